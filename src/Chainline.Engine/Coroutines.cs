@@ -1,0 +1,193 @@
+using System.Collections;
+
+namespace Chainline.Engine;
+
+/// <summary>Wait this many seconds of game time (stops while the time scale is 0).</summary>
+public sealed class WaitForSeconds(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Wait this many real seconds, whatever the time scale.</summary>
+public sealed class WaitForSecondsRealtime(float seconds)
+{
+    public float seconds { get; } = seconds;
+}
+
+/// <summary>Wait until the condition holds; it is tested once per frame.</summary>
+public sealed class WaitUntil(Func<bool> condition)
+{
+    public Func<bool> condition { get; } = condition;
+}
+
+/// <summary>Wait until a task has completed (in any way); the sequence then resumes on the main thread.</summary>
+public sealed class WaitForTask(Task task)
+{
+    public Task task { get; } = task;
+}
+
+/// <summary>A running timed sequence. Yielding one from another sequence waits for it to finish.</summary>
+public sealed class Coroutine
+{
+    internal readonly Stack<IEnumerator> stack = new();
+    internal object? waiting;
+    internal double resumeAt;
+    internal bool realTime;
+
+    internal Coroutine(Behaviour owner, IEnumerator routine)
+    {
+        this.owner = owner;
+        stack.Push(routine);
+    }
+
+    public Behaviour owner { get; }
+
+    public bool finished { get; internal set; }
+}
+
+/// <summary>
+/// Runs the timed sequences: iterators that yield waits. Each frame every sequence whose wait is over
+/// moves to its next wait. A sequence is dropped when its owner is destroyed (and so with its scene);
+/// while its owner's object is inactive it does not advance.
+/// </summary>
+public sealed class CoroutineRunner
+{
+    private readonly Engine engine;
+    private readonly List<Coroutine> running = [];
+    private readonly List<Coroutine> snapshot = [];
+
+    internal CoroutineRunner(Engine engine)
+    {
+        this.engine = engine;
+    }
+
+    public int Count => running.Count;
+
+    internal Coroutine Start(Behaviour owner, IEnumerator routine)
+    {
+        var co = new Coroutine(owner, routine);
+        running.Add(co);
+        // Like the engines we learn from, a sequence runs up to its first wait at once.
+        Advance(co);
+        if (co.finished)
+        {
+            running.Remove(co);
+        }
+        return co;
+    }
+
+    internal void Stop(Coroutine co)
+    {
+        co.finished = true;
+        running.Remove(co);
+    }
+
+    internal void StopAll(Behaviour owner)
+    {
+        for (int i = running.Count - 1; i >= 0; i--)
+        {
+            if (running[i].owner == owner)
+            {
+                running[i].finished = true;
+                running.RemoveAt(i);
+            }
+        }
+    }
+
+    internal void Step()
+    {
+        snapshot.Clear();
+        snapshot.AddRange(running);
+        for (int i = 0; i < snapshot.Count; i++)
+        {
+            Coroutine co = snapshot[i];
+            if (co.finished)
+            {
+                continue;
+            }
+            if (co.owner.destroyed)
+            {
+                co.finished = true;
+                continue;
+            }
+            if (!co.owner.gameObject.activeInHierarchy || !IsReady(co))
+            {
+                continue;
+            }
+            Advance(co);
+        }
+        running.RemoveAll(c => c.finished);
+        snapshot.Clear();
+    }
+
+    private bool IsReady(Coroutine co)
+    {
+        switch (co.waiting)
+        {
+            case null:
+                return true;
+            case WaitForSeconds or WaitForSecondsRealtime:
+                double now = co.realTime ? engine.Time.unscaledTimeAsDouble : engine.Time.timeAsDouble;
+                return now >= co.resumeAt;
+            case WaitUntil until:
+                return until.condition();
+            case WaitForTask wt:
+                return wt.task.IsCompleted;
+            case Coroutine other:
+                return other.finished;
+            default:
+                return true;
+        }
+    }
+
+    private void Advance(Coroutine co)
+    {
+        co.waiting = null;
+        while (co.stack.Count > 0)
+        {
+            IEnumerator top = co.stack.Peek();
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                co.finished = true;
+                engine.Log.Error("Timed sequence of " + co.owner.gameObject.name + " failed: " + ex);
+                return;
+            }
+            if (co.finished)
+            {
+                return;
+            }
+            if (!more)
+            {
+                co.stack.Pop();
+                continue;
+            }
+            object? current = top.Current;
+            switch (current)
+            {
+                case IEnumerator nested:
+                    co.stack.Push(nested);
+                    continue;
+                case WaitForSeconds w:
+                    co.realTime = false;
+                    co.resumeAt = engine.Time.timeAsDouble + w.seconds;
+                    break;
+                case WaitForSecondsRealtime wr:
+                    co.realTime = true;
+                    co.resumeAt = engine.Time.unscaledTimeAsDouble + wr.seconds;
+                    break;
+                case WaitUntil until when until.condition():
+                    continue;
+                case WaitForTask wt when wt.task.IsCompleted:
+                    continue;
+            }
+            co.waiting = current;
+            return;
+        }
+        co.finished = true;
+    }
+}

@@ -1,0 +1,437 @@
+namespace Chainline.Engine;
+
+/// <summary>Settings of one engine instance.</summary>
+public sealed record EngineOptions
+{
+    /// <summary>Seed of the one random source; the same seed replays the same draws.</summary>
+    public ulong seed { get; init; } = (ulong)Environment.TickCount64;
+
+    public string dataDirectory { get; init; } = Device.DefaultDataDirectory();
+
+    /// <summary>Forces the system language ("en", "es"); none reads the system's.</summary>
+    public string? language { get; init; }
+}
+
+/// <summary>
+/// The engine: scene objects and their components, the clock, input, tweens, timed sequences, resources,
+/// scenes, sound, the log, the random source and the device. One instance per game process; tests make
+/// their own. <see cref="Step"/> runs one frame:
+/// UI pointer routing → first-frame starts → behaviours' frame steps (creation order) → tweens → timed
+/// sequences → particles and animators → delayed destroys → a requested scene load.
+/// The backend draws after the step.
+/// </summary>
+public sealed class Engine
+{
+    private readonly List<GameObject> objects = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> frameBehaviours = [];
+    private readonly List<IWorldDrawable> worldDrawables = [];
+    private readonly List<Canvas> canvases = [];
+    private readonly List<ParticleEmitter> emitters = [];
+    private readonly List<Animator> animators = [];
+    private readonly List<(GameObject Target, double At)> delayedDestroys = [];
+    private readonly List<GameObject> destroyQueue = [];
+    private readonly List<IWorldDrawable> worldScratch = [];
+    private readonly List<Canvas> canvasScratch = [];
+    private long nextId;
+    private bool stepping;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Random = new Rng(options.seed);
+        Device = new Device(options.dataDirectory, options.language);
+        Tweens = new TweenRunner(this);
+        Coroutines = new CoroutineRunner(this);
+        UI = new UISystem(this);
+        Current = this;
+    }
+
+    /// <summary>The engine of this process (the last one made); game code that has no object at hand uses it.</summary>
+    public static Engine? Current { get; private set; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Log Log { get; } = new();
+
+    public Rng Random { get; }
+
+    public Device Device { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public CoroutineRunner Coroutines { get; }
+
+    public ResourceStore Resources { get; } = new();
+
+    public SceneManager Scenes { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public UISystem UI { get; }
+
+    public Services Services { get; } = new();
+
+    public ApplicationInfo Application { get; } = new();
+
+    public IAudioOutput Audio { get; set; } = new SilentAudio();
+
+    /// <summary>The camera the world is drawn through: the first active one.</summary>
+    public Camera? mainCamera
+    {
+        get
+        {
+            foreach (GameObject go in objects)
+            {
+                if (!go.destroyed && go.activeInHierarchy)
+                {
+                    Camera? c = go.GetComponent<Camera>();
+                    if (c is not null)
+                    {
+                        return c;
+                    }
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Live objects, in creation order.</summary>
+    public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>Makes this engine the process's current one (tests that keep several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void Step(float realSeconds)
+    {
+        Current = this;
+        stepping = true;
+        try
+        {
+            Time.Advance(realSeconds);
+            UI.Step();
+            RunBehaviours();
+            Tweens.Step();
+            Coroutines.Step();
+            StepParticlesAndAnimators();
+            RunDelayedDestroys();
+            FlushDestroyQueue();
+            LoadPendingScene();
+        }
+        finally
+        {
+            stepping = false;
+            Input.BeginFrame();
+        }
+    }
+
+    /// <summary>Loads a scene at once (start-up, tests); inside a frame use <see cref="SceneManager.LoadScene"/>.</summary>
+    public void LoadSceneNow(string name)
+    {
+        Scenes.LoadScene(name);
+        LoadPendingScene();
+    }
+
+    /// <summary>Destroys an object and its children at the end of this frame, or after a delay in game seconds.</summary>
+    public void Destroy(GameObject? go, float delay = 0f)
+    {
+        if (go is null || go.destroyed)
+        {
+            return;
+        }
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((go, Time.timeAsDouble + delay));
+        }
+        else if (stepping)
+        {
+            destroyQueue.Add(go);
+        }
+        else
+        {
+            DestroyImmediate(go);
+        }
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        go.transform.SetParent(null);
+        go.persistent = true;
+    }
+
+    /// <summary>The application was paused or resumed (the window lost or regained focus, or was minimised).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (Application.isPaused == paused)
+        {
+            return;
+        }
+        Application.isPaused = paused;
+        Application.isFocused = !paused;
+        frameBehaviours.Clear();
+        frameBehaviours.AddRange(behaviours);
+        foreach (Behaviour b in frameBehaviours)
+        {
+            if (!b.destroyed && b.gameObject.activeInHierarchy)
+            {
+                Guard(b, static (x, p) => x.OnApplicationPause(p), paused);
+            }
+        }
+        frameBehaviours.Clear();
+    }
+
+    /// <summary>
+    /// The world's drawables that are visible, sorted by sorting order and then by creation order. The
+    /// list is reused between calls; the backend draws it front to back in this order.
+    /// </summary>
+    public List<IWorldDrawable> CollectWorldDrawables()
+    {
+        worldScratch.Clear();
+        foreach (IWorldDrawable d in worldDrawables)
+        {
+            if (d.isActiveAndEnabled)
+            {
+                worldScratch.Add(d);
+            }
+        }
+        worldScratch.Sort(DrawOrderComparer.Instance);
+        return worldScratch;
+    }
+
+    internal List<Canvas> OrderedCanvases()
+    {
+        canvasScratch.Clear();
+        foreach (Canvas c in canvases)
+        {
+            if (c.isActiveAndEnabled)
+            {
+                canvasScratch.Add(c);
+            }
+        }
+        canvasScratch.Sort(CanvasComparer.Instance);
+        return canvasScratch;
+    }
+
+    internal void Register(GameObject go)
+    {
+        go.id = nextId++;
+        objects.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                behaviours.Add(b);
+                Guard(b, static (x, _) => x.Awake(), false);
+                break;
+            case Canvas canvas:
+                canvases.Add(canvas);
+                break;
+            case ParticleEmitter e:
+                emitters.Add(e);
+                worldDrawables.Add(e);
+                break;
+            case Animator a:
+                animators.Add(a);
+                break;
+        }
+        if (c is IWorldDrawable d and not ParticleEmitter)
+        {
+            worldDrawables.Add(d);
+        }
+    }
+
+    internal void NotifyActiveChanged(GameObject go)
+    {
+        // Activity is read through the hierarchy when needed; nothing is cached yet.
+    }
+
+    private void RunBehaviours()
+    {
+        frameBehaviours.Clear();
+        frameBehaviours.AddRange(behaviours);
+        for (int i = 0; i < frameBehaviours.Count; i++)
+        {
+            Behaviour b = frameBehaviours[i];
+            if (!b.started && b.isActiveAndEnabled)
+            {
+                b.started = true;
+                Guard(b, static (x, _) => x.Start(), false);
+            }
+        }
+        for (int i = 0; i < frameBehaviours.Count; i++)
+        {
+            Behaviour b = frameBehaviours[i];
+            if (b.started && b.isActiveAndEnabled)
+            {
+                Guard(b, static (x, _) => x.Update(), false);
+            }
+        }
+        frameBehaviours.Clear();
+    }
+
+    private void Guard(Behaviour b, Action<Behaviour, bool> call, bool arg)
+    {
+        try
+        {
+            call(b, arg);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // One broken behaviour must not take the frame down; the error is visible in the log.
+            Log.Error(b.GetType().Name + " on " + b.gameObject.name + " failed: " + ex);
+            if (RethrowErrors)
+            {
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Rethrow exceptions from behaviours instead of logging them (tests want to see them).</summary>
+    public bool RethrowErrors { get; set; }
+
+    private void StepParticlesAndAnimators()
+    {
+        float dt = Time.deltaTime;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            ParticleEmitter e = emitters[i];
+            if (e.isActiveAndEnabled)
+            {
+                e.Step(dt);
+            }
+        }
+        for (int i = 0; i < animators.Count; i++)
+        {
+            Animator a = animators[i];
+            if (a.isActiveAndEnabled)
+            {
+                a.Step(dt);
+            }
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0)
+        {
+            return;
+        }
+        double now = Time.timeAsDouble;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            (GameObject target, double at) = delayedDestroys[i];
+            if (target.destroyed)
+            {
+                delayedDestroys.RemoveAt(i);
+            }
+            else if (now >= at)
+            {
+                delayedDestroys.RemoveAt(i);
+                destroyQueue.Add(target);
+            }
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        for (int i = 0; i < destroyQueue.Count; i++)
+        {
+            DestroyImmediate(destroyQueue[i]);
+        }
+        destroyQueue.Clear();
+    }
+
+    /// <summary>Destroys an object and its children now: their behaviours' <see cref="Behaviour.OnDestroy"/> run.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        if (go.destroyed)
+        {
+            return;
+        }
+        go.transform.DetachFromParent();
+        MarkDestroyed(go);
+        Purge();
+    }
+
+    private void MarkDestroyed(GameObject go)
+    {
+        go.destroyed = true;
+        foreach (Component c in go.Components)
+        {
+            c.destroyed = true;
+        }
+        foreach (Component c in go.Components)
+        {
+            if (c is Behaviour b)
+            {
+                Guard(b, static (x, _) => x.OnDestroy(), false);
+            }
+        }
+        foreach (Transform child in go.transform.Children.ToArray())
+        {
+            MarkDestroyed(child.gameObject);
+        }
+        Tweens.Stop(go);
+    }
+
+    private void Purge()
+    {
+        objects.RemoveAll(static o => o.destroyed);
+        behaviours.RemoveAll(static b => b.destroyed);
+        worldDrawables.RemoveAll(static d => d.gameObject.destroyed);
+        canvases.RemoveAll(static c => c.destroyed);
+        emitters.RemoveAll(static e => e.destroyed);
+        animators.RemoveAll(static a => a.destroyed);
+    }
+
+    private void LoadPendingScene()
+    {
+        string? name = Scenes.TakePending();
+        if (name is null)
+        {
+            return;
+        }
+        foreach (GameObject go in objects.ToArray())
+        {
+            if (!go.destroyed && go.transform.parent is null && !go.persistent)
+            {
+                go.transform.DetachFromParent();
+                MarkDestroyed(go);
+            }
+        }
+        Purge();
+        delayedDestroys.RemoveAll(static d => d.Target.destroyed);
+        Scenes.activeSceneName = name;
+        Scenes.Builder(name)(this);
+        Scenes.RaiseLoaded(name);
+    }
+
+    private sealed class DrawOrderComparer : IComparer<IWorldDrawable>
+    {
+        public static readonly DrawOrderComparer Instance = new();
+
+        public int Compare(IWorldDrawable? x, IWorldDrawable? y)
+        {
+            int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
+            return c != 0 ? c : x.gameObject.id.CompareTo(y.gameObject.id);
+        }
+    }
+
+    private sealed class CanvasComparer : IComparer<Canvas>
+    {
+        public static readonly CanvasComparer Instance = new();
+
+        public int Compare(Canvas? x, Canvas? y)
+        {
+            int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
+            return c != 0 ? c : x.gameObject.id.CompareTo(y.gameObject.id);
+        }
+    }
+}

@@ -1,0 +1,249 @@
+using System.Numerics;
+
+namespace Chainline.Engine;
+
+/// <summary>One live particle, in world space.</summary>
+public struct Particle
+{
+    public Vector2 position;
+    public Vector2 velocity;
+    public float age;
+    public float lifetime;
+    public float size;
+    public float rotation;
+    public float spin;
+    public Color color;
+}
+
+/// <summary>
+/// A particle emitter simulated on the CPU: bursts (<see cref="Emit"/>) and an optional steady rate, each
+/// particle with a random speed, direction, size and life, pulled by gravity, shrinking and fading out.
+/// Particles live in world space, so they stay where they were thrown when the emitter moves.
+/// Child emitters (emitters on child objects) follow <see cref="Simulate"/> with children.
+/// </summary>
+public sealed class ParticleEmitter : ToggleComponent, IWorldDrawable
+{
+    private Particle[] particles = new Particle[64];
+    private float rateAccumulator;
+
+    public Sprite? sprite { get; set; }
+
+    public Color startColor { get; set; } = Color.white;
+
+    public float minLifetime { get; set; } = 0.4f;
+
+    public float maxLifetime { get; set; } = 0.8f;
+
+    public float minSpeed { get; set; } = 2f;
+
+    public float maxSpeed { get; set; } = 5f;
+
+    public float minSize { get; set; } = 0.1f;
+
+    public float maxSize { get; set; } = 0.25f;
+
+    /// <summary>World units per second squared, downward.</summary>
+    public float gravity { get; set; } = 9f;
+
+    /// <summary>Radius of the disc new particles start in.</summary>
+    public float radius { get; set; } = 0.2f;
+
+    /// <summary>Particles per second emitted while playing (0: bursts only).</summary>
+    public float rate { get; set; }
+
+    public bool playing { get; set; }
+
+    public int maxParticles { get; set; } = 256;
+
+    public int sortingOrder { get; set; } = 100;
+
+    /// <summary>Seconds simulated since the last restart.</summary>
+    public float time { get; private set; }
+
+    public int particleCount { get; private set; }
+
+    /// <summary>Particles emitted since creation (tests count bursts with it).</summary>
+    public int totalEmitted { get; private set; }
+
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, particleCount);
+
+    /// <summary>Copies the look and motion settings of another emitter (making one from a template).</summary>
+    public void CopySettingsFrom(ParticleEmitter other)
+    {
+        sprite = other.sprite;
+        startColor = other.startColor;
+        minLifetime = other.minLifetime;
+        maxLifetime = other.maxLifetime;
+        minSpeed = other.minSpeed;
+        maxSpeed = other.maxSpeed;
+        minSize = other.minSize;
+        maxSize = other.maxSize;
+        gravity = other.gravity;
+        radius = other.radius;
+        rate = other.rate;
+        maxParticles = other.maxParticles;
+        sortingOrder = other.sortingOrder;
+    }
+
+    /// <summary>Emits <paramref name="count"/> particles at once.</summary>
+    public void Emit(int count)
+    {
+        Rng rng = engine.Random;
+        Vector3 origin = transform.position;
+        for (int i = 0; i < count; i++)
+        {
+            if (particleCount >= maxParticles)
+            {
+                break;
+            }
+            if (particleCount == particles.Length)
+            {
+                Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
+            }
+            float angle = rng.Range(0f, MathF.Tau);
+            float dist = radius * MathF.Sqrt(rng.Value);
+            float speed = rng.Range(minSpeed, maxSpeed);
+            var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+            particles[particleCount++] = new Particle
+            {
+                position = new Vector2(origin.X, origin.Y) + dir * dist,
+                velocity = dir * speed + new Vector2(0, speed * 0.5f),
+                lifetime = rng.Range(minLifetime, maxLifetime),
+                size = rng.Range(minSize, maxSize),
+                rotation = rng.Range(0f, 360f),
+                spin = rng.Range(-360f, 360f),
+                color = startColor,
+            };
+            totalEmitted++;
+        }
+    }
+
+    /// <summary>
+    /// Advances the simulation by <paramref name="seconds"/>; with <paramref name="restart"/> it first
+    /// clears every particle and the clock, as if the emitter had just been made.
+    /// </summary>
+    public void Simulate(float seconds, bool withChildren = true, bool restart = true)
+    {
+        if (restart)
+        {
+            particleCount = 0;
+            time = 0;
+            rateAccumulator = 0;
+        }
+        if (seconds > 0)
+        {
+            Advance(seconds);
+        }
+        if (withChildren)
+        {
+            foreach (Transform child in transform.Children)
+            {
+                foreach (ParticleEmitter e in child.gameObject.GetComponentsInChildren<ParticleEmitter>())
+                {
+                    e.Simulate(seconds, false, restart);
+                }
+            }
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        if (dt <= 0)
+        {
+            return;
+        }
+        if (playing && rate > 0)
+        {
+            rateAccumulator += rate * dt;
+            int n = (int)rateAccumulator;
+            if (n > 0)
+            {
+                rateAccumulator -= n;
+                Emit(n);
+            }
+        }
+        Advance(dt);
+    }
+
+    private void Advance(float dt)
+    {
+        time += dt;
+        int write = 0;
+        for (int i = 0; i < particleCount; i++)
+        {
+            Particle p = particles[i];
+            p.age += dt;
+            if (p.age >= p.lifetime)
+            {
+                continue;
+            }
+            p.velocity.Y -= gravity * dt;
+            p.position += p.velocity * dt;
+            p.rotation += p.spin * dt;
+            particles[write++] = p;
+        }
+        particleCount = write;
+    }
+}
+
+/// <summary>A named animation: a length in seconds and a function that poses the object at a progress 0 to 1.</summary>
+public sealed class AnimationClip
+{
+    public AnimationClip(string name, float length, Action<GameObject, float> sample)
+    {
+        this.name = name;
+        this.length = length;
+        this.sample = sample;
+    }
+
+    public string name { get; }
+
+    public float length { get; }
+
+    public Action<GameObject, float> sample { get; }
+}
+
+/// <summary>
+/// An animation controller with named triggers: firing a trigger plays the clip bound to it from the
+/// start, in game time. Unknown triggers are ignored, as an animation controller does.
+/// </summary>
+public sealed class Animator : ToggleComponent
+{
+    private readonly Dictionary<string, AnimationClip> triggers = [];
+    private AnimationClip? current;
+    private float elapsed;
+
+    /// <summary>The clip that is playing, or none.</summary>
+    public AnimationClip? currentClip => current;
+
+    /// <summary>Names of the triggers fired so far, in order (tests read it).</summary>
+    public List<string> firedTriggers { get; } = [];
+
+    public void AddTrigger(string trigger, AnimationClip clip) => triggers[trigger] = clip;
+
+    public void SetTrigger(string trigger)
+    {
+        firedTriggers.Add(trigger);
+        if (triggers.TryGetValue(trigger, out AnimationClip? clip))
+        {
+            current = clip;
+            elapsed = 0;
+            clip.sample(gameObject, 0f);
+        }
+    }
+
+    internal void Step(float dt)
+    {
+        if (current is null)
+        {
+            return;
+        }
+        elapsed += dt;
+        float t = current.length <= 0 ? 1f : Math.Min(1f, elapsed / current.length);
+        current.sample(gameObject, t);
+        if (t >= 1f)
+        {
+            current = null;
+        }
+    }
+}
