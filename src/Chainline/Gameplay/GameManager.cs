@@ -1,4 +1,9 @@
+using System.Collections;
+using System.Globalization;
+using Chainline.Board;
+using Chainline.Controller;
 using Chainline.Engine;
+using Chainline.Shell;
 
 namespace Chainline.Gameplay;
 
@@ -28,8 +33,26 @@ public sealed partial class GameManager : ObjectInstance
     public const int BONUS_FRAMES_PER_CELL = 30;
     public const int BONUS_MAX_TIME = 180;
 
-    public GameMode gameMode;
-    public int level = 1;
+    /// <summary>Effects player; linked by the scene description.</summary>
+    public SoundHandler? sound;
+
+    /// <summary>Board controller; linked by the scene description.</summary>
+    public GameGrid? gameGrid;
+
+    /// <summary>Parallax background; linked by the scene description.</summary>
+    public BackgroundHandler? background;
+
+    /// <summary>Reward offer dialog; linked by the scene description.</summary>
+    public RewardModal? rewardModal;
+
+    /// <summary>Player-name dialog; linked by the scene description.</summary>
+    public PlayerNamePromptModal? playerNamePromptModal;
+
+    /// <summary>In-game display; linked by the scene description.</summary>
+    public UI? ui;
+
+    public GameMode gameMode = MainMenu.choosenGameMode;
+    public int level = MainMenu.choosenLevel;
     public GameStats? stats;
     public float initialTime;
     public float bonusTime;
@@ -44,6 +67,12 @@ public sealed partial class GameManager : ObjectInstance
     public bool alreadyRewarded;
 
     public GameMode GetGameMode() => gameMode;
+
+    public SoundHandler? GetSoundHandler() => sound;
+
+    public GameGrid? GetGameGrid() => gameGrid;
+
+    public UI? GetUI() => ui;
 
     public GameStats? GetStats() => stats;
 

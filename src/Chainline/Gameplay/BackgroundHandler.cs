@@ -1,0 +1,79 @@
+using System.Numerics;
+using Chainline.Engine;
+
+namespace Chainline.Gameplay;
+
+/// <summary>
+/// The layered background: it scrolls downward as the score grows, each layer by an amount that depends
+/// on its depth, easing toward the target so the scroll stays smooth.
+/// </summary>
+public sealed class BackgroundHandler : ObjectInstance
+{
+    public const float MID_Z = 6.63f;
+    public const float PERSPECTIVE = 0.03f;
+
+    private Transform? pane;
+    private Transform[] items = [];
+    private float[] origins = [];
+    private float position;
+    private float currentPosition;
+
+    /// <summary>Set and cleared by the game manager: a paused game holds the background still.</summary>
+    public bool pause;
+
+    public float CurrentPosition => currentPosition;
+
+    protected internal override void Awake()
+    {
+        pane = transform.Find("BackgroundPane");
+        var layers = new List<Transform>();
+        if (pane is not null)
+        {
+            foreach (Transform child in pane.Children)
+            {
+                if (child.gameObject.activeSelfFlag)
+                {
+                    layers.Add(child);
+                }
+            }
+        }
+        items = [.. layers];
+        origins = new float[items.Length];
+        for (int i = 0; i < items.Length; i++)
+        {
+            origins[i] = items[i].position.Y;
+        }
+        currentPosition = position + 2f;
+        UpdateItems();
+    }
+
+    protected internal override void Update()
+    {
+        if (pause)
+        {
+            return;
+        }
+        currentPosition += (position - currentPosition) * 0.003f * deltaTime;
+        UpdateItems();
+    }
+
+    private void UpdateItems()
+    {
+        for (int i = 0; i < items.Length; i++)
+        {
+            Vector3 p = items[i].position;
+            float y = (origins[i] - currentPosition) / ((p.Z - MID_Z) * PERSPECTIVE + 1f);
+            items[i].position = new Vector3(p.X, y, p.Z);
+        }
+    }
+
+    /// <summary>The scroll target follows the score: one world unit per 18000 points at the middle depth.</summary>
+    public void UpdateFromScore(int score, bool instant)
+    {
+        position = score / 18000f;
+        if (instant)
+        {
+            currentPosition = position;
+        }
+    }
+}

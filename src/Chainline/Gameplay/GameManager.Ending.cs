@@ -1,0 +1,242 @@
+using System.Collections;
+using Chainline.Engine;
+using Chainline.Online;
+using Chainline.Shell;
+
+namespace Chainline.Gameplay;
+
+// The end of a game: the time-out and its reward offer, giving up, quitting, game over, storing and
+// submitting the result, and leaving for the menu.
+public sealed partial class GameManager
+{
+    private static readonly Color Red = new(1, 0, 0, 1);
+    private static readonly Color Cyan = new(0, 1, 1, 1);
+
+    public const string MENU_SCENE = "_Scenes/Menu";
+
+    public void TimeOut()
+    {
+        if (ending)
+        {
+            return;
+        }
+        string? key = Rewards.CalculateRewardMessage(stats!, level, score, gameGrid?.GetCurrentGridSize() ?? new Board.XY(0, 0));
+        if (key is null || alreadyRewarded)
+        {
+            engine.Log.Info("Rewards: NO REWARD, SORRY");
+            GameOver(false, false, false);
+            return;
+        }
+        Pause(false);
+        sound?.GameOver();
+        ui?.PopOutText(LocalizationManager.T("gameui_timeout"), Red, true);
+        ending = true;
+        StartCoroutine(ShowRewardModal(false, key, null));
+    }
+
+    public IEnumerator ShowRewardModal(bool previouslyCancelled, string? messageKey, string? friendName)
+    {
+        yield return new WaitForSeconds(WAIT_FOR_REWARD_MODAL);
+        // The player may have given up while the retry was pending: then the game is over and stays so.
+        if (gaveUpOrOver)
+        {
+            yield break;
+        }
+        if (previouslyCancelled)
+        {
+            Track("ActionRetryRewardModal");
+            rewardModal?.ShowWithMessage("gameui_reward_previous_cancel", null);
+        }
+        else
+        {
+            Track("ActionShowRewardModal");
+            rewardModal?.ShowWithMessage(messageKey, friendName);
+        }
+    }
+
+    private bool gaveUpOrOver;
+
+    /// <summary>The reward dialog's video choice.</summary>
+    public void ShowRewardedVideo()
+    {
+        ShowVideo(
+            () =>
+            {
+                engine.Log.Info("Rewarding the player!");
+                rewardModal?.Hide();
+                ui?.PopOutText("", White, false);
+                ending = false;
+                sound?.LevelUp();
+                StartCoroutine(RewardAndPlay(0.5f));
+                Track("ActionUseReward");
+            },
+            true,
+            () => StartCoroutine(ShowRewardModal(true, null, null)));
+    }
+
+    public void ShowVideo(Action onSuccess, bool rewarded, Action? onCancel)
+    {
+        IAdvertising ads = engine.Services.advertising;
+        if (!ads.isSupported || !ads.IsReady("video"))
+        {
+            if (rewarded)
+            {
+                onCancel?.Invoke();
+            }
+            else
+            {
+                onSuccess();
+            }
+            return;
+        }
+        ads.Show(rewarded ? "rewardedVideo" : "video", result =>
+        {
+            if (!rewarded)
+            {
+                onSuccess();
+            }
+            else if (result == AdResult.Finished)
+            {
+                engine.Log.Info("Rewarding the player!");
+                onSuccess();
+            }
+            else
+            {
+                engine.Log.Info("Ops. No reward");
+                onCancel?.Invoke();
+            }
+        });
+    }
+
+    public IEnumerator RewardAndPlay(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        AddTime(REWARDED_TIME);
+        ui?.PopOutTimer();
+        sound?.TimeBonus(0);
+        alreadyRewarded = true;
+        ending = false;
+        Resume();
+    }
+
+    /// <summary>The reward dialog's decline choice.</summary>
+    public void GiveUp()
+    {
+        GameOver(false, true, true);
+        engine.Tweens.ResumeAll();
+        rewardModal?.Hide();
+    }
+
+    /// <summary>The pause menu's quit button: the game ends without storing or submitting anything.</summary>
+    public void GameQuit() => GameOver(true, false, false);
+
+    public void GameOver(bool manuallyExited, bool skipVideo, bool gaveUp)
+    {
+        // One game ends once: a second call (a quit during the closing fade) would store the record twice.
+        if (gaveUpOrOver)
+        {
+            return;
+        }
+        gaveUpOrOver = true;
+        Pause(false);
+        sound?.GameOver();
+        ending = true;
+        if (gameGrid is not null && gameGrid.IsRunning())
+        {
+            string text;
+            Color color;
+            if (manuallyExited || gaveUp)
+            {
+                text = LocalizationManager.T("gameui_gameover");
+                color = Red;
+            }
+            else if (gameMode == GameMode.TIME_TRIAL)
+            {
+                text = LocalizationManager.T("gameui_completed");
+                color = Cyan;
+            }
+            else
+            {
+                text = LocalizationManager.T("gameui_timeout");
+                color = Red;
+            }
+            ui?.PopOutText(text, color, true);
+            engine.Tweens.StopAll();
+            gameGrid.Kill();
+        }
+        stats?.SetEndTime();
+        ui?.HideMenu();
+        if (manuallyExited)
+        {
+            Track("ActionGameQuit");
+            EndStep(skipVideo);
+            return;
+        }
+        stats?.EndLevel(level, score);
+        if (stats is not null)
+        {
+            Persistence.SetLastGameStats(stats);
+        }
+        Track("ActionGameOver");
+        DelayedAction(1f, () => SubmitScoreOnline(() => EndStep(skipVideo), false));
+    }
+
+    private void EndStep(bool skipVideo)
+    {
+        ui?.FadeOut();
+        DelayedAction(4f, () => SceneOut(skipVideo));
+    }
+
+    public void SubmitScoreOnline(Action complete, bool retried)
+    {
+        string? name = Persistence.GetPlayerName();
+        if (!retried && (name is null || name == "Player"))
+        {
+            if (playerNamePromptModal is null)
+            {
+                complete();
+                return;
+            }
+            playerNamePromptModal.ShowAndPrompt(
+                name,
+                entered =>
+                {
+                    Persistence.SetPlayerName(entered);
+                    SubmitScoreOnline(complete, true);
+                    engine.Tweens.ResumeAll();
+                    playerNamePromptModal.Hide();
+                },
+                () =>
+                {
+                    engine.Tweens.ResumeAll();
+                    playerNamePromptModal.Hide();
+                    complete();
+                });
+            return;
+        }
+        Leaderboard board = gameMode == GameMode.TIME_TRIAL ? Leaderboard.TIME_TRIAL : Leaderboard.NORMAL;
+        OrnabyAPI client = OrnabyAPI.GetInstance();
+        client.SetPlayerName(name ?? "Player");
+        float time = GetTime();
+        int submitted = gameMode == GameMode.TIME_TRIAL ? -(int)MathF.Floor(time * 1000f) : score;
+        LeaderboardScore entry = LeaderboardScore.build().withLevel(level).withTime(time).withScore(submitted).build();
+        engine.Log.Info("Submitting score online...");
+        client.SubmitScore(
+            board,
+            entry,
+            _ => engine.Log.Info("Score submitted successfully"),
+            reason => engine.Log.Error("Fail submiting score due " + reason));
+        complete();
+    }
+
+    public void SceneOut(bool skipVideo)
+    {
+        float played = stats is null ? 0f : stats.GetTotalTime() - stats.GetTotalPauseTime();
+        if (!skipVideo && played > MINIMUM_TIME_FOR_ADS)
+        {
+            ShowVideo(() => engine.Scenes.LoadScene(MENU_SCENE), false, null);
+            return;
+        }
+        engine.Scenes.LoadScene(MENU_SCENE);
+    }
+}

@@ -1,0 +1,264 @@
+using System.Collections;
+using System.Globalization;
+using Chainline.Engine;
+using Chainline.Shell;
+
+namespace Chainline.Gameplay;
+
+// The game's flow: start, the per-frame clock and bonus, pause and resume, levels and stages, and the
+// timed sequences that change level and colours.
+public sealed partial class GameManager
+{
+    protected internal override void Awake()
+    {
+        gameGrid?.SetGameManager(this);
+        hammers = gameMode == GameMode.TIME_TRIAL ? INITIAL_HAMMERS_TIME_TRIAL : INITIAL_HAMMERS_NORMAL_GAME;
+        initialTime = gameMode == GameMode.TIME_TRIAL ? 0f : INITIAL_TIME_NORMAL_GAME;
+    }
+
+    protected internal override void Update()
+    {
+        if (!initialized)
+        {
+            Init();
+            return;
+        }
+
+        if (engine.Input.backKeyDown)
+        {
+            engine.Input.ConsumeBack();
+            if (paused)
+            {
+                Resume();
+            }
+            else
+            {
+                Pause(true);
+            }
+        }
+
+        if (paused)
+        {
+            return;
+        }
+
+        if (gameMode == GameMode.NORMAL)
+        {
+            float t = GetTime();
+            UpdateTime();
+            if (t <= 20f)
+            {
+                int s = (int)MathF.Floor(t);
+                if (s != lastSecond)
+                {
+                    sound?.ClockTick((20f - t) / 10f);
+                    lastSecond = s;
+                }
+            }
+            if (MathF.Floor(t) <= 0f)
+            {
+                TimeOut();
+            }
+        }
+        else if (gameMode == GameMode.TIME_TRIAL)
+        {
+            UpdateTime();
+        }
+
+        if (bonusTime > 0)
+        {
+            bonusTime = MathF.Max(0f, bonusTime - deltaTime);
+            ui?.SetBonusMeter(bonusTime, bonusMaxTime);
+        }
+        else if (bonusMaxTime > 0)
+        {
+            if (bonusMultiplier > 4)
+            {
+                sound?.Applauses(bonusMultiplier / 15);
+            }
+            bonusTime = 0;
+            bonusMaxTime = 0;
+            bonusMultiplier = 0;
+            gameGrid?.SetDebris(1);
+            ui?.SetBonusMeter(0, 1);
+        }
+    }
+
+    private void Init()
+    {
+        initialized = true;
+        stats = new GameStats(gameMode);
+        ui?.UpdateLevel(level);
+        ui?.UpdateScore(score);
+        background?.UpdateFromScore(score, false);
+        UpdateTime();
+        ui?.UpdateHammers(hammers);
+        ui?.HideMenu();
+        ui?.Disable();
+        ui?.FadeIn();
+        Pause(false);
+        Track("ScreenGame");
+        DelayedAction(1f, StartGame);
+    }
+
+    private void StartGame()
+    {
+        Resume();
+        stats!.SetStartTime();
+        stats.StartLevel(level);
+        ui?.Enable();
+        gameGrid?.Reset(true);
+        sound?.LevelUp();
+        ui?.Flash();
+    }
+
+    /// <summary>Writes the clock: seconds left in a normal game, played time with milliseconds in a time trial.</summary>
+    public void UpdateTime()
+    {
+        switch (gameMode)
+        {
+            case GameMode.TIME_TRIAL:
+                ui?.UpdateTime(GetTime().ToString("n3", CultureInfo.CurrentCulture));
+                break;
+            case GameMode.NORMAL:
+                ui?.UpdateTime(((int)MathF.Floor(GetTime())).ToString("D", CultureInfo.CurrentCulture));
+                break;
+        }
+    }
+
+    public void Pause(bool showMenu)
+    {
+        if (ending)
+        {
+            return;
+        }
+        stats?.Pause();
+        paused = true;
+        if (gameGrid is not null)
+        {
+            gameGrid.paused = true;
+            gameGrid.CancelSelection();
+        }
+        if (background is not null)
+        {
+            background.pause = true;
+        }
+        engine.Tweens.PauseAll();
+        if (showMenu)
+        {
+            ui?.ShowMenu();
+        }
+        Track("ActionPause");
+    }
+
+    public void Resume()
+    {
+        if (ending)
+        {
+            return;
+        }
+        paused = false;
+        if (gameGrid is not null)
+        {
+            gameGrid.paused = false;
+        }
+        if (background is not null)
+        {
+            background.pause = false;
+        }
+        engine.Tweens.ResumeAll();
+        stats?.Resume();
+        ui?.HideMenu();
+        Track("ActionResume");
+    }
+
+    /// <summary>Flips the process-wide sound switch (the pause menu's sound button).</summary>
+    public void ToggleSound()
+    {
+        SoundHandler.muted = !SoundHandler.muted;
+        ui?.UpdateToggleSoundButton();
+    }
+
+    /// <summary>The board was emptied by a line clear: the level is complete.</summary>
+    public void LevelUp()
+    {
+        bonusTime = 1;
+        if (gameMode == GameMode.NORMAL)
+        {
+            stats?.EndLevel(level, score);
+            StartCoroutine(LevelChange(level + 1, TIME_LEVEL_UP_DELAY));
+        }
+        if (gameMode == GameMode.TIME_TRIAL)
+        {
+            GameOver(false, false, false);
+            return;
+        }
+        Track("ActionLevelUp");
+    }
+
+    private IEnumerator LevelChange(int newLevel, float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        AddScore(Math.Min(level, 16) * SCORE_PER_LEVEL);
+        AddTime(TIME_PER_LEVEL + TIME_PER_LEVEL_MULTIPLIER * level);
+        level = newLevel;
+        gameGrid?.Reset(true);
+        stats?.StartLevel(level);
+        sound?.LevelUp();
+        ui?.UpdateLevel(level);
+        if ((level - 1) % LEVELS_PER_STAGE == 0)
+        {
+            ui?.Flash();
+        }
+        else
+        {
+            ui?.SoftFlash();
+        }
+    }
+
+    private IEnumerator ChangeColors(int color)
+    {
+        yield return new WaitForSeconds(TIME_CHANGE_COLORS_DELAY);
+        if (color < 0)
+        {
+            gameGrid?.RandomizeColors();
+        }
+        else
+        {
+            gameGrid?.SetCurrentCellsToColor(color);
+        }
+    }
+
+    /// <summary>Runs <paramref name="action"/> once, <paramref name="delay"/> seconds of game time from now.</summary>
+    public Coroutine DelayedAction(float delay, Action action) => StartCoroutine(Delayed(delay, action));
+
+    private static IEnumerator Delayed(float delay, Action action)
+    {
+        yield return new WaitForSeconds(delay);
+        action();
+    }
+
+    public void ShowHintPointer(Board.GridSelection selection) => ui?.ShowHint(selection);
+
+    public void HideHintPointer() => ui?.HideHint();
+
+    protected internal override void OnApplicationPause(bool pause)
+    {
+        Track("ActionApplicationToBackground");
+        Pause(true);
+    }
+
+    /// <summary>The seven values every analytics event of a game carries.</summary>
+    public Dictionary<string, object?> GetAnalyticsData() => new()
+    {
+        ["gameMode"] = gameMode.ToString(),
+        ["level"] = "Level " + level,
+        ["score"] = score,
+        ["timeCounter"] = GetTime(),
+        ["playedTime"] = stats?.GetTotalTime() ?? 0f,
+        ["blocksDestroyed"] = stats?.totalCellsDestroyed ?? 0,
+        ["itemsConsumed"] = stats?.totalItemsConsumed ?? 0,
+    };
+
+    private void Track(string eventName) => engine.Services.analytics.CustomEvent(eventName, GetAnalyticsData());
+}

@@ -1,0 +1,78 @@
+using Chainline.Engine;
+using Chainline.Shell;
+
+namespace Chainline.Online;
+
+/// <summary>
+/// Asks the player for the name shown online. Submitting calls the submit action with the typed text (as
+/// typed, blanks kept) or, when the field is empty, the default name; closing without submitting calls the
+/// cancel action. The submit action closes the prompt.
+/// </summary>
+public sealed class PlayerNamePromptModal : Modal
+{
+    private const string DEFAULT_NAME = "Player";
+
+    public UIInputField? input;
+    public string defaultValue = DEFAULT_NAME;
+    public Action<string>? onSubmit;
+    public Action? onCancel;
+
+    protected internal override void Start()
+    {
+        input ??= gameObject.GetComponentInChildren<UIInputField>();
+        if (input is not null)
+        {
+            input.onSubmit -= SubmitFromField;
+            input.onSubmit += SubmitFromField;
+            input.onCancel -= Hide;
+            input.onCancel += Hide;
+        }
+    }
+
+    private void SubmitFromField(string _) => Submit();
+
+    public void ShowAndPrompt(string? defaultName, Action<string> submit, Action? cancel)
+    {
+        input ??= gameObject.GetComponentInChildren<UIInputField>();
+        if (!string.IsNullOrWhiteSpace(defaultName))
+        {
+            defaultValue = defaultName;
+        }
+        if (input is not null)
+        {
+            input.text = defaultValue;
+            engine.UI.Focus(input);
+        }
+        onSubmit = submit;
+        onCancel = cancel;
+        Show();
+    }
+
+    /// <summary>The prompt's confirm control (and Enter in the field).</summary>
+    public void Submit()
+    {
+        if (onSubmit is not null)
+        {
+            string typed = input?.text ?? "";
+            Action<string> submit = onSubmit;
+            string chosen = typed.Length > 0 ? typed : defaultValue;
+            onSubmit = null;
+            onCancel = null;
+            defaultValue = DEFAULT_NAME;
+            submit(chosen);
+            return;
+        }
+        onSubmit = null;
+        onCancel = null;
+        defaultValue = DEFAULT_NAME;
+    }
+
+    protected override void OnHide()
+    {
+        Action? cancel = onCancel;
+        onSubmit = null;
+        onCancel = null;
+        defaultValue = DEFAULT_NAME;
+        cancel?.Invoke();
+    }
+}

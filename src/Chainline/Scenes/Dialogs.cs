@@ -1,0 +1,54 @@
+using System.Numerics;
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Online;
+using Chainline.Shell;
+
+namespace Chainline.Scenes;
+
+/// <summary>The dialogs of the game scene and the menu: a backdrop that catches the pointer and a panel.</summary>
+public static class Dialogs
+{
+    /// <summary>A dialog's object: inactive at start, scaled from its centre.</summary>
+    public static GameObject Shell(GameObject canvas, string name, float width, float height, out GameObject panel)
+    {
+        GameObject root = Ui.Node(canvas, name);
+        Ui.FullScreen(root, "Backdrop", new Color(0, 0, 0, 0.35f), catchesPointer: true);
+        panel = Ui.Node(root, "Panel");
+        Ui.Image(panel, "Background", 0, 0, width, height, "ui/panel");
+        return root;
+    }
+
+    public static RewardModal Reward(GameObject canvas, Func<GameManager?> manager)
+    {
+        GameObject root = Shell(canvas, "RewardModal", 600, 560, out GameObject panel);
+        Hud.Label(panel, "Title", 0, 190, 520, 70, "gameui_reward_title", 50, Ui.Colors.Ink, FontWeight.Bold);
+        // The dialog writes its message into its child "Text".
+        Ui.Text(root, "Text", 0, 60, 520, 170, "", 36, Ui.Colors.Ink, wrap: true);
+        Ui.Button(panel, "Watch", 0, -100, 440, 110, "", Ui.Colors.Play, () => manager()?.ShowRewardedVideo());
+        Hud.Bind(panel, "Watch", "gameui_reward_watch");
+        Ui.Button(panel, "GiveUp", 0, -215, 440, 90, "", Ui.Colors.Muted, () => manager()?.GiveUp(), fontSize: 34);
+        Hud.Bind(panel, "GiveUp", "gameui_reward_giveup");
+        RewardModal modal = root.AddComponent<RewardModal>();
+        root.SetActive(false);
+        return modal;
+    }
+
+    public static PlayerNamePromptModal NamePrompt(GameObject canvas)
+    {
+        GameObject root = Shell(canvas, "PlayerNamePromptModal", 600, 500, out GameObject panel);
+        Hud.Label(panel, "Title", 0, 165, 520, 70, "nameprompt_title", 46, Ui.Colors.Ink, FontWeight.Bold);
+        Hud.Label(panel, "Hint", 0, 95, 520, 60, "nameprompt_hint", 30, Ui.Colors.Muted);
+        GameObject field = Ui.Node(panel, "Input", 0, 0);
+        field.AddComponent(new UIImage { size = new Vector2(480, 96), color = new Color(0.93f, 0.94f, 0.97f, 1), cornerRadius = 24 });
+        field.AddComponent(new UIInputField { size = new Vector2(480, 96), characterLimit = 16, fontSize = 44, textColor = Ui.Colors.Ink });
+        PlayerNamePromptModal? modal = null;
+        Ui.Button(panel, "Ok", 110, -150, 240, 100, "", Ui.Colors.Play, () => modal?.Submit());
+        Hud.Bind(panel, "Ok", "nameprompt_ok");
+        Ui.Button(panel, "Cancel", -140, -150, 200, 100, "", Ui.Colors.Muted, () => modal?.Hide(), fontSize: 34);
+        Hud.Bind(panel, "Cancel", "nameprompt_cancel");
+        modal = root.AddComponent<PlayerNamePromptModal>();
+        root.SetActive(false);
+        return modal;
+    }
+}

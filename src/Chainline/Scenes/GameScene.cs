@@ -1,0 +1,69 @@
+using System.Numerics;
+using Chainline.Controller;
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Online;
+using Chainline.Shell;
+
+namespace Chainline.Scenes;
+
+/// <summary>
+/// The game scene: camera, scrolling background, the board with its backing plate, pointer handler, sound,
+/// pop-out text, hint hand, the display (score, clock, level, hammers, bonus meter, flash, cover, pause
+/// menu), the reward and name dialogs, and the game manager that links them.
+/// </summary>
+public static class GameScene
+{
+    public const string NAME = "_Scenes/Game";
+
+    // World layout: the camera shows 11.59 units high and 6.52 wide; the board sits a little below centre.
+    private const float BoardY = -0.35f;
+
+    public static void Build(Engine.Engine engine)
+    {
+        var camObject = new GameObject(engine, "Main Camera");
+        camObject.transform.localPosition = new Vector3(0, 0, -10);
+        Camera cam = camObject.AddComponent(new Camera { orthographicSize = 7.2f, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+
+        BackgroundHandler background = SceneParts.Background(engine);
+
+        var boardRoot = new GameObject(engine, "BoardRoot");
+        boardRoot.transform.localPosition = new Vector3(0, BoardY, 0);
+        var boardObject = new GameObject(engine, "Board", boardRoot.transform);
+        GameGrid gameGrid = boardObject.AddComponent(new GameGrid { cam = cam });
+        SceneParts.BoardPlate(boardRoot, gameGrid);
+
+        new GameObject(engine, "MouseHandler").AddComponent(new MouseHandler { gameGrid = gameGrid });
+
+        SoundHandler sound = SceneParts.Sound(engine);
+
+        Text3D bonusText = SceneParts.PopOutText(engine, new Vector3(0, 1.2f, -3));
+
+        var handObject = new GameObject(engine, "HintPointer");
+        handObject.transform.localPosition = new Vector3(0, 0, -1);
+        // The fingertip sits at the picture's upper left, so the pivot puts it on the cell.
+        handObject.AddComponent(new SpriteRenderer { sprite = new Sprite("ui/hand", 1.3f, 1.3f, 0.28f, 0.78f), sortingOrder = 500 });
+        HintPointer hint = handObject.AddComponent<HintPointer>();
+
+        GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
+        GameManager? manager = null;
+        UI ui = Hud.Build(canvas, bonusText, hint, () => manager);
+
+        GameObject dialogs = Ui.Canvas(engine, "Dialogs", 10);
+        RewardModal reward = Dialogs.Reward(dialogs, () => manager);
+        PlayerNamePromptModal namePrompt = Dialogs.NamePrompt(dialogs);
+
+        SceneParts.EnsureServices(engine);
+
+        var gmObject = new GameObject(engine, "GameManager");
+        manager = gmObject.AddComponent(new GameManager
+        {
+            sound = sound,
+            gameGrid = gameGrid,
+            background = background,
+            rewardModal = reward,
+            playerNamePromptModal = namePrompt,
+            ui = ui,
+        });
+    }
+}

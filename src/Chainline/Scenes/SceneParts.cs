@@ -1,0 +1,114 @@
+using System.Numerics;
+using Chainline.Controller;
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Gameplay.Sounds;
+using Chainline.Online;
+using Chainline.Shell;
+
+namespace Chainline.Scenes;
+
+/// <summary>Pieces that more than one scene builds the same way.</summary>
+public static class SceneParts
+{
+    /// <summary>
+    /// The layered background: a sky far behind and three layers of shapes at depths that scroll at
+    /// different speeds. Layers must keep (z − 6.63) × 0.03 + 1 above 0; these all lie well inside.
+    /// </summary>
+    public static BackgroundHandler Background(Engine.Engine engine)
+    {
+        var root = new GameObject(engine, "Background");
+        var pane = new GameObject(engine, "BackgroundPane", root.transform);
+        Layer(pane, "Sky", "background/sky", 30f, 8.6f, 15.3f, -400, 0f);
+        Layer(pane, "Far", "background/layer_far", 18f, 7.4f, 16.4f, -300, 0f);
+        Layer(pane, "Mid", "background/layer_mid", 10f, 7.0f, 15.6f, -200, 0f);
+        Layer(pane, "Near", "background/layer_near", 6.63f, 6.8f, 15.1f, -100, 0f);
+        return root.AddComponent<BackgroundHandler>();
+    }
+
+    private static void Layer(GameObject pane, string name, string art, float z, float w, float h, int order, float y)
+    {
+        var go = new GameObject(pane.engine, name, pane.transform);
+        go.transform.localPosition = new Vector3(0, y, z);
+        go.AddComponent(new SpriteRenderer { sprite = new Sprite(art, w, h), sortingOrder = order });
+    }
+
+    /// <summary>A translucent plate behind the cells that follows the board's size and scale.</summary>
+    public static void BoardPlate(GameObject boardRoot, GameGrid gameGrid)
+    {
+        var plate = new GameObject(boardRoot.engine, "Plate", boardRoot.transform);
+        plate.transform.localPosition = new Vector3(0, 0, 1);
+        plate.AddComponent(new SpriteRenderer { sprite = new Sprite("background/board", 1f, 1f), sortingOrder = -50, color = new Color(1, 1, 1, 0.9f) });
+        plate.AddComponent(new BoardPlate { board = gameGrid });
+    }
+
+    public static SoundHandler Sound(Engine.Engine engine)
+    {
+        var go = new GameObject(engine, "SoundHandler");
+        SoundBank bank = SoundBank.Shared;
+        return go.AddComponent(bank.CreateHandler());
+    }
+
+    /// <summary>The pop-out text: a front text over a darker shadow, with a second line for the large part.</summary>
+    public static Text3D PopOutText(Engine.Engine engine, Vector3 position)
+    {
+        var go = new GameObject(engine, "BonusText");
+        go.transform.localPosition = position;
+        go.transform.localScale = new Vector3(0, 0, 1);
+        Mesh(go, "Shadow", new Vector3(0.06f, -0.06f, 0.01f), new Color(0.05f, 0.08f, 0.2f, 1f), 0.75f, 600);
+        Mesh(go, "Front", Vector3.Zero, Color.white, 0.75f, 601);
+        Mesh(go, "ShadowLarge", new Vector3(0.08f, -0.08f, 0.01f), new Color(0.05f, 0.08f, 0.2f, 1f), 1.4f, 600);
+        Mesh(go, "FrontLarge", Vector3.Zero, Color.white, 1.4f, 601);
+        Text3D text3d = go.AddComponent<Text3D>();
+        go.SetActive(false);
+        return text3d;
+    }
+
+    private static void Mesh(GameObject parent, string name, Vector3 offset, Color color, float size, int order)
+    {
+        var go = new GameObject(parent.engine, name, parent.transform);
+        go.transform.localPosition = offset;
+        go.AddComponent(new TextMesh { color = color, characterSize = size, sortingOrder = order, weight = FontWeight.Bold });
+    }
+
+    /// <summary>
+    /// The process-wide pieces a scene needs when it is the first one run (tests and command-line starts):
+    /// the language table and the leaderboard client, each kept across scene loads.
+    /// </summary>
+    public static void EnsureServices(Engine.Engine engine)
+    {
+        if (LocalizationManager.instance is null)
+        {
+            var go = new GameObject(engine, "LocalizationManager");
+            go.AddComponent<LocalizationManager>();
+            engine.DontDestroyOnLoad(go);
+        }
+        if (OrnabyAPI.instance is null)
+        {
+            var go = new GameObject(engine, "OrnabyAPI");
+            go.AddComponent(OrnabyAPI.FromSettings(engine));
+            engine.DontDestroyOnLoad(go);
+        }
+    }
+}
+
+/// <summary>Keeps the board's backing plate the size of the board, with a small margin.</summary>
+public sealed class BoardPlate : ObjectInstance
+{
+    public GameGrid? board;
+
+    protected internal override void Update()
+    {
+        if (board?.grid is not { } g || g.GetWidth() < 1 || g.GetHeight() < 1)
+        {
+            transform.localScale = new Vector3(0, 0, 1);
+            return;
+        }
+        Vector3 s = board.transform.localScale;
+        float w = (g.GetWidth() + 0.35f) * s.X;
+        float h = (g.GetHeight() + 0.35f) * s.Y;
+        Vector3 current = transform.localScale;
+        float f = deltaTime;
+        transform.localScale = new Vector3(current.X + (w - current.X) / 5f * f, current.Y + (h - current.Y) / 5f * f, 1);
+    }
+}
