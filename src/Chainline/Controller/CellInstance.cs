@@ -1,0 +1,244 @@
+using System.Numerics;
+using Chainline.Board;
+using Chainline.Engine;
+
+namespace Chainline.Controller;
+
+/// <summary>
+/// The visual of one cell. The cell sets targets (colour, scale, place, depth, shaking) and the visual
+/// eases toward them every frame, fades out while its cell is exploding or being removed, wobbles while
+/// shaking or hinted, and throws debris on request. While its cell is inactive it applies targets at
+/// once, so a new cell starts invisible exactly at its place and in its colour. When the visual is
+/// destroyed it marks its cell destroyed; when it finds its cell gone it destroys itself.
+/// </summary>
+/// <remarks>
+/// A template builds its object tree first, fills the four public fields, and only then adds this
+/// component (see the block templates): the creation step needs the "Item" child and the debris template.
+/// </remarks>
+public sealed class CellInstance : ObjectInstance
+{
+    /// <summary>Scale distance above which the visual counts as animating.</summary>
+    public const float IS_ANIMATING_THRESOLD = 0.2f;
+
+    /// <summary>One depth step, in sorting-order units.</summary>
+    public const int DEPTH_STEP = 10;
+
+    private Cell? controller;
+    private Transform? itemSprite;
+    private ParticleEmitter? debrisEmitter;
+    private Color targetColor = new(0f, 0f, 0f, 0f);
+    private Vector3 targetScale = new(0f, 0f, 1f);
+    private Vector3 targetPosition = Vector3.Zero;
+    private bool shake;
+    private bool hint;
+    private float random;
+
+    /// <summary>Pictures a kind can choose from (fruits, rock damage stages).</summary>
+    public Sprite[] spriteSet = [];
+
+    /// <summary>Every sprite of the visual: hidden, faded and re-layered together.</summary>
+    public List<SpriteRenderer>? allSpriteRenderers;
+
+    /// <summary>The template copied into this visual's own debris emitter.</summary>
+    public Prefab? debrisEmitterPrefab;
+
+    /// <summary>The sprite that shows the cell's colour, if the kind has one.</summary>
+    public SpriteRenderer? coloredSprite;
+
+    public Cell? Controller => controller;
+
+    public ParticleEmitter? DebrisEmitter => debrisEmitter;
+
+    public Color TargetColor => targetColor;
+
+    public Vector3 TargetScale => targetScale;
+
+    public Vector3 TargetPosition => targetPosition;
+
+    public bool IsShaking => shake;
+
+    public bool IsHinted => hint;
+
+    protected override void Awake()
+    {
+        transform.localScale = Vector3.Zero;
+        itemSprite = transform.Find("Item");
+        random = engine.Random.Value;
+        if (debrisEmitterPrefab is not null)
+        {
+            GameObject debris = debrisEmitterPrefab.Instantiate(engine, new Vector3(0f, 0f, 1f));
+            debris.transform.SetParent(transform, true);
+            debris.transform.localPosition = new Vector3(0f, 0f, 1f);
+            debris.transform.localScale = Vector3.One;
+            debrisEmitter = debris.GetComponent<ParticleEmitter>();
+        }
+    }
+
+    /// <summary>Learns its cell and goes under the board's scene object.</summary>
+    public void SetController(Cell controller, GameGrid gameGrid)
+    {
+        this.controller = controller;
+        transform.SetParent(gameGrid.transform, false);
+    }
+
+    public void SetColor(Color color)
+    {
+        targetColor = color;
+        if (IsInactive() && coloredSprite is not null)
+        {
+            coloredSprite.color = color;
+        }
+        if (debrisEmitter is not null)
+        {
+            debrisEmitter.startColor = color;
+        }
+    }
+
+    public void SetScale(float scale)
+    {
+        targetScale = new Vector3(scale, scale, 1f);
+        if (controller is null || controller.IsInactive())
+        {
+            transform.localScale = targetScale;
+        }
+    }
+
+    /// <summary>The world point to ease toward.</summary>
+    public void SetPosition(Vector3 position)
+    {
+        targetPosition = position;
+        if (IsInactive())
+        {
+            transform.position = position;
+        }
+    }
+
+    public void SetPosition(float x, float y) => SetPosition(new Vector3(x, y, 0f));
+
+    /// <summary>Raises (or lowers) every sprite by whole depth steps.</summary>
+    public void IncreaseDepth(int z)
+    {
+        if (allSpriteRenderers is null)
+        {
+            return;
+        }
+        foreach (SpriteRenderer sprite in allSpriteRenderers)
+        {
+            sprite.sortingOrder += z * DEPTH_STEP;
+        }
+    }
+
+    public bool IsAnimating() => Vector3.Distance(targetScale, transform.localScale) > IS_ANIMATING_THRESOLD;
+
+    /// <summary>Line wobble on or off; the visual is put straight at once.</summary>
+    public void Shake(bool status)
+    {
+        shake = status;
+        transform.localEulerAngles = Vector3.Zero;
+    }
+
+    /// <summary>Hint wobble on or off; switching it off leaves the visual at its current angle.</summary>
+    public void Hint(bool status) => hint = status;
+
+    /// <summary>The item picture leaves the cell when the item starts to fly.</summary>
+    public void HideItem()
+    {
+        SpriteRenderer? picture = itemSprite?.gameObject.GetComponent<SpriteRenderer>();
+        if (picture is not null)
+        {
+            picture.enabled = false;
+        }
+    }
+
+    /// <summary>Restarts the debris emitter and throws ⌊amount × 10⌋ particles at once.</summary>
+    public void ThrowDebris(float amount)
+    {
+        if (debrisEmitter is null)
+        {
+            return;
+        }
+        debrisEmitter.Simulate(0f, true, true);
+        debrisEmitter.Emit((int)MathF.Floor(amount * 10f));
+    }
+
+    /// <summary>Switches off every sprite that <paramref name="exclude"/> does not hold.</summary>
+    public void HideSprites(IReadOnlyCollection<SpriteRenderer>? exclude)
+    {
+        if (allSpriteRenderers is null)
+        {
+            return;
+        }
+        foreach (SpriteRenderer sprite in allSpriteRenderers)
+        {
+            if (exclude is null || !exclude.Contains(sprite))
+            {
+                sprite.enabled = false;
+            }
+        }
+    }
+
+    protected override void Update()
+    {
+        if (controller is null)
+        {
+            engine.Destroy(gameObject);
+            return;
+        }
+        if (allSpriteRenderers is null || controller.IsDestroyed())
+        {
+            engine.Log.Warning("Attempt to call 'Update' from a destroyed item. Auto destroy!");
+            engine.Destroy(gameObject);
+            return;
+        }
+        float f = deltaTime;
+
+        // The step fraction is capped at the whole remaining distance: on a long frame (a hitch, a
+        // dragged window) the plain form would fling the value past its target and back.
+        Vector3 position = transform.position;
+        if (Vector3.Distance(position, targetPosition) > 0.01f)
+        {
+            transform.position = position + (targetPosition - position) * Math.Min(1f, f / 5f);
+        }
+
+        Vector3 scale = transform.localScale;
+        if (Vector3.Distance(scale, targetScale) > 0.01f)
+        {
+            Vector3 s = scale + (targetScale - scale) / 3f * f;
+            s = targetScale.X < scale.X ? Vector3.Max(s, targetScale) : Vector3.Min(s, targetScale);
+            transform.localScale = s;
+        }
+
+        if (coloredSprite is not null)
+        {
+            Color c = coloredSprite.color;
+            float k = Math.Min(1f, f / 3f);
+            coloredSprite.color = new Color(
+                c.r + (targetColor.r - c.r) * k,
+                c.g + (targetColor.g - c.g) * k,
+                c.b + (targetColor.b - c.b) * k,
+                c.a);
+        }
+
+        if (controller.IsExploding())
+        {
+            foreach (SpriteRenderer sprite in allSpriteRenderers)
+            {
+                if (sprite.alpha > 0f)
+                {
+                    sprite.alpha -= 0.2f * f;
+                }
+            }
+        }
+
+        if (shake || hint)
+        {
+            float t = engine.Time.fixedUnscaledTime;
+            transform.localEulerAngles = new Vector3(0f, 0f, 2f * MathF.Sin(t * 100f + random * 180f));
+        }
+    }
+
+    /// <summary>The board counts the slot as empty once the visual is gone.</summary>
+    protected override void OnDestroy() => controller?.SetDestroyed();
+
+    private bool IsInactive() => controller is not null && controller.IsInactive();
+}
