@@ -31,7 +31,7 @@ public sealed partial class GameGrid
     /// </summary>
     private Cell GetRandomCell(Grid g, XY position)
     {
-        CellType[] kinds = Cell.allCellTypes;
+        var kinds = Cell.allCellTypes;
         Span<float> chances = stackalloc float[kinds.Length];
         Span<float> shares = stackalloc float[kinds.Length];
         var candidates = new Cell[kinds.Length];

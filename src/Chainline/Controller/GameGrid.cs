@@ -54,7 +54,7 @@ public sealed partial class GameGrid : ObjectInstance
 
     public void SetGameManager(GameManager gameManager) => game = gameManager;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (grid is null || game is null || paused)
         {

@@ -14,7 +14,7 @@ public sealed class HintPointer : Behaviour
     private List<Cell>? cells;
     private int phase;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         engine.Tweens.FadeTo(gameObject, 0f, 0.1f, Ease.Linear, realTime: true);
     }

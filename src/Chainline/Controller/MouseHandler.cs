@@ -11,7 +11,7 @@ public sealed class MouseHandler : ObjectInstance
 
     private Vector2 lastMousePosition;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (gameGrid is null || !gameGrid.IsRunning())
         {

@@ -23,7 +23,7 @@ public sealed class BackgroundHandler : ObjectInstance
 
     public float CurrentPosition => currentPosition;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         pane = transform.Find("BackgroundPane");
         var layers = new List<Transform>();
@@ -47,7 +47,7 @@ public sealed class BackgroundHandler : ObjectInstance
         UpdateItems();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (pause)
         {

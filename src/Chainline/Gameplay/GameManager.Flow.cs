@@ -9,14 +9,14 @@ namespace Chainline.Gameplay;
 // timed sequences that change level and colours.
 public sealed partial class GameManager
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         gameGrid?.SetGameManager(this);
         hammers = gameMode == GameMode.TIME_TRIAL ? INITIAL_HAMMERS_TIME_TRIAL : INITIAL_HAMMERS_NORMAL_GAME;
         initialTime = gameMode == GameMode.TIME_TRIAL ? 0f : INITIAL_TIME_NORMAL_GAME;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!initialized)
         {
@@ -242,7 +242,7 @@ public sealed partial class GameManager
 
     public void HideHintPointer() => ui?.HideHint();
 
-    protected internal override void OnApplicationPause(bool pause)
+    protected override void OnApplicationPause(bool pause)
     {
         Track("ActionApplicationToBackground");
         Pause(true);

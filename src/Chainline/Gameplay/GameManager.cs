@@ -3,6 +3,7 @@ using System.Globalization;
 using Chainline.Board;
 using Chainline.Controller;
 using Chainline.Engine;
+using Chainline.Online;
 using Chainline.Shell;
 
 namespace Chainline.Gameplay;

@@ -24,7 +24,7 @@ public sealed partial class Text3D : ObjectInstance
     [GeneratedRegex(@"^(?<main>.*?)\n?<size=(?<size>\d+)>(?<large>.*?)</size>\s*$", RegexOptions.Singleline)]
     private static partial Regex SizedTail();
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         foreground ??= transform.Find("Front")?.gameObject.GetComponent<TextMesh>();
         shadow ??= transform.Find("Shadow")?.gameObject.GetComponent<TextMesh>();

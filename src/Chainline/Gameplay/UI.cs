@@ -42,7 +42,7 @@ public sealed class UI : ObjectInstance
 
     private string lastTime = "";
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         flash ??= transform.Find("Flash")?.gameObject.GetComponent<UIImage>();
         black ??= transform.Find("Black")?.gameObject.GetComponent<UIImage>();
@@ -62,7 +62,7 @@ public sealed class UI : ObjectInstance
         UpdateToggleSoundButton();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float f = deltaTime;
 

@@ -17,7 +17,7 @@ public sealed class PlayerNamePromptModal : Modal
     public Action<string>? onSubmit;
     public Action? onCancel;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         input ??= gameObject.GetComponentInChildren<UIInputField>();
         if (input is not null)

@@ -58,7 +58,7 @@ public sealed class IntermissionAds : IAdvertising
         public Action<AdResult>? done;
         private float elapsed;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             elapsed += engine.Time.unscaledDeltaTime;
             if (countdown is not null)

@@ -97,7 +97,7 @@ public sealed class BoardPlate : ObjectInstance
 {
     public GameGrid? board;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (board?.grid is not { } g || g.GetWidth() < 1 || g.GetHeight() < 1)
         {

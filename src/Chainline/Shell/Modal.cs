@@ -22,7 +22,7 @@ public class Modal : ObjectInstance
     /// <summary>The sound played when the dialog opens (set by the scene description).</summary>
     public AudioClip? openClip;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         sound = GetComponent<AudioSource>();
         // Our transforms stay invertible, so the closed scale keeps z at 1 (depth has no meaning for a dialog).

@@ -1,0 +1,53 @@
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Platform;
+using Chainline.Scenes.Templates;
+using Chainline.Settings;
+using Chainline.Shell;
+
+namespace Chainline.Scenes;
+
+/// <summary>How the process was asked to start.</summary>
+public sealed record GameStartOptions
+{
+    /// <summary>Start with the sound switched off.</summary>
+    public bool muted { get; init; }
+
+    /// <summary>Go straight into a game of this mode (skipping intro and menu), for demos and tests.</summary>
+    public GameMode? directMode { get; init; }
+
+    /// <summary>The level of a direct start.</summary>
+    public int directLevel { get; init; } = 1;
+}
+
+/// <summary>
+/// Everything the game registers with the engine before its first scene: visual templates, language
+/// files, scenes and platform services. The desktop calls it once and loads the scene it returns.
+/// </summary>
+public static class GameSetup
+{
+    public static string Register(Engine.Engine engine, GameStartOptions options)
+    {
+        GameSettings settings = GameSettings.Load(engine.Device.persistentDataPath, engine.Log);
+        BlockTemplates.Register(engine);
+        GameTexts.Register(engine);
+        engine.Scenes.Register(IntroScene.NAME, IntroScene.Build);
+        engine.Scenes.Register(MenuScene.NAME, MenuScene.Build);
+        engine.Scenes.Register(GameScene.NAME, GameScene.Build);
+
+        engine.Services.advertising = new IntermissionAds(engine, settings.ads);
+        engine.Services.analytics = settings.analytics
+            ? new JsonLinesAnalytics(engine.Device.persistentDataPath, engine.Log)
+            : new NoAnalytics();
+
+        SoundHandler.muted = options.muted;
+
+        if (options.directMode is { } mode)
+        {
+            MainMenu.choosenGameMode = mode;
+            MainMenu.choosenLevel = Math.Max(1, options.directLevel);
+            return GameScene.NAME;
+        }
+        return IntroScene.NAME;
+    }
+}

@@ -1,0 +1,65 @@
+using System.Numerics;
+using Chainline.Engine;
+using Chainline.Shell;
+
+namespace Chainline.Scenes;
+
+/// <summary>The intro: the logo bounces in with its sound, then the menu opens.</summary>
+public static class IntroScene
+{
+    public const string NAME = "Intro";
+
+    public static void Build(Engine.Engine engine)
+    {
+        var camObject = new GameObject(engine, "Main Camera");
+        camObject.transform.localPosition = new Vector3(0, 0, -10);
+        camObject.AddComponent(new Camera { orthographicSize = 5.795547f, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+        SceneParts.EnsureServices(engine);
+        GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
+        UIImage logo = Ui.Image(canvas, "Logo", 0, 40, 640, 320, "ui/logo");
+        logo.transform.localScale = new Vector3(0, 0, 1);
+        var intro = new GameObject(engine, "IntroLogo");
+        intro.AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.Intro });
+        IntroLogo logic = intro.AddComponent<IntroLogo>();
+        intro.AddComponent(new IntroAnimation { logo = logo, target = logic });
+    }
+}
+
+/// <summary>
+/// The intro's animation: the logo grows in with a bounce (the sound plays as it lands), holds, and the
+/// menu is asked for. Its two events call the intro's operations, as an animation would.
+/// </summary>
+public sealed class IntroAnimation : Behaviour
+{
+    public const float SOUND_AT = 0.45f;
+    public const float MENU_AT = 2.4f;
+
+    public UIImage? logo;
+    public IntroLogo? target;
+    private float elapsed;
+    private bool soundPlayed;
+    private bool menuAsked;
+
+    protected override void Start()
+    {
+        if (logo is not null)
+        {
+            engine.Tweens.ScaleTo(logo.gameObject, new Vector3(1, 1, 1), 0.9f, Ease.EaseOutElastic, realTime: true, delay: 0.15f);
+        }
+    }
+
+    protected override void Update()
+    {
+        elapsed += engine.Time.unscaledDeltaTime;
+        if (!soundPlayed && elapsed >= SOUND_AT)
+        {
+            soundPlayed = true;
+            target?.Meow();
+        }
+        if (!menuAsked && (elapsed >= MENU_AT || engine.Input.GetMouseButtonDown(0)))
+        {
+            menuAsked = true;
+            target?.GoToMenu();
+        }
+    }
+}

@@ -1,0 +1,116 @@
+using System.Numerics;
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Online;
+using Chainline.Shell;
+
+namespace Chainline.Scenes;
+
+/// <summary>
+/// The menu scene: logo, score area (last result or the online neighbourhood), the two ways to play with the
+/// time-trial level choice, the how-to pages, the leaderboard and quit dialogs, the version text, the
+/// sliding background and the fade cover.
+/// </summary>
+public static class MenuScene
+{
+    public const string NAME = "_Scenes/Menu";
+
+    public static void Build(Engine.Engine engine)
+    {
+        var camObject = new GameObject(engine, "Main Camera");
+        camObject.transform.localPosition = new Vector3(0, 0, -10);
+        camObject.AddComponent(new Camera { orthographicSize = 5.795547f, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+        BackgroundHandler background = SceneParts.Background(engine);
+        SceneParts.EnsureServices(engine);
+
+        GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
+        GameObject root = Ui.Node(canvas, "MainMenu");
+        MainMenu? menuRef = null;
+
+        UIImage logo = Ui.Image(root, "Logo", 0, 395, 600, 300, "ui/logo");
+
+        // The main group.
+        GameObject menu = Ui.Node(root, "Menu");
+        GameObject score = Ui.Node(menu, "GroupScore", 0, 130);
+        Ui.Image(score, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28);
+        UIText last = Ui.Text(score, "LastScoreLocal", 0, 0, 580, 200, "", 34, Ui.Colors.Paper, wrap: true, shadow: true);
+        last.gameObject.AddComponent(new UIButton { size = new Vector2(600, 210) }).onClick += () => menuRef?.ToggleScore();
+        LeaderboardList strip = Lists.Build(score, "OnlinePosition", LeaderboardList.Mode.AROUND_NORMAL, 3, 560, 200, dark: true);
+        strip.gameObject.SetActive(false);
+
+        Ui.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Ui.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
+        Hud.Bind(menu, "ButtonPlay", "menu_play");
+
+        GameObject trial = Ui.Node(menu, "GroupTimeTrial", 0, -215);
+        Ui.Button(trial, "ButtonTimeTrial", 0, 0, 380, 110, "", Ui.Colors.Accent, () => menuRef?.StartTimeTrialGame(), fontSize: 38);
+        Ui.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1));
+        Ui.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1));
+
+        GameObject icons = Ui.Node(menu, "Icons", 0, -370);
+        Ui.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
+        Ui.IconButton(icons, "ButtonHowTo", -60, 0, 100, "ui/question", () => menuRef?.ShowHowTo(0));
+        SoundToggle(icons, 60);
+        Ui.IconButton(icons, "ButtonQuit", 180, 0, 100, "ui/close", () => menuRef?.ConfirmQuit());
+
+        // The how-to pages.
+        GameObject briefing = Ui.Node(root, "Briefing");
+        Transform[] pages = HowTo.Build(briefing);
+        briefing.SetActive(false);
+
+        // Dialogs draw above the menu.
+        PlayerNamePromptModal prompt = Dialogs.NamePrompt(root);
+        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1000, out GameObject panel);
+        Hud.Label(panel, "Title", 0, 440, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
+        LeaderboardList list = Lists.Build(panel, "List", LeaderboardList.Mode.RANKING_NORMAL, 12, 600, 760, dark: false);
+        list.transform.localPosition = new Vector3(0, 10, 0);
+        GameObject notice = Ui.Node(panel, "NotAvailable", 0, 40);
+        Hud.Label(notice, "Text", 0, 0, 540, 200, "leaderboard_notavailable", 36, Ui.Colors.Danger, wrap: true);
+        LeaderboardModal? boardModal = null;
+        Ui.Button(panel, "ChangeName", -130, -430, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
+        Hud.Bind(panel, "ChangeName", "leaderboard_changename");
+        Ui.Button(panel, "Close", 170, -430, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
+        Hud.Bind(panel, "Close", "common_close");
+        boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
+        boardDialog.SetActive(false);
+        // The prompt must draw above the leaderboard dialog that opens it.
+        prompt.transform.SetParent(null);
+        prompt.transform.SetParent(root.transform, false);
+
+        GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
+        Hud.Label(quitPanel, "Question", 0, 80, 480, 160, "menu_quit_question", 40, Ui.Colors.Ink, FontWeight.Bold, wrap: true);
+        Ui.Button(quitPanel, "Yes", 120, -110, 220, 100, "", Ui.Colors.Danger, () => menuRef?.Quit());
+        Hud.Bind(quitPanel, "Yes", "common_yes");
+        Ui.Button(quitPanel, "No", -120, -110, 220, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit());
+        Hud.Bind(quitPanel, "No", "common_no");
+        quit.AddComponent<Modal>();
+        quit.SetActive(false);
+
+        GameObject loading = Ui.Node(root, "Loading", 0, -520);
+        Ui.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
+        Ui.Text(root, "Version", 300, -620, 160, 40, "", 24, new Color(1, 1, 1, 0.6f), TextAlign.Right);
+
+        UIImage black = Ui.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
+
+        var zoom = new GameObject(engine, "ZoomSound").AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.Zoom });
+        menuRef = root.AddComponent(new MainMenu
+        {
+            logo = logo.transform,
+            briefingImages = pages,
+            black = black,
+            background = background,
+            zoomSound = zoom,
+        });
+    }
+
+    /// <summary>A sound switch that shows its state by its icon.</summary>
+    private static void SoundToggle(GameObject parent, float x)
+    {
+        UIButton button = Ui.IconButton(parent, "ButtonSound", x, 0, 100, SoundHandler.muted ? "ui/sound_off" : "ui/sound_on", null);
+        UIImage icon = button.gameObject.GetComponent<UIImage>()!;
+        button.onClick += () =>
+        {
+            SoundHandler.muted = !SoundHandler.muted;
+            icon.sprite = new Sprite(SoundHandler.muted ? "ui/sound_off" : "ui/sound_on");
+        };
+    }
+}

@@ -1,0 +1,356 @@
+using System.Collections;
+using System.Globalization;
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Online;
+
+namespace Chainline.Shell;
+
+// The menu's behaviour: start-up, the score area, the how-to pages, the time-trial level, dialogs, and
+// leaving for a game behind a fade to black.
+public sealed partial class MainMenu : LocalizedObject
+{
+    public const string GAME_SCENE = "_Scenes/Game";
+
+    public readonly int LOWER_BACKGROUND_POSITION = 900000;
+
+    // Links from the scene description.
+    public Transform? logo;
+    public Transform[] briefingImages = [];
+    public UIImage? black;
+    public BackgroundHandler? background;
+    public AudioSource? zoomSound;
+    public bool showingLastScore;
+
+    // Found at start.
+    private Transform? menu;
+    private Transform? briefing;
+    private Modal? leaderboard;
+    private Transform? loading;
+    private UIText? lastScoreText;
+    private LeaderboardList? onlinePosition;
+    private UIText? timeTrialText;
+    private UIButton? timeTrialLeft;
+    private UIButton? timeTrialRight;
+    private UIText? versionText;
+    private Modal? confirmQuitModal;
+
+    public bool showingBriefing;
+    public int briefingStep;
+    public bool fadeToBlack;
+    public int bgPosition;
+
+    /// <summary>The start restored the save file (the application has just started).</summary>
+    public bool restoredThisStart { get; private set; }
+
+    protected override void Awake()
+    {
+        black?.gameObject.SetActive(true);
+    }
+
+    protected override void Start()
+    {
+        menu = transform.Find("Menu");
+        briefing = transform.Find("Briefing");
+        leaderboard = transform.Find("Leaderboard")?.gameObject.GetComponent<Modal>();
+        loading = transform.Find("Loading");
+        lastScoreText = menu?.Find("GroupScore/LastScoreLocal")?.gameObject.GetComponent<UIText>();
+        onlinePosition = menu?.Find("GroupScore/OnlinePosition")?.gameObject.GetComponent<LeaderboardList>();
+        timeTrialText = menu?.Find("GroupTimeTrial/ButtonTimeTrial/Text")?.gameObject.GetComponent<UIText>();
+        timeTrialLeft = menu?.Find("GroupTimeTrial/ButtonLeft")?.gameObject.GetComponent<UIButton>();
+        timeTrialRight = menu?.Find("GroupTimeTrial/ButtonRight")?.gameObject.GetComponent<UIButton>();
+        versionText = transform.Find("Version")?.gameObject.GetComponent<UIText>();
+        confirmQuitModal = transform.Find("QuitModal")?.gameObject.GetComponent<Modal>();
+
+        LocalizationManager.Load(IsSpanish(engine.Device.systemLanguage) ? "Locales/ES" : "Locales/EN");
+        if (versionText is not null)
+        {
+            versionText.text = "v" + engine.Device.version;
+        }
+
+        if (!Persistence.HasData())
+        {
+            Persistence.restore();
+            restoredThisStart = true;
+        }
+        if (Persistence.HasData())
+        {
+            UpdateScore(!restoredThisStart);
+            bgPosition = Math.Max(Persistence.GetHighScoreGameStats()?.GetMaxScore() ?? 0, LOWER_BACKGROUND_POSITION);
+        }
+        else
+        {
+            lastScoreText?.gameObject.SetActive(false);
+            bgPosition = LOWER_BACKGROUND_POSITION;
+        }
+        UpdateTimeTrialLevel();
+        background?.UpdateFromScore(bgPosition - 20000, true);
+        loading?.gameObject.SetActive(false);
+    }
+
+    /// <summary>Spanish for any "es" culture, English otherwise.</summary>
+    public static bool IsSpanish(string? culture) =>
+        culture is not null && (culture.Equals("es", StringComparison.OrdinalIgnoreCase) || culture.StartsWith("es-", StringComparison.OrdinalIgnoreCase) || culture.StartsWith("es_", StringComparison.OrdinalIgnoreCase));
+
+    protected override void Update()
+    {
+        InputState input = engine.Input;
+        if (input.backKeyDown)
+        {
+            input.ConsumeBack();
+            if (showingBriefing)
+            {
+                HideHowTo();
+            }
+            else if (leaderboard is not null && leaderboard.show)
+            {
+                HideScores();
+            }
+            else
+            {
+                ToggleConfirmQuit();
+            }
+        }
+
+        if (showingBriefing && input.GetMouseButtonDown(0))
+        {
+            if (briefingStep + 1 < briefingImages.Length)
+            {
+                ShowHowTo(briefingStep + 1);
+            }
+            else
+            {
+                HideHowTo();
+            }
+        }
+
+        float f = deltaTime;
+        if (black is not null)
+        {
+            float a = black.color.a;
+            if (!fadeToBlack && a > 0f)
+            {
+                black.color = black.color.WithAlpha(a - 0.1f * f);
+            }
+            else if (fadeToBlack)
+            {
+                if (a < 1f)
+                {
+                    black.color = black.color.WithAlpha(a + 0.02f * f);
+                }
+                bgPosition -= (int)MathF.Floor(50000f * f);
+            }
+            // While the cover hides the menu it also keeps clicks from reaching it.
+            black.raycastTarget = black.color.a > 0.05f;
+        }
+        background?.UpdateFromScore(bgPosition, false);
+    }
+
+    public void StartNormalGame()
+    {
+        if (fadeToBlack || QuitDialogOpen)
+        {
+            return;
+        }
+        choosenGameMode = GameMode.NORMAL;
+        choosenLevel = 1;
+        Track("ActionStartNormalGame", null);
+        LoadScene(GAME_SCENE);
+    }
+
+    public void StartTimeTrialGame()
+    {
+        if (fadeToBlack || QuitDialogOpen)
+        {
+            return;
+        }
+        choosenGameMode = GameMode.TIME_TRIAL;
+        choosenLevel = choosenTimeTrialLevel;
+        Track("ActionStartTimeTrial", new Dictionary<string, object?> { ["level"] = choosenLevel });
+        LoadScene(GAME_SCENE);
+    }
+
+    private bool QuitDialogOpen => confirmQuitModal is not null && confirmQuitModal.show;
+
+    /// <summary>The highest level a time trial can be started at: the best level reached, at least 1.</summary>
+    public int HighestTimeTrialLevel => Persistence.HasData() ? Persistence.GetHigLevelGameStats()?.GetMaxLevel() ?? 1 : 1;
+
+    public void IncreaseTimeTrialLevel(int count)
+    {
+        choosenTimeTrialLevel = Math.Max(1, Math.Min(choosenTimeTrialLevel + count, HighestTimeTrialLevel));
+        UpdateTimeTrialLevel();
+    }
+
+    public void UpdateTimeTrialLevel()
+    {
+        if (timeTrialText is not null)
+        {
+            timeTrialText.text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_timetrial"), choosenTimeTrialLevel);
+        }
+        if (timeTrialLeft is not null)
+        {
+            timeTrialLeft.interactable = choosenTimeTrialLevel > 1;
+        }
+        if (timeTrialRight is not null)
+        {
+            timeTrialRight.interactable = choosenTimeTrialLevel < HighestTimeTrialLevel;
+        }
+    }
+
+    public void ToggleScore() => UpdateScore(!showingLastScore);
+
+    public void UpdateScore(bool showLastScore)
+    {
+        if (!showLastScore)
+        {
+            showingLastScore = false;
+            lastScoreText?.gameObject.SetActive(false);
+            onlinePosition?.gameObject.SetActive(true);
+            onlinePosition?.Load(ShowLocalScore);
+            return;
+        }
+        GameStats? last = Persistence.GetLastGameStats();
+        if (last is null)
+        {
+            // Nothing stored yet: there is no last game to show.
+            return;
+        }
+        showingLastScore = true;
+        lastScoreText?.gameObject.SetActive(true);
+        onlinePosition?.gameObject.SetActive(false);
+        switch (last.GetGameMode())
+        {
+            case GameMode.NORMAL:
+                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_lastscore"),
+                    last.GetMaxScore().ToString("N0", CultureInfo.CurrentCulture),
+                    last.GetMaxLevel().ToString("N0", CultureInfo.CurrentCulture)));
+                break;
+            case GameMode.TIME_TRIAL:
+                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_lasttimetrial"),
+                    last.GetTotalTime().ToString("N3", CultureInfo.CurrentCulture),
+                    last.GetMaxLevel().ToString(CultureInfo.CurrentCulture)));
+                break;
+            default:
+                ShowLocalScore();
+                break;
+        }
+    }
+
+    public void ShowLocalScore()
+    {
+        lastScoreText?.gameObject.SetActive(true);
+        onlinePosition?.gameObject.SetActive(false);
+        GameStats? best = Persistence.GetHighScoreGameStats();
+        SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_topscore"),
+            (best?.GetMaxScore() ?? 0).ToString("N0", CultureInfo.CurrentCulture),
+            (best?.GetMaxLevel() ?? 0).ToString(CultureInfo.CurrentCulture)));
+    }
+
+    private void SetLastScore(string text)
+    {
+        if (lastScoreText is not null)
+        {
+            lastScoreText.text = text;
+        }
+    }
+
+    public void ShowHowTo(int step)
+    {
+        if (fadeToBlack || QuitDialogOpen || step < 0 || step >= briefingImages.Length)
+        {
+            return;
+        }
+        menu?.gameObject.SetActive(false);
+        briefing?.gameObject.SetActive(true);
+        foreach (Transform page in briefingImages)
+        {
+            page.gameObject.SetActive(false);
+        }
+        briefingImages[step].gameObject.SetActive(true);
+        showingBriefing = true;
+        briefingStep = step;
+        if (step == 0)
+        {
+            Track("ScreenHowTo", null);
+        }
+        logo?.gameObject.SetActive(false);
+    }
+
+    public void HideHowTo()
+    {
+        menu?.gameObject.SetActive(true);
+        briefing?.gameObject.SetActive(false);
+        logo?.gameObject.SetActive(true);
+        showingBriefing = false;
+    }
+
+    public void ShowScores()
+    {
+        Track("ActionShowScores", null);
+        leaderboard?.Show();
+    }
+
+    public void HideScores() => leaderboard?.Hide();
+
+    public void ConfirmQuit()
+    {
+        if (confirmQuitModal is not null && !confirmQuitModal.show)
+        {
+            confirmQuitModal.Show();
+        }
+    }
+
+    public void CancelQuit()
+    {
+        if (confirmQuitModal is not null && confirmQuitModal.show)
+        {
+            confirmQuitModal.Hide();
+        }
+    }
+
+    public void ToggleConfirmQuit()
+    {
+        if (QuitDialogOpen)
+        {
+            CancelQuit();
+        }
+        else
+        {
+            ConfirmQuit();
+        }
+    }
+
+    public void Quit()
+    {
+        Track("ActionQuit", null);
+        engine.Application.Quit();
+    }
+
+    public void FadeIn() => fadeToBlack = false;
+
+    public void LoadScene(string scene)
+    {
+        fadeToBlack = true;
+        if (zoomSound is not null && !SoundHandler.muted)
+        {
+            zoomSound.Play();
+        }
+        StartCoroutine(LoadAfterFade(scene));
+    }
+
+    private IEnumerator LoadAfterFade(string scene)
+    {
+        yield return new WaitForSeconds(2f);
+        loading?.gameObject.SetActive(true);
+        engine.Scenes.LoadScene(scene);
+    }
+
+    public void LocalizationUpdated()
+    {
+        UpdateScore(false);
+        UpdateTimeTrialLevel();
+    }
+
+    private void Track(string name, Dictionary<string, object?>? data) =>
+        engine.Services.analytics.CustomEvent(name, data ?? new Dictionary<string, object?>());
+}
