@@ -17,13 +17,17 @@ public sealed class WaitForSecondsRealtime(float seconds)
 /// <summary>Wait until the condition holds; it is tested once per frame.</summary>
 public sealed class WaitUntil(Func<bool> condition)
 {
-    public Func<bool> condition { get; } = condition;
+    public Func<bool> condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
 }
 
-/// <summary>Wait until a task has completed (in any way); the sequence then resumes on the main thread.</summary>
+/// <summary>
+/// Wait until a task has completed in any way (ran to completion, faulted or was cancelled); the sequence
+/// then resumes on the main thread, in the frame loop, and reads the task's outcome itself. Yielding a
+/// <see cref="Task"/> directly waits the same way.
+/// </summary>
 public sealed class WaitForTask(Task task)
 {
-    public Task task { get; } = task;
+    public Task task { get; } = task ?? throw new ArgumentNullException(nameof(task));
 }
 
 /// <summary>A running timed sequence. Yielding one from another sequence waits for it to finish.</summary>
@@ -47,8 +51,9 @@ public sealed class Coroutine
 
 /// <summary>
 /// Runs the timed sequences: iterators that yield waits. Each frame every sequence whose wait is over
-/// moves to its next wait. A sequence is dropped when its owner is destroyed (and so with its scene);
-/// while its owner's object is inactive it does not advance.
+/// moves to its next wait. A sequence is dropped when its owner is destroyed (and so with its scene) or
+/// when it is stopped. Hiding the owner's object does not hold a sequence back: a dialog that hides itself
+/// and then finishes its work must not hang. A sequence that throws is logged and dropped.
 /// </summary>
 public sealed class CoroutineRunner
 {
@@ -65,7 +70,15 @@ public sealed class CoroutineRunner
 
     internal Coroutine Start(Behaviour owner, IEnumerator routine)
     {
+        ArgumentNullException.ThrowIfNull(routine);
         var co = new Coroutine(owner, routine);
+        if (owner.destroyed)
+        {
+            // A dead owner would drop the sequence at the next frame anyway; it does not get to run a part of it.
+            co.finished = true;
+            engine.Log.Warning("A timed sequence was not started: " + owner.GetType().Name + " is destroyed.");
+            return co;
+        }
         running.Add(co);
         // Like the engines we learn from, a sequence runs up to its first wait at once.
         Advance(co);
@@ -94,6 +107,18 @@ public sealed class CoroutineRunner
         }
     }
 
+    internal void DropDestroyedOwners()
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            if (running[i].owner.destroyed)
+            {
+                running[i].finished = true;
+            }
+        }
+        running.RemoveAll(static c => c.finished);
+    }
+
     internal void Step()
     {
         snapshot.Clear();
@@ -110,14 +135,36 @@ public sealed class CoroutineRunner
                 co.finished = true;
                 continue;
             }
-            if (!co.owner.gameObject.activeInHierarchy || !IsReady(co))
+            if (Ready(co))
             {
-                continue;
+                Advance(co);
             }
-            Advance(co);
         }
-        running.RemoveAll(c => c.finished);
+        running.RemoveAll(static c => c.finished);
         snapshot.Clear();
+    }
+
+    private bool Ready(Coroutine co)
+    {
+        try
+        {
+            return IsReady(co);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            Fail(co, ex);
+            return false;
+        }
+    }
+
+    private void Fail(Coroutine co, Exception ex)
+    {
+        co.finished = true;
+        engine.Log.Error("Timed sequence of " + co.owner.gameObject.name + " failed: " + ex);
+        if (engine.RethrowErrors)
+        {
+            throw new InvalidOperationException("A timed sequence failed.", ex);
+        }
     }
 
     private bool IsReady(Coroutine co)
@@ -133,6 +180,8 @@ public sealed class CoroutineRunner
                 return until.condition();
             case WaitForTask wt:
                 return wt.task.IsCompleted;
+            case Task task:
+                return task.IsCompleted;
             case Coroutine other:
                 return other.finished;
             default:
@@ -151,10 +200,9 @@ public sealed class CoroutineRunner
             {
                 more = top.MoveNext();
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                co.finished = true;
-                engine.Log.Error("Timed sequence of " + co.owner.gameObject.name + " failed: " + ex);
+                Fail(co, ex);
                 return;
             }
             if (co.finished)
@@ -174,15 +222,31 @@ public sealed class CoroutineRunner
                     continue;
                 case WaitForSeconds w:
                     co.realTime = false;
-                    co.resumeAt = engine.Time.timeAsDouble + w.seconds;
+                    co.resumeAt = engine.Time.timeAsDouble + Seconds(w.seconds);
                     break;
                 case WaitForSecondsRealtime wr:
                     co.realTime = true;
-                    co.resumeAt = engine.Time.unscaledTimeAsDouble + wr.seconds;
+                    co.resumeAt = engine.Time.unscaledTimeAsDouble + Seconds(wr.seconds);
                     break;
-                case WaitUntil until when until.condition():
-                    continue;
+                case WaitUntil until:
+                    bool met;
+                    try
+                    {
+                        met = until.condition();
+                    }
+                    catch (Exception ex) when (ex is not OutOfMemoryException)
+                    {
+                        Fail(co, ex);
+                        return;
+                    }
+                    if (met)
+                    {
+                        continue;
+                    }
+                    break;
                 case WaitForTask wt when wt.task.IsCompleted:
+                    continue;
+                case Task task when task.IsCompleted:
                     continue;
             }
             co.waiting = current;
@@ -190,4 +254,7 @@ public sealed class CoroutineRunner
         }
         co.finished = true;
     }
+
+    // A wait of NaN seconds would never end; it counts as no wait.
+    private static double Seconds(float s) => s > 0f ? s : 0.0;
 }

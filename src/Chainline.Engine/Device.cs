@@ -12,7 +12,8 @@ public sealed class Device
 
     public Device(string dataDirectory, string? languageOverride = null)
     {
-        persistentDataPath = dataDirectory;
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        persistentDataPath = Path.GetFullPath(dataDirectory);
         systemLanguage = languageOverride ?? CultureInfo.CurrentUICulture.Name;
         version = typeof(Device).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             .Split('+')[0] ?? "1.0.0";
@@ -61,6 +62,7 @@ public sealed class Device
     private string LoadOrCreateIdentifier()
     {
         string path = Path.Combine(persistentDataPath, IdFileName);
+        bool mayWrite = true;
         try
         {
             if (File.Exists(path))
@@ -72,24 +74,39 @@ public sealed class Device
                 }
             }
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            // The file is there but cannot be read now (locked, no right to read): overwriting it would
+            // give the player a new identity for good, so this run makes do with one of its own.
+            mayWrite = false;
         }
         string id = Guid.NewGuid().ToString("N");
-        try
+        if (mayWrite)
         {
-            Directory.CreateDirectory(persistentDataPath);
-            File.WriteAllText(path, id + "\n");
-        }
-        catch (IOException)
-        {
-        }
-        catch (UnauthorizedAccessException)
-        {
+            TryStore(path, id);
         }
         return id;
+    }
+
+    // Written beside the final name and moved over it, so a crash mid-write leaves no half identifier.
+    private static void TryStore(string path, string id)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(temp, id + "\n");
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }

@@ -29,12 +29,16 @@ public sealed class Engine
     private readonly List<Canvas> canvases = [];
     private readonly List<ParticleEmitter> emitters = [];
     private readonly List<Animator> animators = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Behaviour> pauseScratch = [];
+    private readonly List<GameObject> dying = [];
     private readonly List<(GameObject Target, double At)> delayedDestroys = [];
     private readonly List<GameObject> destroyQueue = [];
     private readonly List<IWorldDrawable> worldScratch = [];
     private readonly List<Canvas> canvasScratch = [];
     private long nextId;
     private bool stepping;
+    private bool destroying;
 
     public Engine(EngineOptions? options = null)
     {
@@ -83,15 +87,12 @@ public sealed class Engine
     {
         get
         {
-            foreach (GameObject go in objects)
+            for (int i = 0; i < cameras.Count; i++)
             {
-                if (!go.destroyed && go.activeInHierarchy)
+                Camera c = cameras[i];
+                if (!c.destroyed && c.gameObject.activeInHierarchy)
                 {
-                    Camera? c = go.GetComponent<Camera>();
-                    if (c is not null)
-                    {
-                        return c;
-                    }
+                    return c;
                 }
             }
             return null;
@@ -107,6 +108,10 @@ public sealed class Engine
     /// <summary>Runs one frame of the given real length in seconds.</summary>
     public void Step(float realSeconds)
     {
+        if (stepping)
+        {
+            throw new InvalidOperationException("Step was called from inside a frame.");
+        }
         Current = this;
         stepping = true;
         try
@@ -135,7 +140,10 @@ public sealed class Engine
         LoadPendingScene();
     }
 
-    /// <summary>Destroys an object and its children at the end of this frame, or after a delay in game seconds.</summary>
+    /// <summary>
+    /// Destroys an object and its children at the end of this frame (at once between frames), or after a
+    /// delay in seconds of game time, so a frozen game (time scale 0) keeps the object.
+    /// </summary>
     public void Destroy(GameObject? go, float delay = 0f)
     {
         if (go is null || go.destroyed)
@@ -172,27 +180,30 @@ public sealed class Engine
         }
         Application.isPaused = paused;
         Application.isFocused = !paused;
-        frameBehaviours.Clear();
-        frameBehaviours.AddRange(behaviours);
-        foreach (Behaviour b in frameBehaviours)
+        // Its own list: the backend may report a pause while a frame's behaviours are being walked.
+        pauseScratch.Clear();
+        pauseScratch.AddRange(behaviours);
+        for (int i = 0; i < pauseScratch.Count; i++)
         {
+            Behaviour b = pauseScratch[i];
             if (!b.destroyed && b.gameObject.activeInHierarchy)
             {
                 Guard(b, static (x, p) => x.OnApplicationPause(p), paused);
             }
         }
-        frameBehaviours.Clear();
+        pauseScratch.Clear();
     }
 
     /// <summary>
     /// The world's drawables that are visible, sorted by sorting order and then by creation order. The
-    /// list is reused between calls; the backend draws it front to back in this order.
+    /// list is reused between calls; the backend draws it in this order, the first at the back.
     /// </summary>
     public List<IWorldDrawable> CollectWorldDrawables()
     {
         worldScratch.Clear();
-        foreach (IWorldDrawable d in worldDrawables)
+        for (int i = 0; i < worldDrawables.Count; i++)
         {
+            IWorldDrawable d = worldDrawables[i];
             if (d.isActiveAndEnabled)
             {
                 worldScratch.Add(d);
@@ -205,8 +216,9 @@ public sealed class Engine
     internal List<Canvas> OrderedCanvases()
     {
         canvasScratch.Clear();
-        foreach (Canvas c in canvases)
+        for (int i = 0; i < canvases.Count; i++)
         {
+            Canvas c = canvases[i];
             if (c.isActiveAndEnabled)
             {
                 canvasScratch.Add(c);
@@ -239,6 +251,9 @@ public sealed class Engine
                 break;
             case Animator a:
                 animators.Add(a);
+                break;
+            case Camera cam:
+                cameras.Add(cam);
                 break;
         }
         if (c is IWorldDrawable d and not ParticleEmitter)
@@ -341,44 +356,95 @@ public sealed class Engine
 
     private void FlushDestroyQueue()
     {
-        for (int i = 0; i < destroyQueue.Count; i++)
+        if (destroyQueue.Count == 0)
         {
-            DestroyImmediate(destroyQueue[i]);
+            return;
         }
-        destroyQueue.Clear();
+        destroying = true;
+        try
+        {
+            // OnDestroy may queue more objects; the loop picks them up.
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                GameObject go = destroyQueue[i];
+                if (!go.destroyed)
+                {
+                    go.transform.DetachFromParent();
+                    CollectDying(go);
+                }
+                RunDestroyHooks();
+            }
+        }
+        finally
+        {
+            destroying = false;
+            destroyQueue.Clear();
+            Purge();
+        }
     }
 
     /// <summary>Destroys an object and its children now: their behaviours' <see cref="Behaviour.OnDestroy"/> run.</summary>
     public void DestroyImmediate(GameObject go)
     {
+        ArgumentNullException.ThrowIfNull(go);
         if (go.destroyed)
         {
             return;
         }
         go.transform.DetachFromParent();
-        MarkDestroyed(go);
-        Purge();
+        CollectDying(go);
+        if (destroying)
+        {
+            // Called from an OnDestroy: the running destroy pass calls the hooks and cleans up.
+            return;
+        }
+        destroying = true;
+        try
+        {
+            RunDestroyHooks();
+        }
+        finally
+        {
+            destroying = false;
+            Purge();
+        }
     }
 
-    private void MarkDestroyed(GameObject go)
+    // Marks the whole subtree first, so hooks that look around see every dying object as destroyed and
+    // hooks that reparent or destroy other objects cannot disturb the walk.
+    private void CollectDying(GameObject go)
     {
         go.destroyed = true;
-        foreach (Component c in go.Components)
+        dying.Add(go);
+        List<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            c.destroyed = true;
+            components[i].destroyed = true;
         }
-        foreach (Component c in go.Components)
+        List<Transform> children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (c is Behaviour b)
+            if (!children[i].gameObject.destroyed)
             {
-                Guard(b, static (x, _) => x.OnDestroy(), false);
+                CollectDying(children[i].gameObject);
             }
         }
-        foreach (Transform child in go.transform.Children.ToArray())
+    }
+
+    private void RunDestroyHooks()
+    {
+        for (int i = 0; i < dying.Count; i++)
         {
-            MarkDestroyed(child.gameObject);
+            List<Component> components = dying[i].ComponentList;
+            for (int j = 0; j < components.Count; j++)
+            {
+                if (components[j] is Behaviour b)
+                {
+                    Guard(b, static (x, _) => x.OnDestroy(), false);
+                }
+            }
         }
-        Tweens.Stop(go);
+        dying.Clear();
     }
 
     private void Purge()
@@ -389,6 +455,11 @@ public sealed class Engine
         canvases.RemoveAll(static c => c.destroyed);
         emitters.RemoveAll(static e => e.destroyed);
         animators.RemoveAll(static a => a.destroyed);
+        cameras.RemoveAll(static c => c.destroyed);
+        delayedDestroys.RemoveAll(static d => d.Target.destroyed);
+        Tweens.DropDestroyedTargets();
+        Coroutines.DropDestroyedOwners();
+        UI.DropDestroyed();
     }
 
     private void LoadPendingScene()
@@ -398,19 +469,54 @@ public sealed class Engine
         {
             return;
         }
-        foreach (GameObject go in objects.ToArray())
+        // Everything whose root does not survive goes, including objects left hanging under dead parents.
+        destroying = true;
+        try
         {
-            if (!go.destroyed && go.transform.parent is null && !go.persistent)
+            for (int i = 0; i < objects.Count; i++)
             {
-                go.transform.DetachFromParent();
-                MarkDestroyed(go);
+                GameObject go = objects[i];
+                if (!go.destroyed && !SurvivesLoad(go))
+                {
+                    go.transform.DetachFromParent();
+                    CollectDying(go);
+                }
             }
+            RunDestroyHooks();
+            // Hooks of the old scene may have asked for more destruction; it happens before the new scene.
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                if (!destroyQueue[i].destroyed)
+                {
+                    destroyQueue[i].transform.DetachFromParent();
+                    CollectDying(destroyQueue[i]);
+                }
+                RunDestroyHooks();
+            }
+            destroyQueue.Clear();
         }
-        Purge();
-        delayedDestroys.RemoveAll(static d => d.Target.destroyed);
+        finally
+        {
+            destroying = false;
+            Purge();
+        }
         Scenes.activeSceneName = name;
         Scenes.Builder(name)(this);
         Scenes.RaiseLoaded(name);
+    }
+
+    private static bool SurvivesLoad(GameObject go)
+    {
+        Transform t = go.transform;
+        while (t.parent is not null)
+        {
+            t = t.parent;
+            if (t.gameObject.destroyed)
+            {
+                return false;
+            }
+        }
+        return t.gameObject.persistent;
     }
 
     private sealed class DrawOrderComparer : IComparer<IWorldDrawable>

@@ -40,7 +40,10 @@ public sealed class GameObject
     /// <summary>Kept across scene loads (only meaningful for root objects).</summary>
     public bool persistent { get; internal set; }
 
-    public IReadOnlyList<Component> Components => components;
+    /// <summary>The components in the order they were added; <c>foreach</c> over it allocates nothing.</summary>
+    public ListView<Component> Components => new(components);
+
+    internal List<Component> ComponentList => components;
 
     public bool activeSelfFlag => activeSelf;
 
@@ -93,6 +96,12 @@ public sealed class GameObject
         }
         component.Bind(this);
         components.Add(component);
+        if (destroyed)
+        {
+            // Late additions to a dead object (a sequence that outlived its scene) stay inert.
+            component.destroyed = true;
+            return;
+        }
         engine.OnComponentAdded(component);
     }
 
@@ -120,8 +129,10 @@ public sealed class GameObject
         {
             return own;
         }
-        foreach (Transform child in transform.Children)
+        List<Transform> children = transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
+            Transform child = children[i];
             T? found = child.gameObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {
@@ -135,8 +146,16 @@ public sealed class GameObject
     public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
     {
         var result = new List<T>();
-        CollectComponents(result, includeInactive);
+        GetComponentsInChildren(result, includeInactive);
         return result;
+    }
+
+    /// <summary>Fills <paramref name="into"/> (cleared first) with the components of the type on this object and below it.</summary>
+    public void GetComponentsInChildren<T>(List<T> into, bool includeInactive = true) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(into);
+        into.Clear();
+        CollectComponents(into, includeInactive);
     }
 
     private void CollectComponents<T>(List<T> into, bool includeInactive) where T : class
@@ -152,13 +171,23 @@ public sealed class GameObject
                 into.Add(match);
             }
         }
-        foreach (Transform child in transform.Children)
+        List<Transform> children = transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.gameObject.CollectComponents(into, includeInactive);
+            children[i].gameObject.CollectComponents(into, includeInactive);
         }
     }
 
-    internal void OnParentChanged() => engine.NotifyActiveChanged(this);
+    internal void OnParentChanged()
+    {
+        Transform? parent = transform.parent;
+        if (parent is not null && parent.gameObject.destroyed && !destroyed)
+        {
+            // Nothing would ever reach an object hanging under a dead one; it goes with its parent.
+            engine.Destroy(this);
+        }
+        engine.NotifyActiveChanged(this);
+    }
 
     internal void RemoveComponentsOnDestroy()
     {

@@ -18,8 +18,14 @@ public sealed class GameTime
     /// <summary>Real length of the current frame in seconds.</summary>
     public float unscaledDeltaTime { get; private set; }
 
-    /// <summary>Factor between real and game time; 0 freezes game time.</summary>
-    public float timeScale { get; set; } = 1f;
+    private float scale = 1f;
+
+    /// <summary>Factor between real and game time; 0 freezes game time. Negative or broken values count as 0.</summary>
+    public float timeScale
+    {
+        get => scale;
+        set => scale = value >= 0 && float.IsFinite(value) ? value : 0f;
+    }
 
     /// <summary>Seconds of game time since start.</summary>
     public float time => (float)clock;
@@ -34,7 +40,15 @@ public sealed class GameTime
     public double unscaledTimeAsDouble => unscaledClock;
 
     /// <summary>Real seconds since start, counted in whole steps of the fixed-rate clock.</summary>
-    public float fixedUnscaledTime => (float)(Math.Floor(unscaledClock / FIXED_STEP) * FIXED_STEP);
+    public float fixedUnscaledTime
+    {
+        get
+        {
+            // In double, and nudged by a hair, so that a clock sitting on a step boundary counts that step.
+            const double step = 0.02;
+            return (float)(Math.Floor(unscaledClock / step + 1e-9) * step);
+        }
+    }
 
     /// <summary>Frames run so far.</summary>
     public int frameCount { get; private set; }
@@ -42,12 +56,13 @@ public sealed class GameTime
     /// <summary>Starts a new frame of the given real length.</summary>
     public void Advance(float realSeconds)
     {
-        if (realSeconds < 0 || float.IsNaN(realSeconds))
+        // A clock never runs backward, and a broken frame length must not poison every later time.
+        if (!(realSeconds >= 0) || float.IsInfinity(realSeconds))
         {
             realSeconds = 0;
         }
         unscaledDeltaTime = realSeconds;
-        deltaTime = realSeconds * timeScale;
+        deltaTime = realSeconds * scale;
         unscaledClock += realSeconds;
         clock += deltaTime;
         frameCount++;

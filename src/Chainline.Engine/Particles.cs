@@ -88,6 +88,10 @@ public sealed class ParticleEmitter : ToggleComponent, IWorldDrawable
     /// <summary>Emits <paramref name="count"/> particles at once.</summary>
     public void Emit(int count)
     {
+        if (count <= 0 || destroyed)
+        {
+            return;
+        }
         Rng rng = engine.Random;
         Vector3 origin = transform.position;
         for (int i = 0; i < count; i++)
@@ -98,7 +102,8 @@ public sealed class ParticleEmitter : ToggleComponent, IWorldDrawable
             }
             if (particleCount == particles.Length)
             {
-                Array.Resize(ref particles, Math.Min(maxParticles, particles.Length * 2));
+                // Grows to the cap in doublings; a steady stream then reuses the same array.
+                Array.Resize(ref particles, Math.Min(maxParticles, Math.Max(4, particles.Length * 2)));
             }
             float angle = rng.Range(0f, MathF.Tau);
             float dist = radius * MathF.Sqrt(rng.Value);
@@ -119,8 +124,10 @@ public sealed class ParticleEmitter : ToggleComponent, IWorldDrawable
     }
 
     /// <summary>
-    /// Advances the simulation by <paramref name="seconds"/>; with <paramref name="restart"/> it first
-    /// clears every particle and the clock, as if the emitter had just been made.
+    /// Advances the simulation by <paramref name="seconds"/> (emitting by <see cref="rate"/> while
+    /// <see cref="playing"/>); with <paramref name="restart"/> it first clears every particle and the clock,
+    /// as if the emitter had just been made. With <paramref name="withChildren"/> the emitters on objects
+    /// below this one do the same.
     /// </summary>
     public void Simulate(float seconds, bool withChildren = true, bool restart = true)
     {
@@ -132,30 +139,45 @@ public sealed class ParticleEmitter : ToggleComponent, IWorldDrawable
         }
         if (seconds > 0)
         {
-            Advance(seconds);
+            Step(seconds);
         }
         if (withChildren)
         {
-            foreach (Transform child in transform.Children)
+            List<Transform> children = transform.ChildList;
+            for (int i = 0; i < children.Count; i++)
             {
-                foreach (ParticleEmitter e in child.gameObject.GetComponentsInChildren<ParticleEmitter>())
-                {
-                    e.Simulate(seconds, false, restart);
-                }
+                SimulateBelow(children[i].gameObject, seconds, restart);
             }
+        }
+    }
+
+    private static void SimulateBelow(GameObject go, float seconds, bool restart)
+    {
+        List<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is ParticleEmitter e)
+            {
+                e.Simulate(seconds, false, restart);
+            }
+        }
+        List<Transform> children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            SimulateBelow(children[i].gameObject, seconds, restart);
         }
     }
 
     internal void Step(float dt)
     {
-        if (dt <= 0)
+        if (!(dt > 0))
         {
             return;
         }
         if (playing && rate > 0)
         {
             rateAccumulator += rate * dt;
-            int n = (int)rateAccumulator;
+            int n = (int)Math.Min(rateAccumulator, int.MaxValue);
             if (n > 0)
             {
                 rateAccumulator -= n;

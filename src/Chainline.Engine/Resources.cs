@@ -56,7 +56,7 @@ public sealed class ResourceStore
         {
             return read();
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }

@@ -24,7 +24,10 @@ public sealed class Transform
 
     public Transform? parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    /// <summary>The direct children in order; <c>foreach</c> over it allocates nothing.</summary>
+    public ListView<Transform> Children => new(children);
+
+    internal List<Transform> ChildList => children;
 
     public int childCount => children.Count;
 
@@ -104,7 +107,8 @@ public sealed class Transform
 
     /// <summary>
     /// Moves this object under a new parent (or to the root). With <paramref name="worldPositionStays"/>
-    /// the world position is kept; otherwise the local values are kept.
+    /// the world position, rotation and scale are kept (the scale as far as the new parent's scale allows);
+    /// otherwise the local values are kept. An object put under a destroyed parent is destroyed with it.
     /// </summary>
     public void SetParent(Transform? newParent, bool worldPositionStays = true)
     {
@@ -120,30 +124,55 @@ public sealed class Transform
             }
         }
         Vector3 world = position;
+        float worldRotation = worldRotationZ;
+        Vector3 worldScale = lossyScale;
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
-        gameObject.OnParentChanged();
+        MarkDirty();
         if (worldPositionStays)
         {
+            float parentRotation = newParent?.worldRotationZ ?? 0f;
+            Vector3 parentScale = newParent?.lossyScale ?? Vector3.One;
+            localEuler = new Vector3(localEuler.X, localEuler.Y, worldRotation - parentRotation);
+            localScl = new Vector3(
+                KeepScale(worldScale.X, parentScale.X, localScl.X),
+                KeepScale(worldScale.Y, parentScale.Y, localScl.Y),
+                KeepScale(worldScale.Z, parentScale.Z, localScl.Z));
+            MarkDirty();
             position = world;
         }
-        MarkDirty();
+        gameObject.OnParentChanged();
     }
 
-    /// <summary>Finds a descendant by name, or by a path of names separated by '/' ("Panel/Score").</summary>
+    // Under a parent squashed to zero on an axis no local scale can keep the world scale; the local value
+    // stays, so the object has its old size again once the parent grows back.
+    private static float KeepScale(float world, float parentScale, float local) =>
+        parentScale == 0f ? local : world / parentScale;
+
+    /// <summary>
+    /// Finds a descendant by name, or by a path of names separated by '/' ("Panel/Score"). Empty segments
+    /// are skipped; an empty path finds nothing.
+    /// </summary>
     public Transform? Find(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
+        ReadOnlySpan<char> rest = path;
         Transform? current = this;
-        foreach (string part in path.Split('/'))
+        bool any = false;
+        while (current is not null && !rest.IsEmpty)
         {
-            if (current is null)
+            int slash = rest.IndexOf('/');
+            ReadOnlySpan<char> part = slash < 0 ? rest : rest[..slash];
+            rest = slash < 0 ? [] : rest[(slash + 1)..];
+            if (part.IsEmpty)
             {
-                return null;
+                continue;
             }
+            any = true;
             current = current.FindChild(part);
         }
-        return current;
+        return any ? current : null;
     }
 
     /// <summary>Finds a descendant with the given name at any depth, breadth first.</summary>
@@ -167,11 +196,11 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
-    private Transform? FindChild(string childName)
+    private Transform? FindChild(ReadOnlySpan<char> childName)
     {
         foreach (Transform c in children)
         {
-            if (c.name == childName)
+            if (childName.SequenceEqual(c.name))
             {
                 return c;
             }

@@ -12,7 +12,10 @@ public enum TweenKind
     Fade,
 }
 
-/// <summary>One running animation of one property of one object toward a target.</summary>
+/// <summary>
+/// One running animation of one property of one object toward a target. The engine reuses finished
+/// tweens, so a handle speaks for its animation only until that animation has finished or been stopped.
+/// </summary>
 public sealed class Tween
 {
     internal GameObject target = null!;
@@ -48,7 +51,6 @@ public sealed class TweenRunner
     private readonly Engine engine;
     private readonly List<Tween> running = [];
     private readonly Stack<Tween> pool = new();
-    private readonly List<IFadeable> fadeScratch = [];
 
     internal TweenRunner(Engine engine)
     {
@@ -92,11 +94,12 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Stops every tween without calling their completions.</summary>
     public void StopAll()
     {
-        foreach (Tween t in running)
+        for (int i = 0; i < running.Count; i++)
         {
-            t.finished = true;
+            running[i].finished = true;
         }
     }
 
@@ -113,8 +116,9 @@ public sealed class TweenRunner
     public int CountFor(GameObject go)
     {
         int n = 0;
-        foreach (Tween t in running)
+        for (int i = 0; i < running.Count; i++)
         {
+            Tween t = running[i];
             if (t.target == go && !t.finished)
             {
                 n++;
@@ -125,8 +129,9 @@ public sealed class TweenRunner
 
     private void SetPaused(GameObject? go, bool paused)
     {
-        foreach (Tween t in running)
+        for (int i = 0; i < running.Count; i++)
         {
+            Tween t = running[i];
             if (go is null || t.target == go)
             {
                 t.Paused = paused;
@@ -134,10 +139,25 @@ public sealed class TweenRunner
         }
     }
 
+    /// <summary>Marks the tweens of destroyed objects as finished (after a destroy pass, so counts are right at once).</summary>
+    internal void DropDestroyedTargets()
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            Tween t = running[i];
+            if (!t.finished && t.target.destroyed)
+            {
+                t.finished = true;
+            }
+        }
+    }
+
     private Tween Add(GameObject go, TweenKind kind, Vector3 target, float time, Ease ease, bool realTime, Action? onComplete, float delay)
     {
-        foreach (Tween other in running)
+        ArgumentNullException.ThrowIfNull(go);
+        for (int i = 0; i < running.Count; i++)
         {
+            Tween other = running[i];
             if (other.target == go && !other.finished && SameChannel(other.kind, kind))
             {
                 other.finished = true;
@@ -147,8 +167,9 @@ public sealed class TweenRunner
         t.target = go;
         t.kind = kind;
         t.to = target;
-        t.duration = Math.Max(0f, time);
-        t.delay = Math.Max(0f, delay);
+        // NaN counts as zero, so a bad duration lands at once instead of never.
+        t.duration = time > 0f ? time : 0f;
+        t.delay = delay > 0f ? delay : 0f;
         t.elapsed = 0f;
         t.ease = ease;
         t.realTime = realTime;
@@ -212,17 +233,23 @@ public sealed class TweenRunner
                 Apply(t, Easing.Evaluate(t.ease, t.elapsed / t.duration));
             }
         }
-        for (int i = running.Count - 1; i >= 0; i--)
+        // One compacting pass keeps the order of the survivors and recycles the finished.
+        int write = 0;
+        for (int i = 0; i < running.Count; i++)
         {
             Tween t = running[i];
             if (t.finished)
             {
-                running.RemoveAt(i);
                 t.onComplete = null;
                 t.target = null!;
                 pool.Push(t);
             }
+            else
+            {
+                running[write++] = t;
+            }
         }
+        running.RemoveRange(write, running.Count - write);
     }
 
     private void Begin(Tween t)
@@ -251,9 +278,13 @@ public sealed class TweenRunner
             {
                 done();
             }
-            catch (Exception ex)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 engine.Log.Error("Tween completion failed: " + ex);
+                if (engine.RethrowErrors)
+                {
+                    throw;
+                }
             }
         }
     }
@@ -301,27 +332,23 @@ public sealed class TweenRunner
             group.alpha = alpha;
             return;
         }
-        fadeScratch.Clear();
-        CollectFadeables(go, fadeScratch);
-        foreach (IFadeable f in fadeScratch)
-        {
-            f.alpha = alpha;
-        }
-        fadeScratch.Clear();
+        SetAlphaBelow(go, alpha);
     }
 
-    private static void CollectFadeables(GameObject go, List<IFadeable> into)
+    private static void SetAlphaBelow(GameObject go, float alpha)
     {
-        foreach (Component c in go.Components)
+        List<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is IFadeable f)
+            if (components[i] is IFadeable f)
             {
-                into.Add(f);
+                f.alpha = alpha;
             }
         }
-        foreach (Transform child in go.transform.Children)
+        List<Transform> children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            CollectFadeables(child.gameObject, into);
+            SetAlphaBelow(children[i].gameObject, alpha);
         }
     }
 }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Text;
 
 namespace Chainline.Engine;
 
@@ -202,8 +204,10 @@ public sealed class UIButton : UIElement
 }
 
 /// <summary>
-/// A one-line text field: click to focus, type (accented letters included), Backspace deletes,
-/// Enter submits, Escape cancels, pasted text is inserted. Control characters are never taken.
+/// A one-line text field: click to focus, type (accented letters included), Backspace deletes the last
+/// letter, Enter submits, Escape cancels; both end the editing. Pasted text arrives as typed text. Control,
+/// formatting and unpaired characters are never taken, so a name cannot carry line breaks, invisible marks
+/// or direction overrides to other players' screens.
 /// </summary>
 public sealed class UIInputField : UIElement
 {
@@ -216,6 +220,7 @@ public sealed class UIInputField : UIElement
 
     public string placeholder { get; set; } = "";
 
+    /// <summary>Most characters typing can make the text hold (0: no limit).</summary>
     public int characterLimit { get; set; } = 16;
 
     public float fontSize { get; set; } = 40f;
@@ -233,25 +238,42 @@ public sealed class UIInputField : UIElement
     /// <summary>The text changed by typing.</summary>
     public event Action<string>? onValueChanged;
 
-    internal void HandleTyping(InputState input)
+    /// <summary>Whether typing may put the character into a text field.</summary>
+    public static bool IsAccepted(char c) => char.GetUnicodeCategory(c) switch
+    {
+        UnicodeCategory.Control or UnicodeCategory.Format or UnicodeCategory.Surrogate
+            or UnicodeCategory.PrivateUse or UnicodeCategory.OtherNotAssigned
+            or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator => false,
+        _ => true,
+    };
+
+    internal void HandleTyping(InputState input, UISystem ui)
     {
         bool changed = false;
-        foreach (char c in input.inputString)
+        string typed = input.inputString;
+        for (int i = 0; i < typed.Length; i++)
         {
-            if (char.IsControl(c) || char.IsSurrogate(c) || c == '\u202E' || c == '\u202D' || c == '\u200B')
+            char c = typed[i];
+            if (!IsAccepted(c))
             {
                 continue;
             }
-            if (characterLimit > 0 && text.Length >= characterLimit)
+            string next = text + c;
+            if (char.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark)
+            {
+                // A dead key may send the accent after its letter; joined, "e" + "´" is the one letter "é".
+                next = next.Normalize(NormalizationForm.FormC);
+            }
+            if (characterLimit > 0 && next.Length > characterLimit)
             {
                 break;
             }
-            text += c;
+            text = next;
             changed = true;
         }
         if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
         {
-            text = text[..^1];
+            text = WithoutLastLetter(text);
             changed = true;
         }
         if (changed)
@@ -260,13 +282,24 @@ public sealed class UIInputField : UIElement
         }
         if (input.GetKeyDown(Key.Enter))
         {
+            ui.Focus(null);
             onSubmit?.Invoke(text);
         }
         else if (input.backKeyDown)
         {
+            // Taken here, so the screen behind the field does not also act on the back key.
             input.ConsumeBack();
+            ui.Focus(null);
             onCancel?.Invoke();
         }
+    }
+
+    // A letter may be more than one UTF-16 unit (a pair or a letter with its accents); it goes whole.
+    private static string WithoutLastLetter(string s)
+    {
+        var info = new StringInfo(s);
+        int letters = info.LengthInTextElements;
+        return letters <= 1 ? "" : info.SubstringByTextElements(0, letters - 1);
     }
 }
 
@@ -311,29 +344,41 @@ public sealed class UISystem
     public List<UIElement> CollectDrawOrder()
     {
         drawOrder.Clear();
-        foreach (Canvas canvas in engine.OrderedCanvases())
+        List<Canvas> canvases = engine.OrderedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            Collect(canvas.gameObject, drawOrder);
+            Collect(canvases[i].gameObject, drawOrder, true);
         }
         return drawOrder;
     }
 
-    private static void Collect(GameObject go, List<UIElement> into)
+    private static void Collect(GameObject go, List<UIElement> into, bool isCanvasRoot)
     {
         if (!go.activeSelfFlag || go.destroyed)
         {
             return;
         }
-        foreach (Component c in go.Components)
+        List<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UIElement e && e.enabled)
+            Component c = components[i];
+            if (c is Canvas && !isCanvasRoot)
+            {
+                // A canvas inside a canvas is drawn in its own turn, by its own sorting order.
+                return;
+            }
+        }
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UIElement e && e.enabled)
             {
                 into.Add(e);
             }
         }
-        foreach (Transform child in go.transform.Children)
+        List<Transform> children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
         {
-            Collect(child.gameObject, into);
+            Collect(children[i].gameObject, into, false);
         }
     }
 
@@ -387,7 +432,7 @@ public sealed class UISystem
                 pressedButton = button;
                 button.pressed = true;
             }
-            Focus(hit as UIInputField);
+            Focus(hit is UIInputField field && field.IsInteractable() ? field : null);
         }
         if (pressedButton is not null && input.GetMouseButton(0))
         {
@@ -406,6 +451,18 @@ public sealed class UISystem
                 }
             }
         }
-        focusedField?.HandleTyping(input);
+        focusedField?.HandleTyping(input, this);
+    }
+
+    internal void DropDestroyed()
+    {
+        if (pressedButton is not null && pressedButton.destroyed)
+        {
+            pressedButton = null;
+        }
+        if (focusedField is not null && focusedField.destroyed)
+        {
+            Focus(null);
+        }
     }
 }
