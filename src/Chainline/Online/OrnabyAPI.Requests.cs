@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -18,51 +19,63 @@ public sealed partial class OrnabyAPI
         Action<T>? success, Action<string>? failure)
         where T : class
     {
-        string path = "/" + action;
-        string query = RequestSigning.BuildQuery(parameters);
-        if (!LeaderboardAddress.TryGetBase(HOST, out string baseUrl, out string reason))
+        string signedPath = "/" + action + RequestSigning.BuildQuery(parameters);
+        if (!TryCreateRequest(HttpMethod.Get, signedPath, null, failure, out HttpRequestMessage? request))
         {
-            failure?.Invoke(reason);
             yield break;
         }
-        var request = new HttpRequestMessage(HttpMethod.Get, new Uri(baseUrl + path + query));
-        SetHeaders(request, "GET", path + query);
         Task<HttpOutcome> transfer = Send(request);
         yield return new WaitForTask(transfer);
         ProcessResponse(Outcome(transfer), type, success, failure);
     }
 
-    /// <summary>A signed POST of a record as JSON, as a timed sequence. The body is not part of the signature.</summary>
+    /// <summary>A signed POST of an entry as JSON, as a timed sequence. The body is not part of the signature.</summary>
     private IEnumerator POST<T>(string action, LeaderboardScore data, JsonTypeInfo<T> type, Action<T>? success,
         Action<string>? failure)
         where T : class
     {
-        string path = "/" + action;
-        if (!LeaderboardAddress.TryGetBase(HOST, out string baseUrl, out string reason))
+        if (!TryCreateRequest(HttpMethod.Post, "/" + action, data, failure, out HttpRequestMessage? request))
         {
-            failure?.Invoke(reason);
             yield break;
         }
-        byte[] body;
-        try
-        {
-            body = JsonSerializer.SerializeToUtf8Bytes(data, LeaderboardJson.Default.LeaderboardScore);
-        }
-        catch (ArgumentException ex)
-        {
-            // A time that is not a number has no JSON form.
-            failure?.Invoke(ex.Message);
-            yield break;
-        }
-        var request = new HttpRequestMessage(HttpMethod.Post, new Uri(baseUrl + path))
-        {
-            Content = new ByteArrayContent(body),
-        };
-        request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
-        SetHeaders(request, "POST", path);
         Task<HttpOutcome> transfer = Send(request);
         yield return new WaitForTask(transfer);
         ProcessResponse(Outcome(transfer), type, success, failure);
+    }
+
+    /// <summary>
+    /// The signed request for a path below the service's address, or the reason there is none, reported
+    /// at once: no address, an address that may not be used, or an entry without a JSON form.
+    /// </summary>
+    private bool TryCreateRequest(HttpMethod method, string signedPath, LeaderboardScore? body, Action<string>? failure,
+        [NotNullWhen(true)] out HttpRequestMessage? request)
+    {
+        request = null;
+        if (!LeaderboardAddress.TryGetBase(HOST, out string baseUrl, out string reason))
+        {
+            failure?.Invoke(reason);
+            return false;
+        }
+        try
+        {
+            request = new HttpRequestMessage(method, new Uri(baseUrl + signedPath));
+            if (body is not null)
+            {
+                request.Content = new ByteArrayContent(
+                    JsonSerializer.SerializeToUtf8Bytes(body, LeaderboardJson.Default.LeaderboardScore));
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            }
+            SetHeaders(request, method.Method, signedPath);
+            return true;
+        }
+        catch (Exception ex) when (ex is ArgumentException or UriFormatException or InvalidOperationException)
+        {
+            // A time that is not a number has no JSON form; a board path may not fit in an address.
+            request?.Dispose();
+            request = null;
+            failure?.Invoke(ex.Message);
+            return false;
+        }
     }
 
     /// <summary>

@@ -142,6 +142,24 @@ public sealed class OrnabyApiFailureTests : IDisposable
     }
 
     [Fact]
+    public void An_entry_whose_time_is_not_a_number_fails_at_once_and_sends_nothing()
+    {
+        using var server = ScriptedHttpServer.Answering(200, "OK", "{}");
+        OrnabyAPI api = fx.AddClient(server.BaseUrl);
+        string? failure = null;
+
+        api.SubmitScore(Leaderboard.NORMAL, new LeaderboardScore { time = float.NaN }, _ => Assert.Fail("no answer expected"),
+            e => failure = e);
+        for (int i = 0; i < 10; i++)
+        {
+            fx.engine.Step(1f / 60);
+        }
+
+        Assert.False(string.IsNullOrEmpty(failure));
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
     public void Plain_http_to_localhost_is_allowed()
     {
         int port = ScriptedHttpServer.ClosedPort();
