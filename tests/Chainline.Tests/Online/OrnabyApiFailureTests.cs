@@ -55,12 +55,22 @@ public sealed class OrnabyApiFailureTests : IDisposable
         Assert.Equal("0 Connection refused (127.0.0.1:" + port + ")", failure);
     }
 
-    [Fact]
-    public void An_answer_slower_than_the_timeout_fails()
+    [Theory]
+    [InlineData(false, "0 Request timed out after 1 s")]
+    [InlineData(true, "200 Request timed out after 1 s")]
+    public void An_answer_slower_than_the_timeout_fails(bool headersFirst, string expected)
     {
-        using var server = new ScriptedHttpServer((_, _, cancel) => Task.Delay(TimeSpan.FromSeconds(60), cancel));
+        // The time-out covers the whole answer: a body that stalls after its headers fails too.
+        using var server = new ScriptedHttpServer(async (_, stream, cancel) =>
+        {
+            if (headersFirst)
+            {
+                await ScriptedHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n{", cancel);
+            }
+            await Task.Delay(TimeSpan.FromSeconds(60), cancel);
+        });
 
-        Assert.Equal("0 Request timed out after 1 s", ReadAndWaitForFailure(fx.AddClient(server.BaseUrl, timeoutSeconds: 1)));
+        Assert.Equal(expected, ReadAndWaitForFailure(fx.AddClient(server.BaseUrl, timeoutSeconds: 1)));
     }
 
     [Theory]
