@@ -1,0 +1,48 @@
+namespace Chainline.Gameplay.Sounds;
+
+/// <summary>Which output of the <see cref="StateVariableFilter"/> a sound takes.</summary>
+internal enum FilterMode
+{
+    LowPass,
+    BandPass,
+    HighPass,
+}
+
+/// <summary>
+/// A two-pole state-variable filter in its trapezoidal form. It stays stable while the cutoff moves
+/// from sample to sample, which the sweeping explosions and splats need.
+/// </summary>
+internal sealed class StateVariableFilter
+{
+    private readonly int sampleRate;
+    private float ic1;
+    private float ic2;
+
+    public StateVariableFilter(int sampleRate)
+    {
+        this.sampleRate = sampleRate;
+    }
+
+    /// <summary>Filters one sample with the given cutoff (Hz) and resonance (Q, 0.5 = soft, 5 = ringing).</summary>
+    public float Process(float input, float cutoff, float q, FilterMode mode)
+    {
+        // Keep the cutoff inside the range where tan() is well behaved.
+        float fc = Math.Clamp(cutoff, 10f, sampleRate * 0.45f);
+        float g = MathF.Tan(MathF.PI * fc / sampleRate);
+        float k = 1f / MathF.Max(q, 0.05f);
+        float a1 = 1f / (1f + g * (g + k));
+        float a2 = g * a1;
+        float a3 = g * a2;
+        float v3 = input - ic2;
+        float v1 = a1 * ic1 + a2 * v3;
+        float v2 = ic2 + a2 * ic1 + a3 * v3;
+        ic1 = 2f * v1 - ic1;
+        ic2 = 2f * v2 - ic2;
+        return mode switch
+        {
+            FilterMode.LowPass => v2,
+            FilterMode.BandPass => v1,
+            _ => input - k * v1 - v2,
+        };
+    }
+}

@@ -1,0 +1,189 @@
+using System.Text.Json;
+using Chainline.Engine;
+
+namespace Chainline.Shell;
+
+/// <summary>
+/// The text table of the current language. One manager lives for the whole process (it survives scene
+/// loads); it loads a language file ("Locales/EN", "Locales/ES") into a key-to-text table, answers
+/// <see cref="T"/>, and tells the registered <see cref="LocalizedObject"/>s to refresh after each load.
+/// </summary>
+/// <remarks>
+/// Text keys are written as string literals where they are used, so a test can check that both language
+/// files hold every key the code reads. It finds them as the argument of <c>LocalizationManager.T("…")</c>,
+/// in <c>new LocalizedText("…")</c>, in <c>keyString = "…"</c>, and as any literal shaped like a key of a
+/// family the files already use (for example "gameui_timeout" in a constant). A literal followed by
+/// <c>+</c> ("gameui_bonus" + n) is a key prefix. Keep keys in one of these forms.
+/// </remarks>
+public sealed class LocalizationManager : Behaviour
+{
+    /// <summary>The form of a text that cannot be found: the key in parentheses.</summary>
+    public const string missingTextString = "({0})";
+
+    private static readonly List<LocalizedObject> targets = [];
+
+    /// <summary>The live manager, or none.</summary>
+    public static LocalizationManager? instance { get; private set; }
+
+    /// <summary>Objects told to refresh after a load, in the order they registered; no duplicates.</summary>
+    public static IReadOnlyList<LocalizedObject> localizedTargets => targets;
+
+    /// <summary>The loaded table.</summary>
+    public Dictionary<string, string> localizedText { get; private set; } = new(StringComparer.Ordinal);
+
+    /// <summary>False until the first load has finished, whether its file was found or not.</summary>
+    public bool isReady { get; private set; }
+
+    /// <summary>Loads the language file at a resource path into the live manager.</summary>
+    public static void Load(string file)
+    {
+        LocalizationManager? live = Live();
+        if (live is null)
+        {
+            (Engine.Engine.Current?.Log)?.Error("LocalizationManager is not present in the scene!");
+            return;
+        }
+        live.LoadLocalizedText(file);
+    }
+
+    /// <summary>The text for a key, or the key in parentheses when it is missing or nothing is loaded yet.</summary>
+    public static string T(string key)
+    {
+        LocalizationManager? live = Live();
+        return live is not null && live.isReady ? live.GetLocalizedValue(key) : Missing(key);
+    }
+
+    /// <summary>A manager exists and has finished a load.</summary>
+    public static bool IsReady() => Live()?.GetIsReady() ?? false;
+
+    public static void register(LocalizedObject target)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        if (!targets.Contains(target))
+        {
+            targets.Add(target);
+        }
+    }
+
+    public static void unregister(LocalizedObject target) => targets.Remove(target);
+
+    /// <summary>Forgets the manager and the targets: tests start each case from a fresh process state.</summary>
+    internal static void ResetProcessState()
+    {
+        instance = null;
+        targets.Clear();
+    }
+
+    protected override void Awake()
+    {
+        if (Live() is { } existing && existing != this)
+        {
+            // The scene holding the manager was loaded again: the first manager keeps its table.
+            engine.Destroy(gameObject);
+            return;
+        }
+        instance = this;
+        engine.DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this)
+        {
+            instance = null;
+        }
+    }
+
+    /// <summary>The registered manager while its object lives in the current engine.</summary>
+    private static LocalizationManager? Live()
+    {
+        LocalizationManager? m = instance;
+        if (m is null || m.destroyed)
+        {
+            return null;
+        }
+        // A manager left behind by an engine that is no longer the process's current one is gone.
+        return Engine.Engine.Current is { } current && m.engine != current ? null : m;
+    }
+
+    private static string Missing(string key) => string.Format(System.Globalization.CultureInfo.InvariantCulture, missingTextString, key);
+
+    private void LoadLocalizedText(string fileName)
+    {
+        // The previous language goes even when the new file turns out to be missing.
+        localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? json = engine.Resources.LoadText(fileName);
+        if (json is null)
+        {
+            engine.Log.Error("Locale file " + fileName + " not found!");
+        }
+        else
+        {
+            Fill(fileName, json);
+        }
+        isReady = true;
+        UpdateTargets();
+    }
+
+    private void Fill(string fileName, string json)
+    {
+        LocalizationData? data;
+        try
+        {
+            data = JsonSerializer.Deserialize<LocalizationData>(json, JsonOptions);
+        }
+        catch (JsonException ex)
+        {
+            // A broken file is rejected whole: every text then shows its key, which is plain to see.
+            engine.Log.Error("Locale file " + fileName + " is not valid: " + ex.Message);
+            return;
+        }
+        foreach (LocalizationItem item in data?.items ?? [])
+        {
+            if (item?.key is null)
+            {
+                continue;
+            }
+            // A repeated key keeps its first text, so the earlier entry of the file wins.
+            if (!localizedText.TryAdd(item.key, item.value ?? ""))
+            {
+                engine.Log.Warning("Locale file " + fileName + " repeats the key " + item.key);
+            }
+        }
+        engine.Log.Info("Data loaded, dictionary contains: " + localizedText.Count + " entries");
+    }
+
+    private string GetLocalizedValue(string key) =>
+        key is not null && localizedText.TryGetValue(key, out string? value) ? value : Missing(key ?? "");
+
+    private bool GetIsReady() => isReady;
+
+    private static void UpdateTargets()
+    {
+        // A target may register or unregister others while it refreshes; walk a copy.
+        foreach (LocalizedObject target in targets.ToArray())
+        {
+            target.LocalizationUpdated();
+        }
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        IncludeFields = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    /// <summary>A language file: every text of the language, in file order.</summary>
+    public sealed class LocalizationData
+    {
+        public LocalizationItem[]? items;
+    }
+
+    /// <summary>One text of a language file.</summary>
+    public sealed class LocalizationItem
+    {
+        public string? key;
+        public string? value;
+    }
+}
