@@ -183,8 +183,9 @@ internal sealed class SaveEncoder
         GameStats.SavedFields f = stats.GetSavedFields();
         BeginClass(id, ref gameStatsLayout, SaveClassNames.GameStats, SaveClassNames.GameStatsMembers, GameStatsTypes, system: false);
 
-        // The mode is a value, not an object: a nested record of its own class inside this one.
-        BeginClass(nextId++, ref gameModeLayout, SaveClassNames.GameMode, EnumMembers, EnumTypes, system: false);
+        // The mode is a value, not an object: a nested record of its own class inside this one. Such a
+        // record is never referenced, and takes the next id negated, as BinaryFormatter numbers it.
+        BeginClass(-nextId++, ref gameModeLayout, SaveClassNames.GameMode, EnumMembers, EnumTypes, system: false);
         writer.Int32((int)f.mode);
 
         writer.Single(f.startTime);
