@@ -14,9 +14,11 @@ namespace Chainline.Scenes.Templates;
 public static class BlockTemplates
 {
     /// <summary>Puts every template into the engine's resources.</summary>
-    public static void Register(GameEngine engine)
+    public static void Register(GameEngine engine) => Register(engine.Resources);
+
+    /// <summary>Puts every template into a resource store.</summary>
+    public static void Register(ResourceStore resources)
     {
-        ResourceStore resources = engine.Resources;
         Add(resources, "BlockCell", BuildCell);
         Add(resources, "BlockBomb", BuildBomb);
         Add(resources, "BlockEmpty", BuildEmpty);
