@@ -1,0 +1,136 @@
+using Chainline.Controller;
+using Chainline.Engine;
+using GameEngine = Chainline.Engine.Engine;
+using static Chainline.Scenes.Templates.TemplateParts;
+
+namespace Chainline.Scenes.Templates;
+
+/// <summary>
+/// The visual templates of the eleven cell kinds ("Blocks/" + the kind's template name) and of the
+/// flying item ("Item"). Each block template builds its pictures first and adds the cell view last, with
+/// its links filled in, because the view looks for its "Item" child and copies its debris emitter the
+/// moment it is added.
+/// </summary>
+public static class BlockTemplates
+{
+    /// <summary>Puts every template into the engine's resources.</summary>
+    public static void Register(GameEngine engine) => Register(engine.Resources);
+
+    /// <summary>Puts every template into a resource store.</summary>
+    public static void Register(ResourceStore resources)
+    {
+        Add(resources, "BlockCell", BuildCell);
+        Add(resources, "BlockBomb", BuildBomb);
+        Add(resources, "BlockEmpty", BuildEmpty);
+        Add(resources, "BlockRock", BuildRock);
+        Add(resources, "BlockTunnelH", (e, p) => BuildTunnel(e, p, "BlockTunnelH", "blocks/tunnel_h"));
+        Add(resources, "BlockTunnelV", (e, p) => BuildTunnel(e, p, "BlockTunnelV", "blocks/tunnel_v"));
+        Add(resources, "BlockItemTime", (e, p) => BuildItem(e, p, "BlockItemTime", "items/time"));
+        Add(resources, "BlockItemHammer", (e, p) => BuildItem(e, p, "BlockItemHammer", "items/hammer"));
+        Add(resources, "BlockItemRainbow", (e, p) => BuildItem(e, p, "BlockItemRainbow", "items/rainbow"));
+        Add(resources, "BlockItemFruit", BuildFruit);
+        Add(resources, "BlockItemPaintbrush", BuildPaintbrush);
+        resources.RegisterTemplate("Item", ItemTemplate.Prefab);
+    }
+
+    private static void Add(ResourceStore resources, string name, Func<GameEngine, Transform?, GameObject> build) =>
+        resources.RegisterTemplate("Blocks/" + name, new Prefab(name, build));
+
+    private static GameObject Attach(GameObject root, List<SpriteRenderer> sprites, SpriteRenderer? colored, Sprite[]? spriteSet = null)
+    {
+        root.AddComponent(new CellInstance
+        {
+            allSpriteRenderers = sprites,
+            coloredSprite = colored,
+            spriteSet = spriteSet ?? [],
+            debrisEmitterPrefab = Debris,
+        });
+        return root;
+    }
+
+    /// <summary>A tinted rounded block with an untinted gloss on top.</summary>
+    private static GameObject BuildCell(GameEngine engine, Transform? parent)
+    {
+        var root = new GameObject(engine, "BlockCell", parent);
+        SpriteRenderer body = AddSprite(root, "block", "blocks/cell", BLOCK_ORDER);
+        SpriteRenderer shine = AddSprite(root, "shine", "blocks/cell_shine", BLOCK_ORDER + 1);
+        return Attach(root, [body, shine], body);
+    }
+
+    /// <summary>A tinted bomb with its fuse; the smoke above them stays when the rest vanishes.</summary>
+    private static GameObject BuildBomb(GameEngine engine, Transform? parent)
+    {
+        var root = new GameObject(engine, "BlockBomb", parent);
+        SpriteRenderer body = AddSprite(root, "bomb", "blocks/bomb", BLOCK_ORDER);
+        SpriteRenderer fuse = AddSprite(root, "fuse", "blocks/bomb_fuse", BLOCK_ORDER + 1);
+        SpriteRenderer smoke = AddSprite(root, "smoke", "blocks/bomb_smoke", BLOCK_ORDER + 2, 1.2f);
+        AddPuff(smoke, 0.6f, 0.6f, 2.2f, 0.95f);
+        return Attach(root, [body, fuse, smoke], body);
+    }
+
+    /// <summary>
+    /// An empty slot: faint and untinted, so no colour is given to it (it has none that matters).
+    /// </summary>
+    private static GameObject BuildEmpty(GameEngine engine, Transform? parent)
+    {
+        var root = new GameObject(engine, "BlockEmpty", parent);
+        SpriteRenderer body = AddSprite(root, "empty", "blocks/empty", BLOCK_ORDER);
+        return Attach(root, [body], null);
+    }
+
+    /// <summary>
+    /// A grey rock with three damage pictures and a dust puff. Its pictures are never tinted: a rock has
+    /// no colour of its own, and a tint sent by a selection or a recolouring would paint the stone.
+    /// </summary>
+    private static GameObject BuildRock(GameEngine engine, Transform? parent)
+    {
+        var root = new GameObject(engine, "BlockRock", parent);
+        SpriteRenderer rock = AddSprite(root, "block_rock", "blocks/rock_0", BLOCK_ORDER);
+        SpriteRenderer dust = AddSprite(root, "dust", "blocks/bomb_smoke", BLOCK_ORDER + 1, 1.1f);
+        dust.color = new Color(0.75f, 0.7f, 0.62f, 0f);
+        AddPuff(dust, 0.45f, 0.7f, 1.6f, 0.8f);
+        Sprite[] stages =
+        [
+            new("blocks/rock_0", BLOCK_SIZE, BLOCK_SIZE),
+            new("blocks/rock_1", BLOCK_SIZE, BLOCK_SIZE),
+            new("blocks/rock_2", BLOCK_SIZE, BLOCK_SIZE),
+        ];
+        return Attach(root, [rock, dust], null, stages);
+    }
+
+    private static GameObject BuildTunnel(GameEngine engine, Transform? parent, string name, string art)
+    {
+        var root = new GameObject(engine, name, parent);
+        SpriteRenderer body = AddSprite(root, "block", art, BLOCK_ORDER);
+        SpriteRenderer shine = AddSprite(root, "shine", "blocks/cell_shine", BLOCK_ORDER + 1);
+        return Attach(root, [body, shine], body);
+    }
+
+    /// <summary>An item on the board: an untinted frame and the item's picture on the child "Item".</summary>
+    private static GameObject BuildItem(GameEngine engine, Transform? parent, string name, string art)
+    {
+        var root = new GameObject(engine, name, parent);
+        SpriteRenderer frame = AddSprite(root, "frame", "blocks/item_frame", BLOCK_ORDER);
+        SpriteRenderer picture = AddSprite(root, "Item", art, BLOCK_ORDER + 1, ITEM_SIZE);
+        return Attach(root, [frame, picture], null);
+    }
+
+    /// <summary>A fruit: the cell picks one of the four pictures for its "Item" child.</summary>
+    private static GameObject BuildFruit(GameEngine engine, Transform? parent)
+    {
+        var root = new GameObject(engine, "BlockItemFruit", parent);
+        SpriteRenderer frame = AddSprite(root, "frame", "blocks/item_frame", BLOCK_ORDER);
+        SpriteRenderer picture = AddSprite(root, "Item", "items/fruit_0", BLOCK_ORDER + 1, ITEM_SIZE);
+        return Attach(root, [frame, picture], null, ItemTemplate.FruitSprites());
+    }
+
+    /// <summary>A paint brush whose paint blob shows the colour the board will take.</summary>
+    private static GameObject BuildPaintbrush(GameEngine engine, Transform? parent)
+    {
+        var root = new GameObject(engine, "BlockItemPaintbrush", parent);
+        SpriteRenderer frame = AddSprite(root, "frame", "blocks/item_frame", BLOCK_ORDER);
+        SpriteRenderer handle = AddSprite(root, "Item", "items/paintbrush", BLOCK_ORDER + 1, ITEM_SIZE);
+        SpriteRenderer paint = AddSprite(root, "paint", "items/paintbrush_paint", BLOCK_ORDER + 2, ITEM_SIZE);
+        return Attach(root, [frame, handle, paint], paint);
+    }
+}

@@ -1,0 +1,23 @@
+using Chainline.Board;
+using Chainline.Gameplay;
+
+namespace Chainline.Tests.Board;
+
+public class GameStatsCellTests
+{
+    [Fact]
+    public void EveryDestroyedCellCountsUnderTheBaseClassAndItemsCountAsConsumed()
+    {
+        var stats = new GameStats(GameMode.NORMAL);
+        Cell[] destroyed = [new CellBasic(), new CellRock(), new CellBomb(), new CellItemFruit(), new CellTunnelH()];
+        foreach (Cell cell in destroyed)
+        {
+            stats.DestroyCell(cell);
+        }
+        Assert.Equal(5, stats.totalCellsDestroyed);
+        Assert.Equal(1, stats.totalItemsConsumed);
+        GameStats.CellStats entry = Assert.Single(stats.Cells);
+        Assert.Equal(typeof(Cell), entry.GetCellType());
+        Assert.Equal(5, entry.GetCount());
+    }
+}
