@@ -291,7 +291,7 @@ public sealed class UI : ObjectInstance
         {
             return;
         }
-        toggleSoundButton.key = SoundHandler.muted ? "gamemenu_soundoff" : "gamemenu_soundon";
+        toggleSoundButton.keyString = SoundHandler.muted ? "gamemenu_soundoff" : "gamemenu_soundon";
         toggleSoundButton.LocalizationUpdated();
     }
 }

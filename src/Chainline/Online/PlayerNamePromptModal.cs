@@ -41,6 +41,7 @@ public sealed class PlayerNamePromptModal : Modal
         if (input is not null)
         {
             input.text = defaultValue;
+            input.placeholder = LocalizationManager.T("nameprompt_placeholder");
             engine.UI.Focus(input);
         }
         onSubmit = submit;

@@ -22,13 +22,13 @@ public static class Dialogs
     public static RewardModal Reward(GameObject canvas, Func<GameManager?> manager)
     {
         GameObject root = Shell(canvas, "RewardModal", 600, 560, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 190, 520, 70, "gameui_reward_title", 50, Ui.Colors.Ink, FontWeight.Bold);
+        Hud.Label(panel, "Title", 0, 190, 520, 70, "rewardmodal_title", 50, Ui.Colors.Ink, FontWeight.Bold);
         // The dialog writes its message into its child "Text".
         Ui.Text(root, "Text", 0, 60, 520, 170, "", 36, Ui.Colors.Ink, wrap: true);
         Ui.Button(panel, "Watch", 0, -100, 440, 110, "", Ui.Colors.Play, () => manager()?.ShowRewardedVideo());
-        Hud.Bind(panel, "Watch", "gameui_reward_watch");
+        Hud.Bind(panel, "Watch", "rewardmodal_watch");
         Ui.Button(panel, "GiveUp", 0, -215, 440, 90, "", Ui.Colors.Muted, () => manager()?.GiveUp(), fontSize: 34);
-        Hud.Bind(panel, "GiveUp", "gameui_reward_giveup");
+        Hud.Bind(panel, "GiveUp", "rewardmodal_decline");
         RewardModal modal = root.AddComponent<RewardModal>();
         root.SetActive(false);
         return modal;
@@ -38,7 +38,7 @@ public static class Dialogs
     {
         GameObject root = Shell(canvas, "PlayerNamePromptModal", 600, 500, out GameObject panel);
         Hud.Label(panel, "Title", 0, 165, 520, 70, "nameprompt_title", 46, Ui.Colors.Ink, FontWeight.Bold);
-        Hud.Label(panel, "Hint", 0, 95, 520, 60, "nameprompt_hint", 30, Ui.Colors.Muted);
+        Hud.Label(panel, "Hint", 0, 95, 520, 60, "nameprompt_text", 30, Ui.Colors.Muted);
         GameObject field = Ui.Node(panel, "Input", 0, 0);
         field.AddComponent(new UIImage { size = new Vector2(480, 96), color = new Color(0.93f, 0.94f, 0.97f, 1), cornerRadius = 24 });
         field.AddComponent(new UIInputField { size = new Vector2(480, 96), characterLimit = 16, fontSize = 44, textColor = Ui.Colors.Ink });

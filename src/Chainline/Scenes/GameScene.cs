@@ -42,7 +42,7 @@ public static class GameScene
         var handObject = new GameObject(engine, "HintPointer");
         handObject.transform.localPosition = new Vector3(0, 0, -1);
         // The fingertip sits at the picture's upper left, so the pivot puts it on the cell.
-        handObject.AddComponent(new SpriteRenderer { sprite = new Sprite("ui/hand", 1.3f, 1.3f, 0.28f, 0.78f), sortingOrder = 500 });
+        handObject.AddComponent(new SpriteRenderer { sprite = new Sprite("ui/hand", 1.1f, 1.1f, 0.33f, 0.9f), sortingOrder = 500 });
         HintPointer hint = handObject.AddComponent<HintPointer>();
 
         GameObject canvas = Ui.Canvas(engine, "Canvas", 0);

@@ -17,44 +17,66 @@ public static class HowTo
         Ui.FullScreen(briefing, "Backdrop", new Color(0.05f, 0.07f, 0.15f, 0.82f), catchesPointer: true);
         return
         [
-            Page(briefing, "Page1", "howto_1_title", "howto_1_text", p =>
+            Page(briefing, "Page1", 1, p =>
             {
-                Row(p, 120, [0, 0, 0, 1], selectedUpTo: 3);
-                Hand(p, -Cell * 1.5f + Cell * 2, 120);
+                Row(p, 0, [0, 0, 0, 1], selectedUpTo: 3);
+                Hand(p, -Cell * 1.5f + Cell * 2, 0);
             }),
-            Page(briefing, "Page2", "howto_2_title", "howto_2_text", p =>
+            Page(briefing, "Page2", 2, p =>
             {
-                Row(p, 200, [1, 2, 1, 2], selectedUpTo: 0);
-                Row(p, 200 - Cell, [0, 0, 0, 0], selectedUpTo: 4, line: true);
-                Row(p, 200 - 2 * Cell, [2, 1, 2, 1], selectedUpTo: 0);
+                Row(p, Cell, [1, 2, 1, 2], selectedUpTo: 0);
+                Row(p, 0, [0, 0, 0, 0], selectedUpTo: 4, line: true);
+                Row(p, -Cell, [2, 1, 2, 1], selectedUpTo: 0);
             }),
-            Page(briefing, "Page3", "howto_3_title", "howto_3_text", p =>
-            {
-                Legend(p, -150, 200, "blocks/bomb", CellColor.LEVELS[2], "howto_3_bomb");
-                Legend(p, -150, 90, "blocks/rock_0", Color.white, "howto_3_rock");
-                Legend(p, -150, -20, "blocks/tunnel_h", CellColor.LEVELS[0], "howto_3_tunnel");
-                Legend(p, -150, -130, "blocks/empty", Color.white, "howto_3_empty");
-            }),
-            Page(briefing, "Page4", "howto_4_title", "howto_4_text", p =>
-            {
-                Legend(p, -150, 220, "items/time", Color.white, "howto_4_time");
-                Legend(p, -150, 120, "items/hammer", Color.white, "howto_4_hammer");
-                Legend(p, -150, 20, "items/fruit_0", Color.white, "howto_4_fruit");
-                Legend(p, -150, -80, "items/paintbrush", Color.white, "howto_4_brush");
-                Legend(p, -150, -180, "items/rainbow", Color.white, "howto_4_rainbow");
-            }),
+            Page(briefing, "Page3", 3, p => Icons(p,
+            [
+                ("blocks/bomb", CellColor.LEVELS[2]),
+                ("blocks/rock_0", Color.white),
+                ("blocks/tunnel_h", CellColor.LEVELS[0]),
+                ("blocks/empty", Color.white),
+            ])),
+            Page(briefing, "Page4", 4, p => Icons(p,
+            [
+                ("items/time", Color.white),
+                ("items/fruit_0", Color.white),
+                ("items/hammer", Color.white),
+                ("items/paintbrush", Color.white),
+                ("items/rainbow", Color.white),
+            ])),
+            Page(briefing, "Page5", 5, p => Icons(p,
+            [
+                ("ui/clock", Color.white),
+                ("ui/stopwatch", Color.white),
+                ("ui/star", Color.white),
+            ])),
         ];
     }
 
-    private static Transform Page(GameObject briefing, string name, string titleKey, string textKey, Action<GameObject> draw)
+    private static Transform Page(GameObject briefing, string name, int number, Action<GameObject> draw)
     {
+        string titleKey = number switch
+        {
+            1 => "howto_page1_title",
+            2 => "howto_page2_title",
+            3 => "howto_page3_title",
+            4 => "howto_page4_title",
+            _ => "howto_page5_title",
+        };
+        string textKey = number switch
+        {
+            1 => "howto_page1_text",
+            2 => "howto_page2_text",
+            3 => "howto_page3_text",
+            4 => "howto_page4_text",
+            _ => "howto_page5_text",
+        };
         GameObject page = Ui.Node(briefing, name);
         Ui.Image(page, "Card", 0, 0, 660, 1040, "ui/panel");
         Hud.Label(page, "Title", 0, 440, 600, 80, titleKey, 50, Ui.Colors.Ink, FontWeight.Bold);
-        GameObject art = Ui.Node(page, "Art", 0, 60);
+        GameObject art = Ui.Node(page, "Art", 0, 120);
         draw(art);
-        Hud.Label(page, "Text", 0, -330, 580, 240, textKey, 32, Ui.Colors.Ink, wrap: true);
-        Hud.Label(page, "Next", 0, -470, 580, 50, "howto_tap", 26, Ui.Colors.Muted);
+        Hud.Label(page, "Text", 0, -250, 580, 330, textKey, 32, Ui.Colors.Ink, wrap: true);
+        Hud.Label(page, "Next", 0, -470, 580, 50, "howto_continue", 26, Ui.Colors.Muted);
         page.SetActive(false);
         return page.transform;
     }
@@ -78,10 +100,13 @@ public static class HowTo
         hand.transform.localEulerAngles = new Vector3(0, 0, 15);
     }
 
-    private static void Legend(GameObject parent, float x, float y, string art, Color tint, string key)
+    /// <summary>A row of pictures, centred, the size of board cells.</summary>
+    private static void Icons(GameObject parent, (string Art, Color Tint)[] icons)
     {
-        Ui.Image(parent, "Icon", x - 90, y, 84, 84, art, tint);
-        UIText text = Ui.Text(parent, "Label", x + 170, y, 430, 90, "", 28, Ui.Colors.Ink, TextAlign.Left, wrap: true);
-        text.gameObject.AddComponent(new Shell.LocalizedText { key = key });
+        for (int i = 0; i < icons.Length; i++)
+        {
+            float x = (i - (icons.Length - 1) / 2f) * (Cell + 26);
+            Ui.Image(parent, "Icon" + i, x, 0, Cell, Cell, icons[i].Art, icons[i].Tint);
+        }
     }
 }

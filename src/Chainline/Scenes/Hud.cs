@@ -78,13 +78,13 @@ public static class Hud
     public static LocalizedText Label(GameObject parent, string name, float x, float y, float w, float h, string key, float fontSize, Color color, FontWeight weight = FontWeight.SemiBold, bool wrap = false)
     {
         UIText text = Ui.Text(parent, name, x, y, w, h, "", fontSize, color, TextAlign.Center, weight, wrap: wrap);
-        return text.gameObject.AddComponent(new LocalizedText { key = key });
+        return text.gameObject.AddComponent(new LocalizedText(key));
     }
 
     /// <summary>Makes a button's label follow a language key.</summary>
     public static LocalizedText Bind(GameObject parent, string buttonName, string key)
     {
         GameObject label = parent.transform.Find(buttonName + "/Text")!.gameObject;
-        return label.AddComponent(new LocalizedText { key = key });
+        return label.AddComponent(new LocalizedText(key));
     }
 }

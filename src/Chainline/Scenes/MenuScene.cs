@@ -69,7 +69,7 @@ public static class MenuScene
         Ui.Button(panel, "ChangeName", -130, -430, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
         Hud.Bind(panel, "ChangeName", "leaderboard_changename");
         Ui.Button(panel, "Close", 170, -430, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
-        Hud.Bind(panel, "Close", "common_close");
+        Hud.Bind(panel, "Close", "leaderboard_close");
         boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
         boardDialog.SetActive(false);
         // The prompt must draw above the leaderboard dialog that opens it.
@@ -77,11 +77,12 @@ public static class MenuScene
         prompt.transform.SetParent(root.transform, false);
 
         GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
-        Hud.Label(quitPanel, "Question", 0, 80, 480, 160, "menu_quit_question", 40, Ui.Colors.Ink, FontWeight.Bold, wrap: true);
-        Ui.Button(quitPanel, "Yes", 120, -110, 220, 100, "", Ui.Colors.Danger, () => menuRef?.Quit());
-        Hud.Bind(quitPanel, "Yes", "common_yes");
-        Ui.Button(quitPanel, "No", -120, -110, 220, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit());
-        Hud.Bind(quitPanel, "No", "common_no");
+        Hud.Label(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Ui.Colors.Ink, FontWeight.Bold);
+        Hud.Label(quitPanel, "Question", 0, 40, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
+        Ui.Button(quitPanel, "Yes", 125, -110, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
+        Hud.Bind(quitPanel, "Yes", "quitmodal_confirm");
+        Ui.Button(quitPanel, "No", -125, -110, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
+        Hud.Bind(quitPanel, "No", "quitmodal_cancel");
         quit.AddComponent<Modal>();
         quit.SetActive(false);
 
@@ -91,7 +92,7 @@ public static class MenuScene
 
         UIImage black = Ui.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
 
-        var zoom = new GameObject(engine, "ZoomSound").AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.Zoom });
+        var zoom = new GameObject(engine, "ZoomSound").AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.zoom });
         menuRef = root.AddComponent(new MainMenu
         {
             logo = logo.transform,

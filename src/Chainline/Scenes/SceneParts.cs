@@ -45,8 +45,9 @@ public static class SceneParts
     public static SoundHandler Sound(Engine.Engine engine)
     {
         var go = new GameObject(engine, "SoundHandler");
-        SoundBank bank = SoundBank.Shared;
-        return go.AddComponent(bank.CreateHandler());
+        var handler = new SoundHandler();
+        SoundBank.Shared.LinkTo(handler);
+        return go.AddComponent(handler);
     }
 
     /// <summary>The pop-out text: a front text over a darker shadow, with a second line for the large part.</summary>
@@ -75,6 +76,8 @@ public static class SceneParts
     /// The process-wide pieces a scene needs when it is the first one run (tests and command-line starts):
     /// the language table and the leaderboard client, each kept across scene loads.
     /// </summary>
+    private static OrnabyAPI? leaderboardClient;
+
     public static void EnsureServices(Engine.Engine engine)
     {
         if (LocalizationManager.instance is null)
@@ -83,11 +86,10 @@ public static class SceneParts
             go.AddComponent<LocalizationManager>();
             engine.DontDestroyOnLoad(go);
         }
-        if (OrnabyAPI.instance is null)
+        // The client registers itself once per process and keeps itself across scene loads.
+        if (leaderboardClient is null || leaderboardClient.destroyed || leaderboardClient.engine != engine)
         {
-            var go = new GameObject(engine, "OrnabyAPI");
-            go.AddComponent(OrnabyAPI.FromSettings(engine));
-            engine.DontDestroyOnLoad(go);
+            leaderboardClient = new GameObject(engine, "OrnabyAPI").AddComponent<OrnabyAPI>();
         }
     }
 }

@@ -138,6 +138,7 @@ public sealed class PlayTests
         f.Step();
         Assert.Null(f.Grid.selection);
         f.Engine.Input.ReleasePointer(new System.Numerics.Vector2(edge.X - 1, edge.Y));
+        f.Step();
         f.Engine.Input.PressPointer(new System.Numerics.Vector2(edge.X + 1, edge.Y));
         f.Step();
         Assert.NotNull(f.Grid.selection);
