@@ -1,0 +1,74 @@
+namespace Chainline.Online;
+
+/// <summary>
+/// One leaderboard entry as exchanged with the service. The public fields are its JSON form: exactly
+/// these keys, in this order.
+/// </summary>
+public sealed partial class LeaderboardScore
+{
+    /// <summary>The submitting installation's unique identifier.</summary>
+    public string _uid = "";
+
+    /// <summary>Unix time in whole seconds when the entry was built.</summary>
+    public int _ts;
+
+    /// <summary>Rank on its board as text; filled in by the service, empty in an entry built here.</summary>
+    public string _position = "";
+
+    public string name = "";
+
+    /// <summary>The score; time-trial entries carry the negated trial time in milliseconds.</summary>
+    public int score;
+
+    /// <summary>The game clock in seconds at submission.</summary>
+    public float time;
+
+    public int level;
+
+    /// <summary>The model name of the submitting machine.</summary>
+    public string device = "";
+
+    /// <summary>An empty entry (the JSON reader fills it).</summary>
+    public LeaderboardScore()
+    {
+    }
+
+    /// <summary>An entry of this installation with the given name, score and level.</summary>
+    public LeaderboardScore(string name, int score, int level)
+    {
+        FillFromDevice(OrnabyAPI.GetInstance());
+        this.name = name;
+        this.score = score;
+        this.level = level;
+    }
+
+    /// <summary>An entry of this installation with the given name, time and level.</summary>
+    public LeaderboardScore(string name, float time, int level)
+    {
+        FillFromDevice(OrnabyAPI.GetInstance());
+        this.name = name;
+        this.time = time;
+        this.level = level;
+    }
+
+    /// <summary>Starts a builder for an entry of this installation.</summary>
+    public static Builder build() => new();
+
+    /// <summary>True only for an entry submitted from this installation.</summary>
+    public bool IsThePlayer()
+    {
+        if (string.IsNullOrEmpty(_uid))
+        {
+            return false;
+        }
+        string? own = OrnabyAPI.CurrentDeviceIdentifier();
+        return !string.IsNullOrEmpty(own) && string.Equals(_uid, own, StringComparison.Ordinal);
+    }
+
+    private void FillFromDevice(OrnabyAPI api)
+    {
+        _uid = api.GetPlayerUniqueIdentifier();
+        _ts = api.GetUnixTimestamp();
+        device = api.GetDeviceModel();
+    }
+}
