@@ -43,8 +43,13 @@ public sealed class LeaderboardList : ObjectInstance
         Clear();
         ShowLoading();
         OrnabyAPI client = OrnabyAPI.GetInstance();
+        // The client outlives scenes, so an answer may arrive after this list's scene has gone; it is dropped.
         Action<LeaderboardScoreList> success = list =>
         {
+            if (destroyed)
+            {
+                return;
+            }
             foreach (LeaderboardScore score in list.GetScores())
             {
                 CreateRow(score);
@@ -54,6 +59,10 @@ public sealed class LeaderboardList : ObjectInstance
         Action<string> failure = reason =>
         {
             engine.Log.Warning("Couldn't retrieve the leaderboard due " + (string.IsNullOrEmpty(reason) ? "unknown" : reason));
+            if (destroyed)
+            {
+                return;
+            }
             HideLoading();
             error?.Invoke();
         };

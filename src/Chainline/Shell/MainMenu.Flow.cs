@@ -62,7 +62,8 @@ public sealed partial class MainMenu : LocalizedObject
         versionText = transform.Find("Version")?.gameObject.GetComponent<UIText>();
         confirmQuitModal = transform.Find("QuitModal")?.gameObject.GetComponent<Modal>();
 
-        LocalizationManager.Load(IsSpanish(engine.Device.systemLanguage) ? "Locales/ES" : "Locales/EN");
+        // Spanish for any Spanish culture ("es", "es-MX", "es_ES.UTF-8"), English for everything else.
+        LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
         if (versionText is not null)
         {
             versionText.text = "v" + engine.Device.version;
@@ -87,10 +88,6 @@ public sealed partial class MainMenu : LocalizedObject
         background?.UpdateFromScore(bgPosition - 20000, true);
         loading?.gameObject.SetActive(false);
     }
-
-    /// <summary>Spanish for any "es" culture, English otherwise.</summary>
-    public static bool IsSpanish(string? culture) =>
-        culture is not null && (culture.Equals("es", StringComparison.OrdinalIgnoreCase) || culture.StartsWith("es-", StringComparison.OrdinalIgnoreCase) || culture.StartsWith("es_", StringComparison.OrdinalIgnoreCase));
 
     protected override void Update()
     {
@@ -125,20 +122,22 @@ public sealed partial class MainMenu : LocalizedObject
         }
 
         float f = deltaTime;
+        if (fadeToBlack)
+        {
+            // The background rushes away while the screen goes black, cover or not.
+            bgPosition -= (int)MathF.Floor(50000f * f);
+        }
         if (black is not null)
         {
+            // Not clamped: the last step may overshoot 0 or 1, which draws the same.
             float a = black.color.a;
             if (!fadeToBlack && a > 0f)
             {
                 black.color = black.color.WithAlpha(a - 0.1f * f);
             }
-            else if (fadeToBlack)
+            else if (fadeToBlack && a < 1f)
             {
-                if (a < 1f)
-                {
-                    black.color = black.color.WithAlpha(a + 0.02f * f);
-                }
-                bgPosition -= (int)MathF.Floor(50000f * f);
+                black.color = black.color.WithAlpha(a + 0.02f * f);
             }
             // While the cover hides the menu it also keeps clicks from reaching it.
             black.raycastTarget = black.color.a > 0.05f;
@@ -227,7 +226,7 @@ public sealed partial class MainMenu : LocalizedObject
                 break;
             case GameMode.TIME_TRIAL:
                 SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_lasttimetrial"),
-                    last.GetTotalTime().ToString("N3", CultureInfo.CurrentCulture),
+                    last.GetTotalTime().ToString("F3", CultureInfo.CurrentCulture),
                     last.GetMaxLevel().ToString(CultureInfo.CurrentCulture)));
                 break;
             default:
