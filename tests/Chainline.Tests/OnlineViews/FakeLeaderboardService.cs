@@ -1,0 +1,76 @@
+using System.Collections.Concurrent;
+using System.Text.Json;
+using Chainline.Online;
+using Chainline.Tests.Online;
+
+namespace Chainline.Tests.OnlineViews;
+
+/// <summary>
+/// A stand-in leaderboard service on 127.0.0.1 that answers each of the four requests from a settable
+/// answer, and remembers what it was asked.
+/// </summary>
+internal sealed class FakeLeaderboardService : IDisposable
+{
+    private readonly ScriptedHttpServer server;
+
+    public FakeLeaderboardService()
+    {
+        server = new ScriptedHttpServer(async (request, stream, cancel) =>
+        {
+            string path = request.Target.Split('?')[0];
+            (int status, string body) = request.Method == "POST" ? Submit(request) : path switch
+            {
+                "/leaderboard/normal/leaders" or "/leaderboard/timetrial/leaders" or "/leaderboard/normal/around" => (200, List(Entries)),
+                "/leaderboard/normal/find" => (200, Found is null ? """{"score":null}""" : Response(Found)),
+                _ => (404, """{"error":"no such action"}"""),
+            };
+            if (ListStatus != 200 && !path.EndsWith("/find", StringComparison.Ordinal) && request.Method == "GET")
+            {
+                (status, body) = (ListStatus, "{}");
+            }
+            await ScriptedHttpServer.WriteAsync(stream, ScriptedHttpServer.Response(status, status == 200 ? "OK" : "Failed", body), cancel);
+        });
+    }
+
+    public string BaseUrl => server.BaseUrl;
+
+    /// <summary>What a list request answers.</summary>
+    public LeaderboardScore[] Entries { get; set; } = [];
+
+    /// <summary>Status of list requests; anything but 200 answers an error.</summary>
+    public int ListStatus { get; set; } = 200;
+
+    /// <summary>What a find answers; none answers an empty response.</summary>
+    public LeaderboardScore? Found { get; set; }
+
+    public int SubmitStatus { get; set; } = 200;
+
+    public ConcurrentQueue<CapturedRequest> Requests => server.Requests;
+
+    public string SettingsJson => "{ \"leaderboardUrl\": \"" + BaseUrl + "\", \"leaderboardClient\": \"c\", \"leaderboardSecret\": \"s\" }";
+
+    public static LeaderboardScore Entry(string position, string name, int score, int level, string uid = "someone") =>
+        new() { _uid = uid, _position = position, name = name, score = score, level = level, time = 12.5f, device = "phone", _ts = 1700000000 };
+
+    /// <summary>The requests of one kind, as their request targets.</summary>
+    public string[] Targets(string method, string pathStart) =>
+        [.. Requests.Where(r => r.Method == method && r.Target.StartsWith(pathStart, StringComparison.Ordinal)).Select(r => r.Target)];
+
+    private (int, string) Submit(CapturedRequest request)
+    {
+        if (SubmitStatus != 200)
+        {
+            return (SubmitStatus, "{}");
+        }
+        LeaderboardScore sent = JsonSerializer.Deserialize(request.Body, LeaderboardJson.Default.LeaderboardScore)!;
+        return (200, Response(sent));
+    }
+
+    private static string List(LeaderboardScore[] entries) =>
+        JsonSerializer.Serialize(new LeaderboardScoreList { scores = entries }, LeaderboardJson.Default.LeaderboardScoreList);
+
+    private static string Response(LeaderboardScore entry) =>
+        JsonSerializer.Serialize(new LeaderboardScoreResponse { score = entry }, LeaderboardJson.Default.LeaderboardScoreResponse);
+
+    public void Dispose() => server.Dispose();
+}
