@@ -17,7 +17,11 @@ public sealed class PlayerNamePromptModal : Modal
     public Action<string>? onSubmit;
     public Action? onCancel;
 
-    protected override void Start()
+    protected override void Start() => BindInput();
+
+    // Also bound when the prompt opens: an inactive prompt's first frame comes after the field has
+    // already taken that frame's keys, and an Enter typed then must still submit.
+    private void BindInput()
     {
         input ??= gameObject.GetComponentInChildren<UIInputField>();
         if (input is not null)
@@ -33,7 +37,7 @@ public sealed class PlayerNamePromptModal : Modal
 
     public void ShowAndPrompt(string? defaultName, Action<string> submit, Action? cancel)
     {
-        input ??= gameObject.GetComponentInChildren<UIInputField>();
+        BindInput();
         if (!string.IsNullOrWhiteSpace(defaultName))
         {
             defaultValue = defaultName;
