@@ -182,7 +182,7 @@ internal static class SoundRecipes
     public static AudioClip Applause(int rate, bool big)
     {
         float length = big ? 3.4f : 2.3f;
-        float clapsPerSecond = big ? 140f : 80f;
+        float clapsPerSecond = big ? 230f : 130f;
         var b = new ClipBuilder(length, rate);
         var noise = new NoiseSource(big ? 0xA99A05Eu : 0xA9914u);
         float swell = 0.25f;
