@@ -12,12 +12,12 @@ namespace Chainline.Benchmarks.Sound;
 [MemoryDiagnoser]
 public class SoundAndTextBenchmarks
 {
-    private Engine.Engine engine = null!;
+    private global::Chainline.Engine.Engine engine = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        engine = new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
+        engine = new global::Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
         GameTexts.Register(engine);
         new GameObject(engine, "Localization").AddComponent<LocalizationManager>();
     }
