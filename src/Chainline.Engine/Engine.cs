@@ -209,7 +209,8 @@ public sealed class Engine
                 worldScratch.Add(d);
             }
         }
-        worldScratch.Sort(DrawOrderComparer.Instance);
+        // A cached Comparison: sorting through an IComparer makes a new delegate on every call.
+        worldScratch.Sort(DrawOrderComparer.Comparison);
         return worldScratch;
     }
 
@@ -224,7 +225,7 @@ public sealed class Engine
                 canvasScratch.Add(c);
             }
         }
-        canvasScratch.Sort(CanvasComparer.Instance);
+        canvasScratch.Sort(CanvasComparer.Comparison);
         return canvasScratch;
     }
 
@@ -469,31 +470,37 @@ public sealed class Engine
         {
             return;
         }
-        // Everything whose root does not survive goes, including objects left hanging under dead parents.
+        // Everything whose root does not survive goes, including objects left hanging under dead parents,
+        // objects queued for destruction and objects the leaving ones make in their OnDestroy.
         destroying = true;
         try
         {
-            for (int i = 0; i < objects.Count; i++)
+            bool any = true;
+            while (any)
             {
-                GameObject go = objects[i];
-                if (!go.destroyed && !SurvivesLoad(go))
+                any = false;
+                for (int i = 0; i < objects.Count; i++)
                 {
-                    go.transform.DetachFromParent();
-                    CollectDying(go);
+                    GameObject go = objects[i];
+                    if (!go.destroyed && !SurvivesLoad(go))
+                    {
+                        go.transform.DetachFromParent();
+                        CollectDying(go);
+                        any = true;
+                    }
                 }
-            }
-            RunDestroyHooks();
-            // Hooks of the old scene may have asked for more destruction; it happens before the new scene.
-            for (int i = 0; i < destroyQueue.Count; i++)
-            {
-                if (!destroyQueue[i].destroyed)
+                for (int i = 0; i < destroyQueue.Count; i++)
                 {
-                    destroyQueue[i].transform.DetachFromParent();
-                    CollectDying(destroyQueue[i]);
+                    if (!destroyQueue[i].destroyed)
+                    {
+                        destroyQueue[i].transform.DetachFromParent();
+                        CollectDying(destroyQueue[i]);
+                        any = true;
+                    }
                 }
+                destroyQueue.Clear();
                 RunDestroyHooks();
             }
-            destroyQueue.Clear();
         }
         finally
         {
@@ -523,6 +530,8 @@ public sealed class Engine
     {
         public static readonly DrawOrderComparer Instance = new();
 
+        public static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
+
         public int Compare(IWorldDrawable? x, IWorldDrawable? y)
         {
             int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
@@ -533,6 +542,8 @@ public sealed class Engine
     private sealed class CanvasComparer : IComparer<Canvas>
     {
         public static readonly CanvasComparer Instance = new();
+
+        public static readonly Comparison<Canvas> Comparison = Instance.Compare;
 
         public int Compare(Canvas? x, Canvas? y)
         {

@@ -57,7 +57,22 @@ public sealed class TweenRunner
         this.engine = engine;
     }
 
-    public int Count => running.Count;
+    /// <summary>Tweens still running (stopped and finished ones no longer count, even before they are recycled).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < running.Count; i++)
+            {
+                if (!running[i].finished)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
 
     /// <summary>Moves the object's world position.</summary>
     public Tween MoveTo(GameObject go, Vector3 target, float time, Ease ease = Ease.Linear, bool realTime = false, Action? onComplete = null, float delay = 0f) =>
