@@ -99,8 +99,8 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Live objects, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => objects;
+    /// <summary>Live objects, in creation order; <c>foreach</c> over it allocates nothing.</summary>
+    public ListView<GameObject> Objects => new(objects);
 
     /// <summary>Makes this engine the process's current one (tests that keep several).</summary>
     public void MakeCurrent() => Current = this;
@@ -148,6 +148,11 @@ public sealed class Engine
     {
         if (go is null || go.destroyed)
         {
+            return;
+        }
+        if (go.engine != this)
+        {
+            go.engine.Destroy(go, delay);
             return;
         }
         if (delay > 0f)
@@ -390,6 +395,11 @@ public sealed class Engine
         ArgumentNullException.ThrowIfNull(go);
         if (go.destroyed)
         {
+            return;
+        }
+        if (go.engine != this)
+        {
+            go.engine.DestroyImmediate(go);
             return;
         }
         go.transform.DetachFromParent();

@@ -193,6 +193,13 @@ public sealed class TweenRunner
         t.finished = false;
         t.Paused = false;
         running.Add(t);
+        if (go.destroyed)
+        {
+            // Nothing to animate and nobody left to tell: it ends at once, like the tweens of an object destroyed later.
+            t.finished = true;
+            t.onComplete = null;
+            return t;
+        }
         // A zero-length tween without delay lands at once, so "fade to 0 in 0 s" is visible this frame.
         if (t.duration == 0f && t.delay == 0f)
         {

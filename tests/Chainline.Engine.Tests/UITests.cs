@@ -141,4 +141,18 @@ public class UITests
         Assert.Equal("_Scenes/Game", menu.engine.Scenes.activeSceneName);
         Assert.Empty(menu.engine.Objects);
     }
+
+    [Fact]
+    public void A_canvas_inside_a_canvas_is_drawn_once_in_its_own_turn()
+    {
+        var menu = new Menu();
+        var overlay = new GameObject(menu.engine, "Overlay", menu.canvas.transform);
+        overlay.AddComponent<Canvas>().sortingOrder = 20;
+        new GameObject(menu.engine, "Black", overlay.transform).AddComponent<UIImage>();
+        menu.dialog.SetActive(true);
+
+        List<UIElement> order = menu.engine.UI.CollectDrawOrder();
+
+        Assert.Equal(["Pause", "Ok", "Black"], order.Select(e => e.gameObject.name));
+    }
 }
