@@ -444,18 +444,25 @@ public sealed class Engine
 
     private void RunDestroyHooks()
     {
-        for (int i = 0; i < dying.Count; i++)
+        try
         {
-            List<Component> components = dying[i].ComponentList;
-            for (int j = 0; j < components.Count; j++)
+            for (int i = 0; i < dying.Count; i++)
             {
-                if (components[j] is Behaviour b)
+                List<Component> components = dying[i].ComponentList;
+                for (int j = 0; j < components.Count; j++)
                 {
-                    Guard(b, static (x, _) => x.OnDestroy(), false);
+                    if (components[j] is Behaviour b)
+                    {
+                        Guard(b, static (x, _) => x.OnDestroy(), false);
+                    }
                 }
             }
         }
-        dying.Clear();
+        finally
+        {
+            // Even when a hook throws (tests rethrow), no object gets its OnDestroy twice.
+            dying.Clear();
+        }
     }
 
     private void Purge()
