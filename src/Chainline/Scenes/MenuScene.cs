@@ -89,7 +89,7 @@ public static class MenuScene
 
         GameObject loading = Ui.Node(root, "Loading", 0, -520);
         Ui.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
-        Ui.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(1, 1, 1, 0.6f), TextAlign.Right);
+        Ui.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
 
         UIImage black = Ui.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
 
