@@ -27,6 +27,9 @@ public class SaveBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // BenchmarkDotNet runs the benchmarks from a project it generates, which does not inherit the
+        // project's switch; so BinaryFormatter is switched on here too, before its first use.
+        AppContext.SetSwitch("System.Runtime.Serialization.EnableUnsafeBinaryFormatterSerialization", true);
         data = SampleSaves.OneGame(levelCount: 100);
         peer = PeerConversion.ToPeer(data);
         ours = SaveEncoder.Encode(data);
