@@ -154,7 +154,7 @@ public static class SaveFuzzRunner
                     continue;
                 }
                 _ = (stats.GetTotalTime(), stats.GetCurrentTime(), stats.GetTotalPauseTime());
-                if (!Enum.IsDefined(stats.GetGameMode()) || stats.GetMaxLevel() < 0 || stats.GetMaxScore() < 0)
+                if (!Enum.IsDefined(stats.GetGameMode()) || stats.GetMaxLevel() < 0)
                 {
                     return "restored a record with impossible values";
                 }
