@@ -23,7 +23,10 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     /// <summary>Opens the audio device; none (and one warning) when the machine has no usable device.</summary>
     public static RaylibAudioOutput? Open(Log log)
     {
+        // Raylib reports a missing device itself; the one line below says it in the game's words instead.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Warning("No audio device is available; the game runs silent");

@@ -9,8 +9,8 @@ using Engine = Chainline.Engine.Engine;
 
 /// <summary>
 /// A small scene that shows the engine's pieces on the desktop until the game's own scenes take over:
-/// tinted, turning and mirrored world sprites, a world text, particles, and a UI panel with a button,
-/// a text field, a meter and a fading hint.
+/// tinted, turned and mirrored world sprites, a world text, particles, and a UI panel with a button,
+/// a text field, a meter and a fading hint. Left alone it stands still, as a menu does.
 /// </summary>
 public static class DemoScenes
 {
@@ -42,12 +42,14 @@ public static class DemoScenes
         camera.backgroundColor = new Color(0.12f, 0.15f, 0.27f);
 
         string block = ArtNames.Exists("blocks/cell") ? "blocks/cell" : "demo/block";
+        GameObject turning = null!;
         for (int i = 0; i < Tints.Length; i++)
         {
             GameObject b = WorldSprite(engine, "Block" + i, block, new Vector3(-2.2f + i * 1.1f, 1.8f, 0), Tints[i]);
             if (i == 2)
             {
-                b.AddComponent<DemoSpinner>();
+                b.transform.localEulerAngles = new Vector3(0, 0, 15f);
+                turning = b;
             }
         }
         int shown = 0;
@@ -79,10 +81,10 @@ public static class DemoScenes
         emitter.gravity = 6f;
         emitter.sortingOrder = 20;
 
-        BuildUI(engine, emitter, star);
+        BuildUI(engine, emitter, star, turning);
     }
 
-    private static void BuildUI(Engine engine, ParticleEmitter emitter, GameObject star)
+    private static void BuildUI(Engine engine, ParticleEmitter emitter, GameObject star, GameObject turning)
     {
         var canvasGo = new GameObject(engine, "Canvas");
         canvasGo.AddComponent<Canvas>();
@@ -135,6 +137,7 @@ public static class DemoScenes
         DemoController controller = controllerGo.AddComponent<DemoController>();
         controller.emitter = emitter;
         controller.star = star;
+        controller.turning = turning;
         controller.meter = meter;
         controller.hint = hint;
         controller.status = status;

@@ -31,6 +31,8 @@ public sealed class GameWindow : IDisposable
     private SceneRenderer? renderer;
     private RaylibAudioOutput? audio;
     private bool open;
+    private int lastSignature;
+    private double lastDrawnAt = double.NegativeInfinity;
 
     public GameWindow(Engine engine, DesktopOptions options)
     {
@@ -41,6 +43,7 @@ public sealed class GameWindow : IDisposable
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        SoftwareRenderer.LimitThreads();
         // These flags only take effect before the window exists; always-run keeps a minimised window's loop going.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.width, options.height, "Chainline");
@@ -114,16 +117,25 @@ public sealed class GameWindow : IDisposable
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
             engine.Step(dt);
 
-            Raylib.BeginDrawing();
-            renderer!.Draw(engine);
             frame++;
-            byte[]? png = null;
             bool last = options.frames is int n && frame >= n;
-            if (last && options.screenshotPath is not null)
+            bool capture = last && options.screenshotPath is not null;
+            byte[]? png = null;
+            if (NeedsDrawing(frame == 1 || capture))
             {
-                png = Screenshot.CapturePng();
+                Raylib.BeginDrawing();
+                renderer!.Draw(engine);
+                if (capture)
+                {
+                    png = Screenshot.CapturePng();
+                }
+                Raylib.EndDrawing();
             }
-            Raylib.EndDrawing();
+            else
+            {
+                // Nothing on screen would change: keep the last picture and only take the window's events.
+                Raylib.PollInputEvents();
+            }
             if (frame == 1)
             {
                 engine.Log.Info("First frame presented after " + processAgeMs().ToString(CultureInfo.InvariantCulture) + " ms");
@@ -147,6 +159,22 @@ public sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
             open = false;
         }
+    }
+
+    /// <summary>A still picture is redrawn now and then anyway, in case the window system lost it.</summary>
+    public const double STILL_REDRAW_SECONDS = 0.5;
+
+    private bool NeedsDrawing(bool force)
+    {
+        int signature = FrameSignature.Compute(engine);
+        double now = engine.Time.unscaledTimeAsDouble;
+        if (!force && signature == lastSignature && now - lastDrawnAt < STILL_REDRAW_SECONDS)
+        {
+            return false;
+        }
+        lastSignature = signature;
+        lastDrawnAt = now;
+        return true;
     }
 
     private int FinishFrames(byte[]? png)

@@ -37,8 +37,9 @@ public sealed class SceneRenderer : IDisposable
         Camera? cam = engine.mainCamera;
         if (cam is not null)
         {
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            Raylib.DrawRectangleRec(viewport, Paint.Straight(cam.backgroundColor.WithAlpha(1f)));
+            // A clear honours the scissor box, so it fills just the viewport; far cheaper than a blended
+            // rectangle on a software renderer.
+            Raylib.ClearBackground(Paint.Straight(cam.backgroundColor.WithAlpha(1f)));
             world.Draw(engine, cam);
         }
         ui.Draw(engine);
