@@ -75,7 +75,8 @@ public static class DesktopApp
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine("chainline: cannot read the script '" + path + "': " + ex.Message);
+            string why = ex is DecoderFallbackException ? "it is not UTF-8 text" : ex.Message;
+            Console.Error.WriteLine("chainline: cannot read the script '" + path + "': " + why);
             return false;
         }
         try
