@@ -14,7 +14,7 @@ public class TextLayoutTests
 
     [Theory]
     [InlineData("one two three", 40f, false, "one two three")]
-    [InlineData("one two three", 20f, true, "one|two|three")]
+    [InlineData("one two three", 25f, true, "one|two|three")]
     [InlineData("one two three", 40f, true, "one two|three")]
     [InlineData("one two three", 65f, true, "one two three")]
     [InlineData("abcdefghij", 30f, true, "abcdef|ghij")]
