@@ -1,0 +1,48 @@
+using System.Runtime.InteropServices;
+
+namespace Chainline.Desktop.Tests;
+
+/// <summary>Presses real keys on an X display through the XTEST extension, as a player's keyboard would.</summary>
+public static partial class X11Keyboard
+{
+    private const ulong XK_Escape = 0xFF1B;
+
+    public static void PressEscape(string display, int screenX, int screenY)
+    {
+        IntPtr d = XOpenDisplay(display);
+        Assert.True(d != IntPtr.Zero, "cannot open display " + display);
+        try
+        {
+            // With no window manager the keyboard follows the pointer, so put it over the window first.
+            XTestFakeMotionEvent(d, -1, screenX, screenY, 0);
+            uint code = XKeysymToKeycode(d, XK_Escape);
+            XTestFakeKeyEvent(d, code, 1, 0);
+            XFlush(d);
+            Thread.Sleep(100);
+            XTestFakeKeyEvent(d, code, 0, 0);
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFlush(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial byte XKeysymToKeycode(IntPtr display, ulong keysym);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, ulong delay);
+
+    [LibraryImport("libXtst.so.6")]
+    private static partial int XTestFakeMotionEvent(IntPtr display, int screen, int x, int y, ulong delay);
+}
