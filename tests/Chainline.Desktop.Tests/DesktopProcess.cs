@@ -10,6 +10,11 @@ public sealed class DesktopProcess : IDisposable
     private readonly ConcurrentQueue<string> lines = new();
 
     public DesktopProcess(string display, string dataDir, params string[] args)
+        : this(display, dataDir, null, args)
+    {
+    }
+
+    private DesktopProcess(string display, string dataDir, string? alsaConfig, string[] args, string? artDir = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -26,12 +31,29 @@ public sealed class DesktopProcess : IDisposable
         }
         psi.Environment["DISPLAY"] = display;
         psi.Environment.Remove("ALSA_CONFIG_PATH");
+        psi.Environment.Remove("CHAINLINE_ART_DIR");
+        if (artDir is not null)
+        {
+            psi.Environment["CHAINLINE_ART_DIR"] = artDir;
+        }
+        if (alsaConfig is not null)
+        {
+            psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
+        }
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
     }
+
+    /// <summary>Runs with ALSA pointed at a configuration file (a null device gives sound with no card).</summary>
+    public static DesktopProcess WithAlsa(string alsaConfig, string display, string dataDir, params string[] args) =>
+        new(display, dataDir, alsaConfig, args);
+
+    /// <summary>Runs with the art taken from another folder.</summary>
+    public static DesktopProcess WithArt(string artDir, string display, string dataDir, params string[] args) =>
+        new(display, dataDir, null, args, artDir);
 
     public IReadOnlyList<string> Lines => lines.ToArray();
 

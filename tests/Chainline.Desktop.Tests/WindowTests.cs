@@ -24,6 +24,9 @@ public sealed class WindowTests : IDisposable
         Assert.True(run.WaitForExit() == 0, run.Output);
         Assert.Contains(run.Lines, l => l.Contains("First frame presented after ", StringComparison.Ordinal));
         Assert.Contains(run.Lines, l => l.Contains("Demo burst fired", StringComparison.Ordinal));
+        // Without a sound card the run says so once, in its own words, and nothing else complains.
+        Assert.True(run.Lines.Count(l => l.StartsWith("[warn]", StringComparison.Ordinal)) <= 1, run.Output);
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("ALSA lib", StringComparison.Ordinal));
 
         using SKBitmap png = SKBitmap.Decode(shot);
         Assert.NotNull(png);
@@ -56,6 +59,50 @@ public sealed class WindowTests : IDisposable
         int named = Index(lines, "Demo name submitted");
         int quit = Index(lines, "Script quit");
         Assert.True(burst >= 0 && burst < named && named < quit, run.Output);
+    }
+
+    [WindowFact]
+    public void Missing_and_broken_art_warn_once_per_name_and_draw_a_placeholder()
+    {
+        string display = Display();
+        string art = Path.Combine(dir, "art", "demo");
+        Directory.CreateDirectory(art);
+        File.WriteAllText(Path.Combine(art, "block.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\" viewBox=\"0 0 8 8\"><rect width=\"8\" height=\"8\" fill=\"#fff\"/></svg>");
+        File.WriteAllText(Path.Combine(art, "star.svg"), "<svg xmlns=\"http://www.w3.org/2000/svg\"><path d=");
+        string shot = Path.Combine(dir, "placeholder.png");
+        string script = Script("click 50% 74%\nclick 50% 74%\nwait 0.1\n");
+        using var run = DesktopProcess.WithArt(Path.Combine(dir, "art"), display, dir, "--size", "360x640", "--script", script, "--screenshot", shot, "--frames", "12");
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        string[] warnings = run.Lines.Where(l => l.StartsWith("[warn] Art", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains(warnings, w => w.Contains("'demo/star' is not a readable SVG", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("'demo/spark' is missing", StringComparison.Ordinal));
+
+        using SKBitmap png = SKBitmap.Decode(shot);
+        bool magenta = false;
+        for (int y = 0; y < png.Height && !magenta; y += 2)
+        {
+            for (int x = 0; x < png.Width && !magenta; x += 2)
+            {
+                SKColor c = png.GetPixel(x, y);
+                magenta = c.Red > 200 && c.Green < 60 && c.Blue > 200;
+            }
+        }
+        Assert.True(magenta, "no placeholder visible");
+    }
+
+    [WindowFact]
+    public void With_a_sound_device_overlapping_plays_run_without_warnings()
+    {
+        string display = Display();
+        string alsa = Path.Combine(dir, "alsa.conf");
+        File.WriteAllText(alsa, "pcm.!default { type plug slave.pcm \"nullpcm\" }\npcm.nullpcm { type null }\n");
+        var clicks = string.Concat(Enumerable.Repeat("click 50% 74%\n", 6));
+        string script = Script(clicks + "wait 0.3\nquit\n");
+        using var run = DesktopProcess.WithAlsa(alsa, display, dir, "--size", "360x640", "--script", script);
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        Assert.Equal(6, run.Lines.Count(l => l.Contains("Demo burst fired", StringComparison.Ordinal)));
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("[warn]", StringComparison.Ordinal) || l.StartsWith("[error]", StringComparison.Ordinal));
     }
 
     [WindowFact]

@@ -25,7 +25,9 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         // Raylib reports a missing device itself; the one line below says it in the game's words instead.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        AlsaMessages.Silence();
         Raylib.InitAudioDevice();
+        AlsaMessages.Restore();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {

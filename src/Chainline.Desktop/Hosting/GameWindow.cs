@@ -116,6 +116,11 @@ public sealed class GameWindow : IDisposable
             frameClock.Restart();
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
             engine.Step(dt);
+            if (engine.Application.quitRequested)
+            {
+                engine.Log.Info("Quit requested");
+                return engine.Application.exitCode;
+            }
 
             frame++;
             bool last = options.frames is int n && frame >= n;
@@ -144,7 +149,7 @@ public sealed class GameWindow : IDisposable
             {
                 return FinishFrames(png);
             }
-            pacer.Wait(paused ? BACKGROUND_FPS : FOREGROUND_FPS);
+            pacer.Wait(paused ? BACKGROUND_FPS : ForegroundRate());
         }
     }
 
@@ -159,6 +164,13 @@ public sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
             open = false;
         }
+    }
+
+    /// <summary>The game's own target frame rate, kept within sensible bounds; 60 when it sets none.</summary>
+    private int ForegroundRate()
+    {
+        int wanted = engine.Application.targetFrameRate;
+        return wanted <= 0 ? FOREGROUND_FPS : Math.Clamp(wanted, BACKGROUND_FPS, 240);
     }
 
     /// <summary>A still picture is redrawn now and then anyway, in case the window system lost it.</summary>

@@ -6,7 +6,13 @@ namespace Chainline.Desktop.Rendering;
 /// </summary>
 public static class ArtNames
 {
-    public static string DefaultRoot => Path.Combine(AppContext.BaseDirectory, "Assets", "Art");
+    /// <summary>Environment variable naming another art folder (an artist previewing work in progress).</summary>
+    public const string ROOT_VARIABLE = "CHAINLINE_ART_DIR";
+
+    public static string DefaultRoot =>
+        Environment.GetEnvironmentVariable(ROOT_VARIABLE) is { Length: > 0 } dir
+            ? Path.GetFullPath(dir)
+            : Path.Combine(AppContext.BaseDirectory, "Assets", "Art");
 
     public static bool IsValid(string? name)
     {
