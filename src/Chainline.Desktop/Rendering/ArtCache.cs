@@ -174,8 +174,10 @@ public sealed class ArtCache : IDisposable
             Texture2D tex = Raylib.LoadTextureFromImage(img);
             if (mipmaps)
             {
+                // Bilinear with mipmaps samples the nearest level: a texture a size step larger than the
+                // draw stays sharp, one drawn much smaller reads from a smaller level instead of shimmering.
                 Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             }
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
             return tex;
