@@ -33,7 +33,11 @@ public sealed class InputPump
     public void Pump(InputState input)
     {
         Vector2 p = Raylib.GetMousePosition();
-        input.SetPointer(p);
+        // Only a real movement moves the pointer, so a scripted position holds while the mouse rests.
+        if (Raylib.GetMouseDelta() != Vector2.Zero)
+        {
+            input.SetPointer(p);
+        }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
             input.PressPointer(p);
