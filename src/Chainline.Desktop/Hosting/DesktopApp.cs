@@ -37,6 +37,11 @@ public static class DesktopApp
         {
             return ExitCodes.USAGE;
         }
+        if (DisplayCheck.Problem() is string problem)
+        {
+            Console.Error.WriteLine("chainline: cannot open a window: " + problem);
+            return ExitCodes.FAILURE;
+        }
         options = o;
         Engine engine = MakeEngine(o);
         engine.Log.AddSink(new ConsoleSink());
