@@ -18,7 +18,10 @@ public sealed class WindowTests : IDisposable
     public void A_scripted_run_writes_a_screenshot_of_the_window_and_exits_0()
     {
         string display = Display();
-        string shot = Path.Combine(dir, "shot.png");
+        // A non-ASCII folder: files go through .NET, never through the native library's path handling.
+        string folder = Path.Combine(dir, "capturas ñandú");
+        Directory.CreateDirectory(folder);
+        string shot = Path.Combine(folder, "pantalla.png");
         string script = Script("click 50% 74%\nwait 0.2\n");
         using var run = new DesktopProcess(display, dir, "--size", "360x640", "--seed", "7", "--script", script, "--screenshot", shot, "--frames", "20");
         Assert.True(run.WaitForExit() == 0, run.Output);
