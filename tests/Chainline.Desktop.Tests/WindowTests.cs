@@ -133,6 +133,25 @@ public sealed class WindowTests : IDisposable
         Assert.DoesNotContain(run.Lines, l => l.Contains("Window closed", StringComparison.Ordinal));
     }
 
+    [WindowFact]
+    public void Losing_the_focus_pauses_the_application()
+    {
+        string display = Display();
+        string script = Script("wait-log \"Demo paused\" timeout 30\nquit\n");
+        using var run = new DesktopProcess(display, dir, "--size", "360x640", "--script", script);
+        Assert.True(run.WaitForLine("First frame presented"), run.Output);
+        X11Keyboard.DropFocus(display);
+        try
+        {
+            Assert.True(run.WaitForExit() == 0, run.Output);
+        }
+        finally
+        {
+            X11Keyboard.FocusFollowsPointer(display);
+        }
+        Assert.Contains(run.Lines, l => l.Contains("Demo paused", StringComparison.Ordinal));
+    }
+
     public void Dispose() => Directory.Delete(dir, true);
 
     private string Display()

@@ -28,6 +28,31 @@ public static partial class X11Keyboard
         }
     }
 
+    /// <summary>Takes the keyboard focus away from every window, as clicking another program would.</summary>
+    public static void DropFocus(string display) => SetFocus(display, 0);
+
+    /// <summary>Gives the keyboard to whichever window is under the pointer again (the server's default).</summary>
+    public static void FocusFollowsPointer(string display) => SetFocus(display, 1);
+
+    private static void SetFocus(string display, ulong focus)
+    {
+        IntPtr d = XOpenDisplay(display);
+        Assert.True(d != IntPtr.Zero, "cannot open display " + display);
+        try
+        {
+            // 0 is None, 1 is PointerRoot; revert to the pointer root, at the current time.
+            XSetInputFocus(d, focus, 1, 0);
+            XFlush(d);
+        }
+        finally
+        {
+            XCloseDisplay(d);
+        }
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XSetInputFocus(IntPtr display, ulong focus, int revertTo, ulong time);
+
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string name);
 
