@@ -9,6 +9,18 @@ public static partial class X11Keyboard
 
     public static void PressEscape(string display, int screenX, int screenY)
     {
+        try
+        {
+            PressEscapeOn(display, screenX, screenY);
+        }
+        catch (DllNotFoundException ex)
+        {
+            Assert.Fail("Pressing a real key needs the XTEST library (apt-get install libxtst6): " + ex.Message);
+        }
+    }
+
+    private static void PressEscapeOn(string display, int screenX, int screenY)
+    {
         IntPtr d = XOpenDisplay(display);
         Assert.True(d != IntPtr.Zero, "cannot open display " + display);
         try
