@@ -1,0 +1,227 @@
+using Microsoft.Data.Sqlite;
+
+namespace Chainline.LeaderboardServer.Storage;
+
+/// <summary>
+/// The entries in one SQLite file in write-ahead-log mode. Writes go one at a time through a single
+/// connection, so a submission's upsert and the rank it answers belong together; reads use pooled
+/// connections, each inside a transaction so that an answer is one consistent snapshot.
+/// </summary>
+public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
+{
+    private const string Columns = "uid, name, score, time, level, device, reached_at";
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS entries (
+            board TEXT NOT NULL,
+            uid TEXT NOT NULL,
+            name TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            time REAL NOT NULL,
+            level INTEGER NOT NULL,
+            device TEXT NOT NULL,
+            reached_at INTEGER NOT NULL,
+            reach_order INTEGER NOT NULL,
+            PRIMARY KEY (board, uid)
+        ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS entries_ranking ON entries (board, score DESC, reach_order);
+        CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
+        INSERT OR IGNORE INTO counters (name, value) VALUES ('reach_order', 0);
+        """;
+
+    // A later score replaces the stored one only when it is higher; an equal score keeps the moment it
+    // was first reached, so the earlier player keeps the better rank. The name always follows the latest.
+    private const string Upsert = """
+        INSERT INTO entries (board, uid, name, score, time, level, device, reached_at, reach_order)
+        VALUES ($board, $uid, $name, $score, $time, $level, $device, $reached_at, $reach_order)
+        ON CONFLICT (board, uid) DO UPDATE SET
+            name = excluded.name,
+            time = CASE WHEN excluded.score > entries.score THEN excluded.time ELSE entries.time END,
+            level = CASE WHEN excluded.score > entries.score THEN excluded.level ELSE entries.level END,
+            device = CASE WHEN excluded.score > entries.score THEN excluded.device ELSE entries.device END,
+            reached_at = CASE WHEN excluded.score > entries.score THEN excluded.reached_at ELSE entries.reached_at END,
+            reach_order = CASE WHEN excluded.score > entries.score THEN excluded.reach_order ELSE entries.reach_order END,
+            score = MAX(entries.score, excluded.score)
+        RETURNING uid, name, score, time, level, device, reached_at, reach_order;
+        """;
+
+    // Split in two so each half is a plain range over the ranking index.
+    private const string Better = """
+        SELECT (SELECT COUNT(*) FROM entries WHERE board = $board AND score > $score)
+             + (SELECT COUNT(*) FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order);
+        """;
+
+    private readonly string connectionString;
+    private readonly SqliteConnection writer;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    public SqliteLeaderboardStore(string path, bool fullSync)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        writer = new SqliteConnection(connectionString);
+        writer.Open();
+        Execute(writer, "PRAGMA journal_mode = WAL;");
+        Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
+        Execute(writer, Schema);
+    }
+
+    public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
+    {
+        await writeGate.WaitAsync(cancellation).ConfigureAwait(false);
+        try
+        {
+            using SqliteTransaction transaction = writer.BeginTransaction();
+            long order;
+            using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
+            {
+                order = Convert.ToInt64(next.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            }
+            RankedEntry stored;
+            long storedOrder;
+            using (SqliteCommand upsert = Command(writer, transaction, Upsert))
+            {
+                upsert.Parameters.AddWithValue("$board", board);
+                upsert.Parameters.AddWithValue("$uid", submission.Uid);
+                upsert.Parameters.AddWithValue("$name", submission.Name);
+                upsert.Parameters.AddWithValue("$score", submission.Score);
+                upsert.Parameters.AddWithValue("$time", (double)submission.Time);
+                upsert.Parameters.AddWithValue("$level", submission.Level);
+                upsert.Parameters.AddWithValue("$device", submission.Device);
+                upsert.Parameters.AddWithValue("$reached_at", submission.ReceivedAt.ToUnixTimeSeconds());
+                upsert.Parameters.AddWithValue("$reach_order", order);
+                using SqliteDataReader row = upsert.ExecuteReader();
+                row.Read();
+                stored = ReadEntry(row, 0);
+                storedOrder = row.GetInt64(7);
+            }
+            long better = CountBetter(writer, transaction, board, stored.Score, storedOrder);
+            transaction.Commit();
+            return stored with { Position = better + 1 };
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    public Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        return Task.FromResult(ReadRange(connection, transaction, board, offset, limit));
+    }
+
+    public Task<IReadOnlyList<RankedEntry>?> ReadAroundAsync(string board, string uid, int limit, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        if (FindOrder(connection, transaction, board, uid) is not (int score, long order))
+        {
+            return Task.FromResult<IReadOnlyList<RankedEntry>?>(null);
+        }
+        long index = CountBetter(connection, transaction, board, score, order);
+        long total;
+        using (SqliteCommand count = Command(connection, transaction, "SELECT COUNT(*) FROM entries WHERE board = $board;"))
+        {
+            count.Parameters.AddWithValue("$board", board);
+            total = Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        (long start, long shown) = AroundWindow.Compute(index, total, limit);
+        return Task.FromResult<IReadOnlyList<RankedEntry>?>(ReadRange(connection, transaction, board, start, shown));
+    }
+
+    public Task<RankedEntry?> FindAsync(string board, string uid, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        using SqliteCommand find = Command(connection, transaction,
+            $"SELECT {Columns}, reach_order FROM entries WHERE board = $board AND uid = $uid;");
+        find.Parameters.AddWithValue("$board", board);
+        find.Parameters.AddWithValue("$uid", uid);
+        using SqliteDataReader row = find.ExecuteReader();
+        if (!row.Read())
+        {
+            return Task.FromResult<RankedEntry?>(null);
+        }
+        RankedEntry entry = ReadEntry(row, 0);
+        long better = CountBetter(connection, transaction, board, entry.Score, row.GetInt64(7));
+        return Task.FromResult<RankedEntry?>(entry with { Position = better + 1 });
+    }
+
+    public void Dispose()
+    {
+        writer.Dispose();
+        writeGate.Dispose();
+        SqliteConnection.ClearPool(writer);
+    }
+
+    private SqliteConnection OpenReader()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        return connection;
+    }
+
+    private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
+    {
+        using SqliteCommand page = Command(connection, transaction,
+            $"SELECT {Columns} FROM entries WHERE board = $board ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset;");
+        page.Parameters.AddWithValue("$board", board);
+        page.Parameters.AddWithValue("$limit", limit);
+        page.Parameters.AddWithValue("$offset", offset);
+        using SqliteDataReader rows = page.ExecuteReader();
+        var entries = new List<RankedEntry>();
+        while (rows.Read())
+        {
+            entries.Add(ReadEntry(rows, offset + entries.Count + 1));
+        }
+        return entries;
+    }
+
+    private static (int Score, long Order)? FindOrder(SqliteConnection connection, SqliteTransaction transaction, string board, string uid)
+    {
+        using SqliteCommand find = Command(connection, transaction, "SELECT score, reach_order FROM entries WHERE board = $board AND uid = $uid;");
+        find.Parameters.AddWithValue("$board", board);
+        find.Parameters.AddWithValue("$uid", uid);
+        using SqliteDataReader row = find.ExecuteReader();
+        return row.Read() ? (row.GetInt32(0), row.GetInt64(1)) : null;
+    }
+
+    private static long CountBetter(SqliteConnection connection, SqliteTransaction transaction, string board, int score, long order)
+    {
+        using SqliteCommand count = Command(connection, transaction, Better);
+        count.Parameters.AddWithValue("$board", board);
+        count.Parameters.AddWithValue("$score", score);
+        count.Parameters.AddWithValue("$reach_order", order);
+        return Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    private static RankedEntry ReadEntry(SqliteDataReader row, long position) =>
+        new(row.GetString(0), row.GetString(1), row.GetInt32(2), (float)row.GetDouble(3), row.GetInt32(4), row.GetString(5), row.GetInt64(6), position);
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
