@@ -49,13 +49,13 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
         end
         """;
 
-    private const string LeadersScript = RangeFunction + """
+    private const string LeadersScript = RangeFunction + "\n" + """
         local first = tonumber(ARGV[1])
         return entries_of(redis.call('ZRANGE', KEYS[2], first, first + tonumber(ARGV[2]) - 1))
         """;
 
     // The window's arithmetic is the one of AroundWindow, done here so rank and range come from one moment.
-    private const string AroundScript = RangeFunction + """
+    private const string AroundScript = RangeFunction + "\n" + """
         local raw = redis.call('HGET', KEYS[1], ARGV[1])
         if not raw then return false end
         local index = redis.call('ZRANK', KEYS[2], cjson.decode(raw).member)
