@@ -64,6 +64,7 @@ public abstract class StoreContract
 
     [SkippableTheory]
     [InlineData("p0", 5, "p0 p1 p2 p3 p4")]
+    [InlineData("p0", 2, "p0 p1")]
     [InlineData("p1", 5, "p0 p1 p2 p3 p4")]
     [InlineData("p5", 5, "p3 p4 p5 p6 p7")]
     [InlineData("p5", 4, "p4 p5 p6 p7")]
@@ -76,10 +77,32 @@ public abstract class StoreContract
         {
             await Store.SubmitAsync("normal", Entry("p" + i, 1000 - i * 10), default);
         }
+        // Resubmissions change no board size: the window at the bottom still ends with the last entry.
+        await Store.SubmitAsync("normal", Entry("p9", 910), default);
+        await Store.SubmitAsync("normal", Entry("p3", 100), default);
 
         IReadOnlyList<RankedEntry> around = (await Store.ReadAroundAsync("normal", uid, limit, default))!;
 
         Assert.Equal(expected, string.Join(" ", around.Select(e => e.Uid)));
         Assert.All(around, e => Assert.Equal(int.Parse(e.Uid[1..], System.Globalization.CultureInfo.InvariantCulture) + 1, e.Position));
+    }
+
+    [SkippableTheory]
+    [InlineData("c", 5, "2:a 3:b 4:c 5:d 6:e")]
+    [InlineData("a", 3, "1:x 2:a 3:b")]
+    [InlineData("e", 3, "5:d 6:e 7:y")]
+    [InlineData("y", 4, "4:c 5:d 6:e 7:y")]
+    public async Task Around_walks_through_equal_scores_in_the_order_they_were_reached(string uid, int limit, string expected)
+    {
+        foreach (string tied in (string[])["a", "b", "c", "d", "e"])
+        {
+            await Store.SubmitAsync("normal", Entry(tied, 500), default);
+        }
+        await Store.SubmitAsync("normal", Entry("x", 600), default);
+        await Store.SubmitAsync("normal", Entry("y", 400), default);
+
+        IReadOnlyList<RankedEntry> around = (await Store.ReadAroundAsync("normal", uid, limit, default))!;
+
+        Assert.Equal(expected, string.Join(" ", around.Select(e => $"{e.Position}:{e.Uid}")));
     }
 }

@@ -1,12 +1,19 @@
+using System.Globalization;
 using Microsoft.Data.Sqlite;
 
 namespace Chainline.LeaderboardServer.Storage;
 
 /// <summary>
 /// The entries in one SQLite file in write-ahead-log mode. Writes go one at a time through a single
-/// connection, so a submission's upsert and the rank it answers belong together; reads use pooled
-/// connections, each inside a transaction so that an answer is one consistent snapshot.
+/// connection; reads use pooled connections, each inside a transaction so that an answer is one
+/// consistent snapshot.
 /// </summary>
+/// <remarks>
+/// SQLite has no ranked index, so a rank is a count over the ranking index: cheap, but it grows with the
+/// board. It is therefore taken outside the write lock, and neighbours and pages are found by walking the
+/// index from a known entry rather than by skipping rows. The number of entries per board is kept by
+/// triggers so "/around" never counts the whole board.
+/// </remarks>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 {
     private const string Columns = "uid, name, score, time, level, device, reached_at";
@@ -27,6 +34,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         CREATE INDEX IF NOT EXISTS entries_ranking ON entries (board, score DESC, reach_order);
         CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
         INSERT OR IGNORE INTO counters (name, value) VALUES ('reach_order', 0);
+        CREATE TRIGGER IF NOT EXISTS entries_added AFTER INSERT ON entries BEGIN
+            INSERT INTO counters (name, value) VALUES ('count:' || NEW.board, 1)
+            ON CONFLICT (name) DO UPDATE SET value = value + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS entries_removed AFTER DELETE ON entries BEGIN
+            UPDATE counters SET value = value - 1 WHERE name = 'count:' || OLD.board;
+        END;
+        """;
+
+    // Counted afresh at every start, so a file edited by hand cannot leave the board sizes wrong for long.
+    private const string Recount = """
+        DELETE FROM counters WHERE name LIKE 'count:%';
+        INSERT INTO counters (name, value) SELECT 'count:' || board, COUNT(*) FROM entries GROUP BY board;
         """;
 
     // A later score replaces the stored one only when it is higher; an equal score keeps the moment it
@@ -51,6 +71,21 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
              + (SELECT COUNT(*) FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order);
         """;
 
+    // The page's rows are picked from the index alone; only the rows shown are read from the table.
+    private const string Page = $"""
+        SELECT {Columns} FROM (
+            SELECT uid AS page_uid, score AS page_score, reach_order AS page_order FROM entries
+            WHERE board = $board ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset)
+        JOIN entries ON board = $board AND uid = page_uid
+        ORDER BY page_score DESC, page_order;
+        """;
+
+    // Neighbours nearest first: the same score reached earlier (or later), then the next scores up (or down).
+    private const string EqualBefore = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order ORDER BY reach_order DESC LIMIT $limit;";
+    private const string HigherScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score > $score ORDER BY score, reach_order DESC LIMIT $limit;";
+    private const string EqualAfter = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order > $reach_order ORDER BY reach_order LIMIT $limit;";
+    private const string LowerScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score < $score ORDER BY score DESC, reach_order LIMIT $limit;";
+
     private readonly string connectionString;
     private readonly SqliteConnection writer;
     private readonly SemaphoreSlim writeGate = new(1, 1);
@@ -74,10 +109,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         Execute(writer, "PRAGMA journal_mode = WAL;");
         Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
         Execute(writer, Schema);
+        Execute(writer, Recount);
     }
 
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
     {
+        RankedEntry stored;
+        long storedOrder;
         await writeGate.WaitAsync(cancellation).ConfigureAwait(false);
         try
         {
@@ -85,10 +123,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
             long order;
             using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
             {
-                order = Convert.ToInt64(next.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
             }
-            RankedEntry stored;
-            long storedOrder;
             using (SqliteCommand upsert = Command(writer, transaction, Upsert))
             {
                 upsert.Parameters.AddWithValue("$board", board);
@@ -105,14 +141,17 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
                 stored = ReadEntry(row, 0);
                 storedOrder = row.GetInt64(7);
             }
-            long better = CountBetter(writer, transaction, board, stored.Score, storedOrder);
             transaction.Commit();
-            return stored with { Position = better + 1 };
         }
         finally
         {
             writeGate.Release();
         }
+        // The rank is read after the commit: under concurrent submissions it is the rank of a moment
+        // later, never of a state that did not exist.
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
+        return stored with { Position = CountBetter(connection, snapshot, board, stored.Score, storedOrder) + 1 };
     }
 
     public Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
@@ -126,37 +165,40 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
-        if (FindOrder(connection, transaction, board, uid) is not (int score, long order))
+        if (FindOrder(connection, transaction, board, uid) is not (RankedEntry entry, long order))
         {
             return Task.FromResult<IReadOnlyList<RankedEntry>?>(null);
         }
-        long index = CountBetter(connection, transaction, board, score, order);
+        long index = CountBetter(connection, transaction, board, entry.Score, order);
         long total;
-        using (SqliteCommand count = Command(connection, transaction, "SELECT COUNT(*) FROM entries WHERE board = $board;"))
+        using (SqliteCommand count = Command(connection, transaction, "SELECT value FROM counters WHERE name = 'count:' || $board;"))
         {
             count.Parameters.AddWithValue("$board", board);
-            total = Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+            total = Convert.ToInt64(count.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
         }
-        (long start, long shown) = AroundWindow.Compute(index, total, limit);
-        return Task.FromResult<IReadOnlyList<RankedEntry>?>(ReadRange(connection, transaction, board, start, shown));
+        (long start, long shown) = AroundWindow.Compute(index, Math.Max(total, index + 1), limit);
+        int above = (int)(index - start);
+        int below = (int)(shown - 1 - above);
+        List<RankedEntry> higher = Neighbours(connection, transaction, board, entry.Score, order, above, EqualBefore, HigherScores);
+        List<RankedEntry> lower = Neighbours(connection, transaction, board, entry.Score, order, below, EqualAfter, LowerScores);
+        higher.Reverse();
+        var around = new List<RankedEntry>(higher.Count + 1 + lower.Count);
+        long first = index - higher.Count + 1;
+        around.AddRange(higher.Select((e, i) => e with { Position = first + i }));
+        around.Add(entry with { Position = index + 1 });
+        around.AddRange(lower.Select((e, i) => e with { Position = index + 2 + i }));
+        return Task.FromResult<IReadOnlyList<RankedEntry>?>(around);
     }
 
     public Task<RankedEntry?> FindAsync(string board, string uid, CancellationToken cancellation)
     {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
-        using SqliteCommand find = Command(connection, transaction,
-            $"SELECT {Columns}, reach_order FROM entries WHERE board = $board AND uid = $uid;");
-        find.Parameters.AddWithValue("$board", board);
-        find.Parameters.AddWithValue("$uid", uid);
-        using SqliteDataReader row = find.ExecuteReader();
-        if (!row.Read())
+        if (FindOrder(connection, transaction, board, uid) is not (RankedEntry entry, long order))
         {
             return Task.FromResult<RankedEntry?>(null);
         }
-        RankedEntry entry = ReadEntry(row, 0);
-        long better = CountBetter(connection, transaction, board, entry.Score, row.GetInt64(7));
-        return Task.FromResult<RankedEntry?>(entry with { Position = better + 1 });
+        return Task.FromResult<RankedEntry?>(entry with { Position = CountBetter(connection, transaction, board, entry.Score, order) + 1 });
     }
 
     public void Dispose()
@@ -175,8 +217,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
     {
-        using SqliteCommand page = Command(connection, transaction,
-            $"SELECT {Columns} FROM entries WHERE board = $board ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset;");
+        using SqliteCommand page = Command(connection, transaction, Page);
         page.Parameters.AddWithValue("$board", board);
         page.Parameters.AddWithValue("$limit", limit);
         page.Parameters.AddWithValue("$offset", offset);
@@ -189,13 +230,38 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return entries;
     }
 
-    private static (int Score, long Order)? FindOrder(SqliteConnection connection, SqliteTransaction transaction, string board, string uid)
+    /// <summary>Up to <paramref name="limit"/> entries next to one, nearest first, from its own score outward.</summary>
+    private static List<RankedEntry> Neighbours(SqliteConnection connection, SqliteTransaction transaction, string board, int score, long order,
+        int limit, string sameScore, string otherScores)
     {
-        using SqliteCommand find = Command(connection, transaction, "SELECT score, reach_order FROM entries WHERE board = $board AND uid = $uid;");
+        var found = new List<RankedEntry>(limit);
+        foreach (string sql in (string[])[sameScore, otherScores])
+        {
+            if (found.Count >= limit)
+            {
+                break;
+            }
+            using SqliteCommand query = Command(connection, transaction, sql);
+            query.Parameters.AddWithValue("$board", board);
+            query.Parameters.AddWithValue("$score", score);
+            query.Parameters.AddWithValue("$reach_order", order);
+            query.Parameters.AddWithValue("$limit", limit - found.Count);
+            using SqliteDataReader rows = query.ExecuteReader();
+            while (rows.Read())
+            {
+                found.Add(ReadEntry(rows, 0));
+            }
+        }
+        return found;
+    }
+
+    private static (RankedEntry Entry, long Order)? FindOrder(SqliteConnection connection, SqliteTransaction transaction, string board, string uid)
+    {
+        using SqliteCommand find = Command(connection, transaction, $"SELECT {Columns}, reach_order FROM entries WHERE board = $board AND uid = $uid;");
         find.Parameters.AddWithValue("$board", board);
         find.Parameters.AddWithValue("$uid", uid);
         using SqliteDataReader row = find.ExecuteReader();
-        return row.Read() ? (row.GetInt32(0), row.GetInt64(1)) : null;
+        return row.Read() ? (ReadEntry(row, 0), row.GetInt64(7)) : null;
     }
 
     private static long CountBetter(SqliteConnection connection, SqliteTransaction transaction, string board, int score, long order)
@@ -204,7 +270,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         count.Parameters.AddWithValue("$board", board);
         count.Parameters.AddWithValue("$score", score);
         count.Parameters.AddWithValue("$reach_order", order);
-        return Convert.ToInt64(count.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture);
     }
 
     private static RankedEntry ReadEntry(SqliteDataReader row, long position) =>
