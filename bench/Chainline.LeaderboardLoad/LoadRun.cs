@@ -52,7 +52,7 @@ public sealed class LoadRun : IAsyncDisposable
             // Filling the board is not what is measured: do it without waiting for the disk, then let
             // the service open the file with the durability under test.
             using var filler = new SqliteLeaderboardStore(dbPath, fullSync: false);
-            await FillAsync(filler, options.Entries, 1).ConfigureAwait(false);
+            await FillAsync(filler, options.Entries, 16).ConfigureAwait(false);
         }
         WebApplication app = LeaderboardServerApp.Build([], builder => builder.Configuration.AddInMemoryCollection(config));
         await app.StartAsync().ConfigureAwait(false);

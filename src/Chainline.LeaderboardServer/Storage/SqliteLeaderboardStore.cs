@@ -1,12 +1,14 @@
 using System.Globalization;
+using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
 namespace Chainline.LeaderboardServer.Storage;
 
 /// <summary>
-/// The entries in one SQLite file in write-ahead-log mode. Writes go one at a time through a single
-/// connection; reads use pooled connections, each inside a transaction so that an answer is one
-/// consistent snapshot.
+/// The entries in one SQLite file in write-ahead-log mode. Writes go through one connection on a thread
+/// of their own, which commits whatever submissions are waiting in one transaction: under load one wait
+/// for the disk serves many players. Reads use pooled connections, each inside a transaction so that
+/// an answer is one consistent snapshot.
 /// </summary>
 /// <remarks>
 /// SQLite has no ranked index, so a rank is a count over the ranking index: cheap, but it grows with the
@@ -51,7 +53,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     // A later score replaces the stored one only when it is higher; an equal score keeps the moment it
     // was first reached, so the earlier player keeps the better rank. The name always follows the latest.
-    private const string Upsert = """
+    private const string UpsertSql = """
         INSERT INTO entries (board, uid, name, score, time, level, device, reached_at, reach_order)
         VALUES ($board, $uid, $name, $score, $time, $level, $device, $reached_at, $reach_order)
         ON CONFLICT (board, uid) DO UPDATE SET
@@ -86,9 +88,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     private const string EqualAfter = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order > $reach_order ORDER BY reach_order LIMIT $limit;";
     private const string LowerScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score < $score ORDER BY score DESC, reach_order LIMIT $limit;";
 
+    // Enough to share one commit among a burst of players, small enough to keep each answer quick.
+    private const int MaxBatch = 256;
+
     private readonly string connectionString;
     private readonly SqliteConnection writer;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread writerThread;
 
     public SqliteLeaderboardStore(string path, bool fullSync)
     {
@@ -110,48 +116,23 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
         Execute(writer, Schema);
         Execute(writer, Recount);
+        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard-sqlite-writer" };
+        writerThread.Start();
     }
 
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
     {
-        RankedEntry stored;
-        long storedOrder;
-        await writeGate.WaitAsync(cancellation).ConfigureAwait(false);
-        try
+        var pending = new PendingWrite(board, submission);
+        if (!writes.Writer.TryWrite(pending))
         {
-            using SqliteTransaction transaction = writer.BeginTransaction();
-            long order;
-            using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
-            {
-                order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
-            }
-            using (SqliteCommand upsert = Command(writer, transaction, Upsert))
-            {
-                upsert.Parameters.AddWithValue("$board", board);
-                upsert.Parameters.AddWithValue("$uid", submission.Uid);
-                upsert.Parameters.AddWithValue("$name", submission.Name);
-                upsert.Parameters.AddWithValue("$score", submission.Score);
-                upsert.Parameters.AddWithValue("$time", (double)submission.Time);
-                upsert.Parameters.AddWithValue("$level", submission.Level);
-                upsert.Parameters.AddWithValue("$device", submission.Device);
-                upsert.Parameters.AddWithValue("$reached_at", submission.ReceivedAt.ToUnixTimeSeconds());
-                upsert.Parameters.AddWithValue("$reach_order", order);
-                using SqliteDataReader row = upsert.ExecuteReader();
-                row.Read();
-                stored = ReadEntry(row, 0);
-                storedOrder = row.GetInt64(7);
-            }
-            transaction.Commit();
+            throw new ObjectDisposedException(nameof(SqliteLeaderboardStore));
         }
-        finally
-        {
-            writeGate.Release();
-        }
-        // The rank is read after the commit: under concurrent submissions it is the rank of a moment
-        // later, never of a state that did not exist.
+        (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
+        // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
+        // of a moment later, never of a state that did not exist.
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
-        return stored with { Position = CountBetter(connection, snapshot, board, stored.Score, storedOrder) + 1 };
+        return stored with { Position = CountBetter(connection, snapshot, board, stored.Score, order) + 1 };
     }
 
     public Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
@@ -203,9 +184,84 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     public void Dispose()
     {
-        writer.Dispose();
-        writeGate.Dispose();
-        SqliteConnection.ClearPool(writer);
+        if (writes.Writer.TryComplete())
+        {
+            writerThread.Join();
+            writer.Dispose();
+            SqliteConnection.ClearPool(writer);
+        }
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (batch.Count < MaxBatch && writes.Reader.TryRead(out PendingWrite? next))
+            {
+                batch.Add(next);
+            }
+            try
+            {
+                WriteBatch(batch);
+            }
+            catch (Exception)
+            {
+                // One commit for all failed; each on its own tells who is really affected. Nothing may
+                // escape this loop: a dead writer would leave every later player waiting forever.
+                foreach (PendingWrite one in batch)
+                {
+                    try
+                    {
+                        WriteBatch([one]);
+                    }
+                    catch (Exception e)
+                    {
+                        one.Done.TrySetException(e);
+                    }
+                }
+            }
+            batch.Clear();
+        }
+    }
+
+    private void WriteBatch(List<PendingWrite> batch)
+    {
+        var results = new (RankedEntry, long)[batch.Count];
+        using (SqliteTransaction transaction = writer.BeginTransaction())
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                results[i] = Upsert(transaction, batch[i].Board, batch[i].Submission);
+            }
+            transaction.Commit();
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            batch[i].Done.TrySetResult(results[i]);
+        }
+    }
+
+    private (RankedEntry Stored, long Order) Upsert(SqliteTransaction transaction, string board, ScoreSubmission submission)
+    {
+        long order;
+        using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
+        {
+            order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        using SqliteCommand upsert = Command(writer, transaction, UpsertSql);
+        upsert.Parameters.AddWithValue("$board", board);
+        upsert.Parameters.AddWithValue("$uid", submission.Uid);
+        upsert.Parameters.AddWithValue("$name", submission.Name);
+        upsert.Parameters.AddWithValue("$score", submission.Score);
+        upsert.Parameters.AddWithValue("$time", (double)submission.Time);
+        upsert.Parameters.AddWithValue("$level", submission.Level);
+        upsert.Parameters.AddWithValue("$device", submission.Device);
+        upsert.Parameters.AddWithValue("$reached_at", submission.ReceivedAt.ToUnixTimeSeconds());
+        upsert.Parameters.AddWithValue("$reach_order", order);
+        using SqliteDataReader row = upsert.ExecuteReader();
+        row.Read();
+        return (ReadEntry(row, 0), row.GetInt64(7));
     }
 
     private SqliteConnection OpenReader()
@@ -289,5 +345,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    private sealed class PendingWrite(string board, ScoreSubmission submission)
+    {
+        public string Board { get; } = board;
+
+        public ScoreSubmission Submission { get; } = submission;
+
+        public TaskCompletionSource<(RankedEntry Stored, long Order)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }
 }
