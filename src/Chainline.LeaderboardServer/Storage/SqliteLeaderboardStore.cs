@@ -114,6 +114,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         writer.Open();
         Execute(writer, "PRAGMA journal_mode = WAL;");
         Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
+        Execute(writer, "PRAGMA mmap_size = 268435456;");
         Execute(writer, Schema);
         Execute(writer, Recount);
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard-sqlite-writer" };
@@ -268,6 +269,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     {
         var connection = new SqliteConnection(connectionString);
         connection.Open();
+        // Every commit empties a reader's page cache; reading the file through a shared mapping makes
+        // the refill cheap, where one read call per page would cost the rank counts dearly.
+        Execute(connection, "PRAGMA mmap_size = 268435456;");
         return connection;
     }
 
