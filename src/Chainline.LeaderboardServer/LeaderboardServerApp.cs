@@ -53,12 +53,16 @@ public static class LeaderboardServerApp
         {
             throw new LeaderboardConfigurationException($"The leaderboard service cannot open its {options.Store} store: {e.Message}", e);
         }
+        if (options.Store == StoreKind.Sqlite)
+        {
+            app.Logger.LogInformation("Leaderboard entries are kept in {Path}", Path.GetFullPath(options.ResolvedSqlitePath()));
+        }
         return app;
     }
 
     private static ILeaderboardStore OpenStore(LeaderboardOptions options) => options.Store switch
     {
         StoreKind.Redis => new RedisLeaderboardStore(options.RedisConfiguration, options.RedisKeyPrefix),
-        _ => new SqliteLeaderboardStore(options.SqlitePath, options.SqliteFullSync),
+        _ => new SqliteLeaderboardStore(options.ResolvedSqlitePath(), options.SqliteFullSync),
     };
 }

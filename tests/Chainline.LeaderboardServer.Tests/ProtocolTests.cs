@@ -120,4 +120,20 @@ public sealed class ProtocolTests : IAsyncLifetime
 
         Assert.Contains(message, failure.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_service_does_not_start_when_its_store_cannot_be_reached()
+    {
+        var settings = new Dictionary<string, string?>
+        {
+            ["Leaderboard:Clients:0:Id"] = "game",
+            ["Leaderboard:Clients:0:Secret"] = "s",
+            ["Leaderboard:Store"] = "Redis",
+            ["Leaderboard:RedisConfiguration"] = $"127.0.0.1:{RedisServer.FreePort()},connectTimeout=300,connectRetry=0",
+        };
+        var failure = Assert.Throws<LeaderboardConfigurationException>(() => LeaderboardServerApp.Build([], builder =>
+            Microsoft.Extensions.Configuration.MemoryConfigurationBuilderExtensions.AddInMemoryCollection(builder.Configuration, settings)));
+
+        Assert.StartsWith("The leaderboard service cannot open its Redis store:", failure.Message, StringComparison.Ordinal);
+    }
 }

@@ -12,8 +12,27 @@ public sealed class LeaderboardOptions
 
     public StoreKind Store { get; set; } = StoreKind.Sqlite;
 
-    /// <summary>The SQLite file; a relative path is taken from the working directory.</summary>
-    public string SqlitePath { get; set; } = "leaderboard.db";
+    /// <summary>
+    /// The SQLite file; a relative path is taken from the working directory. Empty: "leaderboard.db" in the
+    /// user's data folder ($XDG_DATA_HOME/chainline-leaderboard or ~/.local/share/chainline-leaderboard), so
+    /// a service started from the source tree does not write its data into it.
+    /// </summary>
+    public string SqlitePath { get; set; } = "";
+
+    /// <summary>The SQLite file this configuration names.</summary>
+    public string ResolvedSqlitePath()
+    {
+        if (!string.IsNullOrWhiteSpace(SqlitePath))
+        {
+            return SqlitePath;
+        }
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(data))
+        {
+            data = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(data, "chainline-leaderboard", "leaderboard.db");
+    }
 
     /// <summary>
     /// Wait for the disk on every commit. Off, a crash of the operating system (not of the service) may
@@ -72,10 +91,6 @@ public sealed class LeaderboardOptions
         if (RateLimit.PermitLimit < 1 || RateLimit.WindowSeconds < 1)
         {
             problems.Add("Leaderboard:RateLimit:PermitLimit and WindowSeconds must be at least 1.");
-        }
-        if (Store == StoreKind.Sqlite && string.IsNullOrWhiteSpace(SqlitePath))
-        {
-            problems.Add("Leaderboard:SqlitePath is empty.");
         }
         if (Store == StoreKind.Redis && string.IsNullOrWhiteSpace(RedisConfiguration))
         {
