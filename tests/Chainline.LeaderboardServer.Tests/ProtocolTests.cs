@@ -47,6 +47,19 @@ public sealed class ProtocolTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task A_body_led_by_a_byte_order_mark_is_read()
+    {
+        byte[] json = System.Text.Encoding.UTF8.GetBytes(System.Text.Json.JsonSerializer.Serialize(ServiceHarness.Entry("dev-bom", "Ana", 10)));
+        using HttpRequestMessage request = service.Signer.Request(HttpMethod.Post, "/leaderboard/normal", service.Clock.UnixSeconds);
+        request.Content = new ByteArrayContent([0xEF, 0xBB, 0xBF, .. json]);
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/json");
+
+        using HttpResponseMessage response = await service.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Fact]
     public async Task Unknown_devices_get_404_and_a_page_is_capped_at_100()
     {
         for (int i = 0; i < 105; i++)

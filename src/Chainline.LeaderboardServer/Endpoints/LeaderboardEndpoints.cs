@@ -77,7 +77,13 @@ public static class LeaderboardEndpoints
         LeaderboardEntry? entry;
         try
         {
-            entry = JsonSerializer.Deserialize(body.AsSpan(0, length), ProtocolJson.Default.LeaderboardEntry);
+            // A byte-order mark is not JSON, but some writers put one before UTF-8 text.
+            ReadOnlySpan<byte> json = body.AsSpan(0, length);
+            if (json.StartsWith("\uFEFF"u8))
+            {
+                json = json[3..];
+            }
+            entry = JsonSerializer.Deserialize(json, ProtocolJson.Default.LeaderboardEntry);
         }
         catch (JsonException)
         {

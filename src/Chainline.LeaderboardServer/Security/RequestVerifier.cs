@@ -64,7 +64,7 @@ public sealed class RequestVerifier
         {
             return Verdict.Refuse("bad token");
         }
-        return Verdict.Accept(client);
+        return Verdict.Accept;
     }
 
     /// <summary>The lower-case hex digits of the token, as ASCII bytes.</summary>
