@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Chainline.Benchmarks.Engine;
+using Chainline.Benchmarks.EngineFrame;
 
 namespace Chainline.Benchmarks;
 

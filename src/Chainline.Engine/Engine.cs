@@ -99,8 +99,8 @@ public sealed class Engine
         }
     }
 
-    /// <summary>Live objects, in creation order.</summary>
-    public IReadOnlyList<GameObject> Objects => objects;
+    /// <summary>Live objects, in creation order; <c>foreach</c> over it allocates nothing.</summary>
+    public ListView<GameObject> Objects => new(objects);
 
     /// <summary>Makes this engine the process's current one (tests that keep several).</summary>
     public void MakeCurrent() => Current = this;
@@ -148,6 +148,11 @@ public sealed class Engine
     {
         if (go is null || go.destroyed)
         {
+            return;
+        }
+        if (go.engine != this)
+        {
+            go.engine.Destroy(go, delay);
             return;
         }
         if (delay > 0f)
@@ -209,7 +214,8 @@ public sealed class Engine
                 worldScratch.Add(d);
             }
         }
-        worldScratch.Sort(DrawOrderComparer.Instance);
+        // A cached Comparison: sorting through an IComparer makes a new delegate on every call.
+        worldScratch.Sort(DrawOrderComparer.Comparison);
         return worldScratch;
     }
 
@@ -224,7 +230,7 @@ public sealed class Engine
                 canvasScratch.Add(c);
             }
         }
-        canvasScratch.Sort(CanvasComparer.Instance);
+        canvasScratch.Sort(CanvasComparer.Comparison);
         return canvasScratch;
     }
 
@@ -391,6 +397,11 @@ public sealed class Engine
         {
             return;
         }
+        if (go.engine != this)
+        {
+            go.engine.DestroyImmediate(go);
+            return;
+        }
         go.transform.DetachFromParent();
         CollectDying(go);
         if (destroying)
@@ -433,18 +444,25 @@ public sealed class Engine
 
     private void RunDestroyHooks()
     {
-        for (int i = 0; i < dying.Count; i++)
+        try
         {
-            List<Component> components = dying[i].ComponentList;
-            for (int j = 0; j < components.Count; j++)
+            for (int i = 0; i < dying.Count; i++)
             {
-                if (components[j] is Behaviour b)
+                List<Component> components = dying[i].ComponentList;
+                for (int j = 0; j < components.Count; j++)
                 {
-                    Guard(b, static (x, _) => x.OnDestroy(), false);
+                    if (components[j] is Behaviour b)
+                    {
+                        Guard(b, static (x, _) => x.OnDestroy(), false);
+                    }
                 }
             }
         }
-        dying.Clear();
+        finally
+        {
+            // Even when a hook throws (tests rethrow), no object gets its OnDestroy twice.
+            dying.Clear();
+        }
     }
 
     private void Purge()
@@ -469,31 +487,37 @@ public sealed class Engine
         {
             return;
         }
-        // Everything whose root does not survive goes, including objects left hanging under dead parents.
+        // Everything whose root does not survive goes, including objects left hanging under dead parents,
+        // objects queued for destruction and objects the leaving ones make in their OnDestroy.
         destroying = true;
         try
         {
-            for (int i = 0; i < objects.Count; i++)
+            bool any = true;
+            while (any)
             {
-                GameObject go = objects[i];
-                if (!go.destroyed && !SurvivesLoad(go))
+                any = false;
+                for (int i = 0; i < objects.Count; i++)
                 {
-                    go.transform.DetachFromParent();
-                    CollectDying(go);
+                    GameObject go = objects[i];
+                    if (!go.destroyed && !SurvivesLoad(go))
+                    {
+                        go.transform.DetachFromParent();
+                        CollectDying(go);
+                        any = true;
+                    }
                 }
-            }
-            RunDestroyHooks();
-            // Hooks of the old scene may have asked for more destruction; it happens before the new scene.
-            for (int i = 0; i < destroyQueue.Count; i++)
-            {
-                if (!destroyQueue[i].destroyed)
+                for (int i = 0; i < destroyQueue.Count; i++)
                 {
-                    destroyQueue[i].transform.DetachFromParent();
-                    CollectDying(destroyQueue[i]);
+                    if (!destroyQueue[i].destroyed)
+                    {
+                        destroyQueue[i].transform.DetachFromParent();
+                        CollectDying(destroyQueue[i]);
+                        any = true;
+                    }
                 }
+                destroyQueue.Clear();
                 RunDestroyHooks();
             }
-            destroyQueue.Clear();
         }
         finally
         {
@@ -523,6 +547,8 @@ public sealed class Engine
     {
         public static readonly DrawOrderComparer Instance = new();
 
+        public static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
+
         public int Compare(IWorldDrawable? x, IWorldDrawable? y)
         {
             int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
@@ -533,6 +559,8 @@ public sealed class Engine
     private sealed class CanvasComparer : IComparer<Canvas>
     {
         public static readonly CanvasComparer Instance = new();
+
+        public static readonly Comparison<Canvas> Comparison = Instance.Compare;
 
         public int Compare(Canvas? x, Canvas? y)
         {

@@ -196,6 +196,28 @@ public sealed class Transform
 
     public Transform GetChild(int index) => children[index];
 
+    /// <summary>Moves this object to the front of its parent's children, so it draws first among them.</summary>
+    public void SetAsFirstSibling()
+    {
+        if (parent is null)
+        {
+            return;
+        }
+        parent.children.Remove(this);
+        parent.children.Insert(0, this);
+    }
+
+    /// <summary>Moves this object to the end of its parent's children, so it draws last among them.</summary>
+    public void SetAsLastSibling()
+    {
+        if (parent is null)
+        {
+            return;
+        }
+        parent.children.Remove(this);
+        parent.children.Add(this);
+    }
+
     private Transform? FindChild(ReadOnlySpan<char> childName)
     {
         foreach (Transform c in children)

@@ -57,7 +57,22 @@ public sealed class TweenRunner
         this.engine = engine;
     }
 
-    public int Count => running.Count;
+    /// <summary>Tweens still running (stopped and finished ones no longer count, even before they are recycled).</summary>
+    public int Count
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < running.Count; i++)
+            {
+                if (!running[i].finished)
+                {
+                    n++;
+                }
+            }
+            return n;
+        }
+    }
 
     /// <summary>Moves the object's world position.</summary>
     public Tween MoveTo(GameObject go, Vector3 target, float time, Ease ease = Ease.Linear, bool realTime = false, Action? onComplete = null, float delay = 0f) =>
@@ -178,6 +193,13 @@ public sealed class TweenRunner
         t.finished = false;
         t.Paused = false;
         running.Add(t);
+        if (go.destroyed)
+        {
+            // Nothing to animate and nobody left to tell: it ends at once, like the tweens of an object destroyed later.
+            t.finished = true;
+            t.onComplete = null;
+            return t;
+        }
         // A zero-length tween without delay lands at once, so "fade to 0 in 0 s" is visible this frame.
         if (t.duration == 0f && t.delay == 0f)
         {

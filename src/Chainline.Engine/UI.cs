@@ -60,6 +60,23 @@ public abstract class UIElement : ToggleComponent, IFadeable
 
     public bool raycastTarget { get; set; }
 
+    /// <summary>The canvas this element lies on: the nearest canvas up its tree, or none.</summary>
+    public Canvas? canvas
+    {
+        get
+        {
+            for (Transform? t = transform; t is not null; t = t.parent)
+            {
+                Canvas? c = t.gameObject.GetComponent<Canvas>();
+                if (c is not null)
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
     public float alpha
     {
         get => color.a;
@@ -402,18 +419,7 @@ public sealed class UISystem
         return null;
     }
 
-    private static Canvas? CanvasOf(UIElement e)
-    {
-        for (Transform? t = e.transform; t is not null; t = t.parent)
-        {
-            Canvas? c = t.gameObject.GetComponent<Canvas>();
-            if (c is not null)
-            {
-                return c;
-            }
-        }
-        return null;
-    }
+    private static Canvas? CanvasOf(UIElement e) => e.canvas;
 
     internal void Step()
     {

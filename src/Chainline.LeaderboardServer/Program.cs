@@ -1,6 +1,14 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Chainline.LeaderboardServer;
+using Chainline.LeaderboardServer.Configuration;
 
-app.MapGet("/", () => "Hello World!");
-
-app.Run();
+try
+{
+    using WebApplication app = LeaderboardServerApp.Build(args);
+    app.Run();
+    return 0;
+}
+catch (LeaderboardConfigurationException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}

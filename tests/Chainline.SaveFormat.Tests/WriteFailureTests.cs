@@ -73,6 +73,31 @@ public sealed class WriteFailureTests : IDisposable
         Assert.Equal("New", Store.GetPlayerName());
     }
 
+    /// <summary>A record the restore would refuse is not written over a save it can still read.</summary>
+    [Theory]
+    [InlineData("time that is not a number")]
+    [InlineData("name longer than a save may hold")]
+    public void RecordThatCouldNotBeReadBackIsNotWritten(string record)
+    {
+        Store.SetPlayerName("Old");
+        store.Log.Clear();
+
+        if (record == "time that is not a number")
+        {
+            var fields = new Stats.SavedFields(Mode.NORMAL, float.NaN, 0, 0, 60, 1, true, false, true, 5, 0);
+            Store.SetLastGameStats(Stats.FromSaved(fields, [], []));
+        }
+        else
+        {
+            Store.SetPlayerName(new string('x', Store.MAX_FILE_BYTES));
+        }
+
+        Assert.StartsWith("Couldn´t persist game data due ", store.Errors.First(), StringComparison.Ordinal);
+        Store.Clear();
+        Store.restore();
+        Assert.Equal("Old", Store.GetPlayerName());
+    }
+
     public static TheoryData<string> UnwritablePlaces => new("folder is a file", "read-only file system", "full disk");
 
     /// <summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Chainline.Engine;
 
-namespace Chainline.Benchmarks.Engine;
+namespace Chainline.Benchmarks.EngineFrame;
 
 /// <summary>A behaviour whose frame step does almost nothing, like most of the game's objects on most frames.</summary>
 public sealed class Idler : Behaviour

@@ -13,6 +13,7 @@ public static class Dialogs
     public static GameObject Shell(GameObject canvas, string name, float width, float height, out GameObject panel)
     {
         GameObject root = Ui.Node(canvas, name);
+        root.AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.modalPop });
         Ui.FullScreen(root, "Backdrop", new Color(0, 0, 0, 0.35f), catchesPointer: true);
         panel = Ui.Node(root, "Panel");
         Ui.Image(panel, "Background", 0, 0, width, height, "ui/panel");

@@ -19,7 +19,7 @@ public static class IntroScene
         UIImage logo = Ui.Image(canvas, "Logo", 0, 40, 640, 320, "ui/logo");
         logo.transform.localScale = new Vector3(0, 0, 1);
         var intro = new GameObject(engine, "IntroLogo");
-        intro.AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.modalPop });
+        intro.AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.meow });
         IntroLogo logic = intro.AddComponent<IntroLogo>();
         intro.AddComponent(new IntroAnimation { logo = logo, target = logic });
     }

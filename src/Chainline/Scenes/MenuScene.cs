@@ -32,10 +32,12 @@ public static class MenuScene
         // The main group.
         GameObject menu = Ui.Node(root, "Menu");
         GameObject score = Ui.Node(menu, "GroupScore", 0, 130);
-        Ui.Image(score, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28);
         UIText last = Ui.Text(score, "LastScoreLocal", 0, 0, 580, 200, "", 34, Ui.Colors.Paper, wrap: true, shadow: true);
+        // The box belongs to each view, so an empty score area (first start) shows nothing at all.
+        Ui.Image(last.gameObject, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28).transform.SetAsFirstSibling();
         last.gameObject.AddComponent(new UIButton { size = new Vector2(600, 210) }).onClick += () => menuRef?.ToggleScore();
         LeaderboardList strip = Lists.Build(score, "OnlinePosition", LeaderboardList.Mode.AROUND_NORMAL, 3, 560, 200, dark: true);
+        Ui.Image(strip.gameObject, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28).transform.SetAsFirstSibling();
         strip.gameObject.SetActive(false);
 
         Ui.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Ui.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
@@ -73,8 +75,7 @@ public static class MenuScene
         boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
         boardDialog.SetActive(false);
         // The prompt must draw above the leaderboard dialog that opens it.
-        prompt.transform.SetParent(null);
-        prompt.transform.SetParent(root.transform, false);
+        prompt.transform.SetAsLastSibling();
 
         GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
         Hud.Label(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Ui.Colors.Ink, FontWeight.Bold);
@@ -88,7 +89,7 @@ public static class MenuScene
 
         GameObject loading = Ui.Node(root, "Loading", 0, -520);
         Ui.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
-        Ui.Text(root, "Version", 300, -620, 160, 40, "", 24, new Color(1, 1, 1, 0.6f), TextAlign.Right);
+        Ui.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
 
         UIImage black = Ui.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
 

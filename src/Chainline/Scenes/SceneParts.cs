@@ -17,20 +17,34 @@ public static class SceneParts
     /// </summary>
     public static BackgroundHandler Background(Engine.Engine engine)
     {
+        // The sky stays put behind everything; the three layers scroll and repeat.
+        var sky = new GameObject(engine, "Sky");
+        sky.transform.localPosition = new Vector3(0, 0, 40);
+        sky.AddComponent(new SpriteRenderer { sprite = new Sprite("background/sky", 6.8f, 12.1f), sortingOrder = -400 });
+
         var root = new GameObject(engine, "Background");
         var pane = new GameObject(engine, "BackgroundPane", root.transform);
-        Layer(pane, "Sky", "background/sky", 30f, 8.6f, 15.3f, -400, 0f);
-        Layer(pane, "Far", "background/layer_far", 18f, 7.4f, 16.4f, -300, 0f);
-        Layer(pane, "Mid", "background/layer_mid", 10f, 7.0f, 15.6f, -200, 0f);
-        Layer(pane, "Near", "background/layer_near", 6.63f, 6.8f, 15.1f, -100, 0f);
+        Layer(pane, "Far", "background/layer_far", 18f, -300);
+        Layer(pane, "Mid", "background/layer_mid", 10f, -200);
+        Layer(pane, "Near", "background/layer_near", 6.63f, -100);
         return root.AddComponent<BackgroundHandler>();
     }
 
-    private static void Layer(GameObject pane, string name, string art, float z, float w, float h, int order, float y)
+    // Each layer's picture is 720 × 1600 and repeats seamlessly top to bottom.
+    private const float LayerWidth = 6.8f;
+    private const float LayerHeight = LayerWidth * 1600f / 720f;
+
+    private static void Layer(GameObject pane, string name, string art, float z, int order)
     {
         var go = new GameObject(pane.engine, name, pane.transform);
-        go.transform.localPosition = new Vector3(0, y, z);
-        go.AddComponent(new SpriteRenderer { sprite = new Sprite(art, w, h), sortingOrder = order });
+        go.transform.localPosition = new Vector3(0, 0, z);
+        for (int i = -1; i <= 1; i++)
+        {
+            var copy = new GameObject(pane.engine, name + "Tile" + (i + 1), go.transform);
+            copy.transform.localPosition = new Vector3(0, i * LayerHeight, 0);
+            copy.AddComponent(new SpriteRenderer { sprite = new Sprite(art, LayerWidth, LayerHeight), sortingOrder = order });
+        }
+        go.AddComponent(new WrapTiles { tileHeight = LayerHeight });
     }
 
     /// <summary>A translucent plate behind the cells that follows the board's size and scale.</summary>
@@ -87,9 +101,35 @@ public static class SceneParts
             engine.DontDestroyOnLoad(go);
         }
         // The client registers itself once per process and keeps itself across scene loads.
+        if (LocalizationManager.instance is { } texts && !LocalizationManager.IsReady())
+        {
+            _ = texts;
+            LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
+        }
         if (leaderboardClient is null || leaderboardClient.destroyed || leaderboardClient.engine != engine)
         {
             leaderboardClient = new GameObject(engine, "OrnabyAPI").AddComponent<OrnabyAPI>();
+        }
+    }
+}
+
+/// <summary>
+/// Keeps three copies of a repeating layer around the camera: however far the background has scrolled,
+/// the copies shift by whole tiles so that one always covers the view.
+/// </summary>
+public sealed class WrapTiles : Behaviour
+{
+    public float tileHeight = 15f;
+
+    protected override void Update()
+    {
+        float y = transform.position.Y;
+        float shift = -MathF.Round(y / tileHeight) * tileHeight;
+        int i = -1;
+        foreach (Transform tile in transform.Children)
+        {
+            tile.localPosition = new Vector3(0, shift + i * tileHeight, 0);
+            i++;
         }
     }
 }

@@ -87,11 +87,13 @@ public static class Persistence
         try
         {
             byte[] bytes = SaveEncoder.Encode(persistedData);
+            // A file that restore would refuse must not replace one it can still read: that would lose
+            // every stored game, not just the new one.
             if (bytes.Length > MAX_FILE_BYTES)
             {
-                // A file restore would refuse must not replace one it can still read.
                 throw new IOException($"The save data is {bytes.Length} bytes, more than the {MAX_FILE_BYTES} a save file may hold.");
             }
+            _ = SaveDecoder.Decode(bytes);
             SaveFile.WriteAtomically(gameStatsFilePath, bytes);
             Engine.Engine.Current?.Log.Info("Game data persisted");
         }

@@ -173,6 +173,15 @@ public class CellRuleTests
         Assert.Equal(1f, gone.GetHealth());
     }
 
+    [Theory]
+    [MemberData(nameof(TemplateTests.AllTypes), MemberType = typeof(TemplateTests))]
+    public void ABigHitExplodesEveryKindAtOnce(CellType type)
+    {
+        Cell cell = Cell.InstantiateByType(type);
+        cell.Hit(999, 0, null);
+        Assert.Equal(CellStatus.EXPLODING, cell.GetStatus());
+    }
+
     [Fact]
     public void ReplaceableMeansNeitherShownNorSelected()
     {

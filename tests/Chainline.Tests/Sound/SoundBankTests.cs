@@ -28,6 +28,7 @@ public sealed class SoundBankTests(ITestOutputHelper output)
         { "applause2", 2.5f, 4.5f },
         { "modalPop", 0.05f, 0.3f },
         { "zoom", 0.8f, 2.0f },
+        { "meow", 0.4f, 1.2f },
     };
 
     private static AudioClip Clip(string name) => Bank.All.Single(c => c.name == name);

@@ -47,22 +47,31 @@ internal sealed class ClipBuilder
     {
         int first = Math.Max(0, (int)(start * sampleRate));
         int count = Math.Min(samples.Length - first, (int)(length * sampleRate));
-        float ratio = to / from;
+        if (count <= 0)
+        {
+            return;
+        }
+        // The glide and the decay advance by a constant factor per sample.
+        double f = from;
+        double glide = Math.Pow(to / from, 1.0 / (length * sampleRate));
+        var envelope = new EnvelopeState(attack, decay, release, length, sampleRate);
+        float[] weights = HarmonicWeights(wave);
         float phase = 0f;
         for (int i = 0; i < count; i++)
         {
             float t = i / (float)sampleRate;
-            float f = from * MathF.Pow(ratio, t / length);
+            float fi = (float)f;
             if (vibratoDepth > 0f)
             {
-                f *= 1f + vibratoDepth * MathF.Sin(TWO_PI * vibratoRate * t);
+                fi *= 1f + vibratoDepth * MathF.Sin(TWO_PI * vibratoRate * t);
             }
-            samples[first + i] += gain * Envelope(t, length, attack, decay, release) * Oscillator(wave, phase, f);
-            phase += TWO_PI * f / sampleRate;
+            samples[first + i] += gain * envelope.Next(i) * Oscillator(weights, phase, fi);
+            phase += TWO_PI * fi / sampleRate;
             if (phase >= TWO_PI)
             {
                 phase -= TWO_PI;
             }
+            f *= glide;
         }
     }
 
@@ -87,13 +96,19 @@ internal sealed class ClipBuilder
         int first = Math.Max(0, (int)(start * sampleRate));
         int count = Math.Min(samples.Length - first, (int)(length * sampleRate));
         var filter = new StateVariableFilter(sampleRate);
-        float ratio = cutoffTo / cutoffFrom;
+        var envelope = new EnvelopeState(attack, decay, release, length, sampleRate);
+        double cutoff = cutoffFrom;
+        double sweep = Math.Pow(cutoffTo / cutoffFrom, 1.0 / (length * sampleRate));
         for (int i = 0; i < count; i++)
         {
-            float t = i / (float)sampleRate;
-            float cutoff = cutoffFrom * MathF.Pow(ratio, t / length);
-            float filtered = filter.Process(noise.NextSigned(), cutoff, q, mode);
-            samples[first + i] += gain * Envelope(t, length, attack, decay, release) * filtered;
+            // Retuning every few samples is plenty for a sweep and spares most of the tan() calls.
+            if ((i & 7) == 0)
+            {
+                filter.Tune((float)cutoff, q);
+            }
+            float filtered = filter.Process(noise.NextSigned(), mode);
+            samples[first + i] += gain * envelope.Next(i) * filtered;
+            cutoff *= sweep;
         }
     }
 
@@ -173,35 +188,85 @@ internal sealed class ClipBuilder
 
     private static float SmoothStep(float x) => 0.5f - 0.5f * MathF.Cos(MathF.PI * x);
 
-    private static float Envelope(float t, float length, float attack, float decay, float release)
+    /// <summary>
+    /// Weights of the odd harmonics 1, 3, 5 … 15 of a waveform (signed for the triangle); a sine has one.
+    /// Building the waveforms from harmonics lets each note stop below the audible limit: the naive
+    /// shapes would fold their upper harmonics back down as whistling, most clearly on a glide.
+    /// </summary>
+    private static float[] HarmonicWeights(Waveform wave)
     {
-        float a = attack > 0f && t < attack ? SmoothStep(t / attack) : 1f;
-        float d = float.IsPositiveInfinity(decay) ? 1f : MathF.Exp(-t / decay);
-        float r = release > 0f ? Math.Clamp((length - t) / release, 0f, 1f) : 1f;
-        return a * d * r;
+        (float power, float scale, bool alternate) = wave switch
+        {
+            Waveform.Triangle => (2f, 8f / (MathF.PI * MathF.PI), true),
+            Waveform.Square => (1f, 4f / MathF.PI, false),
+            Waveform.SoftSquare => (1.6f, 0.9f, false),
+            _ => (0f, 1f, false),
+        };
+        if (wave == Waveform.Sine)
+        {
+            return [1f];
+        }
+        var weights = new float[8];
+        for (int i = 0; i < weights.Length; i++)
+        {
+            int k = 2 * i + 1;
+            float sign = alternate && i % 2 == 1 ? -1f : 1f;
+            weights[i] = sign * scale / MathF.Pow(k, power);
+        }
+        return weights;
     }
 
-    private float Oscillator(Waveform wave, float phase, float frequency)
+    private float Oscillator(float[] weights, float phase, float frequency)
     {
-        switch (wave)
+        float s1 = MathF.Sin(phase);
+        if (weights.Length == 1)
         {
-            case Waveform.Sine:
-                return MathF.Sin(phase);
-            case Waveform.Triangle:
-                return 2f / MathF.PI * MathF.Asin(MathF.Sin(phase));
-            case Waveform.Square:
-            case Waveform.SoftSquare:
-                // Odd harmonics only below the audible limit: a naive square would fold back as hiss.
-                float power = wave == Waveform.Square ? 1f : 1.6f;
-                float limit = MathF.Min(0.45f * sampleRate, 16000f);
-                float sum = 0f;
-                for (int k = 1; k <= 15 && k * frequency < limit; k += 2)
-                {
-                    sum += MathF.Sin(k * phase) / MathF.Pow(k, power);
-                }
-                return sum * (wave == Waveform.Square ? 4f / MathF.PI : 0.9f);
-            default:
-                return 0f;
+            return s1;
+        }
+        float limit = MathF.Min(0.45f * sampleRate, 16000f);
+        // sin((k + 2)x) = 2 cos(2x) sin(kx) − sin((k − 2)x): one sine and one cosine per sample.
+        float c2 = 2f * MathF.Cos(2f * phase);
+        float previous = -s1;
+        float current = s1;
+        float sum = 0f;
+        for (int i = 0; i < weights.Length && (2 * i + 1) * frequency < limit; i++)
+        {
+            sum += weights[i] * current;
+            float next = c2 * current - previous;
+            previous = current;
+            current = next;
+        }
+        return sum;
+    }
+
+    /// <summary>
+    /// A note's volume sample by sample: a smooth rise over the attack, an exponential decay (kept as a
+    /// running factor) and a linear fade over the release at the end.
+    /// </summary>
+    private struct EnvelopeState
+    {
+        private readonly int attackSamples;
+        private readonly int releaseSamples;
+        private readonly int lengthSamples;
+        private readonly float decayFactor;
+        private float level;
+
+        public EnvelopeState(float attack, float decay, float release, float length, int sampleRate)
+        {
+            attackSamples = (int)(attack * sampleRate);
+            releaseSamples = (int)(release * sampleRate);
+            lengthSamples = (int)(length * sampleRate);
+            decayFactor = float.IsPositiveInfinity(decay) ? 1f : MathF.Exp(-1f / (decay * sampleRate));
+            level = 1f;
+        }
+
+        public float Next(int i)
+        {
+            float a = i < attackSamples ? SmoothStep(i / (float)attackSamples) : 1f;
+            float r = releaseSamples > 0 ? Math.Clamp((lengthSamples - i) / (float)releaseSamples, 0f, 1f) : 1f;
+            float value = a * level * r;
+            level *= decayFactor;
+            return value;
         }
     }
 }

@@ -5,8 +5,8 @@ namespace Chainline.Gameplay.Sounds;
 /// <summary>
 /// Every sound of the game, synthesised in code. The clips are built once per process
 /// (<see cref="Shared"/>) and handed to the scenes: <see cref="LinkTo"/> fills a
-/// <see cref="SoundHandler"/>'s clip fields, and the menu and dialogs take <see cref="zoom"/> and
-/// <see cref="modalPop"/> for their own sources.
+/// <see cref="SoundHandler"/>'s clip fields, and the menu, the dialogs and the intro take
+/// <see cref="zoom"/>, <see cref="modalPop"/> and <see cref="meow"/> for their own sources.
 /// </summary>
 public sealed class SoundBank
 {
@@ -32,10 +32,11 @@ public sealed class SoundBank
         applauses = [SoundRecipes.Applause(sampleRate, big: false), SoundRecipes.Applause(sampleRate, big: true)];
         modalPop = SoundRecipes.ModalPop(sampleRate);
         zoom = SoundRecipes.Zoom(sampleRate);
+        meow = SoundRecipes.Meow(sampleRate);
         All =
         [
             select, bang, explosion, levelUp, hit, clock, gameover, bonus, clockBonus, hammerBonus, splatBonus,
-            multiplierBonus, applauses[0], applauses[1], modalPop, zoom,
+            multiplierBonus, applauses[0], applauses[1], modalPop, zoom, meow,
         ];
     }
 
@@ -88,6 +89,9 @@ public sealed class SoundBank
 
     /// <summary>Whoosh for the zoom into the next scene.</summary>
     public AudioClip zoom { get; }
+
+    /// <summary>Meow for the intro logo.</summary>
+    public AudioClip meow { get; }
 
     /// <summary>Every clip, each once.</summary>
     public IReadOnlyList<AudioClip> All { get; }

@@ -182,7 +182,7 @@ internal static class SoundRecipes
     public static AudioClip Applause(int rate, bool big)
     {
         float length = big ? 3.4f : 2.3f;
-        float clapsPerSecond = big ? 140f : 80f;
+        float clapsPerSecond = big ? 230f : 130f;
         var b = new ClipBuilder(length, rate);
         var noise = new NoiseSource(big ? 0xA99A05Eu : 0xA9914u);
         float swell = 0.25f;
@@ -230,6 +230,45 @@ internal static class SoundRecipes
         b.Noise(noise, 0f, 1.28f, 1f, FilterMode.BandPass, 300f, 4200f, q: 2.2f, attack: 0.7f, release: 0.45f);
         b.Noise(noise, 0f, 1.28f, 0.5f, FilterMode.BandPass, 450f, 6000f, q: 3f, attack: 0.8f, release: 0.4f);
         return b.Finish("zoom", 0.75f);
+    }
+
+    /// <summary>
+    /// A cartoon meow for the intro logo: a buzzy voice whose pitch rises and falls, shaped by two
+    /// formants that open from "ee" to "ow" as it goes.
+    /// </summary>
+    public static AudioClip Meow(int rate)
+    {
+        const float length = 0.75f;
+        var b = new ClipBuilder(length, rate);
+        var f1 = new StateVariableFilter(rate);
+        var f2 = new StateVariableFilter(rate);
+        float phase = 0f;
+        int count = (int)(length * rate);
+        for (int i = 0; i < count; i++)
+        {
+            float u = i / (float)count;
+            float pitch = (560f + 380f * MathF.Sin(MathF.PI * MathF.Pow(u, 0.7f))) * (1f - 0.2f * u);
+            // A sawtooth from its harmonics, stopping below the audible limit.
+            float voice = 0f;
+            for (int k = 1; k <= 14 && k * pitch < 0.45f * rate; k++)
+            {
+                voice += MathF.Sin(k * phase) / k;
+            }
+            phase += 2f * MathF.PI * pitch / rate;
+            if (phase >= 2f * MathF.PI)
+            {
+                phase -= 2f * MathF.PI;
+            }
+            if ((i & 7) == 0)
+            {
+                f1.Tune(380f + 520f * MathF.Sin(MathF.PI * u), 4f);
+                f2.Tune(2300f - 1300f * u, 6f);
+            }
+            float shaped = f1.Process(voice, FilterMode.BandPass) + 0.6f * f2.Process(voice, FilterMode.BandPass);
+            float envelope = MathF.Min(1f, i / (0.05f * rate)) * MathF.Min(1f, (count - i) / (0.2f * rate));
+            b.samples[i] += shaped * envelope;
+        }
+        return b.Finish("meow", 0.8f);
     }
 
     /// <summary>A struck bell: inharmonic partials, the higher ones fading first.</summary>

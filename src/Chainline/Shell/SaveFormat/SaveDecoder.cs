@@ -112,8 +112,8 @@ internal sealed class SaveDecoder
 
     private static GameStats.LevelStats MapLevel(ClassRecord record)
     {
-        int score = Count(record, "score");
-        return new GameStats.LevelStats(record.GetInt32("level"), Time(record, "startTime"), Time(record, "endTime"), score);
+        return new GameStats.LevelStats(
+            record.GetInt32("level"), Time(record, "startTime"), Time(record, "endTime"), record.GetInt32("score"));
     }
 
     private static GameStats.CellStats MapCell(ClassRecord record) => new(Count(record, "count"));

@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Chainline.LeaderboardLoad;
+
+/// <summary>Runs a number of requests with a fixed number in flight and keeps each one's latency.</summary>
+public static class LatencyRecorder
+{
+    public sealed record Result(string Kind, int Requests, int Failures, double Seconds, double P50Ms, double P99Ms)
+    {
+        public double PerSecond => Requests / Seconds;
+    }
+
+    public static async Task<Result> RunAsync(string kind, int requests, int concurrency, Func<int, Task<bool>> request)
+    {
+        double[] latencies = new double[requests];
+        int next = -1;
+        int failures = 0;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < requests)
+            {
+                long start = Stopwatch.GetTimestamp();
+                bool ok = await request(i).ConfigureAwait(false);
+                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (!ok)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })).ConfigureAwait(false);
+        double seconds = wall.Elapsed.TotalSeconds;
+        Array.Sort(latencies);
+        return new Result(kind, requests, failures, seconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99));
+    }
+
+    private static double Percentile(double[] sorted, double p) =>
+        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+}

@@ -1,0 +1,123 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Chainline.LeaderboardServer;
+using Chainline.LeaderboardServer.Storage;
+using Chainline.LeaderboardServer.Tests.Support;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Chainline.LeaderboardLoad;
+
+/// <summary>One service instance on loopback with one store, filled and ready to be measured.</summary>
+public sealed class LoadRun : IAsyncDisposable
+{
+    private const string ClientId = "load";
+    private const string Secret = "load-secret";
+
+    private readonly WebApplication app;
+    private readonly HttpClient http;
+    private readonly GameSigner signer = new(ClientId, Secret);
+    private readonly string? folder;
+
+    private LoadRun(WebApplication app, HttpClient http, string? folder)
+    {
+        this.app = app;
+        this.http = http;
+        this.folder = folder;
+    }
+
+    public static async Task<LoadRun> StartAsync(string store, LoadOptions options, string? redisConfiguration)
+    {
+        string? folder = store == "redis" ? null : Directory.CreateTempSubdirectory("chainline-load-").FullName;
+        string dbPath = folder is null ? "" : Path.Combine(folder, "leaderboard.db");
+        var config = new Dictionary<string, string?>
+        {
+            ["urls"] = "http://127.0.0.1:0",
+            ["Leaderboard:Clients:0:Id"] = ClientId,
+            ["Leaderboard:Clients:0:Secret"] = Secret,
+            ["Leaderboard:Store"] = store == "redis" ? "Redis" : "Sqlite",
+            ["Leaderboard:SqlitePath"] = dbPath,
+            ["Leaderboard:SqliteFullSync"] = store == "sqlite" ? "true" : "false",
+            ["Leaderboard:RedisConfiguration"] = redisConfiguration ?? "",
+            ["Leaderboard:RedisKeyPrefix"] = "load-" + Guid.NewGuid().ToString("N"),
+            ["Leaderboard:RateLimit:PermitLimit"] = "1000000000",
+            ["Logging:LogLevel:Default"] = "Warning",
+        };
+        if (folder is not null)
+        {
+            // Filling the board is not what is measured: do it without waiting for the disk, then let
+            // the service open the file with the durability under test.
+            using var filler = new SqliteLeaderboardStore(dbPath, fullSync: false);
+            await FillAsync(filler, options.Entries, 16).ConfigureAwait(false);
+        }
+        WebApplication app = LeaderboardServerApp.Build([], builder => builder.Configuration.AddInMemoryCollection(config));
+        await app.StartAsync().ConfigureAwait(false);
+        if (folder is null)
+        {
+            await FillAsync(app.Services.GetRequiredService<ILeaderboardStore>(), options.Entries, 64).ConfigureAwait(false);
+        }
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var http = new HttpClient(new SocketsHttpHandler { AllowAutoRedirect = false, MaxConnectionsPerServer = options.Concurrency })
+        {
+            BaseAddress = new Uri(address),
+        };
+        return new LoadRun(app, http, folder);
+    }
+
+    /// <summary>A signed submission for an existing device, with a score that sometimes beats its own.</summary>
+    public async Task<bool> SubmitAsync(int i, int entries)
+    {
+        string uid = "dev" + ((long)i * 104_729 % entries).ToString(CultureInfo.InvariantCulture);
+        int score = (int)((long)i * 7_919 % 5_000_000);
+        string body = $$"""{"_uid":"{{uid}}","_ts":0,"_position":"","name":"Load {{i % 1000}}","score":{{score}},"time":12.5,"level":{{1 + i % 40}},"device":"load"}""";
+        using HttpRequestMessage request = signer.Request(HttpMethod.Post, "/leaderboard/normal", DateTimeOffset.UtcNow.ToUnixTimeSeconds(), body);
+        return await SendAsync(request).ConfigureAwait(false);
+    }
+
+    public async Task<bool> AroundAsync(int i, int entries, int limit)
+    {
+        string uid = "dev" + ((long)i * 7_907 % entries).ToString(CultureInfo.InvariantCulture);
+        string path = "/leaderboard/normal/around" + GameSigner.Query(("_uid", uid), ("limit", limit.ToString(CultureInfo.InvariantCulture)));
+        using HttpRequestMessage request = signer.Request(HttpMethod.Get, path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        return await SendAsync(request).ConfigureAwait(false);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        http.Dispose();
+        await app.StopAsync().ConfigureAwait(false);
+        await app.DisposeAsync().ConfigureAwait(false);
+        if (folder is not null)
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private async Task<bool> SendAsync(HttpRequestMessage request)
+    {
+        using HttpResponseMessage response = await http.SendAsync(request).ConfigureAwait(false);
+        await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        return response.StatusCode == HttpStatusCode.OK;
+    }
+
+    private static async Task FillAsync(ILeaderboardStore store, int entries, int parallel)
+    {
+        var at = DateTimeOffset.UtcNow;
+        int next = -1;
+        await Task.WhenAll(Enumerable.Range(0, parallel).Select(async _ =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < entries)
+            {
+                string uid = "dev" + i.ToString(CultureInfo.InvariantCulture);
+                int score = (int)((long)i * 48_271 % 5_000_000);
+                await store.SubmitAsync("normal", new ScoreSubmission(uid, "Player " + (i % 997), score, 30f, 1 + i % 40, "seed", at), default).ConfigureAwait(false);
+            }
+        })).ConfigureAwait(false);
+    }
+}

@@ -1,0 +1,50 @@
+using System.Globalization;
+using Chainline.LeaderboardLoad;
+using Chainline.LeaderboardServer.Tests.Support;
+
+LoadOptions? options = LoadOptions.Parse(args, out string? problem);
+if (options is null)
+{
+    Console.Error.WriteLine(problem);
+    return problem == LoadOptions.Usage ? 0 : 2;
+}
+
+RedisServer? redis = null;
+var rows = new List<(string Store, LatencyRecorder.Result Result)>();
+try
+{
+    foreach (string store in options.Stores)
+    {
+        if (store == "redis")
+        {
+            if (RedisServer.FindBinary() is null)
+            {
+                Console.Error.WriteLine("redis: skipped, redis-server is not installed (apt-get install redis-server)");
+                continue;
+            }
+            redis ??= RedisServer.Start();
+        }
+        Console.Error.WriteLine($"{store}: filling {options.Entries} entries...");
+        await using LoadRun run = await LoadRun.StartAsync(store, options, redis?.Configuration);
+        // A short warm-up so start-up costs (JIT, first connections) stay out of the figures.
+        await LatencyRecorder.RunAsync("warm-up", 500, options.Concurrency, i => run.AroundAsync(i, options.Entries, options.AroundLimit));
+        await LatencyRecorder.RunAsync("warm-up", 500, options.Concurrency, i => run.SubmitAsync(i + 1_000_000, options.Entries));
+        rows.Add((store, await LatencyRecorder.RunAsync("submit", options.Requests, options.Concurrency, i => run.SubmitAsync(i, options.Entries))));
+        rows.Add((store, await LatencyRecorder.RunAsync($"around (limit {options.AroundLimit})", options.Requests, options.Concurrency,
+            i => run.AroundAsync(i, options.Entries, options.AroundLimit))));
+    }
+}
+finally
+{
+    redis?.Dispose();
+}
+
+Console.WriteLine($"{options.Entries} entries on the board, {options.Requests} requests per row, {options.Concurrency} in flight, loopback HTTP");
+Console.WriteLine();
+Console.WriteLine("| store | request | requests/s | p50 ms | p99 ms | failed |");
+Console.WriteLine("|---|---|---:|---:|---:|---:|");
+foreach ((string store, LatencyRecorder.Result r) in rows)
+{
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| {store} | {r.Kind} | {r.PerSecond:F0} | {r.P50Ms:F2} | {r.P99Ms:F2} | {r.Failures} |"));
+}
+return rows.Any(r => r.Result.Failures > 0) ? 1 : 0;

@@ -1,0 +1,36 @@
+using Chainline.Engine;
+
+namespace Chainline.Desktop.Rendering;
+
+/// <summary>The three weights of the game's font, loaded once when the window opens.</summary>
+public sealed class FontLibrary : IDisposable
+{
+    private readonly FontFace[] faces = new FontFace[3];
+
+    public FontLibrary(string fontFolder, float pixelDensity, Log log)
+    {
+        // Three atlases per weight cover labels from small print to headlines; between them the glyphs
+        // are scaled, which bilinear filtering keeps smooth.
+        int[] sizes = [Px(28, pixelDensity), Px(64, pixelDensity), Px(128, pixelDensity)];
+        faces[(int)FontWeight.Regular] = Load(FontWeight.Regular, "Fredoka_400Regular.ttf");
+        faces[(int)FontWeight.SemiBold] = Load(FontWeight.SemiBold, "Fredoka_600SemiBold.ttf");
+        faces[(int)FontWeight.Bold] = Load(FontWeight.Bold, "Fredoka_700Bold.ttf");
+
+        FontFace Load(FontWeight w, string file) =>
+            FontFace.Load(w, Path.Combine(fontFolder, file), sizes, log) ?? FontFace.BuiltIn(w);
+    }
+
+    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
+
+    public FontFace this[FontWeight weight] => faces[(int)weight];
+
+    public void Dispose()
+    {
+        foreach (FontFace f in faces)
+        {
+            f.Unload();
+        }
+    }
+
+    private static int Px(int size, float density) => (int)MathF.Ceiling(size * Math.Clamp(density, 1f, 3f));
+}

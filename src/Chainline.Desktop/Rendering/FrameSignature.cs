@@ -1,0 +1,130 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Chainline.Engine;
+using Transform = Chainline.Engine.Transform;
+
+namespace Chainline.Desktop.Rendering;
+
+using Engine = Chainline.Engine.Engine;
+
+/// <summary>
+/// A hash of everything a frame would show: the camera, every visible world drawable, every UI element
+/// with its opacity, the caret's blink. When it equals the last drawn frame's, the frame is not drawn
+/// again: a still menu then costs almost nothing, while the loop keeps stepping the game at full rate.
+/// </summary>
+public static class FrameSignature
+{
+    public static int Compute(Engine engine)
+    {
+        var h = new HashCode();
+        ScreenInfo s = engine.Screen;
+        h.Add(s.width);
+        h.Add(s.height);
+        h.Add(s.dpiScale);
+        Camera? cam = engine.mainCamera;
+        if (cam is not null)
+        {
+            h.Add(cam.transform.position);
+            h.Add(cam.orthographicSize);
+            h.Add(cam.backgroundColor);
+        }
+        foreach (IWorldDrawable d in engine.CollectWorldDrawables())
+        {
+            switch (d)
+            {
+                case SpriteRenderer sr:
+                    h.Add(Ref(sr.sprite));
+                    h.Add(sr.color);
+                    h.Add(sr.flipX);
+                    AddMatrix(ref h, sr.transform);
+                    break;
+                case TextMesh tm:
+                    h.Add(Ref(tm.text));
+                    h.Add(tm.color);
+                    h.Add(tm.characterSize);
+                    h.Add(tm.alignment);
+                    h.Add(tm.weight);
+                    AddMatrix(ref h, tm.transform);
+                    break;
+                case ParticleEmitter pe:
+                    h.Add(pe.particleCount);
+                    if (pe.particleCount > 0)
+                    {
+                        h.Add(pe.time);
+                    }
+                    break;
+            }
+        }
+        UIInputField? focused = engine.UI.focusedField;
+        foreach (UIElement e in engine.UI.CollectDrawOrder())
+        {
+            h.Add(e.GetType());
+            h.Add(e.CanvasCenter);
+            h.Add(e.CanvasSize);
+            h.Add(e.color);
+            h.Add(e.GroupAlpha);
+            h.Add(e.transform.worldRotationZ);
+            switch (e)
+            {
+                case UIImage img:
+                    h.Add(Ref(img.sprite));
+                    h.Add(img.fillAmount);
+                    h.Add(img.cornerRadius);
+                    break;
+                case UIText t:
+                    h.Add(Ref(t.text));
+                    h.Add(t.fontSize);
+                    h.Add(t.weight);
+                    h.Add(t.alignment);
+                    h.Add(t.wrap);
+                    h.Add(t.shrinkToFit);
+                    h.Add(t.shadowColor);
+                    break;
+                case UIButton b:
+                    h.Add(b.pressed);
+                    break;
+                case UIInputField f:
+                    h.Add(Ref(f.text));
+                    h.Add(Ref(f.placeholder));
+                    h.Add(f.fontSize);
+                    h.Add(f.textColor);
+                    if (f == focused)
+                    {
+                        h.Add(engine.Time.unscaledTimeAsDouble % 1.0 < 0.5);
+                    }
+                    break;
+            }
+            if (PressedAbove(e))
+            {
+                h.Add(true);
+            }
+        }
+        return h.ToHashCode();
+    }
+
+    private static void AddMatrix(ref HashCode h, Transform t)
+    {
+        Matrix4x4 m = t.localToWorldMatrix;
+        h.Add(m.M11);
+        h.Add(m.M12);
+        h.Add(m.M21);
+        h.Add(m.M22);
+        h.Add(m.M41);
+        h.Add(m.M42);
+    }
+
+    // Texts and sprites are compared by identity: a changed label is a new string.
+    private static int Ref(object? o) => o is null ? 0 : RuntimeHelpers.GetHashCode(o);
+
+    private static bool PressedAbove(UIElement e)
+    {
+        for (Transform? t = e.transform.parent; t is not null; t = t.parent)
+        {
+            if (t.gameObject.GetComponent<UIButton>() is { pressed: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+}

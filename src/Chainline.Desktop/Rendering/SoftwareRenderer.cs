@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+
+namespace Chainline.Desktop.Rendering;
+
+/// <summary>
+/// Caps Mesa's software rasteriser at two threads before the window opens. Without a GPU it otherwise
+/// starts a thread per core and spends several cores' worth of time synchronising them on a small 2D
+/// frame; hardware drivers ignore the setting. A value the user set is kept.
+/// </summary>
+public static partial class SoftwareRenderer
+{
+    public const string THREADS_VARIABLE = "LP_NUM_THREADS";
+    public const string THREADS = "2";
+
+    public static void LimitThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(THREADS_VARIABLE) is not null)
+        {
+            return;
+        }
+        try
+        {
+            // .NET keeps its own copy of the environment; the driver reads the C library's.
+            _ = SetEnv(THREADS_VARIABLE, THREADS, 0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}

@@ -1,0 +1,25 @@
+using System.Numerics;
+using Chainline.Engine;
+using RColor = Raylib_cs.Color;
+
+namespace Chainline.Desktop.Rendering;
+
+/// <summary>Draws laid-out lines centred vertically on a point, aligned left, centre or right of it.</summary>
+public static class TextBlock
+{
+    public static void Draw(FontFace face, string text, TextLayout layout, Vector2 anchor, TextAlign align, RColor color)
+    {
+        float y = anchor.Y - layout.height / 2f + (layout.lineHeight - layout.fontSize) / 2f;
+        foreach (TextLine line in layout.Lines)
+        {
+            float x = align switch
+            {
+                TextAlign.Left => anchor.X,
+                TextAlign.Right => anchor.X - line.width,
+                _ => anchor.X - line.width / 2f,
+            };
+            face.DrawRun(text, line.start, line.length, new Vector2(x, y), layout.fontSize, color);
+            y += layout.lineHeight;
+        }
+    }
+}

@@ -1,0 +1,196 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Chainline.Engine;
+using Raylib_cs;
+using EColor = Chainline.Engine.Color;
+using Transform = Chainline.Engine.Transform;
+
+namespace Chainline.Desktop.Rendering;
+
+using Engine = Chainline.Engine.Engine;
+
+/// <summary>
+/// Draws the UI canvases over the world: images (with or without a picture, rounded, partly filled),
+/// labels, buttons and text fields, each faded by the groups above it. A pressed button and everything on
+/// it are drawn a little smaller.
+/// </summary>
+public sealed class UIPass
+{
+    public const float PRESSED_SCALE = 0.94f;
+
+    private readonly ArtCache art;
+    private readonly FontLibrary fonts;
+    private readonly ConditionalWeakTable<UIElement, TextLayout> layouts = [];
+    private ScreenInfo screen = null!;
+    private double now;
+
+    public UIPass(ArtCache art, FontLibrary fonts)
+    {
+        this.art = art;
+        this.fonts = fonts;
+    }
+
+    /// <summary>Clip rectangle the pass restores after a text field, in window pixels.</summary>
+    public Rectangle viewport { get; set; }
+
+    public void Draw(Engine engine)
+    {
+        screen = engine.Screen;
+        now = engine.Time.unscaledTimeAsDouble;
+        List<UIElement> order = engine.UI.CollectDrawOrder();
+        for (int i = 0; i < order.Count; i++)
+        {
+            UIElement e = order[i];
+            Canvas? canvas = CanvasOf(e);
+            if (canvas is null)
+            {
+                continue;
+            }
+            float alpha = e.GroupAlpha;
+            if (alpha <= 0.001f)
+            {
+                continue;
+            }
+            Rectangle r = Place(e, canvas);
+            if (r.Width <= 0 || r.Height <= 0)
+            {
+                continue;
+            }
+            float k = r.Height / Math.Max(1e-3f, e.size.Y);
+            switch (e)
+            {
+                case UIImage img:
+                    DrawImage(img, r, canvas.Scale, alpha);
+                    break;
+                case UIText text:
+                    DrawLabel(text, r, k, alpha);
+                    break;
+                case UIButton button:
+                    Paint.RoundedRect(r, Math.Min(r.Width, r.Height) * 0.2f, Paint.Straight(button.color, alpha));
+                    break;
+                case UIInputField field:
+                    DrawField(field, r, k, alpha, engine.UI.focusedField == field);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>The element's rectangle in window pixels, shrunk about a pressed button's centre.</summary>
+    private static Rectangle Place(UIElement e, Canvas canvas)
+    {
+        float k = canvas.Scale;
+        Vector2 c = canvas.CanvasToScreen(e.CanvasCenter);
+        Vector2 size = e.CanvasSize * k;
+        UIButton? pressed = PressedButtonOver(e);
+        if (pressed is not null)
+        {
+            Vector2 pc = canvas.CanvasToScreen(pressed.CanvasCenter);
+            c = pc + (c - pc) * PRESSED_SCALE;
+            size *= PRESSED_SCALE;
+        }
+        return new Rectangle(c.X - size.X / 2f, c.Y - size.Y / 2f, size.X, size.Y);
+    }
+
+    private void DrawImage(UIImage img, Rectangle r, float canvasScale, float alpha)
+    {
+        float fill = Math.Clamp(img.fillAmount, 0f, 1f);
+        if (fill <= 0f || img.color.a <= 0f)
+        {
+            return;
+        }
+        var shown = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
+        if (img.sprite is null)
+        {
+            Paint.RoundedRect(shown, img.cornerRadius * canvasScale, Paint.Straight(img.color, alpha));
+            return;
+        }
+        Texture2D tex = art.Get(img.sprite.art, Math.Max(r.Width, r.Height) * screen.dpiScale);
+        Vector2 center = new(shown.X + shown.Width / 2f, shown.Y + shown.Height / 2f);
+        float degrees = img.transform.worldRotationZ;
+        if (degrees != 0f && fill >= 1f)
+        {
+            Paint.Sprite(tex, center, new Vector2(r.Width, r.Height), degrees, 0f, 1f, Paint.Premultiplied(img.color, alpha));
+        }
+        else
+        {
+            Paint.Quad(tex, new(shown.X, shown.Y), new(shown.X + shown.Width, shown.Y), new(shown.X + shown.Width, shown.Y + shown.Height),
+                new(shown.X, shown.Y + shown.Height), 0f, fill, 0f, 1f, Paint.Premultiplied(img.color, alpha));
+        }
+    }
+
+    private void DrawLabel(UIText t, Rectangle r, float k, float alpha)
+    {
+        if (t.text.Length == 0 || t.color.a <= 0f)
+        {
+            return;
+        }
+        FontFace face = fonts[t.weight];
+        TextLayout layout = layouts.GetValue(t, static _ => new TextLayout());
+        layout.Update(face, t.text, t.fontSize * k, r.Width, r.Height, t.wrap, t.shrinkToFit);
+        Vector2 anchor = new(t.alignment switch
+        {
+            TextAlign.Left => r.X,
+            TextAlign.Right => r.X + r.Width,
+            _ => r.X + r.Width / 2f,
+        }, r.Y + r.Height / 2f);
+        if (t.shadowColor is EColor shadow)
+        {
+            float off = Math.Max(1f, layout.fontSize * 0.06f);
+            TextBlock.Draw(face, t.text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Straight(shadow, alpha * t.color.a));
+        }
+        TextBlock.Draw(face, t.text, layout, anchor, t.alignment, Paint.Straight(t.color, alpha));
+    }
+
+    private void DrawField(UIInputField f, Rectangle r, float k, float alpha, bool focused)
+    {
+        Paint.RoundedRect(r, r.Height * 0.15f, Paint.Straight(f.color, alpha));
+        FontFace face = fonts[FontWeight.Regular];
+        bool empty = f.text.Length == 0;
+        string shown = empty ? f.placeholder : f.text;
+        EColor color = empty ? f.textColor.WithAlpha(f.textColor.a * 0.45f) : f.textColor;
+        float pad = r.Height * 0.2f;
+        float inner = r.Width - 2f * pad;
+        TextLayout layout = layouts.GetValue(f, static _ => new TextLayout());
+        layout.Update(face, shown, Math.Min(f.fontSize * k, r.Height * 0.7f), 0f, 0f, wrap: false, shrink: false);
+        float width = layout.Lines.Count > 0 ? layout.Lines[0].width : 0f;
+        // A text longer than the box scrolls left, so the end being typed stays in view.
+        float x = r.X + pad - (empty ? 0f : Math.Max(0f, width - inner));
+        float cy = r.Y + r.Height / 2f;
+        Raylib.BeginScissorMode((int)(r.X + pad / 2f), (int)r.Y, (int)(r.Width - pad), (int)r.Height);
+        TextBlock.Draw(face, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Straight(color, alpha));
+        if (focused && now % 1.0 < 0.5)
+        {
+            float caretX = x + (empty ? 0f : width) + 1f;
+            float h = layout.fontSize;
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            Raylib.DrawRectangleRec(new Rectangle(caretX, cy - h / 2f, Math.Max(2f, h * 0.08f), h), Paint.Straight(f.textColor, alpha));
+        }
+        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+    }
+
+    private static UIButton? PressedButtonOver(UIElement e)
+    {
+        for (Transform? t = e.transform; t is not null; t = t.parent)
+        {
+            UIButton? b = t.gameObject.GetComponent<UIButton>();
+            if (b is not null && b.pressed)
+            {
+                return b;
+            }
+        }
+        return null;
+    }
+
+    private static Canvas? CanvasOf(UIElement e)
+    {
+        for (Transform? t = e.transform; t is not null; t = t.parent)
+        {
+            Canvas? c = t.gameObject.GetComponent<Canvas>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+}

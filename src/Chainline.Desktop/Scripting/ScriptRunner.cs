@@ -1,0 +1,161 @@
+using System.Numerics;
+using Chainline.Engine;
+
+namespace Chainline.Desktop.Scripting;
+
+using Engine = Chainline.Engine.Engine;
+
+/// <summary>Where a script run stands after a frame.</summary>
+public enum ScriptState
+{
+    Running,
+    /// <summary>Every line ran; the window stays open for the player.</summary>
+    Finished,
+    /// <summary>A quit line ran: the process ends with exit code 0.</summary>
+    Quit,
+    /// <summary>A wait-log timed out; <see cref="ScriptRunner.failure"/> says which.</summary>
+    Failed,
+}
+
+/// <summary>
+/// Plays a parsed script into the engine's input. <see cref="Tick"/> runs before each engine step: waits
+/// are measured on the engine's real clock, log waits look at the lines written since the previous log
+/// wait was met, and each input command gets a frame of its own, as a player's would.
+/// </summary>
+public sealed class ScriptRunner : IDisposable
+{
+    private readonly Engine engine;
+    private readonly IReadOnlyList<ScriptCommand> commands;
+    private readonly List<string> lines = [];
+    private int index;
+    private int lineCursor;
+    private double? waitStartedAt;
+    private Vector2? pendingRelease;
+
+    public ScriptRunner(Engine engine, IReadOnlyList<ScriptCommand> commands)
+    {
+        this.engine = engine;
+        this.commands = commands;
+        engine.Log.LineWritten += OnLine;
+    }
+
+    public ScriptState state { get; private set; } = ScriptState.Running;
+
+    public string? failure { get; private set; }
+
+    public void Tick()
+    {
+        if (state != ScriptState.Running)
+        {
+            return;
+        }
+        if (pendingRelease is Vector2 at)
+        {
+            pendingRelease = null;
+            engine.Input.ReleasePointer(at);
+            return;
+        }
+        double now = engine.Time.unscaledTimeAsDouble;
+        while (index < commands.Count)
+        {
+            ScriptCommand c = commands[index];
+            switch (c.verb)
+            {
+                case ScriptVerb.Wait:
+                    waitStartedAt ??= now;
+                    if (now - waitStartedAt.Value + 1e-6 < c.seconds)
+                    {
+                        return;
+                    }
+                    Next();
+                    continue;
+                case ScriptVerb.WaitLog:
+                    waitStartedAt ??= now;
+                    if (TakeLine(c.text))
+                    {
+                        Next();
+                        continue;
+                    }
+                    if (now - waitStartedAt.Value >= c.seconds)
+                    {
+                        state = ScriptState.Failed;
+                        failure = "Script line " + c.line + ": no log line containing \"" + c.text + "\" within " + c.seconds + " s.";
+                    }
+                    return;
+                case ScriptVerb.Quit:
+                    state = ScriptState.Quit;
+                    return;
+                default:
+                    Apply(c);
+                    Next();
+                    return;
+            }
+        }
+        state = ScriptState.Finished;
+    }
+
+    public void Dispose() => engine.Log.LineWritten -= OnLine;
+
+    private void Next()
+    {
+        index++;
+        waitStartedAt = null;
+    }
+
+    private void Apply(ScriptCommand c)
+    {
+        InputState input = engine.Input;
+        switch (c.verb)
+        {
+            case ScriptVerb.Down:
+                input.PressPointer(Point(c));
+                break;
+            case ScriptVerb.Move:
+                input.SetPointer(Point(c));
+                break;
+            case ScriptVerb.Up:
+                input.ReleasePointer(Point(c));
+                break;
+            case ScriptVerb.Click:
+                Vector2 p = Point(c);
+                input.PressPointer(p);
+                pendingRelease = p;
+                break;
+            case ScriptVerb.Key:
+                input.PressKey(c.key);
+                break;
+            case ScriptVerb.Type:
+                input.Type(c.text);
+                break;
+        }
+    }
+
+    private Vector2 Point(ScriptCommand c)
+    {
+        ScreenInfo s = engine.Screen;
+        float x = c.x.percent ? s.viewportX + c.x.value * s.viewportWidth : c.x.value;
+        float y = c.y.percent ? s.viewportY + c.y.value * s.viewportHeight : c.y.value;
+        return new Vector2(x, y);
+    }
+
+    private bool TakeLine(string text)
+    {
+        for (int i = lineCursor; i < lines.Count; i++)
+        {
+            if (lines[i].Contains(text, StringComparison.Ordinal))
+            {
+                lineCursor = i + 1;
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private void OnLine(LogLevel level, string message)
+    {
+        if (state == ScriptState.Running)
+        {
+            lines.Add(message);
+        }
+    }
+}

@@ -1,0 +1,68 @@
+using Chainline.LeaderboardServer.Configuration;
+using Chainline.LeaderboardServer.Endpoints;
+using Chainline.LeaderboardServer.Security;
+using Chainline.LeaderboardServer.Storage;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+
+namespace Chainline.LeaderboardServer;
+
+/// <summary>Builds the service from its configuration; the executable and the tests start it the same way.</summary>
+public static class LeaderboardServerApp
+{
+    /// <param name="args">Command-line arguments, read as configuration (--urls, --Leaderboard:Store, ...).</param>
+    /// <param name="configure">Lets a test add configuration or services (a manual clock) before the service's own.</param>
+    /// <exception cref="LeaderboardConfigurationException">The configuration does not allow the service to start.</exception>
+    public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+        configure?.Invoke(builder);
+
+        LeaderboardOptions options = builder.Configuration.GetSection(LeaderboardOptions.SectionName).Get<LeaderboardOptions>() ?? new LeaderboardOptions();
+        IReadOnlyList<string> problems = options.Problems();
+        if (problems.Count > 0)
+        {
+            throw new LeaderboardConfigurationException("The leaderboard service cannot start:" + Environment.NewLine + "  " + string.Join(Environment.NewLine + "  ", problems));
+        }
+
+        // Only the same machine can reach the service unless the operator names another address.
+        if (string.IsNullOrEmpty(builder.Configuration[WebHostDefaults.ServerUrlsKey]) && !builder.Configuration.GetSection("Kestrel:Endpoints").Exists())
+        {
+            builder.WebHost.UseUrls(LeaderboardOptions.DefaultUrl);
+        }
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            // A backstop only: submissions are measured against the much smaller configured limit.
+            kestrel.Limits.MaxRequestBodySize = 64 * 1024;
+        });
+
+        builder.Services.AddSingleton(options);
+        builder.Services.TryAddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton<RequestVerifier>();
+        builder.Services.AddSingleton<RequestRateLimiter>();
+        builder.Services.AddSingleton<ILeaderboardStore>(_ => OpenStore(options));
+
+        WebApplication app = builder.Build();
+        app.MapLeaderboard();
+        // Open the store now, so a missing Redis or an unwritable file stops the start, not the first player.
+        try
+        {
+            app.Services.GetRequiredService<ILeaderboardStore>();
+        }
+        catch (Exception e) when (e is not LeaderboardConfigurationException)
+        {
+            throw new LeaderboardConfigurationException($"The leaderboard service cannot open its {options.Store} store: {e.Message}", e);
+        }
+        if (options.Store == StoreKind.Sqlite)
+        {
+            app.Logger.LogInformation("Leaderboard entries are kept in {Path}", Path.GetFullPath(options.ResolvedSqlitePath()));
+        }
+        return app;
+    }
+
+    private static ILeaderboardStore OpenStore(LeaderboardOptions options) => options.Store switch
+    {
+        StoreKind.Redis => new RedisLeaderboardStore(options.RedisConfiguration, options.RedisKeyPrefix),
+        _ => new SqliteLeaderboardStore(options.ResolvedSqlitePath(), options.SqliteFullSync),
+    };
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Text.Json;
+using StackExchange.Redis;
+
+namespace Chainline.LeaderboardServer.Storage;
+
+/// <summary>
+/// The entries in Redis, shared by every service instance that points at the same deployment. Per board:
+/// a hash from device to its entry (JSON), a sorted set that ranks the entries, and a counter that orders
+/// submissions. Each operation is one Lua script, so Redis runs it whole with nothing in between, even
+/// when several instances submit for the same device at once.
+/// </summary>
+/// <remarks>
+/// The ranking's score is the negated game score, so an ascending range lists the best first; equal
+/// scores are ordered by member, and a member starts with the zero-padded arrival number, so the
+/// entry that reached the score first comes first. The three keys of a board share one hash tag and so
+/// one cluster slot.
+/// </remarks>
+public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
+{
+    private const string SubmitScript = """
+        local uid = ARGV[1]
+        local score = tonumber(ARGV[3])
+        local raw = redis.call('HGET', KEYS[1], uid)
+        local entry = nil
+        if raw then entry = cjson.decode(raw) end
+        if entry == nil or score > entry.score then
+            if entry ~= nil then redis.call('ZREM', KEYS[2], entry.member) end
+            local arrival = redis.call('INCR', KEYS[3])
+            entry = { uid = uid, name = ARGV[2], score = score, time = ARGV[4], level = tonumber(ARGV[5]),
+                      device = ARGV[6], reached = tonumber(ARGV[7]),
+                      member = string.format('%016d', arrival) .. ':' .. uid }
+            redis.call('ZADD', KEYS[2], -score, entry.member)
+        else
+            entry.name = ARGV[2]
+        end
+        raw = cjson.encode(entry)
+        redis.call('HSET', KEYS[1], uid, raw)
+        return { raw, redis.call('ZRANK', KEYS[2], entry.member) }
+        """;
+
+    private const string RangeFunction = """
+        -- A member is the 16-digit arrival number, a colon and the device: the device starts at 18.
+        local function entries_of(members)
+            if #members == 0 then return {} end
+            local uids = {}
+            for i, member in ipairs(members) do uids[i] = string.sub(member, 18) end
+            return redis.call('HMGET', KEYS[1], unpack(uids))
+        end
+        """;
+
+    private const string LeadersScript = RangeFunction + "\n" + """
+        local first = tonumber(ARGV[1])
+        return entries_of(redis.call('ZRANGE', KEYS[2], first, first + tonumber(ARGV[2]) - 1))
+        """;
+
+    // The window's arithmetic is the one of AroundWindow, done here so rank and range come from one moment.
+    private const string AroundScript = RangeFunction + "\n" + """
+        local raw = redis.call('HGET', KEYS[1], ARGV[1])
+        if not raw then return false end
+        local index = redis.call('ZRANK', KEYS[2], cjson.decode(raw).member)
+        local total = redis.call('ZCARD', KEYS[2])
+        local count = math.min(tonumber(ARGV[2]), total)
+        local start = math.max(0, index - math.floor((count - 1) / 2))
+        start = math.min(start, total - count)
+        return { start, entries_of(redis.call('ZRANGE', KEYS[2], start, start + count - 1)) }
+        """;
+
+    private const string FindScript = """
+        local raw = redis.call('HGET', KEYS[1], ARGV[1])
+        if not raw then return false end
+        return { raw, redis.call('ZRANK', KEYS[2], cjson.decode(raw).member) }
+        """;
+
+    private readonly ConnectionMultiplexer connection;
+    private readonly IDatabase database;
+    private readonly string keyPrefix;
+
+    public RedisLeaderboardStore(string configuration, string keyPrefix)
+    {
+        connection = ConnectionMultiplexer.Connect(configuration);
+        database = connection.GetDatabase();
+        this.keyPrefix = keyPrefix;
+    }
+
+    public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
+    {
+        RedisResult result = await database.ScriptEvaluateAsync(SubmitScript, Keys(board),
+        [
+            submission.Uid,
+            submission.Name,
+            submission.Score,
+            submission.Time.ToString("R", CultureInfo.InvariantCulture),
+            submission.Level,
+            submission.Device,
+            submission.ReceivedAt.ToUnixTimeSeconds(),
+        ]).ConfigureAwait(false);
+        RedisResult[] parts = (RedisResult[])result!;
+        return Parse((string)parts[0]!, (long)parts[1] + 1);
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
+    {
+        RedisResult result = await database.ScriptEvaluateAsync(LeadersScript, Keys(board), [offset, limit]).ConfigureAwait(false);
+        return ParseRange((RedisResult[])result!, offset);
+    }
+
+    public async Task<IReadOnlyList<RankedEntry>?> ReadAroundAsync(string board, string uid, int limit, CancellationToken cancellation)
+    {
+        RedisResult result = await database.ScriptEvaluateAsync(AroundScript, Keys(board), [uid, limit]).ConfigureAwait(false);
+        if (result.IsNull)
+        {
+            return null;
+        }
+        RedisResult[] parts = (RedisResult[])result!;
+        return ParseRange((RedisResult[])parts[1]!, (long)parts[0]);
+    }
+
+    public async Task<RankedEntry?> FindAsync(string board, string uid, CancellationToken cancellation)
+    {
+        RedisResult result = await database.ScriptEvaluateAsync(FindScript, Keys(board), [uid]).ConfigureAwait(false);
+        if (result.IsNull)
+        {
+            return null;
+        }
+        RedisResult[] parts = (RedisResult[])result!;
+        return Parse((string)parts[0]!, (long)parts[1] + 1);
+    }
+
+    public void Dispose() => connection.Dispose();
+
+    private RedisKey[] Keys(string board)
+    {
+        string tag = "{" + keyPrefix + ":" + board + "}";
+        return [tag + ":entries", tag + ":ranking", tag + ":arrivals"];
+    }
+
+    private static List<RankedEntry> ParseRange(RedisResult[] raws, long offset)
+    {
+        var entries = new List<RankedEntry>(raws.Length);
+        foreach (RedisResult raw in raws)
+        {
+            // A hash field gone between rank and read cannot happen inside one script; skip it if it
+            // ever does rather than failing the whole page.
+            if (!raw.IsNull)
+            {
+                entries.Add(Parse((string)raw!, offset + entries.Count + 1));
+            }
+        }
+        return entries;
+    }
+
+    private static RankedEntry Parse(string json, long position)
+    {
+        using JsonDocument document = JsonDocument.Parse(json);
+        JsonElement e = document.RootElement;
+        return new RankedEntry(
+            e.GetProperty("uid").GetString()!,
+            e.GetProperty("name").GetString()!,
+            checked((int)e.GetProperty("score").GetDouble()),
+            float.Parse(e.GetProperty("time").GetString()!, CultureInfo.InvariantCulture),
+            checked((int)e.GetProperty("level").GetDouble()),
+            e.GetProperty("device").GetString()!,
+            (long)e.GetProperty("reached").GetDouble(),
+            position);
+    }
+}

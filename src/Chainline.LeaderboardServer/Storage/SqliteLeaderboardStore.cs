@@ -1,0 +1,362 @@
+using System.Globalization;
+using System.Threading.Channels;
+using Microsoft.Data.Sqlite;
+
+namespace Chainline.LeaderboardServer.Storage;
+
+/// <summary>
+/// The entries in one SQLite file in write-ahead-log mode. Writes go through one connection on a thread
+/// of their own, which commits whatever submissions are waiting in one transaction: under load one wait
+/// for the disk serves many players. Reads use pooled connections, each inside a transaction so that
+/// an answer is one consistent snapshot.
+/// </summary>
+/// <remarks>
+/// SQLite has no ranked index, so a rank is a count over the ranking index: cheap, but it grows with the
+/// board. It is therefore taken outside the write lock, and neighbours and pages are found by walking the
+/// index from a known entry rather than by skipping rows. The number of entries per board is kept by
+/// triggers so "/around" never counts the whole board.
+/// </remarks>
+public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
+{
+    private const string Columns = "uid, name, score, time, level, device, reached_at";
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS entries (
+            board TEXT NOT NULL,
+            uid TEXT NOT NULL,
+            name TEXT NOT NULL,
+            score INTEGER NOT NULL,
+            time REAL NOT NULL,
+            level INTEGER NOT NULL,
+            device TEXT NOT NULL,
+            reached_at INTEGER NOT NULL,
+            reach_order INTEGER NOT NULL,
+            PRIMARY KEY (board, uid)
+        ) WITHOUT ROWID;
+        CREATE INDEX IF NOT EXISTS entries_ranking ON entries (board, score DESC, reach_order);
+        CREATE TABLE IF NOT EXISTS counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
+        INSERT OR IGNORE INTO counters (name, value) VALUES ('reach_order', 0);
+        CREATE TRIGGER IF NOT EXISTS entries_added AFTER INSERT ON entries BEGIN
+            INSERT INTO counters (name, value) VALUES ('count:' || NEW.board, 1)
+            ON CONFLICT (name) DO UPDATE SET value = value + 1;
+        END;
+        CREATE TRIGGER IF NOT EXISTS entries_removed AFTER DELETE ON entries BEGIN
+            UPDATE counters SET value = value - 1 WHERE name = 'count:' || OLD.board;
+        END;
+        """;
+
+    // Counted afresh at every start, so a file edited by hand cannot leave the board sizes wrong for long.
+    private const string Recount = """
+        DELETE FROM counters WHERE name LIKE 'count:%';
+        INSERT INTO counters (name, value) SELECT 'count:' || board, COUNT(*) FROM entries GROUP BY board;
+        """;
+
+    // A later score replaces the stored one only when it is higher; an equal score keeps the moment it
+    // was first reached, so the earlier player keeps the better rank. The name always follows the latest.
+    private const string UpsertSql = """
+        INSERT INTO entries (board, uid, name, score, time, level, device, reached_at, reach_order)
+        VALUES ($board, $uid, $name, $score, $time, $level, $device, $reached_at, $reach_order)
+        ON CONFLICT (board, uid) DO UPDATE SET
+            name = excluded.name,
+            time = CASE WHEN excluded.score > entries.score THEN excluded.time ELSE entries.time END,
+            level = CASE WHEN excluded.score > entries.score THEN excluded.level ELSE entries.level END,
+            device = CASE WHEN excluded.score > entries.score THEN excluded.device ELSE entries.device END,
+            reached_at = CASE WHEN excluded.score > entries.score THEN excluded.reached_at ELSE entries.reached_at END,
+            reach_order = CASE WHEN excluded.score > entries.score THEN excluded.reach_order ELSE entries.reach_order END,
+            score = MAX(entries.score, excluded.score)
+        RETURNING uid, name, score, time, level, device, reached_at, reach_order;
+        """;
+
+    // Split in two so each half is a plain range over the ranking index.
+    private const string Better = """
+        SELECT (SELECT COUNT(*) FROM entries WHERE board = $board AND score > $score)
+             + (SELECT COUNT(*) FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order);
+        """;
+
+    // The page's rows are picked from the index alone; only the rows shown are read from the table.
+    private const string Page = $"""
+        SELECT {Columns} FROM (
+            SELECT uid AS page_uid, score AS page_score, reach_order AS page_order FROM entries
+            WHERE board = $board ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset)
+        JOIN entries ON board = $board AND uid = page_uid
+        ORDER BY page_score DESC, page_order;
+        """;
+
+    // Neighbours nearest first: the same score reached earlier (or later), then the next scores up (or down).
+    private const string EqualBefore = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order ORDER BY reach_order DESC LIMIT $limit;";
+    private const string HigherScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score > $score ORDER BY score, reach_order DESC LIMIT $limit;";
+    private const string EqualAfter = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order > $reach_order ORDER BY reach_order LIMIT $limit;";
+    private const string LowerScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score < $score ORDER BY score DESC, reach_order LIMIT $limit;";
+
+    // Enough to share one commit among a burst of players, small enough to keep each answer quick.
+    private const int MaxBatch = 256;
+
+    private readonly string connectionString;
+    private readonly SqliteConnection writer;
+    private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Thread writerThread;
+
+    public SqliteLeaderboardStore(string path, bool fullSync)
+    {
+        string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        writer = new SqliteConnection(connectionString);
+        writer.Open();
+        Execute(writer, "PRAGMA journal_mode = WAL;");
+        Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
+        Execute(writer, "PRAGMA mmap_size = 268435456;");
+        Execute(writer, Schema);
+        Execute(writer, Recount);
+        writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard-sqlite-writer" };
+        writerThread.Start();
+    }
+
+    public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
+    {
+        var pending = new PendingWrite(board, submission);
+        if (!writes.Writer.TryWrite(pending))
+        {
+            throw new ObjectDisposedException(nameof(SqliteLeaderboardStore));
+        }
+        (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
+        // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
+        // of a moment later, never of a state that did not exist.
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
+        return stored with { Position = CountBetter(connection, snapshot, board, stored.Score, order) + 1 };
+    }
+
+    public Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        return Task.FromResult(ReadRange(connection, transaction, board, offset, limit));
+    }
+
+    public Task<IReadOnlyList<RankedEntry>?> ReadAroundAsync(string board, string uid, int limit, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        if (FindOrder(connection, transaction, board, uid) is not (RankedEntry entry, long order))
+        {
+            return Task.FromResult<IReadOnlyList<RankedEntry>?>(null);
+        }
+        long index = CountBetter(connection, transaction, board, entry.Score, order);
+        long total;
+        using (SqliteCommand count = Command(connection, transaction, "SELECT value FROM counters WHERE name = 'count:' || $board;"))
+        {
+            count.Parameters.AddWithValue("$board", board);
+            total = Convert.ToInt64(count.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
+        }
+        (long start, long shown) = AroundWindow.Compute(index, Math.Max(total, index + 1), limit);
+        int above = (int)(index - start);
+        int below = (int)(shown - 1 - above);
+        List<RankedEntry> higher = Neighbours(connection, transaction, board, entry.Score, order, above, EqualBefore, HigherScores);
+        List<RankedEntry> lower = Neighbours(connection, transaction, board, entry.Score, order, below, EqualAfter, LowerScores);
+        higher.Reverse();
+        var around = new List<RankedEntry>(higher.Count + 1 + lower.Count);
+        long first = index - higher.Count + 1;
+        around.AddRange(higher.Select((e, i) => e with { Position = first + i }));
+        around.Add(entry with { Position = index + 1 });
+        around.AddRange(lower.Select((e, i) => e with { Position = index + 2 + i }));
+        return Task.FromResult<IReadOnlyList<RankedEntry>?>(around);
+    }
+
+    public Task<RankedEntry?> FindAsync(string board, string uid, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        if (FindOrder(connection, transaction, board, uid) is not (RankedEntry entry, long order))
+        {
+            return Task.FromResult<RankedEntry?>(null);
+        }
+        return Task.FromResult<RankedEntry?>(entry with { Position = CountBetter(connection, transaction, board, entry.Score, order) + 1 });
+    }
+
+    public void Dispose()
+    {
+        if (writes.Writer.TryComplete())
+        {
+            writerThread.Join();
+            writer.Dispose();
+            SqliteConnection.ClearPool(writer);
+        }
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<PendingWrite>(MaxBatch);
+        while (writes.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
+        {
+            while (batch.Count < MaxBatch && writes.Reader.TryRead(out PendingWrite? next))
+            {
+                batch.Add(next);
+            }
+            try
+            {
+                WriteBatch(batch);
+            }
+            catch (Exception)
+            {
+                // One commit for all failed; each on its own tells who is really affected. Nothing may
+                // escape this loop: a dead writer would leave every later player waiting forever.
+                foreach (PendingWrite one in batch)
+                {
+                    try
+                    {
+                        WriteBatch([one]);
+                    }
+                    catch (Exception e)
+                    {
+                        one.Done.TrySetException(e);
+                    }
+                }
+            }
+            batch.Clear();
+        }
+    }
+
+    private void WriteBatch(List<PendingWrite> batch)
+    {
+        var results = new (RankedEntry, long)[batch.Count];
+        using (SqliteTransaction transaction = writer.BeginTransaction())
+        {
+            for (int i = 0; i < batch.Count; i++)
+            {
+                results[i] = Upsert(transaction, batch[i].Board, batch[i].Submission);
+            }
+            transaction.Commit();
+        }
+        for (int i = 0; i < batch.Count; i++)
+        {
+            batch[i].Done.TrySetResult(results[i]);
+        }
+    }
+
+    private (RankedEntry Stored, long Order) Upsert(SqliteTransaction transaction, string board, ScoreSubmission submission)
+    {
+        long order;
+        using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
+        {
+            order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+        }
+        using SqliteCommand upsert = Command(writer, transaction, UpsertSql);
+        upsert.Parameters.AddWithValue("$board", board);
+        upsert.Parameters.AddWithValue("$uid", submission.Uid);
+        upsert.Parameters.AddWithValue("$name", submission.Name);
+        upsert.Parameters.AddWithValue("$score", submission.Score);
+        upsert.Parameters.AddWithValue("$time", (double)submission.Time);
+        upsert.Parameters.AddWithValue("$level", submission.Level);
+        upsert.Parameters.AddWithValue("$device", submission.Device);
+        upsert.Parameters.AddWithValue("$reached_at", submission.ReceivedAt.ToUnixTimeSeconds());
+        upsert.Parameters.AddWithValue("$reach_order", order);
+        using SqliteDataReader row = upsert.ExecuteReader();
+        row.Read();
+        return (ReadEntry(row, 0), row.GetInt64(7));
+    }
+
+    private SqliteConnection OpenReader()
+    {
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        // Every commit empties a reader's page cache; reading the file through a shared mapping makes
+        // the refill cheap, where one read call per page would cost the rank counts dearly.
+        Execute(connection, "PRAGMA mmap_size = 268435456;");
+        return connection;
+    }
+
+    private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
+    {
+        using SqliteCommand page = Command(connection, transaction, Page);
+        page.Parameters.AddWithValue("$board", board);
+        page.Parameters.AddWithValue("$limit", limit);
+        page.Parameters.AddWithValue("$offset", offset);
+        using SqliteDataReader rows = page.ExecuteReader();
+        var entries = new List<RankedEntry>();
+        while (rows.Read())
+        {
+            entries.Add(ReadEntry(rows, offset + entries.Count + 1));
+        }
+        return entries;
+    }
+
+    /// <summary>Up to <paramref name="limit"/> entries next to one, nearest first, from its own score outward.</summary>
+    private static List<RankedEntry> Neighbours(SqliteConnection connection, SqliteTransaction transaction, string board, int score, long order,
+        int limit, string sameScore, string otherScores)
+    {
+        var found = new List<RankedEntry>(limit);
+        foreach (string sql in (string[])[sameScore, otherScores])
+        {
+            if (found.Count >= limit)
+            {
+                break;
+            }
+            using SqliteCommand query = Command(connection, transaction, sql);
+            query.Parameters.AddWithValue("$board", board);
+            query.Parameters.AddWithValue("$score", score);
+            query.Parameters.AddWithValue("$reach_order", order);
+            query.Parameters.AddWithValue("$limit", limit - found.Count);
+            using SqliteDataReader rows = query.ExecuteReader();
+            while (rows.Read())
+            {
+                found.Add(ReadEntry(rows, 0));
+            }
+        }
+        return found;
+    }
+
+    private static (RankedEntry Entry, long Order)? FindOrder(SqliteConnection connection, SqliteTransaction transaction, string board, string uid)
+    {
+        using SqliteCommand find = Command(connection, transaction, $"SELECT {Columns}, reach_order FROM entries WHERE board = $board AND uid = $uid;");
+        find.Parameters.AddWithValue("$board", board);
+        find.Parameters.AddWithValue("$uid", uid);
+        using SqliteDataReader row = find.ExecuteReader();
+        return row.Read() ? (ReadEntry(row, 0), row.GetInt64(7)) : null;
+    }
+
+    private static long CountBetter(SqliteConnection connection, SqliteTransaction transaction, string board, int score, long order)
+    {
+        using SqliteCommand count = Command(connection, transaction, Better);
+        count.Parameters.AddWithValue("$board", board);
+        count.Parameters.AddWithValue("$score", score);
+        count.Parameters.AddWithValue("$reach_order", order);
+        return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    private static RankedEntry ReadEntry(SqliteDataReader row, long position) =>
+        new(row.GetString(0), row.GetString(1), row.GetInt32(2), (float)row.GetDouble(3), row.GetInt32(4), row.GetString(5), row.GetInt64(6), position);
+
+    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        SqliteCommand command = connection.CreateCommand();
+        command.Transaction = transaction;
+        command.CommandText = sql;
+        return command;
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private sealed class PendingWrite(string board, ScoreSubmission submission)
+    {
+        public string Board { get; } = board;
+
+        public ScoreSubmission Submission { get; } = submission;
+
+        public TaskCompletionSource<(RankedEntry Stored, long Order)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+}

@@ -1,0 +1,72 @@
+using Chainline.Desktop.Options;
+
+namespace Chainline.Desktop.Tests;
+
+public class OptionParserTests
+{
+    [Fact]
+    public void Defaults_open_a_portrait_window_without_a_fixed_step()
+    {
+        DesktopOptions o = OptionParser.Parse([]).options!;
+        Assert.Equal((540, 960), (o.width, o.height));
+        Assert.Null(o.seed);
+        Assert.Null(o.frames);
+        Assert.False(o.fixedStep);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--seed", "42" }, "seed=42")]
+    [InlineData(new[] { "--seed=18446744073709551615" }, "seed=18446744073709551615")]
+    [InlineData(new[] { "--lang", "ES" }, "lang=es")]
+    [InlineData(new[] { "--size", "720x1280" }, "size=720x1280")]
+    [InlineData(new[] { "--mute" }, "mute")]
+    [InlineData(new[] { "--frames", "5" }, "frames=5")]
+    [InlineData(new[] { "--screenshot", "shot.png" }, "frames=30")]
+    [InlineData(new[] { "--seed", "1", "--seed", "2" }, "seed=2")]
+    [InlineData(new[] { "--help" }, "help")]
+    public void Accepted_options(string[] args, string expected)
+    {
+        OptionResult r = OptionParser.Parse(args);
+        Assert.True(r.ok, r.error);
+        DesktopOptions o = r.options!;
+        string actual = expected.Split('=')[0] switch
+        {
+            "seed" => "seed=" + o.seed,
+            "lang" => "lang=" + o.language,
+            "size" => "size=" + o.width + "x" + o.height,
+            "mute" => o.mute ? "mute" : "",
+            "frames" => "frames=" + o.frames,
+            _ => o.help ? "help" : "",
+        };
+        Assert.Equal(expected, actual);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "Unknown option '--fullscreen'")]
+    [InlineData(new[] { "stray" }, "Unexpected argument 'stray'")]
+    [InlineData(new[] { "--seed" }, "--seed needs a value")]
+    [InlineData(new[] { "--seed", "-1" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--seed", "12abc" }, "--seed needs a whole number")]
+    [InlineData(new[] { "--lang", "fr" }, "--lang must be en or es")]
+    [InlineData(new[] { "--size", "540" }, "--size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "50x960" }, "--size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--size", "540x99999" }, "--size needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
+    [InlineData(new[] { "--mute=yes" }, "--mute takes no value")]
+    [InlineData(new[] { "--screenshot", "/no/such/folder/shot.png" }, "does not exist")]
+    [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
+    public void Refused_options_say_why(string[] args, string fragment)
+    {
+        OptionResult r = OptionParser.Parse(args);
+        Assert.False(r.ok);
+        Assert.Contains(fragment, r.error, StringComparison.Ordinal);
+        Assert.DoesNotContain('\n', r.error!);
+    }
+
+    [Fact]
+    public void A_script_or_a_frame_count_steps_the_engine_by_a_fixed_time()
+    {
+        Assert.True(OptionParser.Parse(["--script", "s.txt"]).options!.fixedStep);
+        Assert.True(OptionParser.Parse(["--frames", "3"]).options!.fixedStep);
+    }
+}

@@ -1,0 +1,112 @@
+using System.Numerics;
+using Chainline.Desktop.Scripting;
+using Chainline.Engine;
+
+namespace Chainline.Desktop.Tests;
+
+public sealed class ScriptRunnerTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("chainline-script-").FullName;
+    private readonly Chainline.Engine.Engine engine;
+
+    public ScriptRunnerTests()
+    {
+        engine = new Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = dir });
+    }
+
+    [Fact]
+    public void A_log_wait_holds_the_next_command_until_the_line_appears()
+    {
+        using var runner = Runner("wait-log \"Menu ready\"\nkey enter\nquit");
+        var enterFrames = new List<int>();
+        for (int frame = 1; frame <= 10; frame++)
+        {
+            runner.Tick();
+            if (engine.Input.GetKeyDown(Key.Enter))
+            {
+                enterFrames.Add(frame);
+            }
+            if (frame == 4)
+            {
+                engine.Log.Info("Loading");
+                engine.Log.Info("Scene Menu ready after 3 ms");
+            }
+            engine.Step(1f / 60);
+        }
+        Assert.Equal([5], enterFrames);
+        Assert.Equal(ScriptState.Quit, runner.state);
+    }
+
+    [Fact]
+    public void Each_log_wait_needs_a_line_of_its_own()
+    {
+        using var runner = Runner("wait-log Tick\nwait-log Tick\nquit");
+        engine.Log.Info("Tick");
+        Frames(runner, 3);
+        Assert.Equal(ScriptState.Running, runner.state);
+        engine.Log.Info("Tick");
+        Frames(runner, 1);
+        Assert.Equal(ScriptState.Quit, runner.state);
+    }
+
+    [Fact]
+    public void A_log_wait_that_times_out_fails_the_run_naming_its_line()
+    {
+        using var runner = Runner("# nothing\nwait-log \"Never\" timeout 0.5\nquit");
+        Frames(runner, 29);
+        Assert.Equal(ScriptState.Running, runner.state);
+        Frames(runner, 3);
+        Assert.Equal(ScriptState.Failed, runner.state);
+        Assert.StartsWith("Script line 2: no log line containing \"Never\"", runner.failure, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Waits_count_real_seconds_and_a_finished_script_leaves_the_window_open()
+    {
+        using var runner = Runner("wait 0.5\ntype a");
+        engine.Time.timeScale = 0f;
+        int typedAt = -1;
+        for (int frame = 1; frame <= 40 && typedAt < 0; frame++)
+        {
+            runner.Tick();
+            if (engine.Input.inputString == "a")
+            {
+                typedAt = frame;
+            }
+            engine.Step(1f / 60);
+        }
+        Assert.InRange(typedAt, 30, 32);
+        Frames(runner, 1);
+        Assert.Equal(ScriptState.Finished, runner.state);
+    }
+
+    [Fact]
+    public void Percentages_are_shares_of_the_letterboxed_viewport_and_a_click_spans_two_frames()
+    {
+        // A wide window: the 9:16 viewport is 540 wide, centred between bars of 230 pixels.
+        engine.Screen.Resize(1000, 960);
+        using var runner = Runner("click 50% 25%\nmove 10 20");
+        runner.Tick();
+        Assert.True(engine.Input.GetMouseButtonDown(0));
+        Assert.Equal(new Vector2(500, 240), engine.Input.mousePosition);
+        engine.Step(1f / 60);
+        runner.Tick();
+        Assert.True(engine.Input.GetMouseButtonUp(0));
+        engine.Step(1f / 60);
+        runner.Tick();
+        Assert.Equal(new Vector2(10, 20), engine.Input.mousePosition);
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    private ScriptRunner Runner(string source) => new(engine, ScriptParser.Parse(source));
+
+    private void Frames(ScriptRunner runner, int n)
+    {
+        for (int i = 0; i < n; i++)
+        {
+            runner.Tick();
+            engine.Step(1f / 60);
+        }
+    }
+}

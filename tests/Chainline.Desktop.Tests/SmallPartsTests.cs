@@ -1,0 +1,77 @@
+using System.Text;
+using Chainline.Desktop.Audio;
+using Chainline.Desktop.Input;
+using Chainline.Desktop.Rendering;
+
+namespace Chainline.Desktop.Tests;
+
+public class SmallPartsTests
+{
+    [Fact]
+    public void Samples_become_16_bit_clipped_not_wrapped()
+    {
+        short[] pcm = Pcm16.FromFloat([0f, 1f, -1f, 0.5f, 1.7f, -3f, float.NaN, float.PositiveInfinity]);
+        Assert.Equal(new short[] { 0, 32767, -32767, 16384, 32767, -32767, 0, 32767 }, pcm);
+    }
+
+    [Theory]
+    [InlineData("blocks/cell", true)]
+    [InlineData("items/fruit_0", true)]
+    [InlineData("background/layer-far", true)]
+    [InlineData("../secrets", false)]
+    [InlineData("blocks/../../etc/passwd", false)]
+    [InlineData("/etc/passwd", false)]
+    [InlineData("blocks//cell", false)]
+    [InlineData("blocks\\cell", false)]
+    [InlineData("Blocks/Cell", false)]
+    [InlineData("", false)]
+    public void Art_names_cannot_leave_the_art_folder(string name, bool valid)
+    {
+        Assert.Equal(valid, ArtNames.IsValid(name));
+        string root = Path.Combine(Path.GetTempPath(), "art-root");
+        string? path = ArtNames.PathOf(root, name);
+        if (valid)
+        {
+            Assert.StartsWith(root + Path.DirectorySeparatorChar, Path.GetFullPath(path!), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Null(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(new[] { (int)'a', 0xF1, 0xFA, 0x20AC }, "añú€")]
+    [InlineData(new[] { 0x07, (int)'x', 0x7F, 0x85, 0x1F600 }, "x\U0001F600")]
+    [InlineData(new[] { 0xD800, 0x110000, -1 }, "")]
+    public void Typed_code_points_keep_letters_and_drop_controls(int[] codepoints, string expected)
+    {
+        var sb = new StringBuilder();
+        foreach (int cp in codepoints)
+        {
+            InputPump.AppendTyped(sb, cp);
+        }
+        Assert.Equal(expected, sb.ToString());
+    }
+
+    [Fact]
+    public void A_paste_turns_line_breaks_into_spaces_and_is_cut_at_the_limit()
+    {
+        var sb = new StringBuilder();
+        InputPump.AppendPaste(sb, "José\r\n\tPérez\u0000!");
+        Assert.Equal("José Pérez!", sb.ToString());
+
+        sb.Clear();
+        InputPump.AppendPaste(sb, new string('é', 10_000));
+        Assert.Equal(InputPump.MAX_PASTE, sb.Length);
+    }
+
+    [Theory]
+    [InlineData(1f, 32)]
+    [InlineData(33f, 48)]
+    [InlineData(128f, 128)]
+    [InlineData(129f, 192)]
+    [InlineData(50_000f, ArtCache.MAX_TEXTURE_SIDE)]
+    public void Art_is_rasterised_at_the_next_size_step(float pixels, int step) =>
+        Assert.Equal(step, ArtCache.StepFor(pixels));
+}

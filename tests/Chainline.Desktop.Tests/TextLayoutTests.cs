@@ -1,0 +1,61 @@
+using Chainline.Desktop.Rendering;
+
+namespace Chainline.Desktop.Tests;
+
+public class TextLayoutTests
+{
+    /// <summary>Every character half a pixel of advance per pixel of size: "abcd" at size 10 is 20 wide.</summary>
+    private sealed class HalfWidth : IGlyphMetrics
+    {
+        public float Advance(char c) => 0.5f;
+    }
+
+    private static readonly HalfWidth Metrics = new();
+
+    [Theory]
+    [InlineData("one two three", 40f, false, "one two three")]
+    [InlineData("one two three", 25f, true, "one|two|three")]
+    [InlineData("one two three", 40f, true, "one two|three")]
+    [InlineData("one two three", 65f, true, "one two three")]
+    [InlineData("abcdefghij", 30f, true, "abcdef|ghij")]
+    [InlineData("top\nbottom line", 1000f, true, "top|bottom line")]
+    [InlineData("a\n\nb", 1000f, false, "a||b")]
+    [InlineData("", 100f, true, "")]
+    public void Breaks_lines_at_spaces_inside_long_words_and_at_line_breaks(string text, float width, bool wrap, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Update(Metrics, text, 10f, width, 1000f, wrap, shrink: false);
+        Assert.Equal(expected, string.Join('|', layout.Lines.Select(l => text.Substring(l.start, l.length))));
+        Assert.All(layout.Lines, l => Assert.True(!wrap || l.width <= width + 0.01f, "line wider than the box"));
+    }
+
+    [Fact]
+    public void Shrinking_fits_the_widest_line_into_the_width()
+    {
+        var layout = new TextLayout();
+        layout.Update(Metrics, "twenty characters!!!\nshort", 10f, 50f, 1000f, wrap: false, shrink: true);
+        Assert.Equal(5f, layout.fontSize, 3);
+        Assert.Equal(50f, layout.Lines[0].width, 3);
+    }
+
+    [Fact]
+    public void Shrinking_a_wrapped_text_makes_it_fit_the_height_and_stops_at_a_quarter()
+    {
+        var layout = new TextLayout();
+        layout.Update(Metrics, "one two three four five six", 10f, 40f, 30f, wrap: true, shrink: true);
+        Assert.True(layout.height <= 30f, "still " + layout.height + " high");
+        Assert.True(layout.fontSize < 10f);
+
+        layout.Update(Metrics, "a b c d e f g h i j k l m n o p", 10f, 5f, 1f, wrap: true, shrink: true);
+        Assert.Equal(2.5f, layout.fontSize, 2);
+    }
+
+    [Fact]
+    public void A_text_that_fits_keeps_its_size()
+    {
+        var layout = new TextLayout();
+        layout.Update(Metrics, "fits", 10f, 100f, 100f, wrap: true, shrink: true);
+        Assert.Equal(10f, layout.fontSize);
+        Assert.Single(layout.Lines);
+    }
+}

@@ -1,0 +1,108 @@
+using Chainline.LeaderboardServer.Storage;
+
+namespace Chainline.LeaderboardServer.Tests;
+
+/// <summary>What every store must do; run against SQLite and Redis alike.</summary>
+public abstract class StoreContract
+{
+    private static readonly DateTimeOffset Start = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+
+    protected abstract ILeaderboardStore Store { get; }
+
+    private static ScoreSubmission Entry(string uid, int score, string? name = null, int level = 1, float time = 1.5f, int second = 0) =>
+        new(uid, name ?? uid, score, time, level, "dev", Start.AddSeconds(second));
+
+    private async Task<string> LeadersAsync(string board, int offset = 0, int limit = 100) =>
+        string.Join(" ", (await Store.ReadLeadersAsync(board, offset, limit, default)).Select(e => $"{e.Position}:{e.Uid}"));
+
+    [SkippableFact]
+    public async Task Higher_scores_rank_first_and_ties_go_to_who_reached_the_score_first()
+    {
+        await Store.SubmitAsync("normal", Entry("a", 100), default);
+        await Store.SubmitAsync("normal", Entry("b", 300), default);
+        await Store.SubmitAsync("normal", Entry("c", 100), default);
+        // d reaches 100 later than a and c, even when it arrives with an earlier clock reading.
+        await Store.SubmitAsync("normal", Entry("d", 50), default);
+        await Store.SubmitAsync("normal", Entry("d", 100, second: -60), default);
+
+        Assert.Equal("1:b 2:a 3:c 4:d", await LeadersAsync("normal"));
+        Assert.Equal("3:c 4:d", await LeadersAsync("normal", offset: 2, limit: 5));
+        Assert.Equal("", await LeadersAsync("normal", offset: 4));
+        Assert.Equal("", await LeadersAsync("timetrial"));
+    }
+
+    [SkippableFact]
+    public async Task A_resubmission_renames_and_keeps_the_better_score_with_its_details()
+    {
+        RankedEntry first = await Store.SubmitAsync("normal", Entry("a", 500, "Ana", level: 7, time: 3.25f, second: 1), default);
+        await Store.SubmitAsync("normal", Entry("b", 500, second: 2), default);
+
+        RankedEntry worse = await Store.SubmitAsync("normal", Entry("a", 200, "Ana Maria", level: 2, time: 9f, second: 3), default);
+        RankedEntry equal = await Store.SubmitAsync("normal", Entry("a", 500, "Ana M.", level: 9, second: 4), default);
+
+        Assert.Equal(first with { Name = "Ana Maria" }, worse);
+        // Equalling one's own score is not reaching it anew: a keeps its place ahead of b.
+        Assert.Equal(first with { Name = "Ana M." }, equal);
+
+        RankedEntry better = await Store.SubmitAsync("normal", Entry("b", 800, "Bea", level: 8, time: 0.5f, second: 5), default);
+        Assert.Equal(new RankedEntry("b", "Bea", 800, 0.5f, 8, "dev", Start.AddSeconds(5).ToUnixTimeSeconds(), 1), better);
+        Assert.Equal(first with { Name = "Ana M.", Position = 2 }, await Store.FindAsync("normal", "a", default));
+    }
+
+    [SkippableFact]
+    public async Task Boards_are_apart_and_time_trial_scores_rank_the_fastest_first()
+    {
+        await Store.SubmitAsync("timetrial", Entry("slow", -90_500), default);
+        await Store.SubmitAsync("timetrial", Entry("fast", -12_345), default);
+        await Store.SubmitAsync("normal", Entry("slow", 10), default);
+
+        Assert.Equal("1:fast 2:slow", await LeadersAsync("timetrial"));
+        Assert.Equal("1:slow", await LeadersAsync("normal"));
+        Assert.Null(await Store.FindAsync("normal", "fast", default));
+        Assert.Null(await Store.ReadAroundAsync("normal", "fast", 5, default));
+    }
+
+    [SkippableTheory]
+    [InlineData("p0", 5, "p0 p1 p2 p3 p4")]
+    [InlineData("p0", 2, "p0 p1")]
+    [InlineData("p1", 5, "p0 p1 p2 p3 p4")]
+    [InlineData("p5", 5, "p3 p4 p5 p6 p7")]
+    [InlineData("p5", 4, "p4 p5 p6 p7")]
+    [InlineData("p9", 5, "p5 p6 p7 p8 p9")]
+    [InlineData("p8", 1, "p8")]
+    [InlineData("p4", 100, "p0 p1 p2 p3 p4 p5 p6 p7 p8 p9")]
+    public async Task Around_shows_the_device_among_its_neighbours(string uid, int limit, string expected)
+    {
+        for (int i = 0; i < 10; i++)
+        {
+            await Store.SubmitAsync("normal", Entry("p" + i, 1000 - i * 10), default);
+        }
+        // Resubmissions change no board size: the window at the bottom still ends with the last entry.
+        await Store.SubmitAsync("normal", Entry("p9", 910), default);
+        await Store.SubmitAsync("normal", Entry("p3", 100), default);
+
+        IReadOnlyList<RankedEntry> around = (await Store.ReadAroundAsync("normal", uid, limit, default))!;
+
+        Assert.Equal(expected, string.Join(" ", around.Select(e => e.Uid)));
+        Assert.All(around, e => Assert.Equal(int.Parse(e.Uid[1..], System.Globalization.CultureInfo.InvariantCulture) + 1, e.Position));
+    }
+
+    [SkippableTheory]
+    [InlineData("c", 5, "2:a 3:b 4:c 5:d 6:e")]
+    [InlineData("a", 3, "1:x 2:a 3:b")]
+    [InlineData("e", 3, "5:d 6:e 7:y")]
+    [InlineData("y", 4, "4:c 5:d 6:e 7:y")]
+    public async Task Around_walks_through_equal_scores_in_the_order_they_were_reached(string uid, int limit, string expected)
+    {
+        foreach (string tied in (string[])["a", "b", "c", "d", "e"])
+        {
+            await Store.SubmitAsync("normal", Entry(tied, 500), default);
+        }
+        await Store.SubmitAsync("normal", Entry("x", 600), default);
+        await Store.SubmitAsync("normal", Entry("y", 400), default);
+
+        IReadOnlyList<RankedEntry> around = (await Store.ReadAroundAsync("normal", uid, limit, default))!;
+
+        Assert.Equal(expected, string.Join(" ", around.Select(e => $"{e.Position}:{e.Uid}")));
+    }
+}
