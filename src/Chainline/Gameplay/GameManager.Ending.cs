@@ -190,7 +190,8 @@ public sealed partial class GameManager
     public void SubmitScoreOnline(Action complete, bool retried)
     {
         string? name = Persistence.GetPlayerName();
-        if (!retried && (name is null || name == "Player"))
+        // The store answers an empty name until the player has chosen one; that counts as no name.
+        if (!retried && (string.IsNullOrEmpty(name) || name == "Player"))
         {
             if (playerNamePromptModal is null)
             {
@@ -216,7 +217,7 @@ public sealed partial class GameManager
         }
         Leaderboard board = gameMode == GameMode.TIME_TRIAL ? Leaderboard.TIME_TRIAL : Leaderboard.NORMAL;
         OrnabyAPI client = OrnabyAPI.GetInstance();
-        client.SetPlayerName(name ?? "Player");
+        client.SetPlayerName(string.IsNullOrEmpty(name) ? "Player" : name);
         float time = GetTime();
         int submitted = gameMode == GameMode.TIME_TRIAL ? -(int)MathF.Floor(time * 1000f) : score;
         LeaderboardScore entry = LeaderboardScore.build().withLevel(level).withTime(time).withScore(submitted).build();
