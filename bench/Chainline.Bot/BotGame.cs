@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Chainline.Board;
 using Chainline.Controller;
 using Chainline.Engine;
@@ -25,6 +26,9 @@ public sealed class BotGame
 
     // The wall clock the tap detection reads follows the engine's clock during a run, from this instant.
     private const long ClockBase = 638_000_000_000_000_000L;
+
+    /// <summary>The share of moves on which the bot takes any chain rather than the best one.</summary>
+    public const float CasualShare = 0.6f;
 
     private readonly GameMode mode;
     private readonly ulong seed;
@@ -89,6 +93,7 @@ public sealed class BotGame
             engine = new Engine.Engine(new EngineOptions { seed = seed, dataDirectory = data.FullName, language = "en" });
             engine.Log.AddSink(errors);
             WallClock.Override(() => ClockBase + (long)(engine.Time.unscaledTimeAsDouble * TimeSpan.TicksPerSecond));
+            StartFromHistory();
             int level = mode == GameMode.TIME_TRIAL ? TimeTrialLevel(seed) : 1;
             string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = mode, directLevel = level });
             engine.LoadSceneNow(scene);
@@ -149,6 +154,24 @@ public sealed class BotGame
             failure = failure is null ? null : "frame " + frame + ": " + failure,
             moves = moves,
         };
+    }
+
+    /// <summary>
+    /// A game's outcome depends on the stored bests (they decide the reward offer), so every run starts
+    /// from the same store: no player name (the name dialog opens) and one earlier game of a level and
+    /// score drawn from the seed, close enough to what the bot reaches that offers come up.
+    /// </summary>
+    private void StartFromHistory()
+    {
+        // The store is process-wide and has no public reset: a run is a fresh install, as a test's would be.
+        typeof(Persistence).GetMethod("Clear", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+        int bestLevel = 4 + choices.Range(0, 12);
+        var earlier = new GameStats(GameMode.NORMAL);
+        earlier.SetStartTime();
+        earlier.StartLevel(bestLevel);
+        earlier.EndLevel(bestLevel, bestLevel * 9000);
+        earlier.SetEndTime();
+        Persistence.SetLastGameStats(earlier);
     }
 
     private void FindScene()
@@ -218,7 +241,8 @@ public sealed class BotGame
             case Phase.Releasing:
                 Do(new BotMove(frame, BotAction.Release, dragTarget.x, dragTarget.y));
                 phase = Phase.Idle;
-                wait = choices.Range(2, 12);
+                // A player looks at the board between moves: half a second to a second and a half.
+                wait = choices.Range(30, 90);
                 return;
         }
         if (wait > 0)
@@ -254,6 +278,13 @@ public sealed class BotGame
         {
             return;
         }
+        // Like a casual player, the bot spots the best chain only part of the time; otherwise it takes
+        // whichever chain catches its eye.
+        if (choices.Value < CasualShare)
+        {
+            Drag(chains[choices.Range(0, chains.Count)]);
+            return;
+        }
         GridSelection? chosen = null;
         int longest = 0;
         int ties = 0;
@@ -273,7 +304,12 @@ public sealed class BotGame
                 chosen = chain;
             }
         }
-        List<Cell> cells = chosen!.GetCells();
+        Drag(chosen!);
+    }
+
+    private void Drag(GridSelection chain)
+    {
+        List<Cell> cells = chain.GetCells();
         XY first = cells[0].GetGridPosition();
         dragTarget = cells[^1].GetGridPosition();
         Do(new BotMove(frame, BotAction.Press, first.x, first.y));

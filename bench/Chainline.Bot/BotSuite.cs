@@ -13,18 +13,36 @@ public sealed class BotSuite
 
     public IEnumerable<BotResult> failures => normal.Concat(timeTrial).Where(r => r.failed);
 
-    /// <summary>Plays <paramref name="games"/> games of each mode with the seeds firstSeed, firstSeed + 1, ...</summary>
-    public static BotSuite Run(int games, ulong firstSeed)
+    /// <summary>
+    /// Plays <paramref name="games"/> games of each mode with the seeds firstSeed, firstSeed + 1, ...; with
+    /// more than one worker the games run side by side, each worker in its own copy of the game.
+    /// </summary>
+    public static BotSuite Run(int games, ulong firstSeed, int workers = 1)
     {
-        var normal = new List<BotResult>(games);
-        var trial = new List<BotResult>(games);
-        for (int i = 0; i < games; i++)
+        ulong[] seeds = [.. Enumerable.Range(0, games).Select(i => firstSeed + (ulong)i)];
+        if (workers <= 1)
         {
-            normal.Add(BotGame.Play(GameMode.NORMAL, firstSeed + (ulong)i));
-            trial.Add(BotGame.Play(GameMode.TIME_TRIAL, firstSeed + (ulong)i));
+            return new BotSuite
+            {
+                normal = [.. seeds.Select(s => BotGame.Play(GameMode.NORMAL, s))],
+                timeTrial = [.. seeds.Select(s => BotGame.Play(GameMode.TIME_TRIAL, s))],
+            };
         }
-        return new BotSuite { normal = normal, timeTrial = trial };
+        return new BotSuite
+        {
+            normal = IsolatedRuns.Play(GameMode.NORMAL, seeds, workers),
+            timeTrial = IsolatedRuns.Play(GameMode.TIME_TRIAL, seeds, workers),
+        };
     }
+
+    /// <summary>
+    /// Workers for a machine: one per core, leaving one for everything else; the environment variable
+    /// CHAINLINE_BOT_WORKERS overrides it (1 runs every game on the calling thread).
+    /// </summary>
+    public static int DefaultWorkers =>
+        int.TryParse(Environment.GetEnvironmentVariable("CHAINLINE_BOT_WORKERS"), out int n) && n >= 1
+            ? n
+            : Math.Max(1, Environment.ProcessorCount - 1);
 
     public static double Median(IEnumerable<int> values)
     {

@@ -21,7 +21,7 @@ internal static class Program
                 {
                     throw new FormatException("N must be at least 1.");
                 }
-                BotSuite suite = BotSuite.Run(n, seed);
+                BotSuite suite = BotSuite.Run(n, seed, BotSuite.DefaultWorkers);
                 Console.Write(suite.Report());
                 return suite.failures.Any() ? 1 : 0;
             }
