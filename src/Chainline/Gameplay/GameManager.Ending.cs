@@ -218,9 +218,7 @@ public sealed partial class GameManager
         Leaderboard board = gameMode == GameMode.TIME_TRIAL ? Leaderboard.TIME_TRIAL : Leaderboard.NORMAL;
         OrnabyAPI client = OrnabyAPI.GetInstance();
         client.SetPlayerName(string.IsNullOrEmpty(name) ? "Player" : name);
-        float time = GetTime();
-        int submitted = gameMode == GameMode.TIME_TRIAL ? -(int)MathF.Floor(time * 1000f) : score;
-        LeaderboardScore entry = LeaderboardScore.build().withLevel(level).withTime(time).withScore(submitted).build();
+        LeaderboardScore entry = BuildScoreEntry();
         engine.Log.Info("Submitting score online...");
         client.SubmitScore(
             board,
@@ -228,6 +226,17 @@ public sealed partial class GameManager
             _ => engine.Log.Info("Score submitted successfully"),
             reason => engine.Log.Error("Fail submiting score due " + reason));
         complete();
+    }
+
+    /// <summary>
+    /// The leaderboard entry of this game: a time trial is ranked by its time in milliseconds, negated so
+    /// that the faster trial has the higher score; a normal game by its points.
+    /// </summary>
+    internal LeaderboardScore BuildScoreEntry()
+    {
+        float time = GetTime();
+        int submitted = gameMode == GameMode.TIME_TRIAL ? -(int)MathF.Floor(time * 1000f) : score;
+        return LeaderboardScore.build().withLevel(level).withTime(time).withScore(submitted).build();
     }
 
     public void SceneOut(bool skipVideo)
