@@ -48,6 +48,13 @@ internal sealed class GameWorld : IDisposable
         string scene = GameSetup.Register(Engine, new GameStartOptions { directMode = mode, directLevel = level });
         Engine.Services.analytics = Analytics;
         Engine.Services.advertising = Ads;
+        // The menu loads the language file; a game started directly needs it loaded here.
+        if (LocalizationManager.instance is null || LocalizationManager.instance.destroyed || LocalizationManager.instance.engine != Engine)
+        {
+            var texts = new GameObject(Engine, "LocalizationManager");
+            texts.AddComponent<LocalizationManager>();
+        }
+        LocalizationManager.Load("Locales/EN");
         beforeScene?.Invoke(this);
         Engine.LoadSceneNow(scene);
         Manager = Engine.Objects.Select(o => o.GetComponent<GameManager>()).First(m => m is not null)!;
