@@ -61,6 +61,7 @@ public sealed class BotSuite
         var b = new StringBuilder();
         b.Append(inv, $"NORMAL     games {normal.Count}: level median {Median(normal.Select(r => r.level))}, max {normal.Select(r => r.level).DefaultIfEmpty().Max()}");
         b.Append(inv, $", capped {normal.Count(r => r.capped)}, frames {normal.Sum(r => (long)r.frames)}\n");
+        b.Append("  levels reached: ").Append(string.Join(", ", normal.GroupBy(r => r.level).OrderBy(g => g.Key).Select(g => g.Key + " x" + g.Count()))).Append('\n');
         IEnumerable<BotResult> done = timeTrial.Where(r => r.completed);
         b.Append(inv, $"TIME_TRIAL games {timeTrial.Count}: completed {done.Count()}, level median {Median(timeTrial.Select(r => r.level))}, max {timeTrial.Select(r => r.level).DefaultIfEmpty().Max()}");
         b.Append(inv, $", capped {timeTrial.Count(r => r.capped)}, frames {timeTrial.Sum(r => (long)r.frames)}\n");
