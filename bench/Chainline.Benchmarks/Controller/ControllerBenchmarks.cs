@@ -40,7 +40,7 @@ public class ControllerBenchmarks
         whole = new BoardRig(level: 28, seed: 3);
         whole.NewBoard();
 
-        worst = new BoardRig(level: 1, seed: 4);
+        worst = new BoardRig(level: 49, seed: 4);
         worst.NewBoard();
         worstSeed = FindWorstSeed();
     }
@@ -54,11 +54,15 @@ public class ControllerBenchmarks
         worst.Dispose();
     }
 
-    [IterationCleanup]
-    public void FlushDestroyed()
+    private int calls;
+
+    /// <summary>
+    /// Removed cells leave their visuals on the engine's delayed-destroy list; a swept one is dropped from it
+    /// by the next frame. A frame of length 0 every 256 calls keeps that list short and changes nothing else.
+    /// </summary>
+    private void Flush(BoardRig rig)
     {
-        // Delayed removals of swept visuals are dropped by a frame; a frame of length 0 changes nothing else.
-        foreach (BoardRig rig in new[] { refill, whole, worst })
+        if ((++calls & 255) == 0)
         {
             rig.Engine.Step(0f);
         }
@@ -87,6 +91,7 @@ public class ControllerBenchmarks
     {
         whole.Grid.Reset(true);
         whole.Sweep();
+        Flush(whole);
         return whole.Board.Length();
     }
 
@@ -106,6 +111,7 @@ public class ControllerBenchmarks
         worst.Grid.grid = WalledBoard(worst);
         int n = worst.Grid.RegenerateNow();
         worst.Sweep();
+        Flush(worst);
         return n;
     }
 
@@ -115,7 +121,7 @@ public class ControllerBenchmarks
         var g = new Grid(6, 8);
         foreach (XY p in g.ScanIterator())
         {
-            if (Array.IndexOf(Holes, p) >= 0)
+            if (IsHole(p))
             {
                 continue;
             }
@@ -125,6 +131,18 @@ public class ControllerBenchmarks
             rock.Activate();
         }
         return g;
+    }
+
+    private static bool IsHole(XY p)
+    {
+        foreach (XY h in Holes)
+        {
+            if (h.x == p.x && h.y == p.y)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>A seed whose refill goes all the way: ten failed attempts, no raise, a whole new board.</summary>
