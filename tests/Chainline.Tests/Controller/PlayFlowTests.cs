@@ -26,6 +26,19 @@ public sealed class PlayFlowTests
     }
 
     [Fact]
+    public void QueuedLineTheShrunkBoardNoLongerHasIsSkipped()
+    {
+        using var f = new BoardFixture(level: 1);
+        f.Lay(["B0 B1 B0", "B1 B0 B1", "B0 B1 B0"]);
+        // Both entries name the bottom row; after the first clear the board has only rows 0 and 1.
+        f.Grid.rowsToDestroy.AddRange([2, 2]);
+        f.Step();
+        Assert.Equal((3, 2), (f.Board.GetWidth(), f.Board.GetHeight()));
+        Assert.Empty(f.Grid.rowsToDestroy);
+        Assert.Equal(1, f.Game.bonusMultiplier);
+    }
+
+    [Fact]
     public void BoardWithoutChancesIsRepairedTenFrameUnitsLaterAndRequestsWait()
     {
         using var f = new BoardFixture(level: 1);
