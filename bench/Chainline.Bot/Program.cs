@@ -1,10 +1,55 @@
+using System.Globalization;
+using Chainline.Gameplay;
+
 namespace Chainline.Bot;
 
 internal static class Program
 {
+    private const string Usage =
+        "usage: Chainline.Bot games N [seed]\n" +
+        "       Chainline.Bot replay NORMAL|TIME_TRIAL SEED [moves...]";
+
     private static int Main(string[] args)
     {
-        Console.Error.WriteLine("usage: Chainline.Bot games N [seed]");
-        return args.Length == 0 ? 2 : 0;
+        try
+        {
+            if (args.Length >= 2 && args[0] == "games")
+            {
+                int n = int.Parse(args[1], CultureInfo.InvariantCulture);
+                ulong seed = args.Length >= 3 ? ulong.Parse(args[2], CultureInfo.InvariantCulture) : 1;
+                if (n < 1)
+                {
+                    throw new FormatException("N must be at least 1.");
+                }
+                BotSuite suite = BotSuite.Run(n, seed, BotSuite.DefaultWorkers);
+                Console.Write(suite.Report());
+                return suite.failures.Any() ? 1 : 0;
+            }
+            if (args.Length >= 3 && args[0] == "replay")
+            {
+                GameMode mode = Enum.Parse<GameMode>(args[1], ignoreCase: true);
+                ulong seed = ulong.Parse(args[2], CultureInfo.InvariantCulture);
+                List<BotMove>? moves = args.Length > 3 ? [.. args.Skip(3).Select(BotMove.Parse)] : null;
+                BotResult r = BotGame.Play(mode, seed, moves);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{r.mode} seed {r.seed}: level {r.level}, score {r.score}, {r.gameSeconds:0.0} s, completed {r.completed}, capped {r.capped}"));
+                if (r.failed)
+                {
+                    Console.WriteLine("FAILED " + r.failure);
+                    return 1;
+                }
+                return 0;
+            }
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+        }
+        Console.Error.WriteLine(Usage);
+        return 2;
     }
 }

@@ -115,6 +115,12 @@ public sealed partial class GameGrid
     {
         Grid current = grid!;
         int w = current.GetWidth(), h = current.GetHeight();
+        // A line queued for a board that has shrunk since (two clears queued before one step) no longer
+        // exists; building a board without it would place cells outside the smaller board.
+        if (line < 0 || line >= (horizontal ? h : w))
+        {
+            return;
+        }
         var next = horizontal ? new Grid(w, h - 1) : new Grid(w - 1, h);
         for (int y = 0; y < h; y++)
         {

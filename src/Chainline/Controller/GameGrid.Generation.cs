@@ -32,24 +32,9 @@ public sealed partial class GameGrid
     private Cell GetRandomCell(Grid g, XY position)
     {
         var kinds = Cell.allCellTypes;
-        Span<float> chances = stackalloc float[kinds.Length];
-        Span<float> shares = stackalloc float[kinds.Length];
         var candidates = new Cell[kinds.Length];
-        float sum = 0f;
-        for (int k = 0; k < kinds.Length; k++)
-        {
-            candidates[k] = Cell.InstantiateByType(kinds[k]);
-            chances[k] = candidates[k].GetChances(game!, g, position);
-            shares[k] = g.HowMuch(kinds[k]);
-            sum += chances[k] - shares[k];
-        }
         Span<float> weights = stackalloc float[kinds.Length];
-        float total = 0f;
-        for (int k = 0; k < kinds.Length; k++)
-        {
-            weights[k] = MathF.Max(0f, chances[k] - sum * shares[k]);
-            total += weights[k];
-        }
+        float total = KindWeights(g, position, candidates, weights, out _);
         float r = engine.Random.Value * total;
         int chosen = kinds.Length - 1;
         float running = 0f;
@@ -65,6 +50,34 @@ public sealed partial class GameGrid
         Cell cell = candidates[chosen];
         cell.SetColor(GetRandomColor());
         return cell;
+    }
+
+    /// <summary>
+    /// Fills one candidate cell per kind and its drawing weight for <paramref name="position"/> of
+    /// <paramref name="g"/>; answers the sum of the weights. <paramref name="damping"/> is the sum of
+    /// (chance − share) over the kinds, the factor the shares are scaled by.
+    /// </summary>
+    private float KindWeights(Grid g, XY position, Cell[] candidates, Span<float> weights, out float damping)
+    {
+        var kinds = Cell.allCellTypes;
+        Span<float> chances = stackalloc float[kinds.Length];
+        Span<float> shares = stackalloc float[kinds.Length];
+        float sum = 0f;
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            candidates[k] = Cell.InstantiateByType(kinds[k]);
+            chances[k] = candidates[k].GetChances(game!, g, position);
+            shares[k] = g.HowMuch(kinds[k]);
+            sum += chances[k] - shares[k];
+        }
+        float total = 0f;
+        for (int k = 0; k < kinds.Length; k++)
+        {
+            weights[k] = MathF.Max(0f, chances[k] - sum * shares[k]);
+            total += weights[k];
+        }
+        damping = sum;
+        return total;
     }
 
     /// <summary>Swaps a board in: cells the new board drops remove themselves, new cells get their (invisible) visual.</summary>

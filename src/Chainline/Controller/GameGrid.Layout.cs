@@ -8,10 +8,12 @@ namespace Chainline.Controller;
 public sealed partial class GameGrid
 {
     /// <summary>The world point of the centre of place (x, y) of <paramref name="g"/>, through the board object's transform.</summary>
-    private Vector2 GetPositionAt(Grid g, int x, int y)
+    private Vector2 GetPositionAt(Grid g, int x, int y) => PositionThrough(transform.localToWorldMatrix, g, x, y);
+
+    private static Vector2 PositionThrough(in Matrix4x4 toWorld, Grid g, int x, int y)
     {
         var local = new Vector3(x + 0.5f - g.GetWidth() * 0.5f, -(y + 0.5f - g.GetHeight() * 0.5f), 0f);
-        Vector3 world = transform.TransformPoint(local);
+        Vector3 world = Vector3.Transform(local, toWorld);
         return new Vector2(world.X, world.Y);
     }
 
@@ -22,6 +24,8 @@ public sealed partial class GameGrid
             return;
         }
         int w = grid.GetWidth(), h = grid.GetHeight();
+        // One board transform for every cell of the frame: the board does not move while they are placed.
+        Matrix4x4 toWorld = transform.localToWorldMatrix;
         for (int y = 0; y < h; y++)
         {
             for (int x = 0; x < w; x++)
@@ -30,7 +34,7 @@ public sealed partial class GameGrid
                 if (cell is not null)
                 {
                     XY p = cell.GetGridPosition();
-                    cell.SetPosition(GetPositionAt(grid, p.x, p.y));
+                    cell.SetPosition(PositionThrough(toWorld, grid, p.x, p.y));
                 }
             }
         }

@@ -190,7 +190,8 @@ public sealed partial class GameManager
     public void SubmitScoreOnline(Action complete, bool retried)
     {
         string? name = Persistence.GetPlayerName();
-        if (!retried && (name is null || name == "Player"))
+        // The store answers an empty name until the player has chosen one; that counts as no name.
+        if (!retried && (string.IsNullOrEmpty(name) || name == "Player"))
         {
             if (playerNamePromptModal is null)
             {
@@ -216,10 +217,8 @@ public sealed partial class GameManager
         }
         Leaderboard board = gameMode == GameMode.TIME_TRIAL ? Leaderboard.TIME_TRIAL : Leaderboard.NORMAL;
         OrnabyAPI client = OrnabyAPI.GetInstance();
-        client.SetPlayerName(name ?? "Player");
-        float time = GetTime();
-        int submitted = gameMode == GameMode.TIME_TRIAL ? -(int)MathF.Floor(time * 1000f) : score;
-        LeaderboardScore entry = LeaderboardScore.build().withLevel(level).withTime(time).withScore(submitted).build();
+        client.SetPlayerName(string.IsNullOrEmpty(name) ? "Player" : name);
+        LeaderboardScore entry = BuildScoreEntry();
         engine.Log.Info("Submitting score online...");
         client.SubmitScore(
             board,
@@ -227,6 +226,17 @@ public sealed partial class GameManager
             _ => engine.Log.Info("Score submitted successfully"),
             reason => engine.Log.Error("Fail submiting score due " + reason));
         complete();
+    }
+
+    /// <summary>
+    /// The leaderboard entry of this game: a time trial is ranked by its time in milliseconds, negated so
+    /// that the faster trial has the higher score; a normal game by its points.
+    /// </summary>
+    internal LeaderboardScore BuildScoreEntry()
+    {
+        float time = GetTime();
+        int submitted = gameMode == GameMode.TIME_TRIAL ? -(int)MathF.Floor(time * 1000f) : score;
+        return LeaderboardScore.build().withLevel(level).withTime(time).withScore(submitted).build();
     }
 
     public void SceneOut(bool skipVideo)

@@ -112,6 +112,9 @@ public sealed partial class GameManager
         ui?.Flash();
     }
 
+    private int shownSecond;
+    private string? shownClock;
+
     /// <summary>Writes the clock: seconds left in a normal game, played time with milliseconds in a time trial.</summary>
     public void UpdateTime()
     {
@@ -121,7 +124,14 @@ public sealed partial class GameManager
                 ui?.UpdateTime(GetTime().ToString("n3", CultureInfo.CurrentCulture));
                 break;
             case GameMode.NORMAL:
-                ui?.UpdateTime(((int)MathF.Floor(GetTime())).ToString("D", CultureInfo.CurrentCulture));
+                int shown = (int)MathF.Floor(GetTime());
+                // The text is written every frame but changes once a second: format it only then.
+                if (shown != shownSecond || shownClock is null)
+                {
+                    shownSecond = shown;
+                    shownClock = shown.ToString("D", CultureInfo.CurrentCulture);
+                }
+                ui?.UpdateTime(shownClock);
                 break;
         }
     }

@@ -80,7 +80,8 @@ public sealed class UI : ObjectInstance
 
         if (flash is not null && flash.color.a > 0f)
         {
-            flash.color = flash.color.WithAlpha(flash.color.a - 0.08f * f);
+            // Opacities stop at 0: a colour below it means nothing to the renderer.
+            flash.color = flash.color.WithAlpha(MathF.Max(0f, flash.color.a - 0.08f * f));
         }
 
         if (black is not null)
@@ -96,7 +97,7 @@ public sealed class UI : ObjectInstance
             }
             else if (a > 0f)
             {
-                a -= 0.03f * f;
+                a = MathF.Max(0f, a - 0.03f * f);
             }
             black.color = black.color.WithAlpha(a);
             // The cover catches the pointer while it hides the game, so nothing below reacts to it.

@@ -1,0 +1,75 @@
+using System.Globalization;
+using System.Text;
+using Chainline.Gameplay;
+
+namespace Chainline.Bot;
+
+/// <summary>N seeded games of each mode and what they add up to.</summary>
+public sealed class BotSuite
+{
+    public required IReadOnlyList<BotResult> normal { get; init; }
+
+    public required IReadOnlyList<BotResult> timeTrial { get; init; }
+
+    public IEnumerable<BotResult> failures => normal.Concat(timeTrial).Where(r => r.failed);
+
+    /// <summary>
+    /// Plays <paramref name="games"/> games of each mode with the seeds firstSeed, firstSeed + 1, ...; with
+    /// more than one worker the games run side by side, each worker in its own copy of the game.
+    /// </summary>
+    public static BotSuite Run(int games, ulong firstSeed, int workers = 1)
+    {
+        ulong[] seeds = [.. Enumerable.Range(0, games).Select(i => firstSeed + (ulong)i)];
+        if (workers <= 1)
+        {
+            return new BotSuite
+            {
+                normal = [.. seeds.Select(s => BotGame.Play(GameMode.NORMAL, s))],
+                timeTrial = [.. seeds.Select(s => BotGame.Play(GameMode.TIME_TRIAL, s))],
+            };
+        }
+        return new BotSuite
+        {
+            normal = IsolatedRuns.Play(GameMode.NORMAL, seeds, workers),
+            timeTrial = IsolatedRuns.Play(GameMode.TIME_TRIAL, seeds, workers),
+        };
+    }
+
+    /// <summary>
+    /// Workers for a machine: one per core, leaving one for everything else; the environment variable
+    /// CHAINLINE_BOT_WORKERS overrides it (1 runs every game on the calling thread).
+    /// </summary>
+    public static int DefaultWorkers =>
+        int.TryParse(Environment.GetEnvironmentVariable("CHAINLINE_BOT_WORKERS"), out int n) && n >= 1
+            ? n
+            : Math.Max(1, Environment.ProcessorCount - 1);
+
+    public static double Median(IEnumerable<int> values)
+    {
+        int[] sorted = [.. values.Order()];
+        if (sorted.Length == 0)
+        {
+            return 0;
+        }
+        int mid = sorted.Length / 2;
+        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2.0;
+    }
+
+    public string Report()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var b = new StringBuilder();
+        b.Append(inv, $"NORMAL     games {normal.Count}: level median {Median(normal.Select(r => r.level))}, max {normal.Select(r => r.level).DefaultIfEmpty().Max()}");
+        b.Append(inv, $", capped {normal.Count(r => r.capped)}, frames {normal.Sum(r => (long)r.frames)}\n");
+        b.Append("  levels reached: ").Append(string.Join(", ", normal.GroupBy(r => r.level).OrderBy(g => g.Key).Select(g => g.Key + " x" + g.Count()))).Append('\n');
+        IEnumerable<BotResult> done = timeTrial.Where(r => r.completed);
+        b.Append(inv, $"TIME_TRIAL games {timeTrial.Count}: completed {done.Count()}, level median {Median(timeTrial.Select(r => r.level))}, max {timeTrial.Select(r => r.level).DefaultIfEmpty().Max()}");
+        b.Append(inv, $", capped {timeTrial.Count(r => r.capped)}, frames {timeTrial.Sum(r => (long)r.frames)}\n");
+        foreach (BotResult r in failures)
+        {
+            b.Append(inv, $"FAILED {r.mode} seed {r.seed}: {r.failure}\n");
+            b.Append(inv, $"  replay: Chainline.Bot replay {r.mode} {r.seed} {string.Join(' ', r.moves)}\n");
+        }
+        return b.ToString();
+    }
+}

@@ -1,0 +1,115 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.Loader;
+using System.Text;
+using Chainline.Gameplay;
+
+namespace Chainline.Bot;
+
+/// <summary>
+/// Runs bot games on several threads at once. The game keeps process-wide state (the current engine, the
+/// local store, the wall clock override, the language table), so each worker loads its own copy of the
+/// game's assemblies in a load context of its own: the copies share no statics and cannot disturb each
+/// other. Results cross between the copies as text.
+/// </summary>
+public static class IsolatedRuns
+{
+    /// <summary>Plays the games of <paramref name="seeds"/> in <paramref name="mode"/> on up to <paramref name="workers"/> threads.</summary>
+    public static List<BotResult> Play(GameMode mode, IReadOnlyList<ulong> seeds, int workers)
+    {
+        workers = Math.Clamp(workers, 1, Math.Max(1, seeds.Count));
+        var results = new BotResult[seeds.Count];
+        var threads = new Thread[workers];
+        Exception? failure = null;
+        for (int w = 0; w < workers; w++)
+        {
+            int worker = w;
+            threads[w] = new Thread(() =>
+            {
+                try
+                {
+                    var context = new WorkerContext();
+                    Assembly bot = context.LoadFromAssemblyPath(typeof(IsolatedRuns).Assembly.Location);
+                    MethodInfo entry = bot.GetType(typeof(IsolatedRuns).FullName!)!
+                        .GetMethod(nameof(PlayAsText), BindingFlags.Public | BindingFlags.Static)!;
+                    for (int i = worker; i < seeds.Count; i += workers)
+                    {
+                        string text = (string)entry.Invoke(null, [(int)mode, seeds[i]])!;
+                        results[i] = FromText(text);
+                    }
+                }
+#pragma warning disable CA1031 // A worker's failure is reported to the caller after the others finish.
+                catch (Exception e)
+#pragma warning restore CA1031
+                {
+                    Interlocked.CompareExchange(ref failure, e, null);
+                }
+            }, 16 * 1024 * 1024)
+            { IsBackground = true, Name = "bot worker " + w };
+            threads[w].Start();
+        }
+        foreach (Thread t in threads)
+        {
+            t.Join();
+        }
+        if (failure is not null)
+        {
+            throw new InvalidOperationException("A bot worker failed outside its games.", failure);
+        }
+        return [.. results];
+    }
+
+    /// <summary>Runs inside a worker's copy: one game, its result as one line of text.</summary>
+    public static string PlayAsText(int mode, ulong seed) => ToText(BotGame.Play((GameMode)mode, seed));
+
+    private static string ToText(BotResult r)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var b = new StringBuilder();
+        b.Append(inv, $"{(int)r.mode}\t{r.seed}\t{r.level}\t{r.score}\t{r.gameSeconds.ToString("R", inv)}\t{r.frames}\t");
+        b.Append(r.completed ? '1' : '0').Append('\t').Append(r.capped ? '1' : '0').Append('\t');
+        b.Append(r.failure is null ? "" : Convert.ToBase64String(Encoding.UTF8.GetBytes(r.failure))).Append('\t');
+        b.Append(string.Join(' ', r.moves));
+        return b.ToString();
+    }
+
+    private static BotResult FromText(string text)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string[] f = text.Split('\t');
+        return new BotResult
+        {
+            mode = (GameMode)int.Parse(f[0], inv),
+            seed = ulong.Parse(f[1], inv),
+            level = int.Parse(f[2], inv),
+            score = int.Parse(f[3], inv),
+            gameSeconds = float.Parse(f[4], inv),
+            frames = int.Parse(f[5], inv),
+            completed = f[6] == "1",
+            capped = f[7] == "1",
+            failure = f[8].Length == 0 ? null : Encoding.UTF8.GetString(Convert.FromBase64String(f[8])),
+            moves = f[9].Length == 0 ? [] : [.. f[9].Split(' ').Select(BotMove.Parse)],
+        };
+    }
+
+    /// <summary>Loads the game's own assemblies afresh; the framework's come from the shared default context.</summary>
+    private sealed class WorkerContext : AssemblyLoadContext
+    {
+        private readonly string folder = Path.GetDirectoryName(typeof(IsolatedRuns).Assembly.Location)!;
+
+        public WorkerContext()
+            : base(isCollectible: false)
+        {
+        }
+
+        protected override Assembly? Load(AssemblyName name)
+        {
+            if (name.Name is null || !name.Name.StartsWith("Chainline", StringComparison.Ordinal))
+            {
+                return null;
+            }
+            string path = Path.Combine(folder, name.Name + ".dll");
+            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
+        }
+    }
+}
