@@ -129,13 +129,19 @@ internal sealed class Install : IDisposable
     }
 
     /// <summary>
-    /// Clicks the named button at its screen point once nothing covers it (a dialog may still be opening,
-    /// a fade still running): press on one frame, release on the next.
+    /// Clicks the named button at its screen point once nothing covers it and it has stopped moving (a
+    /// dialog may still be growing in, a fade still running): press on one frame, release on the next.
     /// </summary>
     public void Click(string name, float within = 5f)
     {
-        Until(() => Hittable(name, out _, out _), within, "the button " + name + " to be on top and usable");
-        Hittable(name, out _, out Vector2 point);
+        Vector2 point = default;
+        Vector2 before = new(float.NaN);
+        Until(() =>
+        {
+            bool ready = Hittable(name, out _, out point) && point == before;
+            before = point;
+            return ready;
+        }, within, "the button " + name + " to be on top, usable and still");
         engine.Input.PressPointer(point);
         engine.Step(FRAME);
         engine.Input.ReleasePointer(point);
