@@ -52,6 +52,7 @@ public sealed class OfflinePlayTests : IDisposable
             return install.Visible("PlayerNamePromptModal") is not null && install.engine.UI.focusedField is not null;
         }, 3f, "the name prompt with its field ready for typing");
         Assert.Equal("Player", install.engine.UI.focusedField!.text);
+        Assert.True(install.Visible("Black")!.GetComponent<UIImage>()!.color.a < 0.1f, "the board was hidden before the name was given");
         install.Retype("Añadir");
         install.Press(Key.Enter);
         Assert.Equal("Añadir", Persistence.GetPlayerName());
@@ -59,13 +60,19 @@ public sealed class OfflinePlayTests : IDisposable
             m => m.StartsWith("Fail submiting score due ", StringComparison.Ordinal) && m.Contains("not configured", StringComparison.Ordinal));
 
         bool closingVideo = false;
+        float cover = 0f;
         install.Until(() =>
         {
             offered |= install.Visible("RewardModal") is not null;
             closingVideo |= install.Visible("Intermission") is not null;
+            if (install.activeScene == GameScene.NAME && install.Visible("Black")?.GetComponent<UIImage>() is { } black)
+            {
+                cover = MathF.Max(cover, black.color.a);
+            }
             return install.activeScene == MenuScene.NAME;
         }, 15f, "the menu after the fade");
         Assert.False(offered, "a reward was offered in the first game");
+        Assert.True(cover >= 0.99f, "the game faded only to " + cover);
         // More than a minute was played, so the closing video came between the game and the menu.
         Assert.True(closingVideo);
         install.Frames(1);
