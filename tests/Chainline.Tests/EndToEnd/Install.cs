@@ -116,9 +116,10 @@ internal sealed class Install : IDisposable
 
     // ---- The pointer on the UI ----
 
-    private bool Hittable(string name, out UIButton? button, out Vector2 point)
+    /// <summary>Whether a press at the named button's centre would reach it, and where that centre is.</summary>
+    private bool Hittable(string name, out Vector2 point)
     {
-        button = Visible(name)?.GetComponent<UIButton>();
+        UIButton? button = Visible(name)?.GetComponent<UIButton>();
         point = default;
         if (button?.canvas is not { } canvas || !button.interactable)
         {
@@ -138,7 +139,7 @@ internal sealed class Install : IDisposable
         Vector2 before = new(float.NaN);
         Until(() =>
         {
-            bool ready = Hittable(name, out _, out point) && point == before;
+            bool ready = Hittable(name, out point) && point == before;
             before = point;
             return ready;
         }, within, "the button " + name + " to be on top, usable and still");
