@@ -1,0 +1,270 @@
+using System.Globalization;
+using System.Numerics;
+using Chainline.Board;
+using Chainline.Controller;
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Scenes;
+using Chainline.Settings;
+using Chainline.Shell;
+using Chainline.Tests.Shell;
+
+namespace Chainline.Tests.EndToEnd;
+
+using Engine = Chainline.Engine.Engine;
+
+/// <summary>
+/// One installation of the game: a data directory that outlives the runs, and the run in progress. Each
+/// <see cref="Launch"/> is a fresh start of the game's process on that directory: a new engine, every
+/// process-wide store forgotten, the intro scene first. The player acts only through the pointer and the
+/// keyboard; every wait has a cap, so a broken flow fails with what it was waiting for instead of hanging.
+/// </summary>
+internal sealed class Install : IDisposable
+{
+    /// <summary>A fixed frame of a 60 Hz display.</summary>
+    public const float FRAME = 1f / 60;
+
+    private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+
+    public Install(string? settingsJson = null)
+    {
+        Directory.CreateDirectory(dataDirectory);
+        if (settingsJson is not null)
+        {
+            File.WriteAllText(Path.Combine(dataDirectory, GameSettings.FileName), settingsJson);
+        }
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+    }
+
+    public string dataDirectory { get; } = Path.Combine(Path.GetTempPath(), "chainline-e2e-" + Guid.NewGuid().ToString("N"));
+
+    public Engine engine { get; private set; } = null!;
+
+    public CaptureSink log { get; private set; } = null!;
+
+    /// <summary>Starts the game as the desktop does: registration, then the intro scene.</summary>
+    public void Launch()
+    {
+        ShellWorld.ResetProcessState();
+        engine = new Engine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = "en" });
+        log = new CaptureSink();
+        engine.Log.AddSink(log);
+        string first = GameSetup.Register(engine, new GameStartOptions());
+        engine.LoadSceneNow(first);
+    }
+
+    public void Frames(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            engine.Step(FRAME);
+        }
+    }
+
+    /// <summary>Plays frames until the condition holds, failing after that many seconds of game time.</summary>
+    public void Until(Func<bool> done, float seconds, string what)
+    {
+        int cap = (int)MathF.Ceiling(seconds / FRAME);
+        for (int i = 0; i < cap && !done(); i++)
+        {
+            engine.Step(FRAME);
+        }
+        Assert.True(done(), "Still waiting for " + what + " after " + seconds + " s" + LogTail());
+    }
+
+    /// <summary>
+    /// Plays frames, giving the machine a moment between them, until an answer from the real service has
+    /// arrived. The game's clock still moves one fixed frame per step.
+    /// </summary>
+    public void UntilAnswered(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 2000 && !done(); i++)
+        {
+            engine.Step(FRAME);
+            Thread.Sleep(10);
+        }
+        Assert.True(done(), "The service never answered: " + what + LogTail());
+    }
+
+    /// <summary>The last lines of the game's log, for the message of a failed wait.</summary>
+    private string LogTail() =>
+        "; the log ends with:\n  " + string.Join("\n  ", log.Entries.TakeLast(12).Select(e => e.Level + " " + e.Message));
+
+    public string activeScene => engine.Scenes.activeSceneName;
+
+    public void UntilScene(string name, float seconds) => Until(() => activeScene == name, seconds, "the scene " + name);
+
+    /// <summary>The one live, visible object of that name; none when there is no such object.</summary>
+    public GameObject? Visible(string name)
+    {
+        GameObject? found = null;
+        foreach (GameObject go in engine.Objects)
+        {
+            if (go.name == name && !go.destroyed && go.activeInHierarchy)
+            {
+                Assert.True(found is null, "Two visible objects are named " + name);
+                found = go;
+            }
+        }
+        return found;
+    }
+
+    public T Single<T>() where T : Component =>
+        engine.Objects.Where(o => !o.destroyed).Select(o => o.GetComponent<T>()).Single(c => c is not null)!;
+
+    public string Text(GameObject parent, string path) => parent.transform.Find(path)!.gameObject.GetComponent<UIText>()!.text;
+
+    // ---- The pointer on the UI ----
+
+    /// <summary>Whether a press at the named button's centre would reach it, and where that centre is.</summary>
+    private bool Hittable(string name, out Vector2 point)
+    {
+        UIButton? button = Visible(name)?.GetComponent<UIButton>();
+        point = default;
+        if (button?.canvas is not { } canvas || !button.interactable)
+        {
+            return false;
+        }
+        point = canvas.CanvasToScreen(button.CanvasCenter);
+        return engine.UI.HitTest(point) == button;
+    }
+
+    /// <summary>
+    /// Clicks the named button at its screen point once nothing covers it and it has stopped moving (a
+    /// dialog may still be growing in, a fade still running): press on one frame, release on the next.
+    /// </summary>
+    public void Click(string name, float within = 5f)
+    {
+        Vector2 point = default;
+        Vector2 before = new(float.NaN);
+        Until(() =>
+        {
+            bool ready = Hittable(name, out point) && point == before;
+            before = point;
+            return ready;
+        }, within, "the button " + name + " to be on top, usable and still");
+        engine.Input.PressPointer(point);
+        engine.Step(FRAME);
+        engine.Input.ReleasePointer(point);
+        engine.Step(FRAME);
+    }
+
+    /// <summary>Presses a key for one frame.</summary>
+    public void Press(Key key)
+    {
+        engine.Input.PressKey(key);
+        engine.Step(FRAME);
+    }
+
+    /// <summary>Empties the focused text field letter by letter and types the text.</summary>
+    public void Retype(string text)
+    {
+        UIInputField field = engine.UI.focusedField ?? throw new InvalidOperationException("No text field has the focus");
+        int guard = 64;
+        while (field.text.Length > 0 && guard-- > 0)
+        {
+            Press(Chainline.Engine.Key.Backspace);
+        }
+        engine.Input.Type(text);
+        engine.Step(FRAME);
+    }
+
+    // ---- The pointer on the board ----
+
+    /// <summary>The window point of the centre of board place (x, y), as the board lies this frame.</summary>
+    public static Vector2 ScreenOf(GameGrid board, int x, int y)
+    {
+        Grid g = board.grid!;
+        var local = new Vector3(x + 0.5f - g.GetWidth() * 0.5f, -(y + 0.5f - g.GetHeight() * 0.5f), 0f);
+        Vector3 screen = board.cam!.WorldToScreenPoint(board.transform.TransformPoint(local));
+        return new Vector2(screen.X, screen.Y);
+    }
+
+    /// <summary>
+    /// Picks a chain the board offers now: a keen player takes a whole row or column first, else the
+    /// longest; a casual one takes the shortest it sees. None while the board is still settling.
+    /// </summary>
+    public static GridSelection? PickChain(GameGrid board, bool keen)
+    {
+        Grid? g = board.grid;
+        if (g is null || board.paused || board.holdRegeneration > 0 || board.selection is not null)
+        {
+            return null;
+        }
+        GridSelection? best = null;
+        int bestRank = 0;
+        foreach (GridSelection chain in g.GetConnections(true))
+        {
+            List<Cell> cells = chain.GetCells();
+            if (cells.Count < 2 || cells.Any(c => c.GetStatus() != CellStatus.ACTIVE))
+            {
+                continue;
+            }
+            bool line = (chain.IsHorizontal() && cells.Count == g.GetWidth()) || (chain.IsVertical() && cells.Count == g.GetHeight());
+            int rank = keen ? cells.Count + (line ? 100 : 0) : 100 - cells.Count;
+            if (rank > bestRank)
+            {
+                best = chain;
+                bestRank = rank;
+            }
+        }
+        return best;
+    }
+
+    /// <summary>Drags a chain from its first cell to its last and lets go, one frame for each.</summary>
+    public void Drag(GameGrid board, GridSelection chain)
+    {
+        List<Cell> cells = chain.GetCells();
+        XY from = cells[0].GetGridPosition();
+        XY to = cells[^1].GetGridPosition();
+        engine.Input.PressPointer(ScreenOf(board, from.x, from.y));
+        engine.Step(FRAME);
+        engine.Input.SetPointer(ScreenOf(board, to.x, to.y));
+        engine.Step(FRAME);
+        engine.Input.ReleasePointer(engine.Input.mousePosition);
+        engine.Step(FRAME);
+    }
+
+    /// <summary>
+    /// Plays the running game until it ends: a chain whenever one is there, with a look at the board of
+    /// <paramref name="pause"/> seconds between moves. Answers the number of chains dragged.
+    /// </summary>
+    /// <remarks>
+    /// A keen player who clears lines as fast as the board allows earns more time per level than the
+    /// level costs, and the normal mode's clock then never runs out; a time-out needs a casual player.
+    /// </remarks>
+    public int PlayUntilTheEnd(GameManager game, float seconds, bool keen, float pause)
+    {
+        int look = (int)MathF.Ceiling(pause / FRAME);
+        int moves = 0;
+        int cap = (int)MathF.Ceiling(seconds / FRAME);
+        for (int i = 0; i < cap && !game.ending; i++)
+        {
+            GridSelection? chain = game.initialized && !game.paused ? PickChain(game.gameGrid!, keen) : null;
+            if (chain is null)
+            {
+                engine.Step(FRAME);
+                continue;
+            }
+            Drag(game.gameGrid!, chain);
+            moves++;
+            Frames(look);
+            i += look + 3;
+        }
+        Assert.True(game.ending, "The game had not ended after " + seconds + " s of play: " + moves + " chains, level " + game.level + ", score " + game.score + ", clock " + game.GetTime() + ", paused " + game.paused + ", initialized " + game.initialized);
+        return moves;
+    }
+
+    public void Dispose()
+    {
+        ShellWorld.ResetProcessState();
+        CultureInfo.CurrentCulture = culture;
+        try
+        {
+            Directory.Delete(dataDirectory, true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

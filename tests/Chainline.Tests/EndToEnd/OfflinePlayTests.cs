@@ -1,0 +1,110 @@
+using System.Globalization;
+using Chainline.Engine;
+using Chainline.Gameplay;
+using Chainline.Scenes;
+using Chainline.Shell;
+
+namespace Chainline.Tests.EndToEnd;
+
+/// <summary>A player on a machine where no leaderboard service is configured.</summary>
+[Collection("Engine")]
+public sealed class OfflinePlayTests : IDisposable
+{
+    private readonly Install install = new();
+
+    public void Dispose() => install.Dispose();
+
+    private static string Points(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+
+    private void OpenTheMenu()
+    {
+        install.Launch();
+        Assert.Equal(IntroScene.NAME, install.activeScene);
+        install.UntilScene(MenuScene.NAME, 5f);
+        install.Frames(1);
+    }
+
+    [Fact]
+    public void First_game_to_its_time_out_then_the_name_prompt_and_a_result_that_survives_a_restart()
+    {
+        OpenTheMenu();
+        Assert.Null(install.Visible("LastScoreLocal"));
+
+        install.Click("ButtonPlay");
+        install.UntilScene(GameScene.NAME, 4f);
+        GameManager game = install.Single<GameManager>();
+        Assert.Equal(GameMode.NORMAL, game.GetGameMode());
+
+        int moves = install.PlayUntilTheEnd(game, 10 * 60f, keen: false, pause: 0.75f);
+        Assert.True(moves > 0 && game.score > 0, $"{moves} chains dragged for {game.score} points");
+        // The clock shows whole seconds: it ends on the frame it shows 0.
+        Assert.True(game.GetTime() < 1f, "the game ended before its clock ran out: " + game.GetTime());
+        // The first game on a machine has nothing to compare with, so no second chance is offered.
+        Assert.True(install.log.Contains(LogLevel.Info, "Rewards: No previous scores to compare"));
+        Assert.True(install.log.Contains(LogLevel.Info, "Rewards: NO REWARD, SORRY"));
+        int score = game.score;
+        int level = game.level;
+
+        bool offered = false;
+        install.Until(() =>
+        {
+            offered |= install.Visible("RewardModal") is not null;
+            return install.Visible("PlayerNamePromptModal") is not null && install.engine.UI.focusedField is not null;
+        }, 3f, "the name prompt with its field ready for typing");
+        Assert.Equal("Player", install.engine.UI.focusedField!.text);
+        Assert.True(install.Visible("Black")!.GetComponent<UIImage>()!.color.a < 0.1f, "the board was hidden before the name was given");
+        install.Retype("Añadir");
+        install.Press(Key.Enter);
+        Assert.Equal("Añadir", Persistence.GetPlayerName());
+        Assert.Contains(install.log.Messages(LogLevel.Error),
+            m => m.StartsWith("Fail submiting score due ", StringComparison.Ordinal) && m.Contains("not configured", StringComparison.Ordinal));
+
+        bool closingVideo = false;
+        float cover = 0f;
+        install.Until(() =>
+        {
+            offered |= install.Visible("RewardModal") is not null;
+            closingVideo |= install.Visible("Intermission") is not null;
+            if (install.activeScene == GameScene.NAME && install.Visible("Black")?.GetComponent<UIImage>() is { } black)
+            {
+                cover = MathF.Max(cover, black.color.a);
+            }
+            return install.activeScene == MenuScene.NAME;
+        }, 15f, "the menu after the fade");
+        Assert.False(offered, "a reward was offered in the first game");
+        Assert.True(cover >= 0.99f, "the game faded only to " + cover);
+        // More than a minute was played, so the closing video came between the game and the menu.
+        Assert.True(closingVideo);
+        install.Frames(1);
+        GameObject menu = install.Visible("MainMenu")!;
+        Assert.NotNull(install.Visible("LastScoreLocal"));
+        Assert.Null(install.Visible("OnlinePosition"));
+        Assert.Equal($"Last game: {Points(score)} points · Level {Points(level)}", install.Text(menu, "Menu/GroupScore/LastScoreLocal"));
+
+        // A new start of the game on the same machine reads the save file back.
+        OpenTheMenu();
+        Assert.Equal("Añadir", Persistence.GetPlayerName());
+        Assert.Equal((GameMode.NORMAL, score, level), (Persistence.GetLastGameStats()!.GetGameMode(), Persistence.GetLastGameStats()!.GetMaxScore(), Persistence.GetLastGameStats()!.GetMaxLevel()));
+        menu = install.Visible("MainMenu")!;
+        // The online neighbourhood is asked for first; without a service the best local result stands in.
+        install.Until(() => install.Visible("LastScoreLocal") is not null, 2f, "the menu's fall-back to the local best");
+        Assert.Null(install.Visible("OnlinePosition"));
+        Assert.Equal($"Your best: {Points(score)} points · Level {level}", install.Text(menu, "Menu/GroupScore/LastScoreLocal"));
+        Assert.Contains(install.log.Messages(LogLevel.Warning), m => m.StartsWith("Couldn't retrieve the leaderboard due ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_leaderboard_dialog_says_it_is_not_available()
+    {
+        OpenTheMenu();
+        install.Click("ButtonScores");
+        install.Until(() => install.Visible("NotAvailable") is not null, 3f, "the dialog's notice");
+        var dialog = install.Visible("Leaderboard")!.GetComponent<Chainline.Online.LeaderboardModal>()!;
+        Assert.Equal(0, dialog.leaderboard!.RowCount);
+        Assert.False(dialog.leaderboard.loadingGameObject!.gameObject.activeSelfFlag);
+
+        install.Click("Close");
+        install.Until(() => install.Visible("Leaderboard") is null, 3f, "the dialog to close");
+        Assert.NotNull(install.Visible("ButtonPlay"));
+    }
+}
