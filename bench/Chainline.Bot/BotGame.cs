@@ -163,8 +163,8 @@ public sealed class BotGame
     /// </summary>
     private void StartFromHistory()
     {
-        // The store is process-wide and has no public reset: a run is a fresh install, as a test's would be.
-        typeof(Persistence).GetMethod("Clear", BindingFlags.NonPublic | BindingFlags.Static)!.Invoke(null, null);
+        // The store is process-wide: every run starts as a fresh install, as a test's would.
+        Persistence.Clear();
         int bestLevel = 4 + choices.Range(0, 12);
         var earlier = new GameStats(GameMode.NORMAL);
         earlier.SetStartTime();

@@ -94,18 +94,17 @@ public static class SceneParts
 
     public static void EnsureServices(Engine.Engine engine)
     {
-        if (LocalizationManager.instance is null)
+        // A manager left by an earlier engine of this process (tests, the bot) does not serve this one.
+        LocalizationManager? texts = LocalizationManager.instance;
+        if (texts is null || texts.destroyed || texts.engine != engine)
         {
-            var go = new GameObject(engine, "LocalizationManager");
-            go.AddComponent<LocalizationManager>();
-            engine.DontDestroyOnLoad(go);
+            new GameObject(engine, "LocalizationManager").AddComponent<LocalizationManager>();
         }
-        // The client registers itself once per process and keeps itself across scene loads.
-        if (LocalizationManager.instance is { } texts && !LocalizationManager.IsReady())
+        if (!LocalizationManager.IsReady())
         {
-            _ = texts;
             LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
         }
+        // The client registers itself once per process and keeps itself across scene loads.
         if (leaderboardClient is null || leaderboardClient.destroyed || leaderboardClient.engine != engine)
         {
             leaderboardClient = new GameObject(engine, "OrnabyAPI").AddComponent<OrnabyAPI>();
