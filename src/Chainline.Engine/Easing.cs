@@ -1,14 +1,5 @@
 namespace Chainline.Engine;
 
-/// <summary>The easing curves the game's animations use.</summary>
-public enum Ease
-{
-    Linear,
-    EaseInQuad,
-    EaseOutElastic,
-    EaseInOutCirc,
-}
-
 /// <summary>One function per curve: maps progress t in [0, 1] to an eased progress.</summary>
 public static class Easing
 {

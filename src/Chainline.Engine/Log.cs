@@ -1,22 +1,5 @@
 namespace Chainline.Engine;
 
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}
-
-/// <summary>One line written to the engine's log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message);
-
-/// <summary>A destination for log lines.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}
-
 /// <summary>
 /// The engine's log. Lines go to every attached sink; the console sink is attached by the desktop
 /// backend, tests attach a <see cref="CaptureSink"/> and read what the game wrote.
@@ -65,81 +48,5 @@ public sealed class Log
             current[i].Write(level, message);
         }
         LineWritten?.Invoke(level, message);
-    }
-}
-
-/// <summary>
-/// Keeps every line in memory; for tests and for scripted runs that wait for a line. Lines may arrive from
-/// other threads (a finished web request), so reads take a copy.
-/// </summary>
-public sealed class CaptureSink : ILogSink
-{
-    private readonly List<LogEntry> entries = [];
-
-    /// <summary>A copy of the lines so far, in order.</summary>
-    public IReadOnlyList<LogEntry> Entries
-    {
-        get
-        {
-            lock (entries)
-            {
-                return entries.ToArray();
-            }
-        }
-    }
-
-    public void Write(LogLevel level, string message)
-    {
-        lock (entries)
-        {
-            entries.Add(new LogEntry(level, message));
-        }
-    }
-
-    public bool Contains(string message)
-    {
-        lock (entries)
-        {
-            return entries.Exists(e => e.Message == message);
-        }
-    }
-
-    public bool Contains(LogLevel level, string message)
-    {
-        lock (entries)
-        {
-            return entries.Exists(e => e.Level == level && e.Message == message);
-        }
-    }
-
-    public IEnumerable<string> Messages(LogLevel level)
-    {
-        lock (entries)
-        {
-            return entries.Where(e => e.Level == level).Select(e => e.Message).ToArray();
-        }
-    }
-
-    public void Clear()
-    {
-        lock (entries)
-        {
-            entries.Clear();
-        }
-    }
-}
-
-/// <summary>Writes lines to standard error with a level prefix.</summary>
-public sealed class ConsoleSink : ILogSink
-{
-    public void Write(LogLevel level, string message)
-    {
-        string prefix = level switch
-        {
-            LogLevel.Warning => "[warn] ",
-            LogLevel.Error => "[error] ",
-            _ => "[info] ",
-        };
-        Console.Error.WriteLine(prefix + message);
     }
 }

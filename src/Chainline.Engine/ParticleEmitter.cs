@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace Chainline.Engine;
 
-/// <summary>One live particle, in world space.</summary>
-public struct Particle
-{
-    public Vector2 position;
-    public Vector2 velocity;
-    public float age;
-    public float lifetime;
-    public float size;
-    public float rotation;
-    public float spin;
-    public Color color;
-}
-
 /// <summary>
 /// A particle emitter simulated on the CPU: bursts (<see cref="Emit"/>) and an optional steady rate, each
 /// particle with a random speed, direction, size and life, pulled by gravity, shrinking and fading out.
@@ -205,67 +192,5 @@ public sealed class ParticleEmitter : ToggleComponent, IWorldDrawable
             particles[write++] = p;
         }
         particleCount = write;
-    }
-}
-
-/// <summary>A named animation: a length in seconds and a function that poses the object at a progress 0 to 1.</summary>
-public sealed class AnimationClip
-{
-    public AnimationClip(string name, float length, Action<GameObject, float> sample)
-    {
-        this.name = name;
-        this.length = length;
-        this.sample = sample;
-    }
-
-    public string name { get; }
-
-    public float length { get; }
-
-    public Action<GameObject, float> sample { get; }
-}
-
-/// <summary>
-/// An animation controller with named triggers: firing a trigger plays the clip bound to it from the
-/// start, in game time. Unknown triggers are ignored, as an animation controller does.
-/// </summary>
-public sealed class Animator : ToggleComponent
-{
-    private readonly Dictionary<string, AnimationClip> triggers = [];
-    private AnimationClip? current;
-    private float elapsed;
-
-    /// <summary>The clip that is playing, or none.</summary>
-    public AnimationClip? currentClip => current;
-
-    /// <summary>Names of the triggers fired so far, in order (tests read it).</summary>
-    public List<string> firedTriggers { get; } = [];
-
-    public void AddTrigger(string trigger, AnimationClip clip) => triggers[trigger] = clip;
-
-    public void SetTrigger(string trigger)
-    {
-        firedTriggers.Add(trigger);
-        if (triggers.TryGetValue(trigger, out AnimationClip? clip))
-        {
-            current = clip;
-            elapsed = 0;
-            clip.sample(gameObject, 0f);
-        }
-    }
-
-    internal void Step(float dt)
-    {
-        if (current is null)
-        {
-            return;
-        }
-        elapsed += dt;
-        float t = current.length <= 0 ? 1f : Math.Min(1f, elapsed / current.length);
-        current.sample(gameObject, t);
-        if (t >= 1f)
-        {
-            current = null;
-        }
     }
 }

@@ -1,44 +1,5 @@
 namespace Chainline.Engine;
 
-/// <summary>A sound: mono samples from −1 to 1 at a sample rate. The game synthesises its clips.</summary>
-public sealed class AudioClip
-{
-    public AudioClip(string name, int sampleRate, float[] samples)
-    {
-        this.name = name;
-        this.sampleRate = sampleRate;
-        this.samples = samples;
-    }
-
-    public string name { get; }
-
-    public int sampleRate { get; }
-
-    public float[] samples { get; }
-
-    /// <summary>Length in seconds at pitch 1.</summary>
-    public float length => sampleRate <= 0 ? 0f : samples.Length / (float)sampleRate;
-}
-
-/// <summary>The sound device. The headless engine and a machine without sound use <see cref="SilentAudio"/>.</summary>
-public interface IAudioOutput
-{
-    /// <summary>Starts a clip; the result names the voice for <see cref="Stop"/>.</summary>
-    int Play(AudioClip clip, float volume, float pitch);
-
-    void Stop(int voice);
-}
-
-/// <summary>Plays nothing; the game's logic runs the same.</summary>
-public sealed class SilentAudio : IAudioOutput
-{
-    public int Play(AudioClip clip, float volume, float pitch) => 0;
-
-    public void Stop(int voice)
-    {
-    }
-}
-
 /// <summary>
 /// A sound source on a scene object: one-shot plays with a volume, a pitch applied to its plays, and
 /// whether something is still playing (measured on the engine's real clock, so it answers the same with or

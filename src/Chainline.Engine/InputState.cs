@@ -3,20 +3,6 @@ using System.Text;
 
 namespace Chainline.Engine;
 
-/// <summary>Keys the game reads besides typed characters.</summary>
-public enum Key
-{
-    Escape,
-    Enter,
-    Backspace,
-    Left,
-    Right,
-    Up,
-    Down,
-    Space,
-    F1,
-}
-
 /// <summary>
 /// What the player did this frame: the primary pointer (button state and position in window pixels,
 /// origin top left), the back key, keys and the characters typed. The backend or a script fills it before

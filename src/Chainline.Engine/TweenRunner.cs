@@ -2,44 +2,6 @@ using System.Numerics;
 
 namespace Chainline.Engine;
 
-/// <summary>What a tween animates.</summary>
-public enum TweenKind
-{
-    Move,
-    MoveLocal,
-    Scale,
-    Rotate,
-    Fade,
-}
-
-/// <summary>
-/// One running animation of one property of one object toward a target. The engine reuses finished
-/// tweens, so a handle speaks for its animation only until that animation has finished or been stopped.
-/// </summary>
-public sealed class Tween
-{
-    internal GameObject target = null!;
-    internal TweenKind kind;
-    internal Vector3 from;
-    internal Vector3 to;
-    internal float duration;
-    internal float delay;
-    internal float elapsed;
-    internal Ease ease;
-    internal bool realTime;
-    internal bool started;
-    internal bool finished;
-    internal Action? onComplete;
-
-    public GameObject Target => target;
-
-    public TweenKind Kind => kind;
-
-    public bool Paused { get; internal set; }
-
-    public bool Finished => finished;
-}
-
 /// <summary>
 /// The tweening facility: move, scale, rotate and fade an object to a target over a time along an easing
 /// curve, in game time or real time, calling back when done. A new tween of a kind replaces a running
@@ -373,10 +335,4 @@ public sealed class TweenRunner
             SetAlphaBelow(children[i].gameObject, alpha);
         }
     }
-}
-
-/// <summary>Something with an opacity that a fade tween can drive.</summary>
-public interface IFadeable
-{
-    float alpha { get; set; }
 }

@@ -2,53 +2,6 @@ using System.Collections;
 
 namespace Chainline.Engine;
 
-/// <summary>Wait this many seconds of game time (stops while the time scale is 0).</summary>
-public sealed class WaitForSeconds(float seconds)
-{
-    public float seconds { get; } = seconds;
-}
-
-/// <summary>Wait this many real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    public float seconds { get; } = seconds;
-}
-
-/// <summary>Wait until the condition holds; it is tested once per frame.</summary>
-public sealed class WaitUntil(Func<bool> condition)
-{
-    public Func<bool> condition { get; } = condition ?? throw new ArgumentNullException(nameof(condition));
-}
-
-/// <summary>
-/// Wait until a task has completed in any way (ran to completion, faulted or was cancelled); the sequence
-/// then resumes on the main thread, in the frame loop, and reads the task's outcome itself. Yielding a
-/// <see cref="Task"/> directly waits the same way.
-/// </summary>
-public sealed class WaitForTask(Task task)
-{
-    public Task task { get; } = task ?? throw new ArgumentNullException(nameof(task));
-}
-
-/// <summary>A running timed sequence. Yielding one from another sequence waits for it to finish.</summary>
-public sealed class Coroutine
-{
-    internal readonly Stack<IEnumerator> stack = new();
-    internal object? waiting;
-    internal double resumeAt;
-    internal bool realTime;
-
-    internal Coroutine(Behaviour owner, IEnumerator routine)
-    {
-        this.owner = owner;
-        stack.Push(routine);
-    }
-
-    public Behaviour owner { get; }
-
-    public bool finished { get; internal set; }
-}
-
 /// <summary>
 /// Runs the timed sequences: iterators that yield waits. Each frame every sequence whose wait is over
 /// moves to its next wait. A sequence is dropped when its owner is destroyed (and so with its scene) or
