@@ -1,13 +1,5 @@
 namespace Chainline.Gameplay.Sounds;
 
-/// <summary>Which output of the <see cref="StateVariableFilter"/> a sound takes.</summary>
-internal enum FilterMode
-{
-    LowPass,
-    BandPass,
-    HighPass,
-}
-
 /// <summary>
 /// A two-pole state-variable filter in its trapezoidal form. It stays stable while the cutoff moves
 /// from sample to sample, which the sweeping explosions and splats need.

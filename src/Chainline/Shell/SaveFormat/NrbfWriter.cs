@@ -3,52 +3,6 @@ using System.Text;
 
 namespace Chainline.Shell.SaveFormat;
 
-/// <summary>Record kinds of an MS-NRBF stream that the save file uses (the byte that starts each record).</summary>
-internal enum NrbfRecord : byte
-{
-    SerializedStreamHeader = 0,
-    ClassWithId = 1,
-    SystemClassWithMembersAndTypes = 4,
-    ClassWithMembersAndTypes = 5,
-    BinaryObjectString = 6,
-    BinaryArray = 7,
-    MemberReference = 9,
-    ObjectNull = 10,
-    MessageEnd = 11,
-    BinaryLibrary = 12,
-    ObjectNullMultiple256 = 13,
-    ObjectNullMultiple = 14,
-}
-
-/// <summary>How a member's type is described in a class record.</summary>
-internal enum NrbfBinaryType : byte
-{
-    Primitive = 0,
-    String = 1,
-    SystemClass = 3,
-    Class = 4,
-}
-
-/// <summary>Primitive type codes of MS-NRBF.</summary>
-internal enum NrbfPrimitive : byte
-{
-    Boolean = 1,
-    Int32 = 8,
-    Single = 11,
-}
-
-/// <summary>The declared type of one class member: its kind and the extra information that kind carries.</summary>
-internal readonly record struct NrbfMemberType(NrbfBinaryType Kind, NrbfPrimitive Primitive, string? ClassName, int LibraryId)
-{
-    public static NrbfMemberType Of(NrbfPrimitive primitive) => new(NrbfBinaryType.Primitive, primitive, null, 0);
-
-    public static readonly NrbfMemberType String = new(NrbfBinaryType.String, 0, null, 0);
-
-    public static NrbfMemberType SystemClass(string name) => new(NrbfBinaryType.SystemClass, 0, name, 0);
-
-    public static NrbfMemberType Class(string name, int libraryId) => new(NrbfBinaryType.Class, 0, name, libraryId);
-}
-
 /// <summary>
 /// Writes MS-NRBF records into a growing byte buffer: little-endian integers, 7-bit length-prefixed UTF-8
 /// strings, and the record layouts the save file needs. It knows nothing of the game's classes.

@@ -1,14 +1,5 @@
 namespace Chainline.Shell.SaveFormat;
 
-/// <summary>The steps of an atomic write, in order; a test can stop a write after any of them.</summary>
-internal enum SaveWriteStep
-{
-    Written,
-    Flushed,
-    Renamed,
-    FolderFlushed,
-}
-
 /// <summary>Reads and replaces the save file on disk.</summary>
 internal static class SaveFile
 {
