@@ -75,8 +75,8 @@ public static class HowTo
         Hud.Label(page, "Title", 0, 440, 600, 80, titleKey, 50, Ui.Colors.Ink, FontWeight.Bold);
         GameObject art = Ui.Node(page, "Art", 0, 120);
         draw(art);
-        Hud.Label(page, "Text", 0, -250, 580, 330, textKey, 32, Ui.Colors.Ink, wrap: true);
-        Hud.Label(page, "Next", 0, -470, 580, 50, "howto_continue", 26, Ui.Colors.Muted);
+        Hud.Label(page, "Text", 0, -230, 580, 330, textKey, 32, Ui.Colors.Ink, wrap: true);
+        Hud.Label(page, "Next", 0, -445, 580, 50, "howto_continue", 26, Ui.Colors.Muted);
         page.SetActive(false);
         return page.transform;
     }

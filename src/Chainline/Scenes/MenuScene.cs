@@ -62,15 +62,15 @@ public static class MenuScene
         // Dialogs draw above the menu.
         PlayerNamePromptModal prompt = Dialogs.NamePrompt(root);
         GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1000, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 440, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
+        Hud.Label(panel, "Title", 0, 420, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
         LeaderboardList list = Lists.Build(panel, "List", LeaderboardList.Mode.RANKING_NORMAL, 12, 600, 760, dark: false);
         list.transform.localPosition = new Vector3(0, 10, 0);
         GameObject notice = Ui.Node(panel, "NotAvailable", 0, 40);
         Hud.Label(notice, "Text", 0, 0, 540, 200, "leaderboard_notavailable", 36, Ui.Colors.Danger, wrap: true);
         LeaderboardModal? boardModal = null;
-        Ui.Button(panel, "ChangeName", -130, -430, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
+        Ui.Button(panel, "ChangeName", -125, -405, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
         Hud.Bind(panel, "ChangeName", "leaderboard_changename");
-        Ui.Button(panel, "Close", 170, -430, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
+        Ui.Button(panel, "Close", 165, -405, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
         Hud.Bind(panel, "Close", "leaderboard_close");
         boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
         boardDialog.SetActive(false);
@@ -79,10 +79,10 @@ public static class MenuScene
 
         GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
         Hud.Label(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Ui.Colors.Ink, FontWeight.Bold);
-        Hud.Label(quitPanel, "Question", 0, 40, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
-        Ui.Button(quitPanel, "Yes", 125, -110, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
+        Hud.Label(quitPanel, "Question", 0, 35, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
+        Ui.Button(quitPanel, "Yes", 125, -95, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
         Hud.Bind(quitPanel, "Yes", "quitmodal_confirm");
-        Ui.Button(quitPanel, "No", -125, -110, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
+        Ui.Button(quitPanel, "No", -125, -95, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
         Hud.Bind(quitPanel, "No", "quitmodal_cancel");
         quit.AddComponent<Modal>();
         quit.SetActive(false);
