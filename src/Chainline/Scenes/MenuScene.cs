@@ -15,6 +15,9 @@ public static class MenuScene
 {
     public const string NAME = "_Scenes/Menu";
 
+    // Dark enough that white text reads on the brightest part of the sky.
+    private static readonly Color ScoreBox = new(0.06f, 0.1f, 0.22f, 0.45f);
+
     public static void Build(Engine.Engine engine)
     {
         var camObject = new GameObject(engine, "Main Camera");
@@ -32,12 +35,22 @@ public static class MenuScene
         // The main group.
         GameObject menu = Ui.Node(root, "Menu");
         GameObject score = Ui.Node(menu, "GroupScore", 0, 130);
-        UIText last = Ui.Text(score, "LastScoreLocal", 0, 0, 580, 200, "", 34, Ui.Colors.Paper, wrap: true, shadow: true);
-        // The box belongs to each view, so an empty score area (first start) shows nothing at all.
-        Ui.Image(last.gameObject, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28).transform.SetAsFirstSibling();
-        last.gameObject.AddComponent(new UIButton { size = new Vector2(600, 210) }).onClick += () => menuRef?.ToggleScore();
+        // The box belongs to each view, so an empty score area (first start) shows nothing at all. On the
+        // local view it is the object's first component, so it draws under the text, not over it.
+        GameObject lastObject = Ui.Node(score, "LastScoreLocal");
+        lastObject.AddComponent(new UIImage { size = new Vector2(620, 210), color = ScoreBox, cornerRadius = 28 });
+        lastObject.AddComponent(new UIText
+        {
+            size = new Vector2(570, 180),
+            fontSize = 40,
+            color = Ui.Colors.Paper,
+            weight = FontWeight.Bold,
+            shadowColor = Ui.Colors.Shadow,
+            wrap = true,
+        });
+        lastObject.AddComponent(new UIButton { size = new Vector2(620, 210) }).onClick += () => menuRef?.ToggleScore();
         LeaderboardList strip = Lists.Build(score, "OnlinePosition", LeaderboardList.Mode.AROUND_NORMAL, 3, 560, 200, dark: true);
-        Ui.Image(strip.gameObject, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28).transform.SetAsFirstSibling();
+        Ui.Image(strip.gameObject, "Back", 0, 0, 620, 210, null, ScoreBox, 28).transform.SetAsFirstSibling();
         strip.gameObject.SetActive(false);
 
         Ui.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Ui.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
