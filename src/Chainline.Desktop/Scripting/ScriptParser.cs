@@ -9,8 +9,8 @@ namespace Chainline.Desktop.Scripting;
 /// <code>
 /// # a comment; blank lines are ignored
 /// wait 0.5                          pause for 0.5 s of real time
-/// wait-log "Demo burst fired"       pause until a log line containing the text appears
-/// wait-log "Menu ready" timeout 20  ... giving up after 20 s (default 30 s; the run then fails)
+/// wait-log "Hint size"              pause until a log line containing the text appears
+/// wait-log "Data loaded" timeout 20 ... giving up after 20 s (default 30 s; the run then fails)
 /// down 270 480                      press the pointer at window pixel (270, 480)
 /// move 50% 75%                      a value with % is a share of the letterboxed viewport
 /// up 50% 75%                        release the pointer
