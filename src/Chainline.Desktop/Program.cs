@@ -1,10 +1,10 @@
-using Chainline.Desktop.Demo;
 using Chainline.Desktop.Hosting;
+using Chainline.Scenes;
 
 namespace Chainline.Desktop;
 
 internal static class Program
 {
-    // The scenes are registered in one call; the game's own registration replaces the demo's here.
-    private static int Main(string[] args) => DesktopApp.Run(args, DemoScenes.Register);
+    private static int Main(string[] args) =>
+        DesktopApp.Run(args, engine => GameSetup.Register(engine, new GameStartOptions { muted = DesktopApp.options.mute }));
 }

@@ -1,5 +1,5 @@
-using Chainline.Desktop.Demo;
 using Chainline.Desktop.Hosting;
+using Chainline.Scenes;
 
 namespace Chainline.Desktop.Tests;
 
@@ -26,7 +26,7 @@ public sealed class ProgramExitTests : IDisposable
         int code;
         try
         {
-            code = DesktopApp.Run(args, DemoScenes.Register);
+            code = DesktopApp.Run(args, engine => GameSetup.Register(engine, new GameStartOptions()));
         }
         finally
         {

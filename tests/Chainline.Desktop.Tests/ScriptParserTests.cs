@@ -19,6 +19,8 @@ public class ScriptParserTests
     [InlineData("key Enter", "Key Enter")]
     [InlineData("type \"Añadir ñú\"", "Type Añadir ñú")]
     [InlineData("type hola mundo", "Type hola mundo")]
+    [InlineData("screenshot \"capturas/menú 1.png\"", "Screenshot capturas/menú 1.png")]
+    [InlineData("screenshot shot.png", "Screenshot shot.png")]
     [InlineData("quit", "Quit")]
     public void Reads_each_command(string line, string expected)
     {
@@ -29,6 +31,7 @@ public class ScriptParserTests
             ScriptVerb.WaitLog => "WaitLog " + c.seconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + c.text,
             ScriptVerb.Key => "Key " + c.key,
             ScriptVerb.Type => "Type " + c.text,
+            ScriptVerb.Screenshot => "Screenshot " + c.text,
             ScriptVerb.Quit => "Quit",
             _ => c.verb + " " + Coord(c.x) + " " + Coord(c.y),
         };
@@ -59,6 +62,9 @@ public class ScriptParserTests
     [InlineData("wait-log", "line 2: wait-log needs a text")]
     [InlineData("wait-log \"x\" after 3", "line 2: expected 'timeout SECONDS'")]
     [InlineData("quit now", "line 2: quit takes no value")]
+    [InlineData("screenshot", "line 2: screenshot needs a file name")]
+    [InlineData("screenshot \"\"", "line 2: screenshot needs a file name")]
+    [InlineData("screenshot \"a.png\" b.png", "line 2: unexpected 'b.png' after the file name")]
     public void Bad_lines_name_their_line(string line, string message)
     {
         var ex = Assert.Throws<ScriptParseException>(() => ScriptParser.Parse("wait 0\n" + line + "\nquit"));

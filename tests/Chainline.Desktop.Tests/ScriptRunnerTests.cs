@@ -99,6 +99,22 @@ public sealed class ScriptRunnerTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
+    [Fact]
+    public void A_screenshot_line_asks_for_one_capture_on_its_own_frame()
+    {
+        using var runner = Runner("click 10 10\nscreenshot \"a.png\"\nkey enter\nquit");
+        var asked = new List<string?>();
+        for (int frame = 0; frame < 5; frame++)
+        {
+            runner.Tick();
+            asked.Add(runner.TakeScreenshotRequest());
+            engine.Step(1f / 60);
+        }
+        // Frame 0 presses, frame 1 releases, frame 2 asks for the picture, frame 3 presses Enter.
+        Assert.Equal([null, null, "a.png", null, null], asked);
+        Assert.Equal(ScriptState.Quit, runner.state);
+    }
+
     private ScriptRunner Runner(string source) => new(engine, ScriptParser.Parse(source));
 
     private void Frames(ScriptRunner runner, int n)

@@ -10,7 +10,7 @@ using Engine = Chainline.Engine.Engine;
 
 /// <summary>
 /// The desktop program: reads the command line and the script, makes the engine, registers the scenes
-/// (one call, so the game's scenes can replace the demo), and runs the window until it is closed.
+/// in one call, and runs the window until it is closed.
 /// </summary>
 public static class DesktopApp
 {

@@ -124,7 +124,8 @@ public sealed class GameWindow : IDisposable
 
             frame++;
             bool last = options.frames is int n && frame >= n;
-            bool capture = last && options.screenshotPath is not null;
+            string? asked = script?.TakeScreenshotRequest();
+            bool capture = (last && options.screenshotPath is not null) || asked is not null;
             byte[]? png = null;
             if (NeedsDrawing(frame == 1 || capture))
             {
@@ -141,13 +142,17 @@ public sealed class GameWindow : IDisposable
                 // Nothing on screen would change: keep the last picture and only take the window's events.
                 Raylib.PollInputEvents();
             }
+            if (asked is not null && !WritePng(asked, png))
+            {
+                return ExitCodes.FAILURE;
+            }
             if (frame == 1)
             {
                 engine.Log.Info("First frame presented after " + processAgeMs().ToString(CultureInfo.InvariantCulture) + " ms");
             }
             if (last)
             {
-                return FinishFrames(png);
+                return options.screenshotPath is null || WritePng(options.screenshotPath, png) ? ExitCodes.OK : ExitCodes.FAILURE;
             }
             pacer.Wait(paused ? BACKGROUND_FPS : ForegroundRate());
         }
@@ -189,27 +194,23 @@ public sealed class GameWindow : IDisposable
         return true;
     }
 
-    private int FinishFrames(byte[]? png)
+    private bool WritePng(string path, byte[]? png)
     {
-        if (options.screenshotPath is null)
-        {
-            return ExitCodes.OK;
-        }
         if (png is null)
         {
             engine.Log.Error("The screenshot could not be encoded");
-            return ExitCodes.FAILURE;
+            return false;
         }
         try
         {
-            File.WriteAllBytes(options.screenshotPath, png);
-            engine.Log.Info("Screenshot written to " + options.screenshotPath);
-            return ExitCodes.OK;
+            File.WriteAllBytes(path, png);
+            engine.Log.Info("Screenshot written to " + path);
+            return true;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            engine.Log.Error("The screenshot could not be written to " + options.screenshotPath + ": " + ex.Message);
-            return ExitCodes.FAILURE;
+            engine.Log.Error("The screenshot could not be written to " + path + ": " + ex.Message);
+            return false;
         }
     }
 

@@ -12,11 +12,19 @@ using Engine = Chainline.Engine.Engine;
 /// <summary>
 /// Draws the UI canvases over the world: images (with or without a picture, rounded, partly filled),
 /// labels, buttons and text fields, each faded by the groups above it. A pressed button and everything on
-/// it are drawn a little smaller.
+/// it are drawn a little smaller; a button that cannot be pressed, and everything on it, is drawn faded.
 /// </summary>
 public sealed class UIPass
 {
     public const float PRESSED_SCALE = 0.94f;
+
+    /// <summary>Opacity factor of a button that cannot be pressed, so it reads as switched off.</summary>
+    public const float DISABLED_ALPHA = 0.35f;
+
+    /// <summary>Canvas units of a stretchable picture's border at its full 512-unit size.</summary>
+    private const float NINE_SLICE_SIDE = 512f;
+
+    private readonly NineSlice.Piece[] pieces = new NineSlice.Piece[9];
 
     private readonly ArtCache art;
     private readonly FontLibrary fonts;
@@ -47,6 +55,10 @@ public sealed class UIPass
                 continue;
             }
             float alpha = e.GroupAlpha;
+            if (DisabledButtonOver(e))
+            {
+                alpha *= DISABLED_ALPHA;
+            }
             if (alpha <= 0.001f)
             {
                 continue;
@@ -104,6 +116,12 @@ public sealed class UIPass
             Paint.RoundedRect(shown, img.cornerRadius * canvasScale, Paint.Straight(img.color, alpha));
             return;
         }
+        float border = NineSlice.BorderOf(img.sprite.art);
+        if (border > 0f && fill >= 1f && img.transform.worldRotationZ == 0f)
+        {
+            DrawNineSlice(img, r, border, canvasScale, alpha);
+            return;
+        }
         Texture2D tex = art.Get(img.sprite.art, Math.Max(r.Width, r.Height) * screen.dpiScale);
         Vector2 center = new(shown.X + shown.Width / 2f, shown.Y + shown.Height / 2f);
         float degrees = img.transform.worldRotationZ;
@@ -115,6 +133,24 @@ public sealed class UIPass
         {
             Paint.Quad(tex, new(shown.X, shown.Y), new(shown.X + shown.Width, shown.Y), new(shown.X + shown.Width, shown.Y + shown.Height),
                 new(shown.X, shown.Y + shown.Height), 0f, fill, 0f, 1f, Paint.Premultiplied(img.color, alpha));
+        }
+    }
+
+    /// <summary>
+    /// A stretchable picture: its border keeps the size it has on a 512-unit square, whatever the stretch.
+    /// </summary>
+    private void DrawNineSlice(UIImage img, Rectangle r, float border, float canvasScale, float alpha)
+    {
+        float borderPixels = border * NINE_SLICE_SIDE * canvasScale;
+        Texture2D tex = art.Get(img.sprite!.art, NINE_SLICE_SIDE * canvasScale * screen.dpiScale);
+        Raylib_cs.Color tint = Paint.Premultiplied(img.color, alpha);
+        int n = NineSlice.Pieces(r, border, borderPixels, pieces);
+        for (int i = 0; i < n; i++)
+        {
+            NineSlice.Piece p = pieces[i];
+            Rectangle d = p.dest;
+            Paint.Quad(tex, new(d.X, d.Y), new(d.X + d.Width, d.Y), new(d.X + d.Width, d.Y + d.Height), new(d.X, d.Y + d.Height),
+                p.u0, p.u1, p.v0, p.v1, tint);
         }
     }
 
@@ -179,6 +215,19 @@ public sealed class UIPass
             }
         }
         return null;
+    }
+
+    private static bool DisabledButtonOver(UIElement e)
+    {
+        for (Transform? t = e.transform; t is not null; t = t.parent)
+        {
+            UIButton? b = t.gameObject.GetComponent<UIButton>();
+            if (b is not null && !b.interactable)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private static Canvas? CanvasOf(UIElement e)

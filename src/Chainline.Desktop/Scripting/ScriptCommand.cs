@@ -13,6 +13,7 @@ public enum ScriptVerb
     Click,
     Key,
     Type,
+    Screenshot,
     Quit,
 }
 

@@ -9,14 +9,15 @@ namespace Chainline.Desktop.Scripting;
 /// <code>
 /// # a comment; blank lines are ignored
 /// wait 0.5                          pause for 0.5 s of real time
-/// wait-log "Demo burst fired"       pause until a log line containing the text appears
-/// wait-log "Menu ready" timeout 20  ... giving up after 20 s (default 30 s; the run then fails)
+/// wait-log "Hint size"              pause until a log line containing the text appears
+/// wait-log "Data loaded" timeout 20 ... giving up after 20 s (default 30 s; the run then fails)
 /// down 270 480                      press the pointer at window pixel (270, 480)
 /// move 50% 75%                      a value with % is a share of the letterboxed viewport
 /// up 50% 75%                        release the pointer
 /// click 50% 90%                     press, then release on the next frame
 /// key back                          back (Escape), enter, backspace, left, right, up, down, space
 /// type "Añadir ñ"                   typed characters; quoted text takes \" and \\
+/// screenshot "shots/menu.png"       write a PNG of the next drawn frame to the file, then go on
 /// quit                              end the run with exit code 0
 /// </code>
 /// A script that ends without quit leaves the window open for the player.
@@ -69,6 +70,18 @@ public static class ScriptParser
                     throw new ScriptParseException(n, "unexpected '" + after + "' after the text");
                 }
                 return new ScriptCommand(n, ScriptVerb.Type) { text = text };
+            case "screenshot":
+                if (rest.Length == 0)
+                {
+                    throw new ScriptParseException(n, "screenshot needs a file name");
+                }
+                string rest2 = "";
+                string file = rest[0] == '"' ? Quoted(n, rest, out rest2) : rest;
+                if (rest2.Length > 0 || file.Length == 0)
+                {
+                    throw new ScriptParseException(n, rest2.Length > 0 ? "unexpected '" + rest2 + "' after the file name" : "screenshot needs a file name");
+                }
+                return new ScriptCommand(n, ScriptVerb.Screenshot) { text = file };
             case "quit":
                 if (rest.Length > 0)
                 {

@@ -31,6 +31,7 @@ public sealed class ScriptRunner : IDisposable
     private int lineCursor;
     private double? waitStartedAt;
     private Vector2? pendingRelease;
+    private string? screenshotRequest;
 
     public ScriptRunner(Engine engine, IReadOnlyList<ScriptCommand> commands)
     {
@@ -42,6 +43,16 @@ public sealed class ScriptRunner : IDisposable
     public ScriptState state { get; private set; } = ScriptState.Running;
 
     public string? failure { get; private set; }
+
+    /// <summary>
+    /// The file a screenshot line asked for, once: the window captures the frame it draws next.
+    /// </summary>
+    public string? TakeScreenshotRequest()
+    {
+        string? path = screenshotRequest;
+        screenshotRequest = null;
+        return path;
+    }
 
     public void Tick()
     {
@@ -126,6 +137,9 @@ public sealed class ScriptRunner : IDisposable
                 break;
             case ScriptVerb.Type:
                 input.Type(c.text);
+                break;
+            case ScriptVerb.Screenshot:
+                screenshotRequest = c.text;
                 break;
         }
     }

@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # Measures the desktop build: start-up (process start to the first presented frame, from the log line)
-# and the CPU share of one core while the idle demo runs for about ten seconds under a virtual display.
+# and the CPU share of one core over about ten seconds under a virtual display, while the menu sits idle.
 # Usage: bash src/Chainline.Desktop/tools/measure.sh [Release|Debug] [seconds]
-# With BUSY=1 a script presses the demo's button every 0.3 s, so every frame changes and is drawn.
+# With BUSY=1 a script starts a normal game from the menu and the measure covers the running game (clock,
+# background and hint hand move, so every frame is drawn).
 # With NULL_AUDIO=1 the sound device is ALSA's null device instead of whatever the machine has; note that
 # the null device never blocks, so the audio library's mixing thread then spins on a core of its own.
 set -euo pipefail
@@ -26,15 +27,20 @@ if [ "${NULL_AUDIO:-0}" = 1 ]; then
     audio_env=(ALSA_CONFIG_PATH="$work/alsa.conf")
 fi
 
-frames=$(( (seconds + 3) * 60 ))
-script=()
+frames=$(( (seconds + 15) * 60 ))
+# The intro and the menu both load the language file: the second line means the menu is up.
+printf 'wait-log "Data loaded"\nwait-log "Data loaded"\nwait 1.5\n' > "$work/script.txt"
+ready="Data loaded"
+ready_count=2
 if [ "${BUSY:-0}" = 1 ]; then
-    for _ in $(seq $(( (seconds + 3) * 4 ))); do printf 'click 50%% 74%%\nwait 0.25\n'; done > "$work/busy.txt"
-    script=(--script "$work/busy.txt")
+    printf 'click 50%% 55.1%%\n' >> "$work/script.txt"
+    ready="Hint size"
+    ready_count=1
 fi
+script=(--script "$work/script.txt")
 env DISPLAY="$display" "${audio_env[@]}" dotnet "$dll" --data-dir "$work/data" --frames "$frames" "${script[@]}" 2>"$work/log" &
 app=$!
-for _ in $(seq 100); do grep -q "First frame presented" "$work/log" 2>/dev/null && break; sleep 0.1; done
+for _ in $(seq 300); do n=$(grep -c "$ready" "$work/log" 2>/dev/null || true); [ "${n:-0}" -ge "$ready_count" ] && break; sleep 0.1; done
 sleep 2
 tick=$(getconf CLK_TCK)
 cpu() { awk '{print $14 + $15}' "/proc/$app/stat"; }
@@ -43,6 +49,6 @@ sleep "$seconds"
 c1=$(cpu); t1=$(date +%s.%N)
 wait "$app" || true
 startup=$(sed -n 's/.*First frame presented after \([0-9]*\) ms.*/\1/p' "$work/log")
-awk -v c0="$c0" -v c1="$c1" -v t0="$t0" -v t1="$t1" -v hz="$tick" -v s="$startup" -v mode="$( [ "${BUSY:-0}" = 1 ] && echo busy || echo idle )" 'BEGIN {
+awk -v c0="$c0" -v c1="$c1" -v t0="$t0" -v t1="$t1" -v hz="$tick" -v s="$startup" -v mode="$( [ "${BUSY:-0}" = 1 ] && echo "running game" || echo "idle menu" )" 'BEGIN {
     printf "start-up: %s ms to the first presented frame\n", s;
     printf "%s CPU: %.1f %% of one core over %.1f s\n", mode, 100 * (c1 - c0) / hz / (t1 - t0), t1 - t0 }'

@@ -38,8 +38,9 @@ public static class Dialogs
     public static PlayerNamePromptModal NamePrompt(GameObject canvas)
     {
         GameObject root = Shell(canvas, "PlayerNamePromptModal", 600, 500, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 165, 520, 70, "nameprompt_title", 46, Ui.Colors.Ink, FontWeight.Bold);
-        Hud.Label(panel, "Hint", 0, 95, 520, 60, "nameprompt_text", 30, Ui.Colors.Muted);
+        Hud.Label(panel, "Title", 0, 172, 520, 70, "nameprompt_title", 46, Ui.Colors.Ink, FontWeight.Bold);
+        // Two lines rather than one shrunk line: the hint must stay readable in both languages.
+        Hud.Label(panel, "Hint", 0, 98, 500, 76, "nameprompt_text", 28, Ui.Colors.Ink.WithAlpha(0.7f), wrap: true);
         GameObject field = Ui.Node(panel, "Input", 0, 0);
         field.AddComponent(new UIImage { size = new Vector2(480, 96), color = new Color(0.93f, 0.94f, 0.97f, 1), cornerRadius = 24 });
         field.AddComponent(new UIInputField { size = new Vector2(480, 96), characterLimit = 16, fontSize = 44, textColor = Ui.Colors.Ink });

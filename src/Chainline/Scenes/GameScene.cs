@@ -19,11 +19,15 @@ public static class GameScene
     // World layout: the camera shows 11.59 units high and 6.52 wide; the board sits a little below centre.
     private const float BoardY = -0.35f;
 
+    private const float OpeningZoom = 6.0f;
+
     public static void Build(Engine.Engine engine)
     {
         var camObject = new GameObject(engine, "Main Camera");
         camObject.transform.localPosition = new Vector3(0, 0, -10);
-        Camera cam = camObject.AddComponent(new Camera { orthographicSize = 7.2f, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+        // The view opens slightly wider than the board's and eases in; no wider, or the nearest background
+        // layer (as wide as the normal view) would show its edges during the game's paused first second.
+        Camera cam = camObject.AddComponent(new Camera { orthographicSize = OpeningZoom, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
 
         BackgroundHandler background = SceneParts.Background(engine);
 
@@ -41,8 +45,9 @@ public static class GameScene
 
         var handObject = new GameObject(engine, "HintPointer");
         handObject.transform.localPosition = new Vector3(0, 0, -1);
-        // The fingertip sits at the picture's upper left, so the pivot puts it on the cell.
-        handObject.AddComponent(new SpriteRenderer { sprite = new Sprite("ui/hand", 1.1f, 1.1f, 0.33f, 0.9f), sortingOrder = 500 });
+        // The fingertip sits at the picture's upper left, so the pivot puts it on the cell. The hand starts
+        // unseen: the game begins paused, and a paused game holds the tween that would fade it out.
+        handObject.AddComponent(new SpriteRenderer { sprite = new Sprite("ui/hand", 1.1f, 1.1f, 0.33f, 0.9f), sortingOrder = 500, color = new Color(1, 1, 1, 0) });
         HintPointer hint = handObject.AddComponent<HintPointer>();
 
         GameObject canvas = Ui.Canvas(engine, "Canvas", 0);

@@ -40,7 +40,7 @@ public static class HowTo
                 ("items/time", Color.white),
                 ("items/fruit_0", Color.white),
                 ("items/hammer", Color.white),
-                ("items/paintbrush", Color.white),
+                ("items/paintbrush", Color.white, "items/paintbrush_paint", CellColor.LEVELS[1]),
                 ("items/rainbow", Color.white),
             ])),
             Page(briefing, "Page5", 5, p => Icons(p,
@@ -75,8 +75,8 @@ public static class HowTo
         Hud.Label(page, "Title", 0, 440, 600, 80, titleKey, 50, Ui.Colors.Ink, FontWeight.Bold);
         GameObject art = Ui.Node(page, "Art", 0, 120);
         draw(art);
-        Hud.Label(page, "Text", 0, -250, 580, 330, textKey, 32, Ui.Colors.Ink, wrap: true);
-        Hud.Label(page, "Next", 0, -470, 580, 50, "howto_continue", 26, Ui.Colors.Muted);
+        Hud.Label(page, "Text", 0, -230, 580, 330, textKey, 32, Ui.Colors.Ink, wrap: true);
+        Hud.Label(page, "Next", 0, -445, 580, 50, "howto_continue", 26, Ui.Colors.Muted);
         page.SetActive(false);
         return page.transform;
     }
@@ -100,13 +100,26 @@ public static class HowTo
         hand.transform.localEulerAngles = new Vector3(0, 0, 15);
     }
 
-    /// <summary>A row of pictures, centred, the size of board cells.</summary>
-    private static void Icons(GameObject parent, (string Art, Color Tint)[] icons)
+    /// <summary>A row of pictures, centred, the size of board cells; a picture may carry a tinted overlay.</summary>
+    private static void Icons(GameObject parent, Icon[] icons)
     {
         for (int i = 0; i < icons.Length; i++)
         {
             float x = (i - (icons.Length - 1) / 2f) * (Cell + 26);
-            Ui.Image(parent, "Icon" + i, x, 0, Cell, Cell, icons[i].Art, icons[i].Tint);
+            Icon icon = icons[i];
+            Ui.Image(parent, "Icon" + i, x, 0, Cell, Cell, icon.art, icon.tint);
+            if (icon.overlay is not null)
+            {
+                Ui.Image(parent, "Overlay" + i, x, 0, Cell, Cell, icon.overlay, icon.overlayTint);
+            }
         }
+    }
+
+    private readonly record struct Icon(string art, Color tint, string? overlay = null, Color? overlayTint = null)
+    {
+        public static implicit operator Icon((string Art, Color Tint) t) => new(t.Art, t.Tint);
+
+        public static implicit operator Icon((string Art, Color Tint, string Overlay, Color OverlayTint) t) =>
+            new(t.Art, t.Tint, t.Overlay, t.OverlayTint);
     }
 }

@@ -18,23 +18,26 @@ public static class Hud
 
         // Top bar.
         Ui.Image(root, "TopBar", 0, 585, 740, 150, null, new Color(0, 0, 0, 0.22f));
-        GameObject hammers = Ui.Node(root, "Hammers", -290, 560);
+        // Counters pop to twice their size when they change, so they keep clear of the screen edges.
+        GameObject hammers = Ui.Node(root, "Hammers", -265, 560);
         var hammersGroup = hammers.AddComponent(new CanvasGroup { alpha = 0f });
-        Ui.Image(hammers, "Icon", -40, 0, 72, 72, "ui/hammer_icon");
-        UIText hammerCounter = Ui.Text(hammers, "Counter", 40, 0, 90, 60, "x0", 44, Ui.Colors.Paper, TextAlign.Left, FontWeight.Bold, shadow: true);
+        Ui.Image(hammers, "Icon", -36, 0, 68, 68, "ui/hammer_icon");
+        UIText hammerCounter = Ui.Text(hammers, "Counter", 36, 0, 80, 60, "x0", 44, Ui.Colors.Paper, TextAlign.Left, FontWeight.Bold, shadow: true);
 
         UIText level = Ui.Text(root, "Level", 0, 575, 300, 56, "", 40, Ui.Colors.Paper, weight: FontWeight.Bold, shadow: true);
         GameObject indicators = Ui.Node(root, "Indicators", 0, 528);
         Ui.Image(indicators, "BonusTrack", 0, 0, 260, 14, null, new Color(1, 1, 1, 0.18f), 7);
         Ui.Image(indicators, "BonusMeter", 0, 0, 260, 14, null, Ui.Colors.Highlight, 7);
 
-        GameObject clock = Ui.Node(root, "Clock", 290, 560);
-        Ui.Image(clock, "Icon", -72, 0, 60, 60, "ui/clock");
-        UIText time = Ui.Text(clock, "Time", 18, 0, 150, 64, "60", 54, Ui.Colors.Paper, TextAlign.Center, FontWeight.Bold, shadow: true);
+        GameObject clock = Ui.Node(root, "Clock", 250, 560);
+        Ui.Image(clock, "Icon", -85, 0, 60, 60, "ui/clock");
+        // Wide enough for a time trial's "19.017" before it has to shrink.
+        UIText time = Ui.Text(clock, "Time", 30, 0, 150, 64, "60", 54, Ui.Colors.Paper, TextAlign.Center, FontWeight.Bold, shadow: true);
 
         // Bottom bar.
         Ui.Image(root, "BottomBar", 0, -590, 740, 140, null, new Color(0, 0, 0, 0.22f));
-        UIText score = Ui.Text(root, "Score", 180, -560, 330, 72, "0", 60, Ui.Colors.Paper, TextAlign.Right, FontWeight.Bold, shadow: true);
+        // Centred, so the score grows evenly when it pops; fruit flies to this corner.
+        UIText score = Ui.Text(root, "Score", 200, -560, 300, 72, "0", 60, Ui.Colors.Paper, TextAlign.Center, FontWeight.Bold, shadow: true);
         UIButton pause = Ui.IconButton(root, "PauseButton", -300, -560, 84, "ui/pause", () => manager()?.Pause(true));
 
         // Flash and cover above the display.

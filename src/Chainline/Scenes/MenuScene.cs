@@ -15,6 +15,9 @@ public static class MenuScene
 {
     public const string NAME = "_Scenes/Menu";
 
+    // Dark enough that white text reads on the brightest part of the sky.
+    private static readonly Color ScoreBox = new(0.06f, 0.1f, 0.22f, 0.45f);
+
     public static void Build(Engine.Engine engine)
     {
         var camObject = new GameObject(engine, "Main Camera");
@@ -32,12 +35,22 @@ public static class MenuScene
         // The main group.
         GameObject menu = Ui.Node(root, "Menu");
         GameObject score = Ui.Node(menu, "GroupScore", 0, 130);
-        UIText last = Ui.Text(score, "LastScoreLocal", 0, 0, 580, 200, "", 34, Ui.Colors.Paper, wrap: true, shadow: true);
-        // The box belongs to each view, so an empty score area (first start) shows nothing at all.
-        Ui.Image(last.gameObject, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28).transform.SetAsFirstSibling();
-        last.gameObject.AddComponent(new UIButton { size = new Vector2(600, 210) }).onClick += () => menuRef?.ToggleScore();
+        // The box belongs to each view, so an empty score area (first start) shows nothing at all. On the
+        // local view it is the object's first component, so it draws under the text, not over it.
+        GameObject lastObject = Ui.Node(score, "LastScoreLocal");
+        lastObject.AddComponent(new UIImage { size = new Vector2(620, 210), color = ScoreBox, cornerRadius = 28 });
+        lastObject.AddComponent(new UIText
+        {
+            size = new Vector2(570, 180),
+            fontSize = 40,
+            color = Ui.Colors.Paper,
+            weight = FontWeight.Bold,
+            shadowColor = Ui.Colors.Shadow,
+            wrap = true,
+        });
+        lastObject.AddComponent(new UIButton { size = new Vector2(620, 210) }).onClick += () => menuRef?.ToggleScore();
         LeaderboardList strip = Lists.Build(score, "OnlinePosition", LeaderboardList.Mode.AROUND_NORMAL, 3, 560, 200, dark: true);
-        Ui.Image(strip.gameObject, "Back", 0, 0, 620, 230, null, new Color(0, 0, 0, 0.28f), 28).transform.SetAsFirstSibling();
+        Ui.Image(strip.gameObject, "Back", 0, 0, 620, 210, null, ScoreBox, 28).transform.SetAsFirstSibling();
         strip.gameObject.SetActive(false);
 
         Ui.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Ui.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
@@ -62,15 +75,15 @@ public static class MenuScene
         // Dialogs draw above the menu.
         PlayerNamePromptModal prompt = Dialogs.NamePrompt(root);
         GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1000, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 440, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
+        Hud.Label(panel, "Title", 0, 420, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
         LeaderboardList list = Lists.Build(panel, "List", LeaderboardList.Mode.RANKING_NORMAL, 12, 600, 760, dark: false);
         list.transform.localPosition = new Vector3(0, 10, 0);
         GameObject notice = Ui.Node(panel, "NotAvailable", 0, 40);
         Hud.Label(notice, "Text", 0, 0, 540, 200, "leaderboard_notavailable", 36, Ui.Colors.Danger, wrap: true);
         LeaderboardModal? boardModal = null;
-        Ui.Button(panel, "ChangeName", -130, -430, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
+        Ui.Button(panel, "ChangeName", -125, -405, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
         Hud.Bind(panel, "ChangeName", "leaderboard_changename");
-        Ui.Button(panel, "Close", 170, -430, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
+        Ui.Button(panel, "Close", 165, -405, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
         Hud.Bind(panel, "Close", "leaderboard_close");
         boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
         boardDialog.SetActive(false);
@@ -79,10 +92,10 @@ public static class MenuScene
 
         GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
         Hud.Label(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Ui.Colors.Ink, FontWeight.Bold);
-        Hud.Label(quitPanel, "Question", 0, 40, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
-        Ui.Button(quitPanel, "Yes", 125, -110, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
+        Hud.Label(quitPanel, "Question", 0, 35, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
+        Ui.Button(quitPanel, "Yes", 125, -95, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
         Hud.Bind(quitPanel, "Yes", "quitmodal_confirm");
-        Ui.Button(quitPanel, "No", -125, -110, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
+        Ui.Button(quitPanel, "No", -125, -95, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
         Hud.Bind(quitPanel, "No", "quitmodal_cancel");
         quit.AddComponent<Modal>();
         quit.SetActive(false);

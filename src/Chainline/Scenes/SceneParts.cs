@@ -17,10 +17,12 @@ public static class SceneParts
     /// </summary>
     public static BackgroundHandler Background(Engine.Engine engine)
     {
-        // The sky stays put behind everything; the three layers scroll and repeat.
+        // The sky stays put behind everything; the three layers scroll and repeat. It is drawn half as large
+        // again as the view, so the game's opening zoom (a wider view for its first paused second) and
+        // wider windows never show the bare camera colour around it.
         var sky = new GameObject(engine, "Sky");
         sky.transform.localPosition = new Vector3(0, 0, 40);
-        sky.AddComponent(new SpriteRenderer { sprite = new Sprite("background/sky", 6.8f, 12.1f), sortingOrder = -400 });
+        sky.AddComponent(new SpriteRenderer { sprite = new Sprite("background/sky", 6.8f * SkyMargin, 12.1f * SkyMargin), sortingOrder = -400 });
 
         var root = new GameObject(engine, "Background");
         var pane = new GameObject(engine, "BackgroundPane", root.transform);
@@ -29,6 +31,8 @@ public static class SceneParts
         Layer(pane, "Near", "background/layer_near", 6.63f, -100);
         return root.AddComponent<BackgroundHandler>();
     }
+
+    private const float SkyMargin = 1.5f;
 
     // Each layer's picture is 720 × 1600 and repeats seamlessly top to bottom.
     private const float LayerWidth = 6.8f;

@@ -63,12 +63,13 @@ internal static class TemplateParts
         var go = new GameObject(engine, "Debris", parent);
         ParticleEmitter emitter = go.AddComponent<ParticleEmitter>();
         emitter.sprite = new Sprite("particles/debris", 0.2f, 0.2f);
-        emitter.minLifetime = 0.35f;
-        emitter.maxLifetime = 0.7f;
+        // Chips big enough to read as pieces of the block, not as dust.
+        emitter.minLifetime = 0.45f;
+        emitter.maxLifetime = 0.85f;
         emitter.minSpeed = 1.5f;
         emitter.maxSpeed = 4.5f;
-        emitter.minSize = 0.08f;
-        emitter.maxSize = 0.2f;
+        emitter.minSize = 0.14f;
+        emitter.maxSize = 0.3f;
         emitter.gravity = 12f;
         emitter.radius = 0.3f;
         emitter.maxParticles = 64;
