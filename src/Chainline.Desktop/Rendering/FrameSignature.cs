@@ -17,6 +17,9 @@ public static class FrameSignature
     public static int Compute(Engine engine)
     {
         var h = new HashCode();
+        // World places count in half pixels: a background easing by a hair's breadth per frame (the slow
+        // slide of the menu's layers) does not force a redraw until it has moved visibly.
+        float step = engine.mainCamera is { } c && c.UnitsPerPixel > 0 ? c.UnitsPerPixel * 0.5f : 0f;
         ScreenInfo s = engine.Screen;
         h.Add(s.width);
         h.Add(s.height);
@@ -36,7 +39,7 @@ public static class FrameSignature
                     h.Add(Ref(sr.sprite));
                     h.Add(sr.color);
                     h.Add(sr.flipX);
-                    AddMatrix(ref h, sr.transform);
+                    AddMatrix(ref h, sr.transform, step);
                     break;
                 case TextMesh tm:
                     h.Add(Ref(tm.text));
@@ -44,7 +47,7 @@ public static class FrameSignature
                     h.Add(tm.characterSize);
                     h.Add(tm.alignment);
                     h.Add(tm.weight);
-                    AddMatrix(ref h, tm.transform);
+                    AddMatrix(ref h, tm.transform, step);
                     break;
                 case ParticleEmitter pe:
                     h.Add(pe.particleCount);
@@ -102,16 +105,18 @@ public static class FrameSignature
         return h.ToHashCode();
     }
 
-    private static void AddMatrix(ref HashCode h, Transform t)
+    private static void AddMatrix(ref HashCode h, Transform t, float step)
     {
         Matrix4x4 m = t.localToWorldMatrix;
         h.Add(m.M11);
         h.Add(m.M12);
         h.Add(m.M21);
         h.Add(m.M22);
-        h.Add(m.M41);
-        h.Add(m.M42);
+        h.Add(Quantize(m.M41, step));
+        h.Add(Quantize(m.M42, step));
     }
+
+    private static float Quantize(float value, float step) => step > 0f ? MathF.Round(value / step) : value;
 
     // Texts and sprites are compared by identity: a changed label is a new string.
     private static int Ref(object? o) => o is null ? 0 : RuntimeHelpers.GetHashCode(o);
