@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainline.Engine;
 using Chainline.Scenes;
+using Chainline.Shell;
 
 namespace Chainline.Platform;
 
@@ -38,10 +39,14 @@ public sealed class IntermissionAds : IAdvertising
         showing = canvas;
         Ui.FullScreen(canvas, "Backdrop", new Color(0.06f, 0.08f, 0.16f, 0.97f), catchesPointer: true);
         Ui.Image(canvas, "Logo", 0, 220, 560, 280, "ui/logo");
-        Ui.Text(canvas, "Title", 0, -10, 640, 80, placement == "rewardedVideo" ? "Intermission · reward" : "Intermission", 44, Ui.Colors.Paper, weight: FontWeight.Bold);
-        UIText countdown = Ui.Text(canvas, "Countdown", 0, -100, 400, 80, "", 60, Ui.Colors.Highlight, weight: FontWeight.Bold);
+        Ui.Text(canvas, "Title", 0, -10, 640, 80, LocalizationManager.T("intermission_title"), 44, Ui.Colors.Paper, weight: FontWeight.Bold);
+        if (placement == "rewardedVideo")
+        {
+            Ui.Text(canvas, "Reward", 0, -80, 600, 60, LocalizationManager.T("intermission_reward"), 30, Ui.Colors.Paper, wrap: true);
+        }
+        UIText countdown = Ui.Text(canvas, "Countdown", 0, -170, 400, 80, "", 60, Ui.Colors.Highlight, weight: FontWeight.Bold);
         var runner = canvas.AddComponent(new IntermissionRunner { countdown = countdown, duration = DURATION });
-        Ui.Button(canvas, "Skip", 0, -300, 320, 110, "Skip", Ui.Colors.Muted, () => runner.Finish(AdResult.Skipped));
+        Ui.Button(canvas, "Skip", 0, -300, 320, 110, LocalizationManager.T("intermission_skip"), Ui.Colors.Muted, () => runner.Finish(AdResult.Skipped));
         runner.done = result =>
         {
             showing = null;
