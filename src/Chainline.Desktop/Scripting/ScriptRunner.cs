@@ -5,18 +5,6 @@ namespace Chainline.Desktop.Scripting;
 
 using Engine = Chainline.Engine.Engine;
 
-/// <summary>Where a script run stands after a frame.</summary>
-public enum ScriptState
-{
-    Running,
-    /// <summary>Every line ran; the window stays open for the player.</summary>
-    Finished,
-    /// <summary>A quit line ran: the process ends with exit code 0.</summary>
-    Quit,
-    /// <summary>A wait-log timed out; <see cref="ScriptRunner.failure"/> says which.</summary>
-    Failed,
-}
-
 /// <summary>
 /// Plays a parsed script into the engine's input. <see cref="Tick"/> runs before each engine step: waits
 /// are measured on the engine's real clock, log waits look at the lines written since the previous log

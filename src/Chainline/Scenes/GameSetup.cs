@@ -7,19 +7,6 @@ using Chainline.Shell;
 
 namespace Chainline.Scenes;
 
-/// <summary>How the process was asked to start.</summary>
-public sealed record GameStartOptions
-{
-    /// <summary>Start with the sound switched off.</summary>
-    public bool muted { get; init; }
-
-    /// <summary>Go straight into a game of this mode (skipping intro and menu), for demos and tests.</summary>
-    public GameMode? directMode { get; init; }
-
-    /// <summary>The level of a direct start.</summary>
-    public int directLevel { get; init; } = 1;
-}
-
 /// <summary>
 /// Everything the game registers with the engine before its first scene: visual templates, language
 /// files, scenes and platform services. The desktop calls it once and loads the scene it returns.
