@@ -49,7 +49,7 @@ public sealed class UIPass
         for (int i = 0; i < order.Count; i++)
         {
             UIElement e = order[i];
-            Canvas? canvas = CanvasOf(e);
+            Canvas? canvas = e.canvas;
             if (canvas is null)
             {
                 continue;
@@ -228,18 +228,5 @@ public sealed class UIPass
             }
         }
         return false;
-    }
-
-    private static Canvas? CanvasOf(UIElement e)
-    {
-        for (Transform? t = e.transform; t is not null; t = t.parent)
-        {
-            Canvas? c = t.gameObject.GetComponent<Canvas>();
-            if (c is not null)
-            {
-                return c;
-            }
-        }
-        return null;
     }
 }
