@@ -47,10 +47,24 @@ public sealed class UIInputField : UIElement
         _ => true,
     };
 
+    /// <summary>
+    /// The whole text is selected: the first typed character replaces it and Backspace clears it, as a
+    /// prefilled field does when it opens. Any edit ends the selection.
+    /// </summary>
+    public bool selectAll { get; set; }
+
     internal void HandleTyping(InputState input, UISystem ui)
     {
         bool changed = false;
         string typed = input.inputString;
+        bool erasedSelection = false;
+        if (selectAll && (input.GetKeyDown(Key.Backspace) || HasAccepted(typed)))
+        {
+            selectAll = false;
+            erasedSelection = text.Length > 0;
+            changed = erasedSelection;
+            text = "";
+        }
         for (int i = 0; i < typed.Length; i++)
         {
             char c = typed[i];
@@ -71,7 +85,7 @@ public sealed class UIInputField : UIElement
             text = next;
             changed = true;
         }
-        if (input.GetKeyDown(Key.Backspace) && text.Length > 0)
+        if (input.GetKeyDown(Key.Backspace) && text.Length > 0 && !erasedSelection)
         {
             text = WithoutLastLetter(text);
             changed = true;
@@ -92,6 +106,18 @@ public sealed class UIInputField : UIElement
             ui.Focus(null);
             onCancel?.Invoke();
         }
+    }
+
+    private bool HasAccepted(string typed)
+    {
+        foreach (char c in typed)
+        {
+            if (IsAccepted(c))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     // A letter may be more than one UTF-16 unit (a pair or a letter with its accents); it goes whole.

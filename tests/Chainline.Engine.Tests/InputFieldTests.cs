@@ -78,6 +78,32 @@ public class InputFieldTests
         Assert.Equal("PlayerConstantin", prompt.field.text);
     }
 
+    [Theory]
+    [InlineData("José", null, "José")]
+    [InlineData(null, Key.Backspace, "")]
+    [InlineData("\u0007", null, "Player")]
+    public void A_selected_text_is_replaced_by_typing_or_cleared_by_backspace(string? typed, Key? key, string expected)
+    {
+        var prompt = new Prompt();
+        prompt.field.text = "Player";
+        prompt.field.selectAll = true;
+
+        if (typed is not null)
+        {
+            prompt.Type(System.Text.RegularExpressions.Regex.Unescape(typed));
+        }
+        if (key is { } k)
+        {
+            prompt.Press(k);
+        }
+
+        Assert.Equal(expected, prompt.field.text);
+        // Only an edit ends the selection: a refused character leaves it in place.
+        Assert.Equal(expected == "Player", prompt.field.selectAll);
+        prompt.Type("s");
+        Assert.Equal(expected == "Player" ? "s" : expected + "s", prompt.field.text);
+    }
+
     [Fact]
     public void Backspace_removes_the_last_letter_whole()
     {

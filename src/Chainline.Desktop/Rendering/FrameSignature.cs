@@ -91,6 +91,7 @@ public static class FrameSignature
                     h.Add(Ref(f.placeholder));
                     h.Add(f.fontSize);
                     h.Add(f.textColor);
+                    h.Add(f.selectAll);
                     if (f == focused)
                     {
                         h.Add(engine.Time.unscaledTimeAsDouble % 1.0 < 0.5);

@@ -193,6 +193,12 @@ public sealed class UIPass
         float x = r.X + pad - (empty ? 0f : Math.Max(0f, width - inner));
         float cy = r.Y + r.Height / 2f;
         Raylib.BeginScissorMode((int)(r.X + pad / 2f), (int)r.Y, (int)(r.Width - pad), (int)r.Height);
+        if (focused && f.selectAll && !empty)
+        {
+            // A selected text sits on a highlight, so the player sees that typing replaces it.
+            float h = layout.fontSize * 1.1f;
+            Raylib.DrawRectangleRec(new Rectangle(x - 2f, cy - h / 2f, width + 4f, h), Paint.Straight(new EColor(0.55f, 0.75f, 1f, 0.55f), alpha));
+        }
         TextBlock.Draw(face, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Straight(color, alpha));
         if (focused && now % 1.0 < 0.5)
         {

@@ -45,6 +45,8 @@ public sealed class PlayerNamePromptModal : Modal
         if (input is not null)
         {
             input.text = defaultValue;
+            // The default is selected, so a player who types replaces it instead of adding to it.
+            input.selectAll = true;
             input.placeholder = LocalizationManager.T("nameprompt_placeholder");
             engine.UI.Focus(input);
         }

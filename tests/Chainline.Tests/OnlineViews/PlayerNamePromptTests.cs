@@ -78,10 +78,11 @@ public sealed class PlayerNamePromptTests : IDisposable
     {
         Open("Ana");
         Assert.True(Field.focused);
+        // The default opens selected, so the typed letter replaces it.
         world.engine.Input.Type("x");
         world.engine.Input.PressKey(Key.Enter);
         world.Frames(1);
-        Assert.Equal(["Anax"], submitted);
+        Assert.Equal(["x"], submitted);
 
         world.Seconds(0.3f);
         Open("Ana");
