@@ -92,7 +92,7 @@ public sealed class UISystem
             {
                 continue;
             }
-            Canvas? canvas = CanvasOf(e);
+            Canvas? canvas = e.canvas;
             if (canvas is not null && e.Contains(canvas.ScreenToCanvas(screenPoint)))
             {
                 return e;
@@ -100,8 +100,6 @@ public sealed class UISystem
         }
         return null;
     }
-
-    private static Canvas? CanvasOf(UIElement e) => e.canvas;
 
     internal void Step()
     {

@@ -40,7 +40,6 @@ public sealed class UI : ObjectInstance
     public Color targetBonusColor = Green;
     public bool bonusTextPermanent;
 
-    private string lastTime = "";
 
     protected override void Awake()
     {
@@ -175,9 +174,8 @@ public sealed class UI : ObjectInstance
     public void UpdateTime(string time)
     {
         // The clock is written every frame; only a changed text is stored (the renderer rebuilds on change).
-        if (timeField is not null && time != lastTime)
+        if (timeField is not null && timeField.text != time)
         {
-            lastTime = time;
             timeField.text = time;
         }
     }

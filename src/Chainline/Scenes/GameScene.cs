@@ -23,11 +23,9 @@ public static class GameScene
 
     public static void Build(Engine.Engine engine)
     {
-        var camObject = new GameObject(engine, "Main Camera");
-        camObject.transform.localPosition = new Vector3(0, 0, -10);
         // The view opens slightly wider than the board's and eases in; no wider, or the nearest background
         // layer (as wide as the normal view) would show its edges during the game's paused first second.
-        Camera cam = camObject.AddComponent(new Camera { orthographicSize = OpeningZoom, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+        Camera cam = SceneParts.MainCamera(engine, OpeningZoom);
 
         BackgroundHandler background = SceneParts.Background(engine);
 

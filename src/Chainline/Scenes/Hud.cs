@@ -38,7 +38,7 @@ public static class Hud
         Ui.Image(root, "BottomBar", 0, -590, 740, 140, null, new Color(0, 0, 0, 0.22f));
         // Centred, so the score grows evenly when it pops; fruit flies to this corner.
         UIText score = Ui.Text(root, "Score", 200, -560, 300, 72, "0", 60, Ui.Colors.Paper, TextAlign.Center, FontWeight.Bold, shadow: true);
-        UIButton pause = Ui.IconButton(root, "PauseButton", -300, -560, 84, "ui/pause", () => manager()?.Pause(true));
+        Ui.IconButton(root, "PauseButton", -300, -560, 84, "ui/pause", () => manager()?.Pause(true));
 
         // Flash and cover above the display.
         UIImage flash = Ui.FullScreen(root, "Flash", new Color(1, 1, 1, 0));
@@ -51,13 +51,11 @@ public static class Hud
         Label(menu, "Title", 0, 225, 480, 80, "gamemenu_title", 56, Ui.Colors.Ink, FontWeight.Bold);
         Ui.Button(menu, "Resume", 0, 95, 420, 120, "", Ui.Colors.Play, () => manager()?.Resume());
         Bind(menu, "Resume", "gamemenu_resume");
-        UIButton soundButton = Ui.Button(menu, "Sound", 0, -45, 420, 120, "", Ui.Colors.Accent, () => manager()?.ToggleSound());
+        Ui.Button(menu, "Sound", 0, -45, 420, 120, "", Ui.Colors.Accent, () => manager()?.ToggleSound());
         LocalizedText soundLabel = Bind(menu, "Sound", "gamemenu_soundon");
         Ui.Button(menu, "Quit", 0, -185, 420, 120, "", Ui.Colors.Danger, () => manager()?.GameQuit());
         Bind(menu, "Quit", "gamemenu_quit");
         menu.SetActive(false);
-        _ = soundButton;
-        _ = pause;
 
         // Keep the flash and cover in the order the display expects: "Flash" and "Black" are children of
         // the display's own object.

@@ -11,9 +11,7 @@ public static class IntroScene
 
     public static void Build(Engine.Engine engine)
     {
-        var camObject = new GameObject(engine, "Main Camera");
-        camObject.transform.localPosition = new Vector3(0, 0, -10);
-        camObject.AddComponent(new Camera { orthographicSize = 5.795547f, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+        SceneParts.MainCamera(engine);
         SceneParts.EnsureServices(engine);
         GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
         UIImage logo = Ui.Image(canvas, "Logo", 0, 40, 640, 320, "ui/logo");

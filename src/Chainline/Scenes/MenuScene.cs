@@ -20,9 +20,7 @@ public static class MenuScene
 
     public static void Build(Engine.Engine engine)
     {
-        var camObject = new GameObject(engine, "Main Camera");
-        camObject.transform.localPosition = new Vector3(0, 0, -10);
-        camObject.AddComponent(new Camera { orthographicSize = 5.795547f, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+        SceneParts.MainCamera(engine);
         BackgroundHandler background = SceneParts.Background(engine);
         SceneParts.EnsureServices(engine);
 

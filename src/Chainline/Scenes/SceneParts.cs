@@ -15,6 +15,17 @@ public static class SceneParts
     /// The layered background: a sky far behind and three layers of shapes at depths that scroll at
     /// different speeds. Layers must keep (z − 6.63) × 0.03 + 1 above 0; these all lie well inside.
     /// </summary>
+    /// <summary>Half the visible height the game is laid out for: 11.59 world units from top to bottom.</summary>
+    public const float WORKING_ZOOM = 5.795547f;
+
+    /// <summary>The scene's orthographic camera, looking at the world from in front of it.</summary>
+    public static Camera MainCamera(Engine.Engine engine, float size = WORKING_ZOOM)
+    {
+        var camObject = new GameObject(engine, "Main Camera");
+        camObject.transform.localPosition = new Vector3(0, 0, -10);
+        return camObject.AddComponent(new Camera { orthographicSize = size, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
+    }
+
     public static BackgroundHandler Background(Engine.Engine engine)
     {
         // The sky stays put behind everything; the three layers scroll and repeat. It is drawn half as large
