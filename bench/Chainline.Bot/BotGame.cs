@@ -123,9 +123,8 @@ public sealed class BotGame
                 }
             }
         }
-#pragma warning disable CA1031 // Whatever breaks a run is its result, reported with the seed that replays it.
+        // Whatever breaks a run is its result, reported with the seed that replays it.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             failure = "exception in frame " + frame + ": " + e;
         }

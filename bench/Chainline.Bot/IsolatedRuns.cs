@@ -38,9 +38,8 @@ public static class IsolatedRuns
                         results[i] = FromText(text);
                     }
                 }
-#pragma warning disable CA1031 // A worker's failure is reported to the caller after the others finish.
+                // A worker's failure is reported to the caller after the others finish.
                 catch (Exception e)
-#pragma warning restore CA1031
                 {
                     Interlocked.CompareExchange(ref failure, e, null);
                 }

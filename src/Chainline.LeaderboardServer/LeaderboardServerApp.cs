@@ -55,7 +55,8 @@ public static class LeaderboardServerApp
         }
         if (options.Store == StoreKind.Sqlite)
         {
-            app.Logger.LogInformation("Leaderboard entries are kept in {Path}", Path.GetFullPath(options.ResolvedSqlitePath()));
+            string path = Path.GetFullPath(options.ResolvedSqlitePath());
+            ServiceLog.SqlitePath(app.Logger, path);
         }
         return app;
     }

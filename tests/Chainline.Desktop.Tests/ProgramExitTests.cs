@@ -4,7 +4,7 @@ using Chainline.Scenes;
 namespace Chainline.Desktop.Tests;
 
 /// <summary>Refusals happen before any window opens, so they run in-process; stderr is swapped, hence one collection.</summary>
-[Collection(ConsoleCollection.NAME)]
+[Collection(ConsoleTestGroup.NAME)]
 public sealed class ProgramExitTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-exit-").FullName;
@@ -43,7 +43,7 @@ public sealed class ProgramExitTests : IDisposable
 }
 
 [CollectionDefinition(NAME, DisableParallelization = true)]
-public sealed class ConsoleCollection
+public sealed class ConsoleTestGroup
 {
     public const string NAME = "Console";
 }

@@ -4,7 +4,7 @@ using SkiaSharp;
 namespace Chainline.Desktop.Tests;
 
 /// <summary>The built executable in a real window on a virtual display.</summary>
-[Collection(XvfbCollection.NAME)]
+[Collection(XvfbTestGroup.NAME)]
 public sealed class WindowTests : IDisposable
 {
     private readonly XvfbDisplay x;

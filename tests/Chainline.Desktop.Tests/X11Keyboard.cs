@@ -26,17 +26,17 @@ public static partial class X11Keyboard
         try
         {
             // With no window manager the keyboard follows the pointer, so put it over the window first.
-            XTestFakeMotionEvent(d, -1, screenX, screenY, 0);
+            _ = XTestFakeMotionEvent(d, -1, screenX, screenY, 0);
             uint code = XKeysymToKeycode(d, XK_Escape);
-            XTestFakeKeyEvent(d, code, 1, 0);
-            XFlush(d);
+            _ = XTestFakeKeyEvent(d, code, 1, 0);
+            _ = XFlush(d);
             Thread.Sleep(100);
-            XTestFakeKeyEvent(d, code, 0, 0);
-            XFlush(d);
+            _ = XTestFakeKeyEvent(d, code, 0, 0);
+            _ = XFlush(d);
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 
@@ -53,12 +53,12 @@ public static partial class X11Keyboard
         try
         {
             // 0 is None, 1 is PointerRoot; revert to the pointer root, at the current time.
-            XSetInputFocus(d, focus, 1, 0);
-            XFlush(d);
+            _ = XSetInputFocus(d, focus, 1, 0);
+            _ = XFlush(d);
         }
         finally
         {
-            XCloseDisplay(d);
+            _ = XCloseDisplay(d);
         }
     }
 

@@ -73,7 +73,7 @@ public sealed class XvfbDisplay : IDisposable
 }
 
 [CollectionDefinition(NAME)]
-public sealed class XvfbCollection : ICollectionFixture<XvfbDisplay>
+public sealed class XvfbTestGroup : ICollectionFixture<XvfbDisplay>
 {
     public const string NAME = "Real window";
 }

@@ -61,7 +61,7 @@ public class SceneTests
         // Reparenting after the parent died, as a late sequence might.
         orphan.transform.SetParent(dead.transform);
         Probe leaving = Probe.On(engine, "leaving");
-        leaving.onDestroy = p => new GameObject(engine, "made while leaving");
+        leaving.onDestroy = p => _ = new GameObject(engine, "made while leaving");
 
         engine.LoadSceneNow("next");
 

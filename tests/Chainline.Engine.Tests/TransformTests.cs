@@ -12,7 +12,7 @@ public class TransformTests
         var dialog = new GameObject(engine, "Dialog");
         var panel = new GameObject(engine, "Panel", dialog.transform);
         new GameObject(engine, "Score", panel.transform).transform.localPosition = new Vector3(1, 0, 0);
-        new GameObject(engine, "Label", panel.transform);
+        _ = new GameObject(engine, "Label", panel.transform);
         new GameObject(engine, "Score", dialog.transform).transform.localPosition = new Vector3(2, 0, 0);
         return dialog;
     }

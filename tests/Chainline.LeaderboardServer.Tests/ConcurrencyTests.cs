@@ -5,7 +5,7 @@ using Chainline.LeaderboardServer.Tests.Support;
 namespace Chainline.LeaderboardServer.Tests;
 
 /// <summary>Many submissions for one device at once must leave one entry with the best score.</summary>
-[Collection(RedisCollection.Name)]
+[Collection(RedisTestGroup.Name)]
 public sealed class ConcurrencyTests
 {
     private const int Submissions = 1000;

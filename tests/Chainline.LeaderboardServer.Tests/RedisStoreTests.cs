@@ -3,7 +3,7 @@ using Chainline.LeaderboardServer.Tests.Support;
 
 namespace Chainline.LeaderboardServer.Tests;
 
-[Collection(RedisCollection.Name)]
+[Collection(RedisTestGroup.Name)]
 public sealed class RedisStoreTests : StoreContract, IDisposable
 {
     private readonly RedisFixture redis;

@@ -39,7 +39,7 @@ public sealed class SignatureTests : IAsyncLifetime
     public async Task Every_request_is_checked_for_client_time_and_token(string row, HttpStatusCode expected, string? reason)
     {
         long now = service.Clock.UnixSeconds;
-        string ts = ServiceHarness.Decimal(now);
+        string ts = ServiceHarness.DecimalText(now);
         string method = "GET";
         string signed = Leaders;
         string sent = Leaders;
@@ -48,10 +48,10 @@ public sealed class SignatureTests : IAsyncLifetime
         Func<string, string> alterToken = token => token;
         switch (row)
         {
-            case "timestamp 300 s behind": ts = ServiceHarness.Decimal(now - 300); break;
-            case "timestamp 300 s ahead": ts = ServiceHarness.Decimal(now + 300); break;
-            case "timestamp 301 s behind": ts = ServiceHarness.Decimal(now - 301); break;
-            case "timestamp 301 s ahead": ts = ServiceHarness.Decimal(now + 301); break;
+            case "timestamp 300 s behind": ts = ServiceHarness.DecimalText(now - 300); break;
+            case "timestamp 300 s ahead": ts = ServiceHarness.DecimalText(now + 300); break;
+            case "timestamp 301 s behind": ts = ServiceHarness.DecimalText(now - 301); break;
+            case "timestamp 301 s ahead": ts = ServiceHarness.DecimalText(now + 301); break;
             case "non-numeric timestamp": ts = "17734896OO"; break;
             case "timestamp with a plus sign": ts = "+" + ts; break;
             case "wrong token": alterToken = t => (t[0] == '0' ? "1" : "0") + t[1..]; break;
@@ -134,7 +134,7 @@ public sealed class SignatureTests : IAsyncLifetime
     public async Task Neither_the_secret_nor_a_token_reaches_the_log()
     {
         using HttpResponseMessage good = await service.SendAsync(HttpMethod.Get, Leaders);
-        string ts = ServiceHarness.Decimal(service.Clock.UnixSeconds);
+        string ts = ServiceHarness.DecimalText(service.Clock.UnixSeconds);
         string token = GameSigner.Token(ts, Leaders, "GET", ServiceHarness.Secret);
         using var bad = new HttpRequestMessage(HttpMethod.Get, Leaders);
         bad.Headers.TryAddWithoutValidation("Request-Timestamp", ts);

@@ -6,7 +6,7 @@ namespace Chainline.SaveFormat.Tests;
 /// Thousands of damaged copies of valid saves through the real restore: each ends with the warning or a
 /// sound record, within memory in proportion to the file and without hanging.
 /// </summary>
-[Collection(StoreCollection.Name)]
+[Collection(StoreTestGroup.Name)]
 public sealed class MutationTests
 {
     [Fact]

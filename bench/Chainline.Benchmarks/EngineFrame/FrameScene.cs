@@ -37,13 +37,13 @@ public sealed class Bouncer : Behaviour
                 tweens.MoveTo(gameObject, new Vector3(to, to, 0), 0.25f, Ease.Linear, false, restart);
                 break;
             case 1:
-                tweens.ScaleTo(gameObject, new Vector3(0.5f + to, 0.5f + to, 1), 0.3f, Ease.EaseOutElastic, false, restart);
+                tweens.ScaleTo(gameObject, new Vector3(0.5f + to, 0.5f + to, 1), 0.3f, Ease.OutElastic, false, restart);
                 break;
             case 2:
-                tweens.RotateTo(gameObject, new Vector3(0, 0, 90 * to), 0.2f, Ease.EaseInOutCirc, true, restart);
+                tweens.RotateTo(gameObject, new Vector3(0, 0, 90 * to), 0.2f, Ease.InOutCirc, true, restart);
                 break;
             default:
-                tweens.FadeTo(gameObject, to, 0.35f, Ease.EaseInQuad, false, restart);
+                tweens.FadeTo(gameObject, to, 0.35f, Ease.InQuad, false, restart);
                 break;
         }
     }

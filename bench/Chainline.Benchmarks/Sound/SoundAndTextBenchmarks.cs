@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using BenchmarkDotNet.Attributes;
 using Chainline.Engine;
 using Chainline.Gameplay.Sounds;
@@ -23,9 +24,11 @@ public class SoundAndTextBenchmarks
     }
 
     [Benchmark]
+    [SuppressMessage("Performance", "CA1822", Justification = "BenchmarkDotNet runs benchmarks on an instance of their class.")]
     public SoundBank BuildSoundBank() => SoundBank.Build();
 
     [Benchmark]
+    [SuppressMessage("Performance", "CA1822", Justification = "BenchmarkDotNet runs benchmarks on an instance of their class.")]
     public string LoadLanguageFile()
     {
         LocalizationManager.Load(GameTexts.SPANISH);

@@ -160,6 +160,10 @@ public sealed class GameEngine
     /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
     public void DontDestroyOnLoad(GameObject go)
     {
+        if (go.engine != this)
+        {
+            throw new ArgumentException("The object belongs to another engine.", nameof(go));
+        }
         go.transform.SetParent(null);
         go.persistent = true;
     }
@@ -203,7 +207,7 @@ public sealed class GameEngine
             }
         }
         // A cached Comparison: sorting through an IComparer makes a new delegate on every call.
-        worldScratch.Sort(DrawOrderComparer.Comparison);
+        worldScratch.Sort(WorldOrder);
         return worldScratch;
     }
 
@@ -218,7 +222,7 @@ public sealed class GameEngine
                 canvasScratch.Add(c);
             }
         }
-        canvasScratch.Sort(CanvasComparer.Comparison);
+        canvasScratch.Sort(CanvasOrder);
         return canvasScratch;
     }
 
@@ -254,11 +258,6 @@ public sealed class GameEngine
         {
             worldDrawables.Add(d);
         }
-    }
-
-    internal void NotifyActiveChanged(GameObject go)
-    {
-        // Activity is read through the hierarchy when needed; nothing is cached yet.
     }
 
     private void RunBehaviours()
@@ -531,29 +530,16 @@ public sealed class GameEngine
         return t.gameObject.persistent;
     }
 
-    private sealed class DrawOrderComparer : IComparer<IWorldDrawable>
+    private static readonly Comparison<IWorldDrawable> WorldOrder =
+        static (x, y) => ByOrderThenAge(x.sortingOrder, x.gameObject, y.sortingOrder, y.gameObject);
+
+    private static readonly Comparison<Canvas> CanvasOrder =
+        static (x, y) => ByOrderThenAge(x.sortingOrder, x.gameObject, y.sortingOrder, y.gameObject);
+
+    // Equal orders draw oldest first, so a sort never shuffles them from one frame to the next.
+    private static int ByOrderThenAge(int xOrder, GameObject x, int yOrder, GameObject y)
     {
-        public static readonly DrawOrderComparer Instance = new();
-
-        public static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
-
-        public int Compare(IWorldDrawable? x, IWorldDrawable? y)
-        {
-            int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
-            return c != 0 ? c : x.gameObject.id.CompareTo(y.gameObject.id);
-        }
-    }
-
-    private sealed class CanvasComparer : IComparer<Canvas>
-    {
-        public static readonly CanvasComparer Instance = new();
-
-        public static readonly Comparison<Canvas> Comparison = Instance.Compare;
-
-        public int Compare(Canvas? x, Canvas? y)
-        {
-            int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
-            return c != 0 ? c : x.gameObject.id.CompareTo(y.gameObject.id);
-        }
+        int c = xOrder.CompareTo(yOrder);
+        return c != 0 ? c : x.id.CompareTo(y.id);
     }
 }

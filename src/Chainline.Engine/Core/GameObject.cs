@@ -70,7 +70,6 @@ public sealed class GameObject
             return;
         }
         activeSelf = value;
-        engine.NotifyActiveChanged(this);
     }
 
     /// <summary>Adds a component; a behaviour's <see cref="Behaviour.Awake"/> runs at once.</summary>
@@ -185,15 +184,6 @@ public sealed class GameObject
         {
             // Nothing would ever reach an object hanging under a dead one; it goes with its parent.
             engine.Destroy(this);
-        }
-        engine.NotifyActiveChanged(this);
-    }
-
-    internal void RemoveComponentsOnDestroy()
-    {
-        foreach (Component c in components)
-        {
-            c.destroyed = true;
         }
     }
 

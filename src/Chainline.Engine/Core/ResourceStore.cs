@@ -32,5 +32,4 @@ public sealed class ResourceStore
         }
     }
 
-    public bool HasTemplate(string path) => templates.ContainsKey(path);
 }

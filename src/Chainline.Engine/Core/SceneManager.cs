@@ -17,7 +17,6 @@ public sealed class SceneManager
 
     public void Register(string name, Action<GameEngine> build) => builders[name] = build;
 
-    public bool Has(string name) => builders.ContainsKey(name);
 
     /// <summary>Asks for a scene; it replaces the current one at the end of this frame.</summary>
     public void LoadScene(string name)

@@ -54,24 +54,6 @@ public sealed class ParticleEmitter : ToggleComponent, IWorldDrawable
 
     public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, particleCount);
 
-    /// <summary>Copies the look and motion settings of another emitter (making one from a template).</summary>
-    public void CopySettingsFrom(ParticleEmitter other)
-    {
-        sprite = other.sprite;
-        startColor = other.startColor;
-        minLifetime = other.minLifetime;
-        maxLifetime = other.maxLifetime;
-        minSpeed = other.minSpeed;
-        maxSpeed = other.maxSpeed;
-        minSize = other.minSize;
-        maxSize = other.maxSize;
-        gravity = other.gravity;
-        radius = other.radius;
-        rate = other.rate;
-        maxParticles = other.maxParticles;
-        sortingOrder = other.sortingOrder;
-    }
-
     /// <summary>Emits <paramref name="count"/> particles at once.</summary>
     public void Emit(int count)
     {

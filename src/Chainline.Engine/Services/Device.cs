@@ -29,7 +29,7 @@ public sealed class Device
     public string systemLanguage { get; set; }
 
     /// <summary>The operating system and processor architecture.</summary>
-    public string deviceModel => RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
+    public string deviceModel { get; } = RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
 
     /// <summary>
     /// A random identifier made on first use and kept in the data directory, so the same installation

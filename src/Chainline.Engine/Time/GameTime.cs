@@ -6,8 +6,6 @@ namespace Chainline.Engine.Time;
 /// </summary>
 public sealed class GameTime
 {
-    /// <summary>Step of the fixed-rate clock, in seconds (50 steps a second).</summary>
-    public const float FIXED_STEP = 0.02f;
 
     private double clock;
     private double unscaledClock;

@@ -4,7 +4,7 @@ namespace Chainline.Engine.Tweens;
 public enum Ease
 {
     Linear,
-    EaseInQuad,
-    EaseOutElastic,
-    EaseInOutCirc,
+    InQuad,
+    OutElastic,
+    InOutCirc,
 }

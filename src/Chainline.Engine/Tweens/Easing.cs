@@ -8,9 +8,9 @@ public static class Easing
         t = Math.Clamp(t, 0f, 1f);
         return ease switch
         {
-            Ease.EaseInQuad => t * t,
-            Ease.EaseOutElastic => OutElastic(t),
-            Ease.EaseInOutCirc => InOutCirc(t),
+            Ease.InQuad => t * t,
+            Ease.OutElastic => OutElastic(t),
+            Ease.InOutCirc => InOutCirc(t),
             _ => t,
         };
     }

@@ -8,8 +8,6 @@ namespace Chainline.Engine.Tweens;
 /// </summary>
 public sealed class Tween
 {
-    internal GameObject target = null!;
-    internal TweenKind kind;
     internal Vector3 from;
     internal Vector3 to;
     internal float duration;
@@ -18,14 +16,13 @@ public sealed class Tween
     internal Ease ease;
     internal bool realTime;
     internal bool started;
-    internal bool finished;
     internal Action? onComplete;
 
-    public GameObject Target => target;
+    public GameObject Target { get; internal set; } = null!;
 
-    public TweenKind Kind => kind;
+    public TweenKind Kind { get; internal set; }
 
     public bool Paused { get; internal set; }
 
-    public bool Finished => finished;
+    public bool Finished { get; internal set; }
 }

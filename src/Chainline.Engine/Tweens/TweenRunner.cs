@@ -27,7 +27,7 @@ public sealed class TweenRunner
             int n = 0;
             for (int i = 0; i < running.Count; i++)
             {
-                if (!running[i].finished)
+                if (!running[i].Finished)
                 {
                     n++;
                 }
@@ -64,9 +64,9 @@ public sealed class TweenRunner
     {
         for (int i = 0; i < running.Count; i++)
         {
-            if (running[i].target == go)
+            if (running[i].Target == go)
             {
-                running[i].finished = true;
+                running[i].Finished = true;
             }
         }
     }
@@ -76,7 +76,7 @@ public sealed class TweenRunner
     {
         for (int i = 0; i < running.Count; i++)
         {
-            running[i].finished = true;
+            running[i].Finished = true;
         }
     }
 
@@ -89,27 +89,12 @@ public sealed class TweenRunner
 
     public void ResumeAll() => SetPaused(null, false);
 
-    /// <summary>Tweens currently running on an object (tests, debugging).</summary>
-    public int CountFor(GameObject go)
-    {
-        int n = 0;
-        for (int i = 0; i < running.Count; i++)
-        {
-            Tween t = running[i];
-            if (t.target == go && !t.finished)
-            {
-                n++;
-            }
-        }
-        return n;
-    }
-
     private void SetPaused(GameObject? go, bool paused)
     {
         for (int i = 0; i < running.Count; i++)
         {
             Tween t = running[i];
-            if (go is null || t.target == go)
+            if (go is null || t.Target == go)
             {
                 t.Paused = paused;
             }
@@ -122,9 +107,9 @@ public sealed class TweenRunner
         for (int i = 0; i < running.Count; i++)
         {
             Tween t = running[i];
-            if (!t.finished && t.target.destroyed)
+            if (!t.Finished && t.Target.destroyed)
             {
-                t.finished = true;
+                t.Finished = true;
             }
         }
     }
@@ -135,14 +120,14 @@ public sealed class TweenRunner
         for (int i = 0; i < running.Count; i++)
         {
             Tween other = running[i];
-            if (other.target == go && !other.finished && SameChannel(other.kind, kind))
+            if (other.Target == go && !other.Finished && SameChannel(other.Kind, kind))
             {
-                other.finished = true;
+                other.Finished = true;
             }
         }
         Tween t = pool.Count > 0 ? pool.Pop() : new Tween();
-        t.target = go;
-        t.kind = kind;
+        t.Target = go;
+        t.Kind = kind;
         t.to = target;
         // NaN counts as zero, so a bad duration lands at once instead of never.
         t.duration = time > 0f ? time : 0f;
@@ -152,13 +137,13 @@ public sealed class TweenRunner
         t.realTime = realTime;
         t.onComplete = onComplete;
         t.started = false;
-        t.finished = false;
+        t.Finished = false;
         t.Paused = false;
         running.Add(t);
         if (go.destroyed)
         {
             // Nothing to animate and nobody left to tell: it ends at once, like the tweens of an object destroyed later.
-            t.finished = true;
+            t.Finished = true;
             t.onComplete = null;
             return t;
         }
@@ -183,13 +168,13 @@ public sealed class TweenRunner
         for (int i = 0; i < count; i++)
         {
             Tween t = running[i];
-            if (t.finished || t.Paused)
+            if (t.Finished || t.Paused)
             {
                 continue;
             }
-            if (t.target.destroyed)
+            if (t.Target.destroyed)
             {
-                t.finished = true;
+                t.Finished = true;
                 continue;
             }
             float step = t.realTime ? udt : dt;
@@ -222,10 +207,10 @@ public sealed class TweenRunner
         for (int i = 0; i < running.Count; i++)
         {
             Tween t = running[i];
-            if (t.finished)
+            if (t.Finished)
             {
                 t.onComplete = null;
-                t.target = null!;
+                t.Target = null!;
                 pool.Push(t);
             }
             else
@@ -236,24 +221,24 @@ public sealed class TweenRunner
         running.RemoveRange(write, running.Count - write);
     }
 
-    private void Begin(Tween t)
+    private static void Begin(Tween t)
     {
         t.started = true;
-        Transform tr = t.target.transform;
-        t.from = t.kind switch
+        Transform tr = t.Target.transform;
+        t.from = t.Kind switch
         {
             TweenKind.Move => tr.position,
             TweenKind.MoveLocal => tr.localPosition,
             TweenKind.Scale => tr.localScale,
             TweenKind.Rotate => tr.localEulerAngles,
-            _ => new Vector3(CurrentAlpha(t.target), 0, 0),
+            _ => new Vector3(CurrentAlpha(t.Target), 0, 0),
         };
     }
 
     private void Finish(Tween t)
     {
         Apply(t, 1f);
-        t.finished = true;
+        t.Finished = true;
         Action? done = t.onComplete;
         t.onComplete = null;
         if (done is not null)
@@ -273,11 +258,11 @@ public sealed class TweenRunner
         }
     }
 
-    private void Apply(Tween t, float k)
+    private static void Apply(Tween t, float k)
     {
-        Transform tr = t.target.transform;
+        Transform tr = t.Target.transform;
         Vector3 v = t.from + (t.to - t.from) * k;
-        switch (t.kind)
+        switch (t.Kind)
         {
             case TweenKind.Move:
                 tr.position = v;
@@ -292,12 +277,12 @@ public sealed class TweenRunner
                 tr.localEulerAngles = v;
                 break;
             case TweenKind.Fade:
-                SetAlpha(t.target, v.X);
+                SetAlpha(t.Target, v.X);
                 break;
         }
     }
 
-    private float CurrentAlpha(GameObject go)
+    private static float CurrentAlpha(GameObject go)
     {
         CanvasGroup? group = go.GetComponent<CanvasGroup>();
         if (group is not null)
@@ -308,7 +293,7 @@ public sealed class TweenRunner
         return first?.alpha ?? 1f;
     }
 
-    private void SetAlpha(GameObject go, float alpha)
+    private static void SetAlpha(GameObject go, float alpha)
     {
         CanvasGroup? group = go.GetComponent<CanvasGroup>();
         if (group is not null)

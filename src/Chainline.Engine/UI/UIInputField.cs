@@ -108,7 +108,7 @@ public sealed class UIInputField : UIElement
         }
     }
 
-    private bool HasAccepted(string typed)
+    private static bool HasAccepted(string typed)
     {
         foreach (char c in typed)
         {

@@ -61,7 +61,7 @@ public static class LeaderboardEndpoints
         }
         catch (Exception e) when (e is SqliteException or RedisException or RedisTimeoutException)
         {
-            logger.LogError(e, "Leaderboard store failed on {Method} {Path}", http.Request.Method, http.Request.Path);
+            ServiceLog.StoreFailed(logger, e, http.Request.Method, http.Request.Path);
             return Refuse(http, StatusCodes.Status503ServiceUnavailable, "leaderboard store unavailable");
         }
     }
@@ -289,7 +289,8 @@ public static class LeaderboardEndpoints
 
     private static IResult Refuse(HttpContext http, int status, string reason)
     {
-        Logger(http).LogInformation("Refused {Method} {Path} with {Status}: {Reason}", http.Request.Method, http.Request.Path, status, reason);
+        ILogger logger = Logger(http);
+        ServiceLog.Refused(logger, http.Request.Method, http.Request.Path, status, reason);
         return Results.Json(new ErrorAnswer(reason), ProtocolJson.Default.ErrorAnswer, statusCode: status);
     }
 

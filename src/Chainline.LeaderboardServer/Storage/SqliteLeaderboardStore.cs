@@ -124,10 +124,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
     {
         var pending = new PendingWrite(board, submission);
-        if (!writes.Writer.TryWrite(pending))
-        {
-            throw new ObjectDisposedException(nameof(SqliteLeaderboardStore));
-        }
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
         (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
         // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
         // of a moment later, never of a state that did not exist.
@@ -140,7 +137,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
-        return Task.FromResult(ReadRange(connection, transaction, board, offset, limit));
+        return Task.FromResult<IReadOnlyList<RankedEntry>>(ReadRange(connection, transaction, board, offset, limit));
     }
 
     public Task<IReadOnlyList<RankedEntry>?> ReadAroundAsync(string board, string uid, int limit, CancellationToken cancellation)
@@ -275,7 +272,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return connection;
     }
 
-    private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
+    private static List<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
     {
         using SqliteCommand page = Command(connection, transaction, Page);
         page.Parameters.AddWithValue("$board", board);

@@ -66,9 +66,7 @@ public abstract partial class Cell
     protected Cell()
     {
         // The kinds' health is a constant of the kind, so reading it from the base constructor is safe.
-#pragma warning disable CA2214
         health = MaxHealth;
-#pragma warning restore CA2214
     }
 
     /// <summary>The name of the kind's visual template, loaded from "Blocks/" + name.</summary>

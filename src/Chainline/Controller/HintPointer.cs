@@ -57,15 +57,15 @@ public sealed class HintPointer : Behaviour
                 engine.Tweens.FadeTo(gameObject, 1f, 0.5f, Ease.Linear, realTime: true, onComplete: NextPhase);
                 break;
             case 1:
-                engine.Tweens.MoveTo(gameObject, GetCellPosition(last), 1.0f, Ease.EaseInOutCirc, realTime: true, onComplete: NextPhase);
-                engine.Tweens.RotateTo(gameObject, GetRotation(last), 1.0f, Ease.EaseInOutCirc, realTime: true);
+                engine.Tweens.MoveTo(gameObject, GetCellPosition(last), 1.0f, Ease.InOutCirc, realTime: true, onComplete: NextPhase);
+                engine.Tweens.RotateTo(gameObject, GetRotation(last), 1.0f, Ease.InOutCirc, realTime: true);
                 break;
             case 2:
                 engine.Tweens.FadeTo(gameObject, 0f, 0.5f, Ease.Linear, realTime: true, onComplete: NextPhase);
                 break;
             case 3:
                 engine.Tweens.MoveTo(gameObject, GetCellPosition(0), 0.5f, Ease.Linear, realTime: true, onComplete: NextPhase);
-                engine.Tweens.RotateTo(gameObject, GetRotation(0), 0.5f, Ease.EaseInOutCirc, realTime: true);
+                engine.Tweens.RotateTo(gameObject, GetRotation(0), 0.5f, Ease.InOutCirc, realTime: true);
                 break;
         }
     }

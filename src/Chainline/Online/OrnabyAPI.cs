@@ -85,6 +85,7 @@ public sealed partial class OrnabyAPI : ObjectInstance
     public string GetPlayerUniqueIdentifier() => Engine()?.Device.deviceUniqueIdentifier ?? "";
 
     /// <summary>Whole seconds since 1970-01-01 UTC.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1822", Justification = "Callers ask the registered client for its time; an instance operation keeps that shape.")]
     public int GetUnixTimestamp() => RequestSigning.GetUnixTimestamp();
 
     /// <summary>Posts an entry to a board; the service answers the stored entry.</summary>

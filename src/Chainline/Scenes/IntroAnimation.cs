@@ -23,7 +23,7 @@ public sealed class IntroAnimation : Behaviour
     {
         if (logo is not null)
         {
-            engine.Tweens.ScaleTo(logo.gameObject, new Vector3(1, 1, 1), 0.9f, Ease.EaseOutElastic, realTime: true, delay: 0.15f);
+            engine.Tweens.ScaleTo(logo.gameObject, new Vector3(1, 1, 1), 0.9f, Ease.OutElastic, realTime: true, delay: 0.15f);
         }
     }
 

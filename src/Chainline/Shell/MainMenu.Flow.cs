@@ -172,7 +172,7 @@ public sealed partial class MainMenu : LocalizedObject
     private bool QuitDialogOpen => confirmQuitModal is not null && confirmQuitModal.show;
 
     /// <summary>The highest level a time trial can be started at: the best level reached, at least 1.</summary>
-    public int HighestTimeTrialLevel => Persistence.HasData() ? Persistence.GetHigLevelGameStats()?.GetMaxLevel() ?? 1 : 1;
+    public static int HighestTimeTrialLevel => Persistence.HasData() ? Persistence.GetHigLevelGameStats()?.GetMaxLevel() ?? 1 : 1;
 
     public void IncreaseTimeTrialLevel(int count)
     {

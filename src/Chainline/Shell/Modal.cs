@@ -38,7 +38,7 @@ public class Modal : ObjectInstance
         gameObject.SetActive(true);
         show = true;
         engine.Tweens.Stop(gameObject);
-        engine.Tweens.ScaleTo(gameObject, new Vector3(1, 1, 1), ANIMATION_TIME, Ease.EaseOutElastic, realTime: true, onComplete: CompleteShow);
+        engine.Tweens.ScaleTo(gameObject, new Vector3(1, 1, 1), ANIMATION_TIME, Ease.OutElastic, realTime: true, onComplete: CompleteShow);
         if (sound is not null && !SoundHandler.muted)
         {
             sound.PlayOneShot(openClip ?? sound.clip);
@@ -53,7 +53,7 @@ public class Modal : ObjectInstance
         }
         show = false;
         engine.Tweens.Stop(gameObject);
-        engine.Tweens.ScaleTo(gameObject, new Vector3(0, 0, 1), 0.2f, Ease.EaseInQuad, realTime: true, onComplete: CompleteHide);
+        engine.Tweens.ScaleTo(gameObject, new Vector3(0, 0, 1), 0.2f, Ease.InQuad, realTime: true, onComplete: CompleteHide);
     }
 
     private void CompleteShow() => OnShow();

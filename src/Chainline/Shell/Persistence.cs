@@ -97,9 +97,8 @@ public static class Persistence
             SaveFile.WriteAtomically(gameStatsFilePath, bytes);
             GameEngine.Current?.Log.Info("Game data persisted");
         }
-#pragma warning disable CA1031 // Whatever stops the write, the game must go on with its record in memory.
+        // Whatever stops the write, the game must go on with its record in memory.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             GameEngine.Current?.Log.Error("Couldn´t persist game data due " + e.Message);
             GameEngine.Current?.Log.Error(e.ToString());
@@ -123,9 +122,8 @@ public static class Persistence
             persistedData = SaveDecoder.Decode(bytes);
             GameEngine.Current?.Log.Info("Game data restored");
         }
-#pragma warning disable CA1031 // An unreadable save must never keep the game from starting.
+        // An unreadable save must never keep the game from starting.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
             GameEngine.Current?.Log.Warning(e.ToString());

@@ -27,7 +27,7 @@ public sealed class RedisFixture : IDisposable
 }
 
 [CollectionDefinition(Name)]
-public sealed class RedisCollection : ICollectionFixture<RedisFixture>
+public sealed class RedisTestGroup : ICollectionFixture<RedisFixture>
 {
     public const string Name = "redis";
 }

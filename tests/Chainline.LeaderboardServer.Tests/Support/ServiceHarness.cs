@@ -117,7 +117,7 @@ public sealed class ServiceHarness : IAsyncDisposable
 
     public static int Number(JsonNode? node) => node!.GetValue<int>();
 
-    public static string Decimal(long value) => value.ToString(CultureInfo.InvariantCulture);
+    public static string DecimalText(long value) => value.ToString(CultureInfo.InvariantCulture);
 
     public async ValueTask DisposeAsync()
     {

@@ -1,4 +1,3 @@
-#pragma warning disable CA1051
 namespace Chainline.SaveFormat.Tests.Lookalike;
 
 /// <summary>A class that ends in the right name but lives in a namespace: a foreign file all the same.</summary>

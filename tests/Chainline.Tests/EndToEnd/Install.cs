@@ -110,7 +110,7 @@ internal sealed class Install : IDisposable
     public T Single<T>() where T : Component =>
         engine.Objects.Where(o => !o.destroyed).Select(o => o.GetComponent<T>()).Single(c => c is not null)!;
 
-    public string Text(GameObject parent, string path) => parent.transform.Find(path)!.gameObject.GetComponent<UIText>()!.text;
+    public static string Text(GameObject parent, string path) => parent.transform.Find(path)!.gameObject.GetComponent<UIText>()!.text;
 
     // ---- The pointer on the UI ----
 

@@ -79,7 +79,7 @@ public sealed class OfflinePlayTests : IDisposable
         GameObject menu = install.Visible("MainMenu")!;
         Assert.NotNull(install.Visible("LastScoreLocal"));
         Assert.Null(install.Visible("OnlinePosition"));
-        Assert.Equal($"Last game: {Points(score)} points · Level {Points(level)}", install.Text(menu, "Menu/GroupScore/LastScoreLocal"));
+        Assert.Equal($"Last game: {Points(score)} points · Level {Points(level)}", Install.Text(menu, "Menu/GroupScore/LastScoreLocal"));
 
         // A new start of the game on the same machine reads the save file back.
         OpenTheMenu();
@@ -89,7 +89,7 @@ public sealed class OfflinePlayTests : IDisposable
         // The online neighbourhood is asked for first; without a service the best local result stands in.
         install.Until(() => install.Visible("LastScoreLocal") is not null, 2f, "the menu's fall-back to the local best");
         Assert.Null(install.Visible("OnlinePosition"));
-        Assert.Equal($"Your best: {Points(score)} points · Level {level}", install.Text(menu, "Menu/GroupScore/LastScoreLocal"));
+        Assert.Equal($"Your best: {Points(score)} points · Level {level}", Install.Text(menu, "Menu/GroupScore/LastScoreLocal"));
         Assert.Contains(install.log.Messages(LogLevel.Warning), m => m.StartsWith("Couldn't retrieve the leaderboard due ", StringComparison.Ordinal));
     }
 

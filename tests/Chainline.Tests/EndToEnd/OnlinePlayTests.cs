@@ -159,6 +159,6 @@ public sealed class OnlinePlayTests : IDisposable
         GameStats last = Persistence.GetLastGameStats()!;
         Assert.Equal(
             "Last time trial: " + last.GetTotalTime().ToString("F3", CultureInfo.CurrentCulture) + " s · Level 1",
-            install.Text(install.Visible("MainMenu")!, "Menu/GroupScore/LastScoreLocal"));
+            Install.Text(install.Visible("MainMenu")!, "Menu/GroupScore/LastScoreLocal"));
     }
 }

@@ -140,7 +140,7 @@ public sealed class ClockAndLevelTests
         w.Engine.Input.PressBack();
         w.Step();
         Assert.False(w.Manager.paused || w.Ui.inMenu);
-        Assert.Equal(new[] { "ActionPause", "ScreenGame", "ActionResume", "ActionResume", "ActionPause", "ActionResume" }, w.Events);
+        Assert.Equal(["ActionPause", "ScreenGame", "ActionResume", "ActionResume", "ActionPause", "ActionResume"], w.Events);
     }
 
     [Fact]

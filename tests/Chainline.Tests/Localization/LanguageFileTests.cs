@@ -9,6 +9,7 @@ namespace Chainline.Tests.Localization;
 public sealed partial class LanguageFileTests
 {
     private static readonly string RepositoryRoot = FindRepositoryRoot();
+    private static readonly JsonSerializerOptions FieldsJson = new() { IncludeFields = true };
     private static readonly List<(string key, string value)> English = ReadFile("EN");
     private static readonly List<(string key, string value)> Spanish = ReadFile("ES");
 
@@ -81,7 +82,7 @@ public sealed partial class LanguageFileTests
                 // The fonts are loaded with the Latin-1 code points only.
                 Assert.True(value.All(c => c == '\n' || (c >= 32 && c <= 255 && c is not (>= '\u007f' and <= '\u009f'))), key + ": " + value);
                 // Texts go through string.Format, so a brace may only open a numbered placeholder.
-                Assert.True(BraceOutsidePlaceholder().Matches(value).Count == 0, key + ": " + value);
+                Assert.True(BraceOutsidePlaceholder().Count(value) == 0, key + ": " + value);
                 _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, value, "a", "b");
             }
         }
@@ -145,7 +146,7 @@ public sealed partial class LanguageFileTests
         {
             string? json = engine.Resources.LoadText(path);
             Assert.NotNull(json);
-            var parsed = JsonSerializer.Deserialize<LocalizationManager.LocalizationData>(json, new JsonSerializerOptions { IncludeFields = true });
+            var parsed = JsonSerializer.Deserialize<LocalizationManager.LocalizationData>(json, FieldsJson);
             Assert.Equal(expected.Count, parsed!.items!.Length);
         }
     }

@@ -125,9 +125,9 @@ internal sealed class ScriptedHttpServer : IDisposable
             headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
         }
         byte[] body = [];
-        if (headers.TryGetValue("Content-Length", out string? length) && int.Parse(length) > 0)
+        if (headers.TryGetValue("Content-Length", out string? length) && int.Parse(length, System.Globalization.CultureInfo.InvariantCulture) > 0)
         {
-            body = new byte[int.Parse(length)];
+            body = new byte[int.Parse(length, System.Globalization.CultureInfo.InvariantCulture)];
             await stream.ReadExactlyAsync(body, cancel);
         }
         return new CapturedRequest(requestLine[0], requestLine[1], headers, Encoding.UTF8.GetString(body));

@@ -170,9 +170,8 @@ public static class SaveFuzzRunner
             byte[] rewritten = SaveEncoder.Encode(SaveDecoder.Decode(written));
             return written.AsSpan().SequenceEqual(rewritten) ? null : "restored record does not survive a second write";
         }
-#pragma warning disable CA1031 // Any exception here is the finding itself.
+        // Any exception here is the finding itself.
         catch (Exception e)
-#pragma warning restore CA1031
         {
             return "restored record breaks: " + e.GetType().Name + ": " + e.Message;
         }

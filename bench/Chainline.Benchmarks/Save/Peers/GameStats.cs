@@ -1,5 +1,4 @@
 #pragma warning disable CA1050 // Global namespace on purpose: see Persistence.cs beside this file.
-#pragma warning disable CA1051 // Public fields, in the order the format lists them, are the point of a peer.
 
 /// <summary>BinaryFormatter's side of the statistics record: the saved fields, in the saved order.</summary>
 [Serializable]

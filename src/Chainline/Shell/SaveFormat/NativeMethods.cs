@@ -80,7 +80,7 @@ internal static class NativeMethods
 
     private static class Linux
     {
-        [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true)]
+        [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         [DllImport("libc.so.6", EntryPoint = "fsync", SetLastError = true)]
@@ -92,7 +92,7 @@ internal static class NativeMethods
 
     private static class Mac
     {
-        [DllImport("libSystem.dylib", EntryPoint = "open", SetLastError = true)]
+        [DllImport("libSystem.dylib", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
 
         [DllImport("libSystem.dylib", EntryPoint = "fsync", SetLastError = true)]

@@ -5,7 +5,7 @@ namespace Chainline.SaveFormat.Tests;
 /// store's record), so these never run side by side.
 /// </summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class StoreCollection
+public sealed class StoreTestGroup
 {
     public const string Name = "Process-wide store";
 }

@@ -1,0 +1,17 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace Chainline.LeaderboardServer;
+
+/// <summary>The service's log lines, compiled once: a busy service formats nothing the log level drops.</summary>
+internal static partial class ServiceLog
+{
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Method} {Path} with {Status}: {Reason}")]
+    public static partial void Refused(ILogger logger, string method, PathString path, int status, string reason);
+
+    [LoggerMessage(Level = LogLevel.Error, Message = "Leaderboard store failed on {Method} {Path}")]
+    public static partial void StoreFailed(ILogger logger, Exception exception, string method, PathString path);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard entries are kept in {Path}")]
+    public static partial void SqlitePath(ILogger logger, string path);
+}
