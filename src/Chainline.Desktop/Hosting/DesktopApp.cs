@@ -97,6 +97,6 @@ public static class DesktopApp
     private static long ProcessAgeMs()
     {
         using var self = Process.GetCurrentProcess();
-        return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;
+        return (long)(DateTime.UtcNow - self.StartTime.ToUniversalTime()).TotalMilliseconds;
     }
 }

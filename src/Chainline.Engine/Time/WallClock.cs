@@ -10,6 +10,7 @@ public static class WallClock
     private static Func<DateTimeOffset>? utcOverride;
 
     /// <summary>Local wall-clock time in ticks.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The one door to the wall clock: a tap's duration is measured in local wall-clock ticks.")]
     public static long Ticks => ticksOverride?.Invoke() ?? DateTime.Now.Ticks;
 
     /// <summary>The current UTC time.</summary>
