@@ -44,6 +44,31 @@ public sealed class BotSuite
             ? n
             : Math.Max(1, Environment.ProcessorCount - 1);
 
+    /// <summary>
+    /// What is wrong with the run, one line each; none for a clean run. Beyond games that failed: a player
+    /// of this strength finishes most time trials and passes level 2 in a typical normal game, so falling
+    /// short of that means the rules or the generation have gone wrong somewhere.
+    /// </summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        foreach (BotResult r in failures)
+        {
+            problems.Add(r.mode + " seed " + r.seed + ": " + r.failure);
+        }
+        int completed = timeTrial.Count(r => r.completed);
+        if (completed * 2 <= timeTrial.Count)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"only {completed} of {timeTrial.Count} time trials completed"));
+        }
+        double median = Median(normal.Select(r => r.level));
+        if (normal.Count > 0 && median <= 2)
+        {
+            problems.Add(string.Create(CultureInfo.InvariantCulture, $"normal games reach a median level of {median}"));
+        }
+        return problems;
+    }
+
     public static double Median(IEnumerable<int> values)
     {
         int[] sorted = [.. values.Order()];

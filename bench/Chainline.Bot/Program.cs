@@ -23,7 +23,17 @@ internal static class Program
                 }
                 BotSuite suite = BotSuite.Run(n, seed, BotSuite.DefaultWorkers);
                 Console.Write(suite.Report());
-                return suite.failures.Any() ? 1 : 0;
+                IReadOnlyList<string> problems = suite.Problems();
+                foreach (string p in problems.Skip(suite.failures.Count()))
+                {
+                    Console.WriteLine("FAILED " + p);
+                }
+                int failedGames = suite.failures.Count();
+                int checks = problems.Count - failedGames;
+                // The last line reads like the test script's, so CI can add it to the totals.
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"{suite.normal.Count + suite.timeTrial.Count - failedGames} passed, {failedGames + checks} failed"));
+                return problems.Count > 0 ? 1 : 0;
             }
             if (args.Length >= 3 && args[0] == "replay")
             {

@@ -66,15 +66,14 @@ public sealed class WholeGameTests(ITestOutputHelper output)
         Assert.Equal(played.moves, replayed.moves);
     }
 
+    // A smoke run; CI plays 200 games of each mode as a step of its own (Chainline.Bot games 200 1).
     [Fact]
-    public void TwoHundredGamesOfEachModeRunClean()
+    public void TwentyGamesOfEachModeRunClean()
     {
-        BotSuite suite = BotSuite.Run(200, 1, BotSuite.DefaultWorkers);
+        BotSuite suite = BotSuite.Run(20, 1, BotSuite.DefaultWorkers);
         output.WriteLine(suite.Report());
-        Assert.Equal(200, suite.normal.Count);
-        Assert.Equal(200, suite.timeTrial.Count);
-        Assert.Empty(suite.failures.Select(r => r.mode + " seed " + r.seed + ": " + r.failure));
-        Assert.True(suite.timeTrial.Count(r => r.completed) > 100);
-        Assert.True(BotSuite.Median(suite.normal.Select(r => r.level)) > 2);
+        Assert.Equal(20, suite.normal.Count);
+        Assert.Equal(20, suite.timeTrial.Count);
+        Assert.Empty(suite.Problems());
     }
 }
