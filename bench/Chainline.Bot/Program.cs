@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainline.Gameplay;
+using Chainline.Testing.Bot;
 
 namespace Chainline.Bot;
 

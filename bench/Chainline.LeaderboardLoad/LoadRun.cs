@@ -3,7 +3,7 @@ using System.Net;
 using System.Text;
 using Chainline.LeaderboardServer;
 using Chainline.LeaderboardServer.Storage;
-using Chainline.LeaderboardServer.Tests.Support;
+using Chainline.Testing.Service;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;

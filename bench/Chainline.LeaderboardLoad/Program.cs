@@ -1,6 +1,6 @@
 using System.Globalization;
 using Chainline.LeaderboardLoad;
-using Chainline.LeaderboardServer.Tests.Support;
+using Chainline.Testing.Service;
 
 LoadOptions? options = LoadOptions.Parse(args, out string? problem);
 if (options is null)

@@ -1,4 +1,4 @@
-using Chainline.Benchmarks.Save.Fuzz;
+using Chainline.Testing.Save.Fuzz;
 
 namespace Chainline.SaveFormat.Tests;
 

@@ -1,6 +1,6 @@
 using System.Runtime.Serialization.Formatters.Binary;
-using Chainline.Benchmarks.Save.Fuzz;
-using Chainline.Benchmarks.Save.Peers;
+using Chainline.Testing.Save.Fuzz;
+using Chainline.Testing.Save.Peers;
 using Chainline.Shell.SaveFormat;
 
 namespace Chainline.SaveFormat.Tests;

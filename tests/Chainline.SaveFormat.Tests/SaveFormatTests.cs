@@ -1,5 +1,5 @@
 using System.Security.Cryptography;
-using Chainline.Benchmarks.Save.Fuzz;
+using Chainline.Testing.Save.Fuzz;
 using Chainline.Shell.SaveFormat;
 
 namespace Chainline.SaveFormat.Tests;

@@ -8,3 +8,4 @@ global using Chainline.Engine.Services;
 global using Chainline.Engine.Time;
 global using Chainline.Engine.Tweens;
 global using Chainline.Engine.UI;
+global using Chainline.Testing;

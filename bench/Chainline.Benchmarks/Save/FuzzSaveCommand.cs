@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Chainline.Benchmarks.Save.Fuzz;
+using Chainline.Testing.Save.Fuzz;
 
 namespace Chainline.Benchmarks.Save;
 

@@ -1,8 +1,8 @@
 using System.Runtime.Serialization.Formatters.Binary;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Chainline.Benchmarks.Save.Fuzz;
-using Chainline.Benchmarks.Save.Peers;
+using Chainline.Testing.Save.Fuzz;
+using Chainline.Testing.Save.Peers;
 using Chainline.Shell.SaveFormat;
 
 namespace Chainline.Benchmarks.Save;

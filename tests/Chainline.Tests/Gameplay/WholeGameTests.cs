@@ -1,6 +1,6 @@
 using System.Globalization;
 using Chainline.Board;
-using Chainline.Bot;
+using Chainline.Testing.Bot;
 using Chainline.Gameplay;
 using Chainline.Shell;
 using Xunit.Abstractions;

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Chainline.Gameplay;
 
-namespace Chainline.Bot;
+namespace Chainline.Testing.Bot;
 
 /// <summary>N seeded games of each mode and what they add up to.</summary>
 public sealed class BotSuite
@@ -24,14 +24,14 @@ public sealed class BotSuite
         {
             return new BotSuite
             {
-                normal = [.. seeds.Select(s => BotGame.Play(GameMode.NORMAL, s))],
-                timeTrial = [.. seeds.Select(s => BotGame.Play(GameMode.TIME_TRIAL, s))],
+                normal = [.. seeds.Select(s => BotGame.Play(Mode.NORMAL, s))],
+                timeTrial = [.. seeds.Select(s => BotGame.Play(Mode.TIME_TRIAL, s))],
             };
         }
         return new BotSuite
         {
-            normal = IsolatedRuns.Play(GameMode.NORMAL, seeds, workers),
-            timeTrial = IsolatedRuns.Play(GameMode.TIME_TRIAL, seeds, workers),
+            normal = IsolatedRuns.Play(Mode.NORMAL, seeds, workers),
+            timeTrial = IsolatedRuns.Play(Mode.TIME_TRIAL, seeds, workers),
         };
     }
 

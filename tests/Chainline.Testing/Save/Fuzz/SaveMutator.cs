@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using Chainline.Engine;
 
-namespace Chainline.Benchmarks.Save.Fuzz;
+namespace Chainline.Testing.Save.Fuzz;
 
 /// <summary>
 /// Damages a valid save file in the ways disks, copies and hostile hands do: flipped bits, overwritten

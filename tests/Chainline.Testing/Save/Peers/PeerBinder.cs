@@ -1,12 +1,12 @@
 using System.Runtime.Serialization;
 
-namespace Chainline.Benchmarks.Save.Peers;
+namespace Chainline.Testing.Save.Peers;
 
 /// <summary>
 /// Lets BinaryFormatter read files our encoder wrote: they name the game's module, which holds no classes
 /// of these names, so every class is found by its name alone among the peer classes.
 /// </summary>
-public sealed class PeerBinder : SerializationBinder
+internal sealed class PeerBinder : SerializationBinder
 {
     private static readonly Dictionary<string, Type> ByName = new()
     {

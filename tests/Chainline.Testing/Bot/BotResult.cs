@@ -1,11 +1,11 @@
 using Chainline.Gameplay;
 
-namespace Chainline.Bot;
+namespace Chainline.Testing.Bot;
 
 /// <summary>How one bot game went.</summary>
 public sealed record BotResult
 {
-    public required GameMode mode { get; init; }
+    public required Mode mode { get; init; }
 
     public required ulong seed { get; init; }
 

@@ -1,4 +1,4 @@
-namespace Chainline.Bot;
+namespace Chainline.Testing.Bot;
 
 /// <summary>What the bot did with the pointer in one frame.</summary>
 public enum BotAction

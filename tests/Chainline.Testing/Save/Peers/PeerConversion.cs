@@ -1,10 +1,10 @@
-namespace Chainline.Benchmarks.Save.Peers;
+namespace Chainline.Testing.Save.Peers;
 
 /// <summary>
 /// Converts between the game's records and the peer classes, keeping shared statistics records shared
 /// and list capacities as they are, so that both sides describe the same object graph.
 /// </summary>
-public static class PeerConversion
+internal static class PeerConversion
 {
     public static global::Persistence.PersistedData ToPeer(Store.PersistedData data)
     {

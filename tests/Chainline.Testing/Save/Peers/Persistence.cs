@@ -3,7 +3,7 @@
 #pragma warning disable CA1050
 
 /// <summary>BinaryFormatter's side of the save format: the store, holding the root record.</summary>
-public static class Persistence
+internal static class Persistence
 {
     [Serializable]
     public sealed class PersistedData

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Chainline.LeaderboardServer.Tests.Support;
+namespace Chainline.Testing.Service;
 
 /// <summary>
 /// Builds requests the way the game does: the query with a trailing "&amp;", RFC 3986 percent-encoding with

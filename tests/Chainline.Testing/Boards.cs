@@ -1,6 +1,6 @@
 using Chainline.Board;
 
-namespace Chainline.Tests.TestSupport;
+namespace Chainline.Testing;
 
 /// <summary>
 /// Small boards written as text, one string per row (row 0 first), cells separated by spaces:

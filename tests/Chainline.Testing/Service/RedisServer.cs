@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Chainline.LeaderboardServer.Tests.Support;
+namespace Chainline.Testing.Service;
 
 /// <summary>A throw-away redis-server on a free loopback port, with persistence off.</summary>
 public sealed class RedisServer : IDisposable

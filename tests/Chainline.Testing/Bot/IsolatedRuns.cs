@@ -4,7 +4,7 @@ using System.Runtime.Loader;
 using System.Text;
 using Chainline.Gameplay;
 
-namespace Chainline.Bot;
+namespace Chainline.Testing.Bot;
 
 /// <summary>
 /// Runs bot games on several threads at once. The game keeps process-wide state (the current engine, the
@@ -15,7 +15,7 @@ namespace Chainline.Bot;
 public static class IsolatedRuns
 {
     /// <summary>Plays the games of <paramref name="seeds"/> in <paramref name="mode"/> on up to <paramref name="workers"/> threads.</summary>
-    public static List<BotResult> Play(GameMode mode, IReadOnlyList<ulong> seeds, int workers)
+    public static List<BotResult> Play(Mode mode, IReadOnlyList<ulong> seeds, int workers)
     {
         workers = Math.Clamp(workers, 1, Math.Max(1, seeds.Count));
         var results = new BotResult[seeds.Count];
@@ -59,7 +59,7 @@ public static class IsolatedRuns
     }
 
     /// <summary>Runs inside a worker's copy: one game, its result as one line of text.</summary>
-    public static string PlayAsText(int mode, ulong seed) => ToText(BotGame.Play((GameMode)mode, seed));
+    public static string PlayAsText(int mode, ulong seed) => ToText(BotGame.Play((Mode)mode, seed));
 
     private static string ToText(BotResult r)
     {
@@ -78,7 +78,7 @@ public static class IsolatedRuns
         string[] f = text.Split('\t');
         return new BotResult
         {
-            mode = (GameMode)int.Parse(f[0], inv),
+            mode = (Mode)int.Parse(f[0], inv),
             seed = ulong.Parse(f[1], inv),
             level = int.Parse(f[2], inv),
             score = int.Parse(f[3], inv),

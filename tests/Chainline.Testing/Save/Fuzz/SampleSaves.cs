@@ -1,4 +1,4 @@
-namespace Chainline.Benchmarks.Save.Fuzz;
+namespace Chainline.Testing.Save.Fuzz;
 
 /// <summary>Fixed save records for tests, the mutation runner and the benchmarks.</summary>
 public static class SampleSaves

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Chainline.Engine;
 using Chainline.Shell.SaveFormat;
 
-namespace Chainline.Benchmarks.Save.Fuzz;
+namespace Chainline.Testing.Save.Fuzz;
 
 /// <summary>One damaged file the restore mishandled, and how.</summary>
 public sealed record FuzzFailure(int Case, string Mutation, string Problem, byte[] File);

@@ -8,7 +8,7 @@ using Chainline.Online;
 using Chainline.Scenes;
 using Chainline.Shell;
 
-namespace Chainline.Bot;
+namespace Chainline.Testing.Bot;
 
 /// <summary>
 /// Plays one whole game headless: builds the game scene in a fresh engine and presses and drags along
@@ -30,7 +30,7 @@ public sealed class BotGame
     /// <summary>The share of moves on which the bot takes any chain rather than the best one.</summary>
     public const float CasualShare = 0.6f;
 
-    private readonly GameMode mode;
+    private readonly Mode mode;
     private readonly ulong seed;
     private readonly Rng choices;
     private readonly Dictionary<int, List<BotMove>>? script;
@@ -57,7 +57,7 @@ public sealed class BotGame
         Releasing,
     }
 
-    private BotGame(GameMode mode, ulong seed, IReadOnlyList<BotMove>? replay)
+    private BotGame(Mode mode, ulong seed, IReadOnlyList<BotMove>? replay)
     {
         this.mode = mode;
         this.seed = seed;
@@ -80,7 +80,7 @@ public sealed class BotGame
     public static int TimeTrialLevel(ulong seed) => 1 + (int)(seed % 8);
 
     /// <summary>Plays one game of <paramref name="mode"/>; with <paramref name="replay"/> the moves are taken from the list.</summary>
-    public static BotResult Play(GameMode mode, ulong seed, IReadOnlyList<BotMove>? replay = null) =>
+    public static BotResult Play(Mode mode, ulong seed, IReadOnlyList<BotMove>? replay = null) =>
         new BotGame(mode, seed, replay).Run();
 
     private BotResult Run()
@@ -94,7 +94,7 @@ public sealed class BotGame
             engine.Log.AddSink(errors);
             WallClock.Override(() => ClockBase + (long)(engine.Time.unscaledTimeAsDouble * TimeSpan.TicksPerSecond));
             StartFromHistory();
-            int level = mode == GameMode.TIME_TRIAL ? TimeTrialLevel(seed) : 1;
+            int level = mode == Mode.TIME_TRIAL ? TimeTrialLevel(seed) : 1;
             string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = mode, directLevel = level });
             engine.LoadSceneNow(scene);
             FindScene();
@@ -148,7 +148,7 @@ public sealed class BotGame
             score = manager?.score ?? 0,
             gameSeconds = engine?.Time.time ?? 0f,
             frames = frame,
-            completed = ended && mode == GameMode.TIME_TRIAL && failure is null,
+            completed = ended && mode == Mode.TIME_TRIAL && failure is null,
             capped = !ended && failure is null,
             failure = failure is null ? null : "frame " + frame + ": " + failure,
             moves = moves,
@@ -163,14 +163,14 @@ public sealed class BotGame
     private void StartFromHistory()
     {
         // The store is process-wide: every run starts as a fresh install, as a test's would.
-        Persistence.Clear();
+        Store.Clear();
         int bestLevel = 4 + choices.Range(0, 12);
-        var earlier = new GameStats(GameMode.NORMAL);
+        var earlier = new Stats(Mode.NORMAL);
         earlier.SetStartTime();
         earlier.StartLevel(bestLevel);
         earlier.EndLevel(bestLevel, bestLevel * 9000);
         earlier.SetEndTime();
-        Persistence.SetLastGameStats(earlier);
+        Store.SetLastGameStats(earlier);
     }
 
     private void FindScene()

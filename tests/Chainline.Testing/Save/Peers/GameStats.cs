@@ -2,7 +2,7 @@
 
 /// <summary>BinaryFormatter's side of the statistics record: the saved fields, in the saved order.</summary>
 [Serializable]
-public sealed class GameStats
+internal sealed class GameStats
 {
     public GameMode mode;
     public float startTime;
