@@ -3,9 +3,11 @@ using Chainline.Board;
 namespace Chainline.Testing;
 
 /// <summary>
-/// Small boards written as text, one string per row (row 0 first), cells separated by spaces:
-/// a digit is a basic cell of that colour index; "b3" a bomb, "h3" / "v3" a horizontal / vertical tunnel
-/// of colour 3; "R" a rock; "E" an empty cell; "I" an item (fruit); "." an empty slot.
+/// Small boards written as text, one string per row (row 0 first), cells separated by spaces. A token is
+/// a kind, then the colour index when the kind has one: a bare number is a basic cell of that colour
+/// ("3", also "B3"); "b3" or "M3" a bomb; "h3" / "H3" a horizontal and "v3" / "V3" a vertical tunnel; "R" a
+/// rock; "E" an empty cell; "T" extra time, "I" or "F" a fruit, "P" a paint brush, "W" a rainbow, "K" a
+/// hammer; "." an empty slot.
 /// </summary>
 public static class Boards
 {
@@ -46,17 +48,22 @@ public static class Boards
         {
             return null;
         }
-        Cell cell = token[0] switch
+        CellType type = token[0] switch
         {
-            >= '0' and <= '9' => new CellBasic(),
-            'b' => new CellBomb(),
-            'h' => new CellTunnelH(),
-            'v' => new CellTunnelV(),
-            'R' => new CellRock(),
-            'E' => new CellEmpty(),
-            'I' => new CellItemFruit(),
+            >= '0' and <= '9' or 'B' => CellType.BASIC,
+            'b' or 'M' => CellType.BOMB,
+            'h' or 'H' => CellType.TUNNEL_H,
+            'v' or 'V' => CellType.TUNNEL_V,
+            'R' => CellType.ROCK,
+            'E' => CellType.EMPTY,
+            'T' => CellType.ITEM_EXTRA_TIME,
+            'I' or 'F' => CellType.ITEM_FRUIT,
+            'P' => CellType.ITEM_PAINT_BRUSH,
+            'W' => CellType.ITEM_RAINBOW,
+            'K' => CellType.ITEM_THOR_HAMMER,
             _ => throw new ArgumentException("Unknown board token " + token),
         };
+        Cell cell = Cell.InstantiateByType(type);
         string digits = char.IsDigit(token[0]) ? token : token[1..];
         if (digits.Length > 0)
         {

@@ -23,7 +23,8 @@ public sealed class CellInstanceTests : IDisposable
         SpriteRenderer body = cell.block!.allSpriteRenderers![0];
 
         world.Step();
-        Assert.Equal(1f - 0.2f * 40f / 60f, body.alpha, 4);
+        // The fade takes 0.2 of full opacity per frame unit.
+        Assert.Equal(1f - 0.2f * BoardWorld.FRAME * ObjectInstance.GLOBAL_TIME_FACTOR, body.alpha, 4);
         world.Step(10);
         float faded = body.alpha;
         Assert.True(faded <= 0f);
@@ -90,11 +91,11 @@ public sealed class CellInstanceTests : IDisposable
     {
         CellBasic cell = world.Real<CellBasic>();
         cell.SetPosition(new Vector2(5f, 0f));
-        world.Step(1, 1f / 40f);
+        world.Step();
         Assert.Equal(1f, cell.block!.transform.position.X, 4);
 
         // A frame of half a second (20 frame units) lands on the target instead of flying past it.
-        world.Step(1, 0.5f);
+        world.engine.Step(0.5f);
         Assert.Equal(5f, cell.block.transform.position.X, 4);
     }
 

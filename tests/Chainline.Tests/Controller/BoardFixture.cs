@@ -14,15 +14,16 @@ namespace Chainline.Tests.Controller;
 /// </summary>
 internal sealed class BoardFixture : IDisposable
 {
-    public const float Frame = 1f / 40f;
+    public const float Frame = HeadlessGame.FRAME;
+
+    private readonly HeadlessGame game;
 
     public BoardFixture(int level = 1, GameMode mode = GameMode.NORMAL, ulong seed = 7)
     {
-        Data = Directory.CreateTempSubdirectory("chainline-board-");
-        Engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = Data.FullName });
-        Engine.RethrowErrors = true;
-        Log = new CaptureSink();
-        Engine.Log.AddSink(Log);
+        game = new HeadlessGame(seed, rethrowErrors: true);
+        Engine = game.engine;
+        Log = game.log;
+        Data = new DirectoryInfo(game.dataDirectory);
         BlockTemplates.Register(Engine);
         var camObject = new GameObject(Engine, "Camera");
         camObject.transform.localPosition = new Vector3(0, 0, -10);
@@ -53,41 +54,18 @@ internal sealed class BoardFixture : IDisposable
 
     public Grid Board => Grid.grid!;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => game.Step(frames);
 
     /// <summary>Runs frames until every cell of the board is shown (and the board is settled).</summary>
     public void Settle(int frames = 120) => Step(frames);
 
     /// <summary>Screen pixel of the centre of a board place.</summary>
-    public Vector2 ScreenOf(int x, int y)
-    {
-        Grid g = Board;
-        var local = new Vector3(x + 0.5f - g.GetWidth() * 0.5f, -(y + 0.5f - g.GetHeight() * 0.5f), 0f);
-        Vector3 world = Grid.transform.TransformPoint(local);
-        Vector3 screen = Camera.WorldToScreenPoint(world);
-        return new Vector2(screen.X, screen.Y);
-    }
+    public Vector2 ScreenOf(int x, int y) => HeadlessGame.ScreenOf(Grid, Camera, x, y);
 
-    /// <summary>Replaces the board with cells of the given kinds and colours, all shown.</summary>
+    /// <summary>Replaces the board with cells written as text (see <see cref="Boards"/>), all shown.</summary>
     public void Lay(string[] rows)
     {
-        int h = rows.Length;
-        int w = rows[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Length;
-        var g = new Grid(w, h);
-        for (int y = 0; y < h; y++)
-        {
-            string[] tokens = rows[y].Split(' ', StringSplitOptions.RemoveEmptyEntries);
-            for (int x = 0; x < w; x++)
-            {
-                g.SetCellAt(new XY(x, y), Make(tokens[x]));
-            }
-        }
+        Grid g = Boards.Parse(rows);
         Grid.grid?.Destroy(null);
         Grid.grid = g;
         foreach (Cell c in g.CellNotNullIterator())
@@ -95,32 +73,6 @@ internal sealed class BoardFixture : IDisposable
             c.MakeItReal(Grid);
             c.Activate();
         }
-    }
-
-    /// <summary>A cell from a token: a letter for the kind and a digit for the colour ("B0", "M2", "R", "E", "H1", "V1", "T", "F", "P3", "W", "K").</summary>
-    public static Cell Make(string token)
-    {
-        CellType type = token[0] switch
-        {
-            'B' => CellType.BASIC,
-            'M' => CellType.BOMB,
-            'R' => CellType.ROCK,
-            'E' => CellType.EMPTY,
-            'H' => CellType.TUNNEL_H,
-            'V' => CellType.TUNNEL_V,
-            'T' => CellType.ITEM_EXTRA_TIME,
-            'F' => CellType.ITEM_FRUIT,
-            'P' => CellType.ITEM_PAINT_BRUSH,
-            'W' => CellType.ITEM_RAINBOW,
-            'K' => CellType.ITEM_THOR_HAMMER,
-            _ => throw new ArgumentException("Unknown token " + token),
-        };
-        Cell cell = Cell.InstantiateByType(type);
-        if (token.Length > 1)
-        {
-            cell.SetColor(token[1] - '0');
-        }
-        return cell;
     }
 
     public void Press(int x, int y)
@@ -141,15 +93,5 @@ internal sealed class BoardFixture : IDisposable
         Step();
     }
 
-    public void Dispose()
-    {
-        WallClock.Override(null);
-        try
-        {
-            Data.Delete(true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => game.Dispose();
 }

@@ -19,74 +19,41 @@ namespace Chainline.Tests.EndToEnd;
 /// </summary>
 internal sealed class Install : IDisposable
 {
-    /// <summary>A fixed frame of a 60 Hz display.</summary>
-    public const float FRAME = 1f / 60;
+    public const float FRAME = HeadlessGame.FRAME;
 
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly string? settingsJson;
+    private HeadlessGame game = null!;
 
     public Install(string? settingsJson = null)
     {
-        Directory.CreateDirectory(dataDirectory);
-        if (settingsJson is not null)
-        {
-            File.WriteAllText(Path.Combine(dataDirectory, GameSettings.FileName), settingsJson);
-        }
+        this.settingsJson = settingsJson;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
     }
 
-    public string dataDirectory { get; } = Path.Combine(Path.GetTempPath(), "chainline-e2e-" + Guid.NewGuid().ToString("N"));
+    public string dataDirectory { get; } = HeadlessGame.NewDirectory("chainline-e2e-");
 
-    public GameEngine engine { get; private set; } = null!;
+    public GameEngine engine => game.engine;
 
-    public CaptureSink log { get; private set; } = null!;
+    public CaptureSink log => game.log;
 
     /// <summary>Starts the game as the desktop does: registration, then the intro scene.</summary>
     public void Launch()
     {
         ShellWorld.ResetProcessState();
-        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = "en" });
-        log = new CaptureSink();
-        engine.Log.AddSink(log);
+        // Only the first start finds the settings file written for it; later starts find what the game left.
+        game = new HeadlessGame(language: "en", dataDirectory: dataDirectory, settingsJson: game is null ? settingsJson : null);
         string first = GameSetup.Register(engine, new GameStartOptions());
         engine.LoadSceneNow(first);
     }
 
-    public void Frames(int count)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            engine.Step(FRAME);
-        }
-    }
+    public void Frames(int count) => game.Step(count);
 
     /// <summary>Plays frames until the condition holds, failing after that many seconds of game time.</summary>
-    public void Until(Func<bool> done, float seconds, string what)
-    {
-        int cap = (int)MathF.Ceiling(seconds / FRAME);
-        for (int i = 0; i < cap && !done(); i++)
-        {
-            engine.Step(FRAME);
-        }
-        Assert.True(done(), "Still waiting for " + what + " after " + seconds + " s" + LogTail());
-    }
+    public void Until(Func<bool> done, float seconds, string what) => game.StepUntil(done, seconds, what);
 
-    /// <summary>
-    /// Plays frames, giving the machine a moment between them, until an answer from the real service has
-    /// arrived. The game's clock still moves one fixed frame per step.
-    /// </summary>
-    public void UntilAnswered(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 2000 && !done(); i++)
-        {
-            engine.Step(FRAME);
-            Thread.Sleep(10);
-        }
-        Assert.True(done(), "The service never answered: " + what + LogTail());
-    }
-
-    /// <summary>The last lines of the game's log, for the message of a failed wait.</summary>
-    private string LogTail() =>
-        "; the log ends with:\n  " + string.Join("\n  ", log.Entries.TakeLast(12).Select(e => e.Level + " " + e.Message));
+    /// <summary>Plays frames until an answer from the real service has arrived.</summary>
+    public void UntilAnswered(Func<bool> done, string what) => game.StepUntil(done, 33f, "the service to answer: " + what, peer: true);
 
     public string activeScene => engine.Scenes.activeSceneName;
 
@@ -142,16 +109,16 @@ internal sealed class Install : IDisposable
             return ready;
         }, within, "the button " + name + " to be on top, usable and still");
         engine.Input.PressPointer(point);
-        engine.Step(FRAME);
+        game.Step();
         engine.Input.ReleasePointer(point);
-        engine.Step(FRAME);
+        game.Step();
     }
 
     /// <summary>Presses a key for one frame.</summary>
     public void Press(Key key)
     {
         engine.Input.PressKey(key);
-        engine.Step(FRAME);
+        game.Step();
     }
 
     /// <summary>Empties the focused text field letter by letter and types the text.</summary>
@@ -164,19 +131,13 @@ internal sealed class Install : IDisposable
             Press(Chainline.Engine.Input.Key.Backspace);
         }
         engine.Input.Type(text);
-        engine.Step(FRAME);
+        game.Step();
     }
 
     // ---- The pointer on the board ----
 
     /// <summary>The window point of the centre of board place (x, y), as the board lies this frame.</summary>
-    public static Vector2 ScreenOf(GameGrid board, int x, int y)
-    {
-        Grid g = board.grid!;
-        var local = new Vector3(x + 0.5f - g.GetWidth() * 0.5f, -(y + 0.5f - g.GetHeight() * 0.5f), 0f);
-        Vector3 screen = board.cam!.WorldToScreenPoint(board.transform.TransformPoint(local));
-        return new Vector2(screen.X, screen.Y);
-    }
+    public static Vector2 ScreenOf(GameGrid board, int x, int y) => HeadlessGame.ScreenOf(board, board.cam!, x, y);
 
     /// <summary>
     /// Picks a chain the board offers now: a keen player takes a whole row or column first, else the
@@ -216,11 +177,11 @@ internal sealed class Install : IDisposable
         XY from = cells[0].GetGridPosition();
         XY to = cells[^1].GetGridPosition();
         engine.Input.PressPointer(ScreenOf(board, from.x, from.y));
-        engine.Step(FRAME);
+        game.Step();
         engine.Input.SetPointer(ScreenOf(board, to.x, to.y));
-        engine.Step(FRAME);
+        game.Step();
         engine.Input.ReleasePointer(engine.Input.mousePosition);
-        engine.Step(FRAME);
+        game.Step();
     }
 
     /// <summary>
@@ -233,15 +194,15 @@ internal sealed class Install : IDisposable
     /// </remarks>
     public int PlayUntilTheEnd(GameManager game, float seconds, bool keen, float pause)
     {
-        int look = (int)MathF.Ceiling(pause / FRAME);
+        int look = HeadlessGame.FramesIn(pause);
         int moves = 0;
-        int cap = (int)MathF.Ceiling(seconds / FRAME);
+        int cap = HeadlessGame.FramesIn(seconds);
         for (int i = 0; i < cap && !game.ending; i++)
         {
             GridSelection? chain = game.initialized && !game.paused ? PickChain(game.gameGrid!, keen) : null;
             if (chain is null)
             {
-                engine.Step(FRAME);
+                Frames(1);
                 continue;
             }
             Drag(game.gameGrid!, chain);
@@ -257,6 +218,7 @@ internal sealed class Install : IDisposable
     {
         ShellWorld.ResetProcessState();
         CultureInfo.CurrentCulture = culture;
+        WallClock.Override(null);
         try
         {
             Directory.Delete(dataDirectory, true);

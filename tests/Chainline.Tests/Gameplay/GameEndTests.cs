@@ -116,7 +116,7 @@ public sealed class GameEndTests
 
         // The cover comes down and the menu follows four seconds later; under a minute shows no video.
         Assert.True(w.Ui.fadeToBlack);
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 200);
+        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 5f);
         Assert.Empty(w.Ads.shown);
     }
 
@@ -143,9 +143,9 @@ public sealed class GameEndTests
         w.Step(41);
         w.Manager.playerNamePromptModal!.Hide();
         // The cancel runs once the dialog has closed.
-        w.StepUntil(() => w.Ui.fadeToBlack, 60);
+        w.StepUntil(() => w.Ui.fadeToBlack, 1.5f);
         Assert.False(w.Logged("Submitting score online..."));
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 200);
+        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 5f);
     }
 
     [Fact]
@@ -160,7 +160,7 @@ public sealed class GameEndTests
         Assert.Null(Persistence.GetLastGameStats());
         Assert.Contains("ActionGameQuit", w.Events);
         Assert.DoesNotContain("ActionGameOver", w.Events);
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 400);
+        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 10f);
         Assert.False(w.Logged("Submitting score online..."));
         Assert.Equal(["video"], w.Ads.shown);
     }
@@ -193,7 +193,7 @@ public sealed class GameEndTests
         w.Manager.GiveUp();
         Assert.Equal(LocalizationManager.T("gameui_gameover"), w.Ui.bonusField!.text);
         Assert.Same(w.Manager.stats, Persistence.GetLastGameStats());
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 400);
+        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 10f);
         Assert.True(w.Logged("Submitting score online..."));
         Assert.Empty(w.Ads.shown);
     }
@@ -263,7 +263,7 @@ public sealed class GameEndTests
         w.Manager.GameOver(false, false, false);
         w.Step(41);
         w.Manager.GameQuit();
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 400);
+        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 10f);
         Assert.Single(w.Events, e => e == "ActionGameOver");
         Assert.DoesNotContain("ActionGameQuit", w.Events);
         Assert.Single(w.Log.Entries, e => e.Message == "Submitting score online...");

@@ -8,43 +8,23 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Gameplay;
 
-/// <summary>An advertising service whose readiness and results a test decides.</summary>
-internal sealed class ScriptedAds : IAdvertising
-{
-    public bool isSupported { get; set; } = true;
-
-    public bool ready { get; set; } = true;
-
-    public AdResult result { get; set; } = AdResult.Finished;
-
-    public List<string> shown { get; } = [];
-
-    public bool IsReady(string placement) => ready;
-
-    public void Show(string placement, Action<AdResult> onResult)
-    {
-        shown.Add(placement);
-        onResult(result);
-    }
-}
-
 /// <summary>
 /// The whole game scene in a headless engine, built the way the desktop builds it, with a fresh data
 /// directory and an empty local store. One frame is 1/40 s: exactly one frame unit.
 /// </summary>
 internal sealed class GameWorld : IDisposable
 {
-    public const float Frame = 1f / 40f;
+    public const float Frame = HeadlessGame.FRAME;
+
+    private readonly HeadlessGame game;
 
     public GameWorld(GameMode mode = GameMode.NORMAL, int level = 1, ulong seed = 3, Action<GameWorld>? beforeScene = null)
     {
-        Data = Directory.CreateTempSubdirectory("chainline-game-");
         Persistence.Clear();
         SoundHandler.muted = false;
-        Engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = Data.FullName, language = "en" });
-        Engine.RethrowErrors = true;
-        Log = new CaptureSink();
-        Engine.Log.AddSink(Log);
+        game = new HeadlessGame(seed, "en", rethrowErrors: true);
+        Engine = game.engine;
+        Data = new DirectoryInfo(game.dataDirectory);
         string scene = GameSetup.Register(Engine, new GameStartOptions { directMode = mode, directLevel = level });
         Engine.Services.analytics = Analytics;
         Engine.Services.advertising = Ads;
@@ -67,11 +47,11 @@ internal sealed class GameWorld : IDisposable
 
     public DirectoryInfo Data { get; }
 
-    public CaptureSink Log { get; }
+    public CaptureSink Log => game.log;
 
-    public RecordingAnalytics Analytics { get; } = new();
+    public RecordingAnalytics Analytics => game.analytics;
 
-    public ScriptedAds Ads { get; } = new();
+    public ScriptedAds Ads => game.ads;
 
     public GameManager Manager { get; }
 
@@ -83,43 +63,20 @@ internal sealed class GameWorld : IDisposable
 
     public Grid Board => Grid.grid!;
 
-    public void Step(int frames = 1)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            Engine.Step(Frame);
-        }
-    }
+    public void Step(int frames = 1) => game.Step(frames);
 
-    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
-    public int StepUntil(Func<bool> done, int limit = 20000)
-    {
-        for (int i = 0; i < limit; i++)
-        {
-            if (done())
-            {
-                return i;
-            }
-            Engine.Step(Frame);
-        }
-        throw new TimeoutException("The condition did not hold within " + limit + " frames.");
-    }
+    /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of game time.</summary>
+    public int StepUntil(Func<bool> done, float seconds = 500f, string what = "the condition") => game.StepUntil(done, seconds, what);
 
     /// <summary>Past the start second, with the first board fully shown.</summary>
     public void Start() => Step(40 + 60);
 
-    public bool Logged(string message) => Log.Entries.Any(e => e.Message == message);
+    public bool Logged(string message) => game.Logged(message);
 
-    public IEnumerable<string> Events => Analytics.Events.Select(e => e.Name);
+    public IEnumerable<string> Events => game.events;
 
     /// <summary>Screen pixel of the centre of a board place.</summary>
-    public Vector2 ScreenOf(int x, int y)
-    {
-        Grid g = Board;
-        var local = new Vector3(x + 0.5f - g.GetWidth() * 0.5f, -(y + 0.5f - g.GetHeight() * 0.5f), 0f);
-        Vector3 screen = Grid.cam!.WorldToScreenPoint(Grid.transform.TransformPoint(local));
-        return new Vector2(screen.X, screen.Y);
-    }
+    public Vector2 ScreenOf(int x, int y) => HeadlessGame.ScreenOf(Grid, Grid.cam!, x, y);
 
     /// <summary>A stored earlier game that reached <paramref name="level"/> with <paramref name="score"/>.</summary>
     public static void StoreEarlierGame(int level, int score)
@@ -136,13 +93,6 @@ internal sealed class GameWorld : IDisposable
     {
         Persistence.Clear();
         SoundHandler.muted = false;
-        WallClock.Override(null);
-        try
-        {
-            Data.Delete(true);
-        }
-        catch (IOException)
-        {
-        }
+        game.Dispose();
     }
 }

@@ -13,22 +13,20 @@ internal sealed class OnlineFixture : IDisposable
     public const string CLIENT = "test-client";
     public const string SECRET = "test-secret";
 
-    private readonly string directory = Path.Combine(Path.GetTempPath(), "chainline-online-" + Guid.NewGuid().ToString("N"));
+    private readonly HeadlessGame game;
 
     public OnlineFixture()
     {
         OrnabyAPI.ClearRegistration();
         GameSettings.ForgetShared();
-        Directory.CreateDirectory(directory);
-        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = directory });
-        engine.Log.AddSink(log);
+        game = new HeadlessGame();
     }
 
-    public GameEngine engine { get; }
+    public GameEngine engine => game.engine;
 
-    public CaptureSink log { get; } = new();
+    public CaptureSink log => game.log;
 
-    public string dataDirectory => directory;
+    public string dataDirectory => game.dataDirectory;
 
     /// <summary>Places a client object in the scene, aimed at the given address.</summary>
     public OrnabyAPI AddClient(string? host, int timeoutSeconds = 10, string name = "OrnabyAPI")
@@ -41,28 +39,13 @@ internal sealed class OnlineFixture : IDisposable
         return api;
     }
 
-    /// <summary>Steps frames (sleeping a little between them) until the condition holds; fails after about 30 s.</summary>
-    public void StepUntil(Func<bool> done)
-    {
-        for (int i = 0; i < 3000 && !done(); i++)
-        {
-            engine.Step(1f / 60);
-            Thread.Sleep(10);
-        }
-        Assert.True(done(), "The request never reported back");
-    }
+    /// <summary>Steps frames until the request's callback has run.</summary>
+    public void StepUntil(Func<bool> done) => game.StepUntil(done, 50f, "the request to report back", peer: true);
 
     public void Dispose()
     {
         OrnabyAPI.ClearRegistration();
         GameSettings.ForgetShared();
-        WallClock.Override(null);
-        try
-        {
-            Directory.Delete(directory, true);
-        }
-        catch (IOException)
-        {
-        }
+        game.Dispose();
     }
 }

@@ -57,26 +57,27 @@ public sealed class ModalTests : IDisposable
         Assert.True(modal.show);
         Assert.True(modal.gameObject.activeSelfFlag);
         float peak = 0f;
-        for (int i = 0; i < 29; i++)
+        // Just short of the 0.6 s opening, frame by frame.
+        for (int i = 0; i < HeadlessGame.FramesIn(0.575f); i++)
         {
-            world.engine.Step(ShellWorld.FRAME);
+            world.Frames(1);
             peak = MathF.Max(peak, ScaleX(modal));
         }
         Assert.Empty(modal.shown);
         Assert.True(peak > 1.05f, "an elastic ease-out overshoots its target; peak was " + peak);
-        world.Frames(2);
+        world.Seconds(0.05f);
         Assert.Single(modal.shown);
         Assert.Equal(1f, ScaleX(modal));
 
         modal.Hide();
         Assert.False(modal.show);
-        world.Frames(5);
+        world.Seconds(0.1f);
         // Half-way through an ease-in quad only a quarter of the way is covered.
         Assert.Equal(0.75f, ScaleX(modal), 0.01f);
         Assert.True(modal.gameObject.activeSelfFlag);
-        world.Frames(4);
+        world.Seconds(0.075f);
         Assert.Empty(modal.hidden);
-        world.Frames(2);
+        world.Seconds(0.05f);
         Assert.Single(modal.hidden);
         Assert.Equal(0f, ScaleX(modal));
         Assert.False(modal.gameObject.activeSelfFlag);

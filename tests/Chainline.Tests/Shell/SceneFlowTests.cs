@@ -16,14 +16,8 @@ public sealed class SceneFlowTests : IDisposable
     private T Single<T>() where T : class =>
         world.engine.Objects.Where(o => !o.destroyed).Select(o => o.GetComponent<T>()).Single(c => c is not null)!;
 
-    private void StepUntilScene(string name, float seconds)
-    {
-        for (int i = 0; i < seconds / ShellWorld.FRAME && world.engine.Scenes.activeSceneName != name; i++)
-        {
-            world.engine.Step(ShellWorld.FRAME);
-        }
-        Assert.Equal(name, world.engine.Scenes.activeSceneName);
-    }
+    private void StepUntilScene(string name, float seconds) =>
+        world.Until(() => world.engine.Scenes.activeSceneName == name, seconds, "the scene " + name);
 
     private string LastScoreText() =>
         world.Find("MainMenu").Find("Menu/GroupScore/LastScoreLocal")!.gameObject.GetComponent<UIText>()!.text;

@@ -14,31 +14,26 @@ namespace Chainline.Tests.Shell;
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
-    public const float FRAME = 1f / 50;
+    public const float FRAME = HeadlessGame.FRAME;
 
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
+    private readonly HeadlessGame game;
 
     public ShellWorld(string? language = "en", string? settingsJson = null)
     {
         ResetProcessState();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
-        Directory.CreateDirectory(dataDirectory);
-        if (settingsJson is not null)
-        {
-            File.WriteAllText(Path.Combine(dataDirectory, GameSettings.FileName), settingsJson);
-        }
-        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = language });
-        engine.Log.AddSink(log);
-        engine.Services.analytics = analytics;
+        game = new HeadlessGame(language: language, settingsJson: settingsJson);
+        engine = game.engine;
     }
 
     public GameEngine engine { get; }
 
-    public CaptureSink log { get; } = new();
+    public CaptureSink log => game.log;
 
-    public RecordingAnalytics analytics { get; } = new();
+    public RecordingAnalytics analytics => game.analytics;
 
-    public string dataDirectory { get; } = Path.Combine(Path.GetTempPath(), "chainline-shell-" + Guid.NewGuid().ToString("N"));
+    public string dataDirectory => game.dataDirectory;
 
     /// <summary>Registers the whole game (templates, texts, scenes) and keeps analytics in memory.</summary>
     public void RegisterGame(bool muted = false)
@@ -58,39 +53,18 @@ internal sealed class ShellWorld : IDisposable
     public MainMenu Menu() => Find("MainMenu").gameObject.GetComponent<MainMenu>()!;
 
     /// <summary>The first live object of that name anywhere.</summary>
-    public Transform Find(string name)
-    {
-        foreach (GameObject go in engine.Objects)
-        {
-            if (go.name == name && !go.destroyed)
-            {
-                return go.transform;
-            }
-        }
-        throw new InvalidOperationException("No object named " + name);
-    }
+    public Transform Find(string name) => game.Find(name).transform;
 
-    public void Frames(int count, float frame = FRAME)
-    {
-        for (int i = 0; i < count; i++)
-        {
-            engine.Step(frame);
-        }
-    }
+    public void Frames(int count) => game.Step(count);
 
     /// <summary>Steps whole frames until at least that many seconds of real time have passed.</summary>
-    public void Seconds(float seconds, float frame = FRAME) => Frames((int)MathF.Ceiling(seconds / frame - 1e-4f), frame);
+    public void Seconds(float seconds) => game.StepSeconds(seconds);
 
-    /// <summary>Steps frames, sleeping between them, until the condition holds (answers from a real socket).</summary>
-    public void StepUntil(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 1500 && !done(); i++)
-        {
-            engine.Step(FRAME);
-            Thread.Sleep(10);
-        }
-        Assert.True(done(), what);
-    }
+    /// <summary>Steps frames until the condition holds, leaving a real peer (a socket) time to answer.</summary>
+    public void StepUntil(Func<bool> done, string what) => game.StepUntil(done, 30f, what, peer: true);
+
+    /// <summary>Steps frames until the condition holds, within that many seconds of game time.</summary>
+    public void Until(Func<bool> done, float seconds, string what) => game.StepUntil(done, seconds, what);
 
     /// <summary>A finished game of one level with that score, lasting that many seconds of game time.</summary>
     public GameStats Game(GameMode mode, int level, int score, float seconds = 10f)
@@ -104,28 +78,12 @@ internal sealed class ShellWorld : IDisposable
         return stats;
     }
 
-    public static void ResetProcessState()
-    {
-        Persistence.Clear();
-        LocalizationManager.ResetProcessState();
-        OrnabyAPI.ClearRegistration();
-        GameSettings.ForgetShared();
-        MainMenu.choosenGameMode = GameMode.NORMAL;
-        MainMenu.choosenLevel = 1;
-        MainMenu.choosenTimeTrialLevel = 1;
-        SoundHandler.muted = false;
-    }
+    public static void ResetProcessState() => HeadlessGame.ResetProcessState();
 
     public void Dispose()
     {
         ResetProcessState();
         CultureInfo.CurrentCulture = culture;
-        try
-        {
-            Directory.Delete(dataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
+        game.Dispose();
     }
 }

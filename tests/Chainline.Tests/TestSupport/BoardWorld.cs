@@ -11,18 +11,14 @@ namespace Chainline.Tests.TestSupport;
 /// </summary>
 public sealed class BoardWorld : IDisposable
 {
-    public const float FRAME = 1f / 60f;
+    public const float FRAME = HeadlessGame.FRAME;
 
-    private readonly string dataDirectory;
+    private readonly HeadlessGame game = new(rethrowErrors: true);
     private long ticks = 1_000_000_000L;
 
     public BoardWorld(bool registerTemplates = true)
     {
-        dataDirectory = Path.Combine(Path.GetTempPath(), "chainline-tests-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dataDirectory);
-        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
-        engine.RethrowErrors = true;
-        engine.Log.AddSink(log);
+        engine = game.engine;
         if (registerTemplates)
         {
             BlockTemplates.Register(engine);
@@ -35,27 +31,17 @@ public sealed class BoardWorld : IDisposable
 
     public GameEngine engine { get; }
 
-    public CaptureSink log { get; } = new();
+    public CaptureSink log => game.log;
 
     public GameGrid gameGrid { get; }
 
     /// <summary>Moves the wall clock forward.</summary>
     public void AdvanceWallClock(TimeSpan span) => ticks += span.Ticks;
 
-    public void Step(int frames = 1, float seconds = FRAME)
-    {
-        for (int i = 0; i < frames; i++)
-        {
-            engine.Step(seconds);
-        }
-    }
+    public void Step(int frames = 1) => game.Step(frames);
 
     /// <summary>Steps frames of game time until at least <paramref name="seconds"/> have passed.</summary>
-    public void StepSeconds(float seconds)
-    {
-        int frames = (int)MathF.Ceiling(seconds / FRAME);
-        Step(frames);
-    }
+    public void StepSeconds(float seconds) => game.StepSeconds(seconds);
 
     /// <summary>A cell of a type and colour with its visual, activated unless asked otherwise.</summary>
     public T Real<T>(int colorIndex = 0, bool activate = true) where T : Cell, new()
@@ -81,15 +67,5 @@ public sealed class BoardWorld : IDisposable
         return grid;
     }
 
-    public void Dispose()
-    {
-        WallClock.Override(null);
-        try
-        {
-            Directory.Delete(dataDirectory, true);
-        }
-        catch (IOException)
-        {
-        }
-    }
+    public void Dispose() => game.Dispose();
 }
