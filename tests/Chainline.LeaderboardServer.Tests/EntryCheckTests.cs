@@ -131,6 +131,36 @@ public sealed class EntryCheckTests : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// A body over the limit gets the same answer however it is framed, even past the server's own
+    /// backstop, and is not logged as a fault of the service.
+    /// </summary>
+    [Theory]
+    [InlineData(5_000, false)]
+    [InlineData(5_000, true)]
+    [InlineData(70_000, false)]
+    [InlineData(70_000, true)]
+    [InlineData(1_000_000, true)]
+    public async Task A_body_over_the_limit_is_refused_alike_with_a_length_or_in_chunks(int size, bool chunked)
+    {
+        Dictionary<string, object?> entry = ServiceHarness.Entry("dev-big", "Ana", 1000);
+        entry["pad"] = new string('x', size);
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(entry);
+        using HttpRequestMessage request = service.Signer.Request(HttpMethod.Post, "/leaderboard/normal", service.Clock.UnixSeconds);
+        request.Content = chunked ? new ChunkedContent(body) : new ByteArrayContent(body);
+        request.Content.Headers.ContentType = new("application/json");
+
+        using HttpResponseMessage response = await service.Http.SendAsync(request);
+
+        Assert.Equal(chunked, request.Content.Headers.ContentLength is null);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        Assert.Equal("body too large", ServiceHarness.Text((await ServiceHarness.JsonAsync(response))["error"]));
+        Assert.DoesNotContain(service.Log.Lines, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal));
+        using HttpResponseMessage found = await service.FindAsync("normal", "dev-big");
+        Assert.Equal(HttpStatusCode.NotFound, found.StatusCode);
+    }
+
     [Theory]
     [InlineData("/leaderboard/normal/leaders?offset=-1&limit=10&", "offset is not a whole number")]
     [InlineData("/leaderboard/normal/leaders?offset=abc&limit=10&", "offset is not a whole number")]
