@@ -299,7 +299,7 @@ public static class LeaderboardEndpoints
 
     private static IResult Refuse(HttpContext http, int status, string reason)
     {
-        Logger(http).LogInformation("Refused {Method} {Path} with {Status}: {Reason}", http.Request.Method, http.Request.Path, status, reason);
+        http.RequestServices.GetRequiredService<RefusalLog>().Record(http.Request.Method, http.Request.Path, status, reason);
         return Results.Json(new ErrorAnswer(reason), ProtocolJson.Default.ErrorAnswer, statusCode: status);
     }
 
