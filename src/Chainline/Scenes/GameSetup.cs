@@ -13,7 +13,7 @@ namespace Chainline.Scenes;
 /// </summary>
 public static class GameSetup
 {
-    public static string Register(Engine.Engine engine, GameStartOptions options)
+    public static string Register(GameEngine engine, GameStartOptions options)
     {
         // Read here once; the leaderboard client is handed the same object when its scene is built.
         GameSettings settings = GameSettings.For(engine);

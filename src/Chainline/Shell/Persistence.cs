@@ -1,4 +1,3 @@
-using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Shell.SaveFormat;
 
@@ -43,7 +42,7 @@ public static class Persistence
     {
         get
         {
-            Engine.Engine engine = Engine.Engine.Current
+            GameEngine engine = GameEngine.Current
                 ?? throw new InvalidOperationException("No engine is running, so there is no data directory.");
             return Path.Combine(engine.Device.persistentDataPath, FILE_NAME);
         }
@@ -111,20 +110,20 @@ public static class Persistence
                     // A file restore could not use is kept for whoever wants to look at it, never silently replaced.
                     if (SaveFile.SetAside(path, WallClock.UtcNow, KEPT_BAD_FILES) is string moved)
                     {
-                        Engine.Engine.Current?.Log.Warning("The save file could not be read; it is kept as " + moved);
+                        GameEngine.Current?.Log.Warning("The save file could not be read; it is kept as " + moved);
                     }
                     problem = SaveFileProblem.None;
                     break;
             }
             SaveFile.WriteAtomically(path, bytes);
-            Engine.Engine.Current?.Log.Info("Game data persisted");
+            GameEngine.Current?.Log.Info("Game data persisted");
         }
 #pragma warning disable CA1031 // Whatever stops the write, the game must go on with its record in memory.
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Engine.Engine.Current?.Log.Error("Couldn´t persist game data due " + e.Message);
-            Engine.Engine.Current?.Log.Error(e.ToString());
+            GameEngine.Current?.Log.Error("Couldn´t persist game data due " + e.Message);
+            GameEngine.Current?.Log.Error(e.ToString());
         }
     }
 
@@ -146,21 +145,21 @@ public static class Persistence
             }
             persistedData = SaveDecoder.Decode(bytes);
             problem = SaveFileProblem.None;
-            Engine.Engine.Current?.Log.Info("Game data restored");
+            GameEngine.Current?.Log.Info("Game data restored");
         }
         catch (SaveFileTypeException e)
         {
             // The line names what is there; a stack trace would add nothing. A folder stays where it is.
             problem = e.isFolder ? SaveFileProblem.None : SaveFileProblem.Unreadable;
-            Engine.Engine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
+            GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
         }
 #pragma warning disable CA1031 // An unreadable save must never keep the game from starting.
         catch (Exception e)
 #pragma warning restore CA1031
         {
             problem = e is UnauthorizedAccessException ? SaveFileProblem.AccessDenied : SaveFileProblem.Unreadable;
-            Engine.Engine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
-            Engine.Engine.Current?.Log.Warning(e.ToString());
+            GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
+            GameEngine.Current?.Log.Warning(e.ToString());
         }
     }
 
