@@ -6,8 +6,11 @@ namespace Chainline.LeaderboardServer;
 /// <summary>The service's log lines, compiled once: a busy service formats nothing the log level drops.</summary>
 internal static partial class ServiceLog
 {
-    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Method} {Path} with {Status}: {Reason}")]
-    public static partial void Refused(ILogger logger, string method, PathString path, int status, string reason);
+    [LoggerMessage(Level = LogLevel.Debug, Message = "Refused {Method} {Path} with {Status}: {Reason}")]
+    public static partial void Refused(ILogger logger, string method, string path, int status, string reason);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Refused {Count} requests in the last {Seconds} s: {Reasons}")]
+    public static partial void RefusedSummary(ILogger logger, int count, int seconds, string reasons);
 
     [LoggerMessage(Level = LogLevel.Error, Message = "Leaderboard store failed on {Method} {Path}")]
     public static partial void StoreFailed(ILogger logger, Exception exception, string method, PathString path);

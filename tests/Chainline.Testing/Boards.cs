@@ -24,10 +24,9 @@ public static class Boards
             }
             for (int x = 0; x < width; x++)
             {
-                Cell? cell = Make(tokens[y][x]);
-                if (cell is not null)
+                if (tokens[y][x] != ".")
                 {
-                    grid.SetCellAt(new XY(x, y), cell);
+                    grid.SetCellAt(new XY(x, y), Make(tokens[y][x]));
                 }
             }
         }
@@ -42,12 +41,9 @@ public static class Boards
         return grid;
     }
 
-    public static Cell? Make(string token)
+    /// <summary>The cell a token stands for (any token but the empty slot ".").</summary>
+    public static Cell Make(string token)
     {
-        if (token == ".")
-        {
-            return null;
-        }
         CellType type = token[0] switch
         {
             >= '0' and <= '9' or 'B' => CellType.BASIC,

@@ -248,7 +248,7 @@ public sealed class GenerationRuleTests
         Assert.NotNull(f.Grid.selection);
 
         Grid dropped = f.Board.Clone();
-        dropped.SetCellAt(new XY(0, 0), Boards.Make("B0")!);
+        dropped.SetCellAt(new XY(0, 0), Boards.Make("B0"));
         f.Grid.ReplaceGridNow(dropped);
         Assert.Null(f.Grid.selection);
         Assert.NotEqual(CellStatus.SELECTED, second.GetStatus());
