@@ -96,6 +96,30 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
+    public void AStoreHandedAFolderAndALogKeepsToThemWhateverEngineRunsLast()
+    {
+        string handed = Path.Combine(store.DataDirectory, "handed");
+        Directory.CreateDirectory(handed);
+        var reports = new CaptureSink();
+        var log = new Log();
+        log.AddSink(reports);
+        Store.Attach(handed, log);
+        // Another engine starts after the hand-over and becomes the running one.
+        string other = Path.Combine(store.DataDirectory, "other");
+        var later = new GameEngine(new EngineOptions { seed = 2, dataDirectory = other });
+        later.Step(0.1f);
+
+        Store.SetPlayerName("Kai");
+
+        Assert.True(File.Exists(Path.Combine(handed, Store.FILE_NAME)));
+        Assert.False(File.Exists(Path.Combine(other, Store.FILE_NAME)));
+        Assert.Contains("Game data persisted", reports.Messages(LogLevel.Info));
+        Assert.Empty(store.Log.Entries);
+        Store.Clear();
+        store.Engine.MakeCurrent();
+    }
+
+    [Fact]
     public void NameSetBeforeAnyGameComesBackWithoutData()
     {
         Store.SetPlayerName("Kai");

@@ -20,7 +20,7 @@ public sealed partial class GameManager
         {
             return;
         }
-        string? key = Rewards.CalculateRewardMessage(stats!, level, score, gameGrid?.GetCurrentGridSize() ?? new Board.XY(0, 0));
+        string? key = Rewards.CalculateRewardMessage(stats!, level, score, gameGrid?.GetCurrentGridSize() ?? new Board.XY(0, 0), engine.Log);
         if (key is null || alreadyRewarded)
         {
             engine.Log.Info("Rewards: NO REWARD, SORRY");

@@ -87,7 +87,7 @@ public sealed partial class GameManager
     private void Init()
     {
         initialized = true;
-        stats = new GameStats(gameMode);
+        stats = new GameStats(gameMode, engine.Time, engine.Log);
         ui?.UpdateLevel(level);
         ui?.UpdateScore(score);
         background?.UpdateFromScore(score, false);

@@ -27,18 +27,31 @@ public sealed partial class GameStats
     /// <summary>Destroyed cells that carried an item.</summary>
     public int totalItemsConsumed;
 
+    // Not part of the saved record: where the times come from and where misuse is reported.
+    private readonly GameTime? clock;
+    private readonly Log? log;
+
+    /// <summary>A record that reads the running engine's clock (a restored record, a tool).</summary>
     public GameStats(GameMode mode)
+        : this(mode, null, null)
+    {
+    }
+
+    /// <summary>A record that reads its times from <paramref name="clock"/> and reports misuse on <paramref name="log"/>.</summary>
+    public GameStats(GameMode mode, GameTime? clock, Log? log = null)
     {
         this.mode = mode;
+        this.clock = clock;
+        this.log = log;
         maxLevel = -1;
         levels = [];
         cells = [];
     }
 
     /// <summary>The game clock: seconds of game time since the application started.</summary>
-    private static float Now => GameEngine.Current?.Time.time ?? 0f;
+    private float Now => (clock ?? GameEngine.Current?.Time)?.time ?? 0f;
 
-    private static void LogError(string message) => GameEngine.Current?.Log.Error(message);
+    private void LogError(string message) => (log ?? GameEngine.Current?.Log)?.Error(message);
 
     public void SetStartTime()
     {

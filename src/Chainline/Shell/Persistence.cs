@@ -37,15 +37,29 @@ public static class Persistence
         public GameStats? highLevelStats;
     }
 
-    /// <summary>The save file in the current engine's data directory.</summary>
+    // Handed over by the game's set-up; without it the store falls back to the running engine's.
+    private static string? dataDirectory;
+    private static Log? attachedLog;
+
+    /// <summary>The save file in the data directory the store was handed, else the running engine's.</summary>
     public static string gameStatsFilePath
     {
         get
         {
-            GameEngine engine = GameEngine.Current
+            string directory = dataDirectory
+                ?? GameEngine.Current?.Device.persistentDataPath
                 ?? throw new InvalidOperationException("No engine is running, so there is no data directory.");
-            return Path.Combine(engine.Device.persistentDataPath, FILE_NAME);
+            return Path.Combine(directory, FILE_NAME);
         }
+    }
+
+    private static Log? log => attachedLog ?? GameEngine.Current?.Log;
+
+    /// <summary>Hands the store the folder its file lives in and the log its reports go to.</summary>
+    public static void Attach(string directory, Log reports)
+    {
+        dataDirectory = directory;
+        attachedLog = reports;
     }
 
     /// <summary>Records a finished game as the last one, and as the best-score or best-level one when it beats them, then writes the file.</summary>
@@ -110,19 +124,19 @@ public static class Persistence
                     // A file restore could not use is kept for whoever wants to look at it, never silently replaced.
                     if (SaveFile.SetAside(path, WallClock.UtcNow, KEPT_BAD_FILES) is string moved)
                     {
-                        GameEngine.Current?.Log.Warning("The save file could not be read; it is kept as " + moved);
+                        log?.Warning("The save file could not be read; it is kept as " + moved);
                     }
                     problem = SaveFileProblem.None;
                     break;
             }
             SaveFile.WriteAtomically(path, bytes);
-            GameEngine.Current?.Log.Info("Game data persisted");
+            log?.Info("Game data persisted");
         }
         // Whatever stops the write, the game must go on with its record in memory.
         catch (Exception e)
         {
-            GameEngine.Current?.Log.Error("Couldn´t persist game data due " + e.Message);
-            GameEngine.Current?.Log.Error(e.ToString());
+            log?.Error("Couldn´t persist game data due " + e.Message);
+            log?.Error(e.ToString());
         }
     }
 
@@ -144,27 +158,30 @@ public static class Persistence
             }
             persistedData = SaveDecoder.Decode(bytes);
             problem = SaveFileProblem.None;
-            GameEngine.Current?.Log.Info("Game data restored");
+            log?.Info("Game data restored");
         }
         catch (SaveFileTypeException e)
         {
             // The line names what is there; a stack trace would add nothing. A folder stays where it is.
             problem = e.isFolder ? SaveFileProblem.None : SaveFileProblem.Unreadable;
-            GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
+            log?.Warning("Couldn´t restore game data due " + e.Message);
         }
         // An unreadable save must never keep the game from starting.
         catch (Exception e)
         {
             problem = e is UnauthorizedAccessException ? SaveFileProblem.AccessDenied : SaveFileProblem.Unreadable;
-            GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
-            GameEngine.Current?.Log.Warning(e.ToString());
+            log?.Warning("Couldn´t restore game data due " + e.Message);
+            log?.Warning(e.ToString());
         }
     }
 
     /// <summary>Forgets the in-memory record and what the last restore found, as at the start of the process. For tests and tools.</summary>
+    /// <summary>Forgets the record, what the last restore found and what the store was handed (tests).</summary>
     internal static void Clear()
     {
         persistedData = new PersistedData();
         problem = SaveFileProblem.None;
+        dataDirectory = null;
+        attachedLog = null;
     }
 }

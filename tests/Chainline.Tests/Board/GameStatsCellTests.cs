@@ -8,7 +8,8 @@ public class GameStatsCellTests
     [Fact]
     public void EveryDestroyedCellCountsUnderTheBaseClassAndItemsCountAsConsumed()
     {
-        var stats = new GameStats(GameMode.NORMAL);
+        // Its own clock: the record then reads nothing process-wide, and the test can run beside any other.
+        var stats = new GameStats(GameMode.NORMAL, new GameTime());
         Cell[] destroyed = [new CellBasic(), new CellRock(), new CellBomb(), new CellItemFruit(), new CellTunnelH()];
         foreach (Cell cell in destroyed)
         {
