@@ -1,25 +1,26 @@
-using System.Numerics;
 using Chainline.Engine;
-using Chainline.Scenes;
-using Chainline.Shell;
 
 namespace Chainline.Platform;
 
 /// <summary>
 /// The desktop's stand-in for video advertising: a full-window intermission of a few seconds with a skip
 /// button. Watching to the end reports finished, the skip button reports skipped. Turned off by a setting,
-/// the service answers "not supported" and the game carries on without videos.
+/// the service answers "not supported" and the game carries on without videos. The scene builders make the
+/// screen; this only plays it.
 /// </summary>
 public sealed class IntermissionAds : IAdvertising
 {
     public const float DURATION = 5f;
 
     private readonly GameEngine engine;
+    private readonly Func<string, IntermissionView> buildScreen;
     private GameObject? showing;
 
-    public IntermissionAds(GameEngine engine, bool enabled)
+    /// <param name="buildScreen">Makes the screen for a placement ("video", "rewardedVideo").</param>
+    public IntermissionAds(GameEngine engine, bool enabled, Func<string, IntermissionView> buildScreen)
     {
         this.engine = engine;
+        this.buildScreen = buildScreen;
         isSupported = enabled;
     }
 
@@ -34,19 +35,13 @@ public sealed class IntermissionAds : IAdvertising
             onResult(AdResult.Failed);
             return;
         }
-        GameObject canvas = Ui.Canvas(engine, "Intermission", 1000);
+        IntermissionView view = buildScreen(placement);
+        GameObject canvas = view.root;
+        // It plays across the scene change that follows a game.
         engine.DontDestroyOnLoad(canvas);
         showing = canvas;
-        Ui.FullScreen(canvas, "Backdrop", new Color(0.06f, 0.08f, 0.16f, 0.97f), catchesPointer: true);
-        Ui.Image(canvas, "Logo", 0, 220, 560, 280, "ui/logo");
-        Ui.Text(canvas, "Title", 0, -10, 640, 80, LocalizationManager.T("intermission_title"), 44, Ui.Colors.Paper, weight: FontWeight.Bold);
-        if (placement == "rewardedVideo")
-        {
-            Ui.Text(canvas, "Reward", 0, -80, 600, 60, LocalizationManager.T("intermission_reward"), 30, Ui.Colors.Paper, wrap: true);
-        }
-        UIText countdown = Ui.Text(canvas, "Countdown", 0, -170, 400, 80, "", 60, Ui.Colors.Highlight, weight: FontWeight.Bold);
-        var runner = canvas.AddComponent(new IntermissionRunner { countdown = countdown, duration = DURATION });
-        Ui.Button(canvas, "Skip", 0, -300, 320, 110, LocalizationManager.T("intermission_skip"), Ui.Colors.Muted, () => runner.Finish(AdResult.Skipped));
+        var runner = canvas.AddComponent(new IntermissionRunner { countdown = view.countdown, duration = DURATION });
+        view.skip.onClick += () => runner.Finish(AdResult.Skipped);
         runner.done = result =>
         {
             showing = null;

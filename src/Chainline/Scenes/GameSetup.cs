@@ -24,7 +24,7 @@ public static class GameSetup
         engine.Scenes.Register(MenuScene.NAME, MenuScene.Build);
         engine.Scenes.Register(GameScene.NAME, GameScene.Build);
 
-        engine.Services.advertising = new IntermissionAds(engine, settings.ads);
+        engine.Services.advertising = new IntermissionAds(engine, settings.ads, placement => IntermissionScreen.Build(engine, placement));
         engine.Services.analytics = settings.analytics
             ? new JsonLinesAnalytics(engine.Device.persistentDataPath, engine.Log)
             : new NoAnalytics();

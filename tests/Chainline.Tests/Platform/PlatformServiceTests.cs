@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Chainline.Engine;
 using Chainline.Platform;
+using Chainline.Scenes;
 
 namespace Chainline.Tests.Platform;
 
@@ -68,7 +69,7 @@ public sealed class PlatformServiceTests : IDisposable
     [InlineData(true, AdResult.Skipped)]
     public void IntermissionReportsFinishedOrSkipped(bool skip, AdResult expected)
     {
-        var ads = new IntermissionAds(engine, enabled: true);
+        var ads = new IntermissionAds(engine, enabled: true, placement => IntermissionScreen.Build(engine, placement));
         Assert.True(ads.isSupported);
         Assert.True(ads.IsReady("video"));
         var results = new List<AdResult>();
@@ -98,7 +99,7 @@ public sealed class PlatformServiceTests : IDisposable
     [Fact]
     public void TurnedOffIntermissionIsNotSupportedAndFailsAShow()
     {
-        var ads = new IntermissionAds(engine, enabled: false);
+        var ads = new IntermissionAds(engine, enabled: false, placement => IntermissionScreen.Build(engine, placement));
         Assert.False(ads.isSupported);
         Assert.False(ads.IsReady("video"));
         AdResult? result = null;
