@@ -192,18 +192,18 @@ public sealed class CellInstance : ObjectInstance
         }
         float f = deltaTime;
 
-        // The step fraction is capped at the whole remaining distance: on a long frame (a hitch, a
-        // dragged window) the plain form would fling the value past its target and back.
+        // Place and colour take the capped share: on a long frame the plain form would fling them past
+        // their target and back. The scale stops at its target instead.
         Vector3 position = transform.position;
         if (Vector3.Distance(position, targetPosition) > 0.01f)
         {
-            transform.position = position + (targetPosition - position) * Math.Min(1f, f / 5f);
+            transform.position = FrameEase.TowardCapped(position, targetPosition, 5f, f);
         }
 
         Vector3 scale = transform.localScale;
         if (Vector3.Distance(scale, targetScale) > 0.01f)
         {
-            Vector3 s = scale + (targetScale - scale) / 3f * f;
+            Vector3 s = FrameEase.Toward(scale, targetScale, 3f, f);
             s = targetScale.X < scale.X ? Vector3.Max(s, targetScale) : Vector3.Min(s, targetScale);
             transform.localScale = s;
         }
@@ -211,11 +211,10 @@ public sealed class CellInstance : ObjectInstance
         if (coloredSprite is not null)
         {
             Color c = coloredSprite.color;
-            float k = Math.Min(1f, f / 3f);
             coloredSprite.color = new Color(
-                c.r + (targetColor.r - c.r) * k,
-                c.g + (targetColor.g - c.g) * k,
-                c.b + (targetColor.b - c.b) * k,
+                FrameEase.TowardCapped(c.r, targetColor.r, 3f, f),
+                FrameEase.TowardCapped(c.g, targetColor.g, 3f, f),
+                FrameEase.TowardCapped(c.b, targetColor.b, 3f, f),
                 c.a);
         }
 

@@ -52,7 +52,7 @@ public sealed partial class GameGrid
         float f = deltaTime;
         Vector3 s = transform.localScale;
         Vector3 d = getDesiredScale();
-        s += (d - s) / 5f * f;
+        s = FrameEase.Toward(s, d, 5f, f);
         s = new Vector3(MathF.Min(s.X, MAX_SCALE), MathF.Min(s.Y, MAX_SCALE), MathF.Min(s.Z, 1f));
         transform.localScale = s;
     }

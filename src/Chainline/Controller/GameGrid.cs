@@ -68,7 +68,7 @@ public sealed partial class GameGrid : ObjectInstance
 
         if (cam is not null && MathF.Abs(targetCameraZoom - cam.orthographicSize) > 0.001f)
         {
-            cam.orthographicSize += (targetCameraZoom - cam.orthographicSize) / 5f * f;
+            cam.orthographicSize = FrameEase.Toward(cam.orthographicSize, targetCameraZoom, 5f, f);
         }
 
         RelocateCells();

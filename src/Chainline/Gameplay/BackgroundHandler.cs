@@ -53,7 +53,7 @@ public sealed class BackgroundHandler : ObjectInstance
         {
             return;
         }
-        currentPosition += (position - currentPosition) * 0.003f * deltaTime;
+        currentPosition = FrameEase.AtRate(currentPosition, position, 0.003f, deltaTime);
         UpdateItems();
     }
 

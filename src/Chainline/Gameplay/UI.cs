@@ -114,10 +114,10 @@ public sealed class UI : ObjectInstance
                 }
                 Color c = bonusField.color;
                 c = new Color(
-                    c.r + (targetBonusColor.r - c.r) * 0.05f * f,
-                    c.g + (targetBonusColor.g - c.g) * 0.05f * f,
-                    c.b + (targetBonusColor.b - c.b) * 0.05f * f,
-                    c.a + (a - c.a) * 0.2f * f);
+                    FrameEase.AtRate(c.r, targetBonusColor.r, 0.05f, f),
+                    FrameEase.AtRate(c.g, targetBonusColor.g, 0.05f, f),
+                    FrameEase.AtRate(c.b, targetBonusColor.b, 0.05f, f),
+                    FrameEase.AtRate(c.a, a, 0.2f, f));
                 bonusField.color = c;
                 float size = bonusTextPermanent ? 1.2f : MathF.Min(targetBonus * 0.05f, 1.2f);
                 SizeToNormal(bonusField.transform, size, 0.2f, f);
@@ -145,7 +145,7 @@ public sealed class UI : ObjectInstance
     private static void SizeToNormal(Transform target, float defaultScale, float speed, float f)
     {
         float current = target.localScale.X;
-        float s = current + (defaultScale - current) * speed * f;
+        float s = FrameEase.AtRate(current, defaultScale, speed, f);
         if (MathF.Abs(s - current) > 0.001f)
         {
             target.localScale = new Vector3(s, s, 1f);

@@ -25,6 +25,6 @@ public sealed class BoardPlate : ObjectInstance
         float h = (g.GetHeight() + 0.35f) * s.Y;
         Vector3 current = transform.localScale;
         float f = deltaTime;
-        transform.localScale = new Vector3(current.X + (w - current.X) / 5f * f, current.Y + (h - current.Y) / 5f * f, 1);
+        transform.localScale = new Vector3(FrameEase.Toward(current.X, w, 5f, f), FrameEase.Toward(current.Y, h, 5f, f), 1);
     }
 }
