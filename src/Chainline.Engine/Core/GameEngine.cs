@@ -88,7 +88,7 @@ public sealed class GameEngine
     }
 
     /// <summary>Live objects, in creation order; <c>foreach</c> over it allocates nothing.</summary>
-    public ListView<GameObject> Objects => new(objects);
+    public ReadOnlyListWrapper<GameObject> Objects => new(objects);
 
     /// <summary>Makes this engine the process's current one (tests that keep several).</summary>
     public void MakeCurrent() => Current = this;

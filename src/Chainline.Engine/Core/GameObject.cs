@@ -41,7 +41,7 @@ public sealed class GameObject
     public bool persistent { get; internal set; }
 
     /// <summary>The components in the order they were added; <c>foreach</c> over it allocates nothing.</summary>
-    public ListView<Component> Components => new(components);
+    public ReadOnlyListWrapper<Component> Components => new(components);
 
     internal List<Component> ComponentList => components;
 

@@ -25,7 +25,7 @@ public sealed class Transform
     public Transform? parent { get; private set; }
 
     /// <summary>The direct children in order; <c>foreach</c> over it allocates nothing.</summary>
-    public ListView<Transform> Children => new(children);
+    public ReadOnlyListWrapper<Transform> Children => new(children);
 
     internal List<Transform> ChildList => children;
 

@@ -12,24 +12,24 @@ public static class Dialogs
     /// <summary>A dialog's object: inactive at start, scaled from its centre.</summary>
     public static GameObject Shell(GameObject canvas, string name, float width, float height, out GameObject panel)
     {
-        GameObject root = Ui.Node(canvas, name);
+        GameObject root = Widgets.Node(canvas, name);
         root.AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.modalPop });
-        Ui.FullScreen(root, "Backdrop", new Color(0, 0, 0, 0.35f), catchesPointer: true);
-        panel = Ui.Node(root, "Panel");
-        Ui.Image(panel, "Background", 0, 0, width, height, "ui/panel");
+        Widgets.FullScreen(root, "Backdrop", new Color(0, 0, 0, 0.35f), catchesPointer: true);
+        panel = Widgets.Node(root, "Panel");
+        Widgets.Image(panel, "Background", 0, 0, width, height, "ui/panel");
         return root;
     }
 
     public static RewardModal Reward(GameObject canvas, Func<GameManager?> manager)
     {
         GameObject root = Shell(canvas, "RewardModal", 600, 560, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 190, 520, 70, "rewardmodal_title", 50, Ui.Colors.Ink, FontWeight.Bold);
+        Widgets.LocalizedLabel(panel, "Title", 0, 190, 520, 70, "rewardmodal_title", 50, Widgets.Colors.Ink, FontWeight.Bold);
         // The dialog writes its message into its child "Text".
-        Ui.Text(root, "Text", 0, 60, 520, 170, "", 36, Ui.Colors.Ink, wrap: true);
-        Ui.Button(panel, "Watch", 0, -100, 440, 110, "", Ui.Colors.Play, () => manager()?.ShowRewardedVideo());
-        Hud.Bind(panel, "Watch", "rewardmodal_watch");
-        Ui.Button(panel, "GiveUp", 0, -215, 440, 90, "", Ui.Colors.Muted, () => manager()?.GiveUp(), fontSize: 34);
-        Hud.Bind(panel, "GiveUp", "rewardmodal_decline");
+        Widgets.Text(root, "Text", 0, 60, 520, 170, "", 36, Widgets.Colors.Ink, wrap: true);
+        Widgets.Button(panel, "Watch", 0, -100, 440, 110, "", Widgets.Colors.Play, () => manager()?.ShowRewardedVideo());
+        Widgets.LocalizeButtonLabel(panel, "Watch", "rewardmodal_watch");
+        Widgets.Button(panel, "GiveUp", 0, -215, 440, 90, "", Widgets.Colors.Muted, () => manager()?.GiveUp(), fontSize: 34);
+        Widgets.LocalizeButtonLabel(panel, "GiveUp", "rewardmodal_decline");
         RewardModal modal = root.AddComponent<RewardModal>();
         root.SetActive(false);
         return modal;
@@ -38,17 +38,17 @@ public static class Dialogs
     public static PlayerNamePromptModal NamePrompt(GameObject canvas)
     {
         GameObject root = Shell(canvas, "PlayerNamePromptModal", 600, 500, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 172, 520, 70, "nameprompt_title", 46, Ui.Colors.Ink, FontWeight.Bold);
+        Widgets.LocalizedLabel(panel, "Title", 0, 172, 520, 70, "nameprompt_title", 46, Widgets.Colors.Ink, FontWeight.Bold);
         // Two lines rather than one shrunk line: the hint must stay readable in both languages.
-        Hud.Label(panel, "Hint", 0, 98, 500, 76, "nameprompt_text", 28, Ui.Colors.Ink.WithAlpha(0.7f), wrap: true);
-        GameObject field = Ui.Node(panel, "Input", 0, 0);
+        Widgets.LocalizedLabel(panel, "Hint", 0, 98, 500, 76, "nameprompt_text", 28, Widgets.Colors.Ink.WithAlpha(0.7f), wrap: true);
+        GameObject field = Widgets.Node(panel, "Input", 0, 0);
         field.AddComponent(new UIImage { size = new Vector2(480, 96), color = new Color(0.93f, 0.94f, 0.97f, 1), cornerRadius = 24 });
-        field.AddComponent(new UIInputField { size = new Vector2(480, 96), characterLimit = 16, fontSize = 44, textColor = Ui.Colors.Ink });
+        field.AddComponent(new UIInputField { size = new Vector2(480, 96), characterLimit = 16, fontSize = 44, textColor = Widgets.Colors.Ink });
         PlayerNamePromptModal? modal = null;
-        Ui.Button(panel, "Ok", 110, -150, 240, 100, "", Ui.Colors.Play, () => modal?.Submit());
-        Hud.Bind(panel, "Ok", "nameprompt_ok");
-        Ui.Button(panel, "Cancel", -140, -150, 200, 100, "", Ui.Colors.Muted, () => modal?.Hide(), fontSize: 34);
-        Hud.Bind(panel, "Cancel", "nameprompt_cancel");
+        Widgets.Button(panel, "Ok", 110, -150, 240, 100, "", Widgets.Colors.Play, () => modal?.Submit());
+        Widgets.LocalizeButtonLabel(panel, "Ok", "nameprompt_ok");
+        Widgets.Button(panel, "Cancel", -140, -150, 200, 100, "", Widgets.Colors.Muted, () => modal?.Hide(), fontSize: 34);
+        Widgets.LocalizeButtonLabel(panel, "Cancel", "nameprompt_cancel");
         modal = root.AddComponent<PlayerNamePromptModal>();
         root.SetActive(false);
         return modal;

@@ -25,21 +25,21 @@ public static class GameScene
     {
         // The view opens slightly wider than the board's and eases in; no wider, or the nearest background
         // layer (as wide as the normal view) would show its edges during the game's paused first second.
-        Camera cam = SceneParts.MainCamera(engine, OpeningZoom);
+        Camera cam = CommonObjects.MainCamera(engine, OpeningZoom);
 
-        BackgroundHandler background = SceneParts.Background(engine);
+        BackgroundHandler background = CommonObjects.Background(engine);
 
         var boardRoot = new GameObject(engine, "BoardRoot");
         boardRoot.transform.localPosition = new Vector3(0, BoardY, 0);
         var boardObject = new GameObject(engine, "Board", boardRoot.transform);
         GameGrid gameGrid = boardObject.AddComponent(new GameGrid { cam = cam });
-        SceneParts.BoardPlate(boardRoot, gameGrid);
+        CommonObjects.BoardPlate(boardRoot, gameGrid);
 
         new GameObject(engine, "MouseHandler").AddComponent(new MouseHandler { gameGrid = gameGrid });
 
-        SoundHandler sound = SceneParts.Sound(engine);
+        SoundHandler sound = CommonObjects.Sound(engine);
 
-        Text3D bonusText = SceneParts.PopOutText(engine, new Vector3(0, 1.2f, -3));
+        Text3D bonusText = CommonObjects.PopOutText(engine, new Vector3(0, 1.2f, -3));
 
         var handObject = new GameObject(engine, "HintPointer");
         handObject.transform.localPosition = new Vector3(0, 0, -1);
@@ -48,15 +48,15 @@ public static class GameScene
         handObject.AddComponent(new SpriteRenderer { sprite = new Sprite("ui/hand", 1.1f, 1.1f, 0.33f, 0.9f), sortingOrder = 500, color = new Color(1, 1, 1, 0) });
         HintPointer hint = handObject.AddComponent<HintPointer>();
 
-        GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
+        GameObject canvas = Widgets.Canvas(engine, "Canvas", 0);
         GameManager? manager = null;
         UI ui = Hud.Build(canvas, bonusText, hint, () => manager);
 
-        GameObject dialogs = Ui.Canvas(engine, "Dialogs", 10);
+        GameObject dialogs = Widgets.Canvas(engine, "Dialogs", 10);
         RewardModal reward = Dialogs.Reward(dialogs, () => manager);
         PlayerNamePromptModal namePrompt = Dialogs.NamePrompt(dialogs);
 
-        SceneParts.EnsureServices(engine);
+        CommonObjects.EnsureServices(engine);
 
         var gmObject = new GameObject(engine, "GameManager");
         manager = gmObject.AddComponent(new GameManager

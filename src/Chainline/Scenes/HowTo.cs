@@ -14,7 +14,7 @@ public static class HowTo
 
     public static Transform[] Build(GameObject briefing)
     {
-        Ui.FullScreen(briefing, "Backdrop", new Color(0.05f, 0.07f, 0.15f, 0.82f), catchesPointer: true);
+        Widgets.FullScreen(briefing, "Backdrop", new Color(0.05f, 0.07f, 0.15f, 0.82f), catchesPointer: true);
         return
         [
             Page(briefing, "Page1", 1, p =>
@@ -70,13 +70,13 @@ public static class HowTo
             4 => "howto_page4_text",
             _ => "howto_page5_text",
         };
-        GameObject page = Ui.Node(briefing, name);
-        Ui.Image(page, "Card", 0, 0, 660, 1040, "ui/panel");
-        Hud.Label(page, "Title", 0, 440, 600, 80, titleKey, 50, Ui.Colors.Ink, FontWeight.Bold);
-        GameObject art = Ui.Node(page, "Art", 0, 120);
+        GameObject page = Widgets.Node(briefing, name);
+        Widgets.Image(page, "Card", 0, 0, 660, 1040, "ui/panel");
+        Widgets.LocalizedLabel(page, "Title", 0, 440, 600, 80, titleKey, 50, Widgets.Colors.Ink, FontWeight.Bold);
+        GameObject art = Widgets.Node(page, "Art", 0, 120);
         draw(art);
-        Hud.Label(page, "Text", 0, -230, 580, 330, textKey, 32, Ui.Colors.Ink, wrap: true);
-        Hud.Label(page, "Next", 0, -445, 580, 50, "howto_continue", 26, Ui.Colors.Muted);
+        Widgets.LocalizedLabel(page, "Text", 0, -230, 580, 330, textKey, 32, Widgets.Colors.Ink, wrap: true);
+        Widgets.LocalizedLabel(page, "Next", 0, -445, 580, 50, "howto_continue", 26, Widgets.Colors.Muted);
         page.SetActive(false);
         return page.transform;
     }
@@ -89,14 +89,14 @@ public static class HowTo
             bool selected = i < selectedUpTo;
             Color tint = selected ? (line ? CellColor.LINE_SELECTED : CellColor.SELECTED) : CellColor.LEVELS[colours[i]];
             float size = Cell * (selected ? 0.98f : 0.88f);
-            Ui.Image(parent, "Cell" + i, x, y, size, size, "blocks/cell", tint);
-            Ui.Image(parent, "Shine" + i, x, y, size, size, "blocks/cell_shine");
+            Widgets.Image(parent, "Cell" + i, x, y, size, size, "blocks/cell", tint);
+            Widgets.Image(parent, "Shine" + i, x, y, size, size, "blocks/cell_shine");
         }
     }
 
     private static void Hand(GameObject parent, float x, float y)
     {
-        UIImage hand = Ui.Image(parent, "Hand", x + 30, y - 45, 120, 120, "ui/hand");
+        UIImage hand = Widgets.Image(parent, "Hand", x + 30, y - 45, 120, 120, "ui/hand");
         hand.transform.localEulerAngles = new Vector3(0, 0, 15);
     }
 
@@ -107,10 +107,10 @@ public static class HowTo
         {
             float x = (i - (icons.Length - 1) / 2f) * (Cell + 26);
             Icon icon = icons[i];
-            Ui.Image(parent, "Icon" + i, x, 0, Cell, Cell, icon.art, icon.tint);
+            Widgets.Image(parent, "Icon" + i, x, 0, Cell, Cell, icon.art, icon.tint);
             if (icon.overlay is not null)
             {
-                Ui.Image(parent, "Overlay" + i, x, 0, Cell, Cell, icon.overlay, icon.overlayTint);
+                Widgets.Image(parent, "Overlay" + i, x, 0, Cell, Cell, icon.overlay, icon.overlayTint);
             }
         }
     }

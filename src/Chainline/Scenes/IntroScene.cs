@@ -11,10 +11,10 @@ public static class IntroScene
 
     public static void Build(GameEngine engine)
     {
-        SceneParts.MainCamera(engine);
-        SceneParts.EnsureServices(engine);
-        GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
-        UIImage logo = Ui.Image(canvas, "Logo", 0, 40, 640, 320, "ui/logo");
+        CommonObjects.MainCamera(engine);
+        CommonObjects.EnsureServices(engine);
+        GameObject canvas = Widgets.Canvas(engine, "Canvas", 0);
+        UIImage logo = Widgets.Image(canvas, "Logo", 0, 40, 640, 320, "ui/logo");
         logo.transform.localScale = new Vector3(0, 0, 1);
         var intro = new GameObject(engine, "IntroLogo");
         intro.AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.meow });

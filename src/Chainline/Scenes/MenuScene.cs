@@ -20,89 +20,89 @@ public static class MenuScene
 
     public static void Build(GameEngine engine)
     {
-        SceneParts.MainCamera(engine);
-        BackgroundHandler background = SceneParts.Background(engine);
-        SceneParts.EnsureServices(engine);
+        CommonObjects.MainCamera(engine);
+        BackgroundHandler background = CommonObjects.Background(engine);
+        CommonObjects.EnsureServices(engine);
 
-        GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
-        GameObject root = Ui.Node(canvas, "MainMenu");
+        GameObject canvas = Widgets.Canvas(engine, "Canvas", 0);
+        GameObject root = Widgets.Node(canvas, "MainMenu");
         MainMenu? menuRef = null;
 
-        UIImage logo = Ui.Image(root, "Logo", 0, 395, 600, 300, "ui/logo");
+        UIImage logo = Widgets.Image(root, "Logo", 0, 395, 600, 300, "ui/logo");
 
         // The main group.
-        GameObject menu = Ui.Node(root, "Menu");
-        GameObject score = Ui.Node(menu, "GroupScore", 0, 130);
+        GameObject menu = Widgets.Node(root, "Menu");
+        GameObject score = Widgets.Node(menu, "GroupScore", 0, 130);
         // The box belongs to each view, so an empty score area (first start) shows nothing at all. On the
         // local view it is the object's first component, so it draws under the text, not over it.
-        GameObject lastObject = Ui.Node(score, "LastScoreLocal");
+        GameObject lastObject = Widgets.Node(score, "LastScoreLocal");
         lastObject.AddComponent(new UIImage { size = new Vector2(620, 210), color = ScoreBox, cornerRadius = 28 });
         lastObject.AddComponent(new UIText
         {
             size = new Vector2(570, 180),
             fontSize = 40,
-            color = Ui.Colors.Paper,
+            color = Widgets.Colors.Paper,
             weight = FontWeight.Bold,
-            shadowColor = Ui.Colors.Shadow,
+            shadowColor = Widgets.Colors.Shadow,
             wrap = true,
         });
         lastObject.AddComponent(new UIButton { size = new Vector2(620, 210) }).onClick += () => menuRef?.ToggleScore();
-        LeaderboardList strip = Lists.Build(score, "OnlinePosition", LeaderboardList.Mode.AROUND_NORMAL, 3, 560, 200, dark: true);
-        Ui.Image(strip.gameObject, "Back", 0, 0, 620, 210, null, ScoreBox, 28).transform.SetAsFirstSibling();
+        LeaderboardList strip = LeaderboardLists.Build(score, "OnlinePosition", LeaderboardList.Mode.AROUND_NORMAL, 3, 560, 200, dark: true);
+        Widgets.Image(strip.gameObject, "Back", 0, 0, 620, 210, null, ScoreBox, 28).transform.SetAsFirstSibling();
         strip.gameObject.SetActive(false);
 
-        Ui.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Ui.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
-        Hud.Bind(menu, "ButtonPlay", "menu_play");
+        Widgets.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Widgets.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
+        Widgets.LocalizeButtonLabel(menu, "ButtonPlay", "menu_play");
 
-        GameObject trial = Ui.Node(menu, "GroupTimeTrial", 0, -215);
-        Ui.Button(trial, "ButtonTimeTrial", 0, 0, 380, 110, "", Ui.Colors.Accent, () => menuRef?.StartTimeTrialGame(), fontSize: 38);
-        Ui.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1));
-        Ui.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1));
+        GameObject trial = Widgets.Node(menu, "GroupTimeTrial", 0, -215);
+        Widgets.Button(trial, "ButtonTimeTrial", 0, 0, 380, 110, "", Widgets.Colors.Accent, () => menuRef?.StartTimeTrialGame(), fontSize: 38);
+        Widgets.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1));
+        Widgets.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1));
 
-        GameObject icons = Ui.Node(menu, "Icons", 0, -370);
-        Ui.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
-        Ui.IconButton(icons, "ButtonHowTo", -60, 0, 100, "ui/question", () => menuRef?.ShowHowTo(0));
+        GameObject icons = Widgets.Node(menu, "Icons", 0, -370);
+        Widgets.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
+        Widgets.IconButton(icons, "ButtonHowTo", -60, 0, 100, "ui/question", () => menuRef?.ShowHowTo(0));
         SoundToggle(icons, 60);
-        Ui.IconButton(icons, "ButtonQuit", 180, 0, 100, "ui/close", () => menuRef?.ConfirmQuit());
+        Widgets.IconButton(icons, "ButtonQuit", 180, 0, 100, "ui/close", () => menuRef?.ConfirmQuit());
 
         // The how-to pages.
-        GameObject briefing = Ui.Node(root, "Briefing");
+        GameObject briefing = Widgets.Node(root, "Briefing");
         Transform[] pages = HowTo.Build(briefing);
         briefing.SetActive(false);
 
         // Dialogs draw above the menu.
         PlayerNamePromptModal prompt = Dialogs.NamePrompt(root);
         GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1000, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 420, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
-        LeaderboardList list = Lists.Build(panel, "List", LeaderboardList.Mode.RANKING_NORMAL, 12, 600, 760, dark: false);
+        Widgets.LocalizedLabel(panel, "Title", 0, 420, 560, 70, "leaderboard_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
+        LeaderboardList list = LeaderboardLists.Build(panel, "List", LeaderboardList.Mode.RANKING_NORMAL, 12, 600, 760, dark: false);
         list.transform.localPosition = new Vector3(0, 10, 0);
-        GameObject notice = Ui.Node(panel, "NotAvailable", 0, 40);
-        Hud.Label(notice, "Text", 0, 0, 540, 200, "leaderboard_notavailable", 36, Ui.Colors.Danger, wrap: true);
+        GameObject notice = Widgets.Node(panel, "NotAvailable", 0, 40);
+        Widgets.LocalizedLabel(notice, "Text", 0, 0, 540, 200, "leaderboard_notavailable", 36, Widgets.Colors.Danger, wrap: true);
         LeaderboardModal? boardModal = null;
-        Ui.Button(panel, "ChangeName", -125, -405, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
-        Hud.Bind(panel, "ChangeName", "leaderboard_changename");
-        Ui.Button(panel, "Close", 165, -405, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
-        Hud.Bind(panel, "Close", "leaderboard_close");
+        Widgets.Button(panel, "ChangeName", -125, -405, 300, 96, "", Widgets.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
+        Widgets.LocalizeButtonLabel(panel, "ChangeName", "leaderboard_changename");
+        Widgets.Button(panel, "Close", 165, -405, 220, 96, "", Widgets.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
+        Widgets.LocalizeButtonLabel(panel, "Close", "leaderboard_close");
         boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
         boardDialog.SetActive(false);
         // The prompt must draw above the leaderboard dialog that opens it.
         prompt.transform.SetAsLastSibling();
 
         GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
-        Hud.Label(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Ui.Colors.Ink, FontWeight.Bold);
-        Hud.Label(quitPanel, "Question", 0, 35, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
-        Ui.Button(quitPanel, "Yes", 125, -95, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
-        Hud.Bind(quitPanel, "Yes", "quitmodal_confirm");
-        Ui.Button(quitPanel, "No", -125, -95, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
-        Hud.Bind(quitPanel, "No", "quitmodal_cancel");
+        Widgets.LocalizedLabel(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Widgets.Colors.Ink, FontWeight.Bold);
+        Widgets.LocalizedLabel(quitPanel, "Question", 0, 35, 480, 110, "quitmodal_text", 34, Widgets.Colors.Ink, wrap: true);
+        Widgets.Button(quitPanel, "Yes", 125, -95, 230, 100, "", Widgets.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
+        Widgets.LocalizeButtonLabel(quitPanel, "Yes", "quitmodal_confirm");
+        Widgets.Button(quitPanel, "No", -125, -95, 230, 100, "", Widgets.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
+        Widgets.LocalizeButtonLabel(quitPanel, "No", "quitmodal_cancel");
         quit.AddComponent<Modal>();
         quit.SetActive(false);
 
-        GameObject loading = Ui.Node(root, "Loading", 0, -520);
-        Ui.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
-        Ui.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
+        GameObject loading = Widgets.Node(root, "Loading", 0, -520);
+        Widgets.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
+        Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
 
-        UIImage black = Ui.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
+        UIImage black = Widgets.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
 
         var zoom = new GameObject(engine, "ZoomSound").AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.zoom });
         menuRef = root.AddComponent(new MainMenu
@@ -118,7 +118,7 @@ public static class MenuScene
     /// <summary>A sound switch that shows its state by its icon.</summary>
     private static void SoundToggle(GameObject parent, float x)
     {
-        UIButton button = Ui.IconButton(parent, "ButtonSound", x, 0, 100, SoundHandler.muted ? "ui/sound_off" : "ui/sound_on", null);
+        UIButton button = Widgets.IconButton(parent, "ButtonSound", x, 0, 100, SoundHandler.muted ? "ui/sound_off" : "ui/sound_on", null);
         UIImage icon = button.gameObject.GetComponent<UIImage>()!;
         button.onClick += () =>
         {

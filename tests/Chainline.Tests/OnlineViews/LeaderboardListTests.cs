@@ -29,7 +29,7 @@ public sealed class LeaderboardListTests : IDisposable
 
     private LeaderboardList NewList(LeaderboardList.Mode mode = LeaderboardList.Mode.RANKING_NORMAL, int page = 1, int limit = 100)
     {
-        LeaderboardList list = Lists.Build(new GameObject(world.engine, "Parent"), "List", mode, limit, 600, 760, dark: false);
+        LeaderboardList list = LeaderboardLists.Build(new GameObject(world.engine, "Parent"), "List", mode, limit, 600, 760, dark: false);
         list.page = page;
         world.Frames(1);
         return list;

@@ -73,7 +73,7 @@ public sealed class ReferenceServiceTests : IDisposable
             client.SubmitScore(Leaderboard.NORMAL, LeaderboardScore.build().withScore(250).withLevel(4).withTime(31.5f).build(), ok, fail));
         Assert.Equal("Me", stored.GetScore()!.name);
 
-        LeaderboardList page = Lists.Build(new GameObject(world.engine, "Parent"), "List", LeaderboardList.Mode.RANKING_NORMAL, 2, 600, 700, dark: false);
+        LeaderboardList page = LeaderboardLists.Build(new GameObject(world.engine, "Parent"), "List", LeaderboardList.Mode.RANKING_NORMAL, 2, 600, 700, dark: false);
         page.page = 2;
         world.Frames(1);
         page.Load(null);
@@ -83,7 +83,7 @@ public sealed class ReferenceServiceTests : IDisposable
         Assert.Equal(["300", "250"], Column(page, "Score"));
         Assert.Equal([false, true], Highlights(page));
 
-        LeaderboardList around = Lists.Build(new GameObject(world.engine, "Parent"), "Around", LeaderboardList.Mode.AROUND_NORMAL, 3, 600, 700, dark: true);
+        LeaderboardList around = LeaderboardLists.Build(new GameObject(world.engine, "Parent"), "Around", LeaderboardList.Mode.AROUND_NORMAL, 3, 600, 700, dark: true);
         world.Frames(1);
         around.Load(null);
         WaitForRows(world, around);

@@ -6,11 +6,11 @@ namespace Chainline.Engine.Core;
 /// A read-only window on one of the engine's lists. <c>foreach</c> over it uses a struct enumerator, so
 /// walking children or components every frame allocates nothing; code that wants the interface still has it.
 /// </summary>
-public readonly struct ListView<T> : IReadOnlyList<T>
+public readonly struct ReadOnlyListWrapper<T> : IReadOnlyList<T>
 {
     private readonly List<T> list;
 
-    internal ListView(List<T> list)
+    internal ReadOnlyListWrapper(List<T> list)
     {
         this.list = list;
     }

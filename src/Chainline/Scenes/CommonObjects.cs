@@ -9,7 +9,7 @@ using Chainline.Shell;
 namespace Chainline.Scenes;
 
 /// <summary>Pieces that more than one scene builds the same way.</summary>
-public static class SceneParts
+public static class CommonObjects
 {
     /// <summary>
     /// The layered background: a sky far behind and three layers of shapes at depths that scroll at

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainline.Engine;
+using Chainline.Shell;
 
 namespace Chainline.Scenes;
 
@@ -7,7 +8,7 @@ namespace Chainline.Scenes;
 /// Small helpers the scene builders use to lay out UI: every element is an object at a canvas position
 /// (origin at the centre of the 720 × 1280 picture, y up) with one UI component.
 /// </summary>
-public static class Ui
+public static class Widgets
 {
     /// <summary>The game's palette for the interface.</summary>
     public static class Colors
@@ -97,5 +98,19 @@ public static class Ui
         UIImage image = Image(parent, name, 0, 0, global::Chainline.Engine.UI.Canvas.REFERENCE_WIDTH + 4, global::Chainline.Engine.UI.Canvas.REFERENCE_HEIGHT + 4, null, color);
         image.raycastTarget = catchesPointer;
         return image;
+    }
+
+    /// <summary>A label whose text follows a language key.</summary>
+    public static LocalizedText LocalizedLabel(GameObject parent, string name, float x, float y, float w, float h, string key, float fontSize, Color color, FontWeight weight = FontWeight.SemiBold, bool wrap = false)
+    {
+        UIText text = Text(parent, name, x, y, w, h, "", fontSize, color, TextAlign.Center, weight, wrap: wrap);
+        return text.gameObject.AddComponent(new LocalizedText(key));
+    }
+
+    /// <summary>Makes a button's label follow a language key.</summary>
+    public static LocalizedText LocalizeButtonLabel(GameObject parent, string buttonName, string key)
+    {
+        GameObject label = parent.transform.Find(buttonName + "/Text")!.gameObject;
+        return label.AddComponent(new LocalizedText(key));
     }
 }
