@@ -122,19 +122,11 @@ public sealed partial class GameGrid : ObjectInstance
         // Rows first: a column queued in the same step waits for the next one, after the row's hold.
         if (rowsToDestroy.Count > 0)
         {
-            foreach (int row in rowsToDestroy.ToArray())
-            {
-                DestroyRow(row);
-            }
-            rowsToDestroy.Clear();
+            DestroyQueuedLines(rowsToDestroy, DestroyRow);
         }
         else if (colsToDestroy.Count > 0)
         {
-            foreach (int column in colsToDestroy.ToArray())
-            {
-                DestroyColumn(column);
-            }
-            colsToDestroy.Clear();
+            DestroyQueuedLines(colsToDestroy, DestroyColumn);
         }
 
         if (randomizerTimer > 0)
@@ -256,6 +248,9 @@ public sealed partial class GameGrid : ObjectInstance
         randomizerTimer = 0;
         if (grid is null || newLevel)
         {
+            // Lines queued for the old board mean nothing on the new one.
+            rowsToDestroy.Clear();
+            colsToDestroy.Clear();
             XY size = GetLevelGridSize();
             ReplaceGrid(new Grid(size.x, size.y));
         }
