@@ -123,6 +123,12 @@ public sealed partial class GameGrid : ObjectInstance
         if (rowsToDestroy.Count > 0)
         {
             DestroyQueuedLines(rowsToDestroy, DestroyRow);
+            // A column queued with the rows goes on the next step: refilling now would put new cells into
+            // the places of a line that is about to be cleared.
+            if (colsToDestroy.Count > 0)
+            {
+                return;
+            }
         }
         else if (colsToDestroy.Count > 0)
         {

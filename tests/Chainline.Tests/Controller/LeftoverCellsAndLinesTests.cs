@@ -51,10 +51,7 @@ public sealed class LeftoverCellsAndLinesTests
         Cell untouched = f.Board.GetCellAt(0, 2)!;
         foreach (int row in exploded)
         {
-            for (int x = 0; x < 4; x++)
-            {
-                f.Board.GetCellAt(x, row)!.Hit(1, 1, null);
-            }
+            f.Explode(row: row);
         }
         f.Grid.rowsToDestroy.AddRange(queue);
         f.Step();
