@@ -116,6 +116,7 @@ internal sealed class ShellWorld : IDisposable
         MainMenu.choosenLevel = 1;
         MainMenu.choosenTimeTrialLevel = 1;
         SoundHandler.muted = false;
+        GameManager.pauseAtStart = false;
     }
 
     public void Dispose()
