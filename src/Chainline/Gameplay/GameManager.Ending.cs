@@ -30,6 +30,7 @@ public sealed partial class GameManager
         Pause(false);
         sound?.GameOver();
         ui?.PopOutText(LocalizationManager.T("gameui_timeout"), Red, true);
+        ui?.hintPointer?.Hide();
         ending = true;
         StartCoroutine(ShowRewardModal(false, key, null));
     }
@@ -199,6 +200,7 @@ public sealed partial class GameManager
             engine.Tweens.StopAll();
             gameGrid.Kill();
         }
+        ui?.hintPointer?.Hide();
         if (starting)
         {
             // Quit from the pause menu before the game began: its record spans no time at all.

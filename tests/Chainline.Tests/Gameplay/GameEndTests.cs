@@ -340,3 +340,44 @@ public sealed class RewardAfterTheEndTests
         Assert.Null(r.failure);
     }
 }
+
+[Collection("Engine")]
+public sealed class EndScreenTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HintHandLeavesAtTheEndAndStaysAway(bool offered)
+    {
+        GameWorld w;
+        if (offered)
+        {
+            w = GameEndTests.TimedOutWithOffer();
+        }
+        else
+        {
+            w = new GameWorld();
+            w.Start();
+            w.StepUntil(() => w.Manager.ending);
+        }
+        using (w)
+        {
+            Chainline.Controller.HintPointer hand = w.Ui.hintPointer!;
+            SpriteRenderer picture = hand.gameObject.GetComponent<SpriteRenderer>()!;
+            // An idle minute: the hand was demonstrating a chain when the clock ran out.
+            Assert.Contains(w.Log.Entries, e => e.Message.StartsWith("Hint size ", StringComparison.Ordinal));
+            Assert.False(hand.IsPlaying());
+            if (offered)
+            {
+                w.Manager.GiveUp();
+            }
+            float shown = 0f;
+            for (int i = 0; i < 160; i++)
+            {
+                w.Step();
+                shown = MathF.Max(shown, picture.color.a);
+            }
+            Assert.Equal(0f, shown);
+        }
+    }
+}
