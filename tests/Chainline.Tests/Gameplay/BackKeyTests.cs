@@ -63,6 +63,8 @@ public sealed class BackKeyTests
         w.Step(40);
         Assert.NotNull(w.Grid.grid);
         Assert.True(w.Manager.paused && w.Grid.paused && w.Ui.inMenu);
+        // The opening cover lifts to the menu's half shade, so the game shows behind the menu.
+        Assert.Equal(0.5f, w.Ui.black!.color.a, 2);
         w.Step(80);
         Assert.Equal(60f, w.Manager.GetTime());
 
