@@ -72,8 +72,8 @@ public sealed partial class GameManager
     public void ShowRewardedVideo()
     {
         // The offer's buttons answer during its closing animation too: a Watch pressed just after
-        // "No, thanks" must not bring a finished game back.
-        if (!RewardStillOpen)
+        // "No, thanks" must not bring a finished game back. One video at a time.
+        if (!RewardStillOpen || watchingVideo)
         {
             return;
         }

@@ -285,6 +285,8 @@ public sealed class RewardAfterTheEndTests
             // The video plays in front of the offer when the player gives up from it, then plays to the end.
             w.Ads.hold = true;
             w.Manager.ShowRewardedVideo();
+            w.Manager.ShowRewardedVideo();
+            Assert.Single(w.Ads.shown);
             w.Manager.GiveUp();
             w.Step();
             w.Ads.Finish(AdResult.Finished);
