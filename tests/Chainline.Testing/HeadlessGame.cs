@@ -134,6 +134,7 @@ public sealed class HeadlessGame : IDisposable
         MainMenu.choosenLevel = 1;
         MainMenu.choosenTimeTrialLevel = 1;
         SoundHandler.muted = false;
+        GameManager.pauseAtStart = false;
     }
 
     public void Dispose()

@@ -60,6 +60,13 @@ public sealed class IntermissionAds : IAdvertising
 
         protected override void Update()
         {
+            // The intermission covers the whole window, so the back key is its skip button.
+            if (engine.Input.backKeyDown)
+            {
+                engine.Input.ConsumeBack();
+                Finish(AdResult.Skipped);
+                return;
+            }
             elapsed += engine.Time.unscaledDeltaTime;
             if (countdown is not null)
             {

@@ -10,7 +10,8 @@ public static class IntermissionScreen
     public static IntermissionView Build(GameEngine engine, string placement)
     {
         GameObject canvas = Widgets.Canvas(engine, "Intermission", 1000);
-        Widgets.FullScreen(canvas, "Backdrop", new Color(0.06f, 0.08f, 0.16f, 0.97f), catchesPointer: true);
+        // Opaque: nothing of the game or the offer behind it may show through.
+        Widgets.FullScreen(canvas, "Backdrop", new Color(0.06f, 0.08f, 0.16f, 1f), catchesPointer: true);
         Widgets.Image(canvas, "Logo", 0, 220, 560, 280, "ui/logo");
         Widgets.Text(canvas, "Title", 0, -10, 640, 80, LocalizationManager.T("intermission_title"), 44, Widgets.Colors.Paper, weight: FontWeight.Bold);
         if (placement == "rewardedVideo")

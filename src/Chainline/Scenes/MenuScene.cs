@@ -93,7 +93,7 @@ public static class MenuScene
         Widgets.LocalizedLabel(quitPanel, "Question", 0, 35, 480, 110, "quitmodal_text", 34, Widgets.Colors.Ink, wrap: true);
         Widgets.Button(quitPanel, "Yes", 125, -95, 230, 100, "", Widgets.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
         Widgets.LocalizeButtonLabel(quitPanel, "Yes", "quitmodal_confirm");
-        Widgets.Button(quitPanel, "No", -125, -95, 230, 100, "", Widgets.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
+        Widgets.Button(quitPanel, "No", -125, -95, 230, 100, "", Widgets.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 34);
         Widgets.LocalizeButtonLabel(quitPanel, "No", "quitmodal_cancel");
         quit.AddComponent<Modal>();
         quit.SetActive(false);

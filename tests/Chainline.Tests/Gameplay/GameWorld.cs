@@ -91,6 +91,7 @@ internal sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
+        GameManager.pauseAtStart = false;
         Persistence.Clear();
         SoundHandler.muted = false;
         game.Dispose();
