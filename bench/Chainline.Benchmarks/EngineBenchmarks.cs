@@ -10,7 +10,7 @@ namespace Chainline.Benchmarks;
 [MemoryDiagnoser]
 public class EngineBenchmarks
 {
-    private Chainline.Engine.Core.GameEngine engine = null!;
+    private GameEngine engine = null!;
     private string dataDirectory = "";
 
     [GlobalSetup]

@@ -52,9 +52,9 @@ public sealed class Bouncer : Behaviour
 /// <summary>Builds the measured scene: a camera, a board of sprites under one parent, idle behaviours, bouncing tweens.</summary>
 public static class FrameScene
 {
-    public static Chainline.Engine.Core.GameEngine Build(string dataDirectory, int objects, int tweens)
+    public static GameEngine Build(string dataDirectory, int objects, int tweens)
     {
-        var engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
         var camera = new GameObject(engine, "Main Camera");
         camera.AddComponent<Camera>();
         var board = new GameObject(engine, "Board");
