@@ -13,7 +13,7 @@ public sealed class WriteFailureTests : IDisposable
 
     private sealed class SimulatedCrash : Exception
     {
-        public SimulatedCrash(SaveWriteStep step)
+        public SimulatedCrash(DurableWriteStep step)
             : base("stopped after " + step)
         {
         }
@@ -24,13 +24,13 @@ public sealed class WriteFailureTests : IDisposable
     /// rename and the new one after it, never a mix, and the next write goes through.
     /// </summary>
     [Theory]
-    [InlineData(nameof(SaveWriteStep.Written), 2)]
-    [InlineData(nameof(SaveWriteStep.Flushed), 2)]
-    [InlineData(nameof(SaveWriteStep.Renamed), 6)]
-    [InlineData(nameof(SaveWriteStep.FolderFlushed), 6)]
+    [InlineData(nameof(DurableWriteStep.Written), 2)]
+    [InlineData(nameof(DurableWriteStep.Flushed), 2)]
+    [InlineData(nameof(DurableWriteStep.Renamed), 6)]
+    [InlineData(nameof(DurableWriteStep.FolderFlushed), 6)]
     public void WriteStoppedAfterAStepLeavesTheOldOrTheNewSave(string stepName, int restoredLevel)
     {
-        SaveWriteStep step = Enum.Parse<SaveWriteStep>(stepName);
+        DurableWriteStep step = Enum.Parse<DurableWriteStep>(stepName);
         Store.SetLastGameStats(Games.Finished(2, 17000));
         SaveFile.afterStep = s =>
         {

@@ -3,10 +3,9 @@ using System.Runtime.InteropServices;
 namespace Chainline.Shell.SaveFormat;
 
 /// <summary>
-/// The few file calls .NET lacks, made through the C library on Linux and macOS. A folder is flushed so
-/// that a rename inside it survives a power loss (.NET can flush a file but not a folder), and the save is
-/// opened without waiting and its file type read, since .NET opens a FIFO by blocking until some other
-/// process writes to it and cannot tell a FIFO or a device from a file. Elsewhere (Windows) these calls
+/// The few file calls .NET lacks for reading the save, made through the C library on Linux and macOS: the
+/// save is opened without waiting and its file type read, since .NET opens a FIFO by blocking until some
+/// other process writes to it and cannot tell a FIFO or a device from a file. Elsewhere (Windows) these calls
 /// report that they are not available and the caller uses .NET's own.
 /// </summary>
 internal static class NativeMethods
@@ -33,62 +32,6 @@ internal static class NativeMethods
     private const int O_NOCTTY_LINUX = 0x100;
     private const int O_NOCTTY_MAC = 0x20000;
     private const int EINTR = 4;
-    private const int EINVAL = 22;
-    private const int EROFS = 30;
-    private const int ENOTSUP_LINUX = 95;
-    private const int ENOTSUP_MAC = 45;
-
-    public static void FlushFolder(string folder)
-    {
-        if (OperatingSystem.IsLinux())
-        {
-            Flush(folder, O_RDONLY | LinuxDirectoryFlag() | O_CLOEXEC_LINUX, Linux.open, Linux.fsync, Linux.close, ENOTSUP_LINUX);
-        }
-        else if (OperatingSystem.IsMacOS())
-        {
-            Flush(folder, O_RDONLY | 0x100000 | O_CLOEXEC_MAC, Mac.open, Mac.fsync, Mac.close, ENOTSUP_MAC);
-        }
-    }
-
-    private static void Flush(string folder, int flags, Func<string, int, int> open, Func<int, int> fsync, Func<int, int> close, int notSupported)
-    {
-        int fd;
-        try
-        {
-            fd = open(folder, flags);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            // A C library under another name (such as musl's): the rename still happened, only its
-            // durability against a power cut is not forced.
-            return;
-        }
-        if (fd < 0)
-        {
-            // A folder that cannot be opened for reading (no read permission) still took the rename.
-            return;
-        }
-        try
-        {
-            int result;
-            int error;
-            do
-            {
-                result = fsync(fd);
-                error = result < 0 ? Marshal.GetLastPInvokeError() : 0;
-            }
-            while (result < 0 && error == EINTR);
-            // Some file systems cannot flush a folder and say so; only a real write error is a failure.
-            if (result < 0 && error != EINVAL && error != EROFS && error != notSupported)
-            {
-                throw new IOException($"Flushing the folder {folder} failed (error {error}).");
-            }
-        }
-        finally
-        {
-            close(fd);
-        }
-    }
 
     /// <summary>
     /// Opens a file for reading without waiting for a writer (a FIFO) or taking a terminal as the
@@ -166,21 +109,10 @@ internal static class NativeMethods
         _ => "not a regular file",
     };
 
-    /// <summary>O_DIRECTORY differs between the Linux processor families.</summary>
-    private static int LinuxDirectoryFlag() => RuntimeInformation.ProcessArchitecture switch
-    {
-        Architecture.Arm or Architecture.Arm64 => 0x4000,
-        Architecture.X86 or Architecture.X64 => 0x10000,
-        _ => 0,
-    };
-
     private static class Linux
     {
         [DllImport("libc.so.6", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libc.so.6", EntryPoint = "fsync", SetLastError = true)]
-        public static extern int fsync(int fd);
 
         [DllImport("libc.so.6", EntryPoint = "close", SetLastError = true)]
         public static extern int close(int fd);
@@ -193,9 +125,6 @@ internal static class NativeMethods
     {
         [DllImport("libSystem.dylib", EntryPoint = "open", SetLastError = true, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)]
         public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags);
-
-        [DllImport("libSystem.dylib", EntryPoint = "fsync", SetLastError = true)]
-        public static extern int fsync(int fd);
 
         [DllImport("libSystem.dylib", EntryPoint = "close", SetLastError = true)]
         public static extern int close(int fd);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Chainline.Engine;
 using Microsoft.Win32.SafeHandles;
 
 namespace Chainline.Shell.SaveFormat;
@@ -8,7 +9,7 @@ namespace Chainline.Shell.SaveFormat;
 internal static class SaveFile
 {
     /// <summary>Suffix of the file a new save is written to before it takes the old one's place.</summary>
-    public const string TemporarySuffix = ".tmp";
+    public const string TemporarySuffix = DurableFile.TemporarySuffix;
 
     /// <summary>What a file set aside is called after the save's own name, before its time.</summary>
     public const string SetAsideInfix = ".bad-";
@@ -17,7 +18,7 @@ internal static class SaveFile
     public const string SetAsideTimeFormat = "yyyyMMdd'T'HHmmss'Z'";
 
     /// <summary>Called after each step of a write; tests use it to stop a write half-way, as a crash would.</summary>
-    internal static Action<SaveWriteStep>? afterStep;
+    internal static Action<DurableWriteStep>? afterStep;
 
     /// <summary>
     /// Called before the save is opened for reading; tests throw from it what the operating system would
@@ -27,40 +28,17 @@ internal static class SaveFile
 
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any
-    /// moment leaves the old content or the new, never a mix: the bytes go to a temporary file beside it,
-    /// which is flushed to the disk, renamed over the old file, and the folder is flushed so that the
-    /// rename itself survives a power loss.
+    /// moment leaves the old content or the new, never a mix (see <see cref="DurableFile"/>).
     /// </summary>
     public static void WriteAtomically(string path, ReadOnlySpan<byte> bytes)
     {
         string fullPath = Path.GetFullPath(path);
-        string folder = Path.GetDirectoryName(fullPath) ?? throw new IOException("The save file has no folder: " + fullPath);
-        Directory.CreateDirectory(folder);
         if (Directory.Exists(fullPath))
         {
             // The rename would fail anyway, but only after the whole write and with a terse message.
             throw NotAFile(fullPath, "a folder", isFolder: true);
         }
-        string temporary = fullPath + TemporarySuffix;
-        try
-        {
-            using (var stream = new FileStream(temporary, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0))
-            {
-                stream.Write(bytes);
-                afterStep?.Invoke(SaveWriteStep.Written);
-                stream.Flush(flushToDisk: true);
-                afterStep?.Invoke(SaveWriteStep.Flushed);
-            }
-            File.Move(temporary, fullPath, overwrite: true);
-            afterStep?.Invoke(SaveWriteStep.Renamed);
-        }
-        catch
-        {
-            TryDelete(temporary);
-            throw;
-        }
-        NativeMethods.FlushFolder(folder);
-        afterStep?.Invoke(SaveWriteStep.FolderFlushed);
+        DurableFile.Replace(fullPath, bytes, afterStep);
     }
 
     /// <summary>
@@ -137,7 +115,7 @@ internal static class SaveFile
             stamp = stamp.AddSeconds(1);
         }
         File.Move(fullPath, target);
-        NativeMethods.FlushFolder(folder);
+        DurableFile.FlushFolder(folder);
         // The oldest go, the newest stay; folders are never deleted and were never counted.
         for (int i = 0; i < earlier.Count + 1 - keep; i++)
         {
