@@ -10,7 +10,7 @@ using Chainline.Shell;
 namespace Chainline.Testing;
 
 /// <summary>
-/// The game's engine run headless for tests and benchmarks: a data directory of its own (or one that
+/// The game's engine run headless for tests: a data directory of its own (or one that
 /// outlives several runs), the log captured, analytics recorded, advertising scripted. Time follows one
 /// rule: a step is one frame of <see cref="FRAME"/> seconds, one frame unit of the game, and a wait in
 /// seconds is that many frames rounded up. <see cref="StepUntil"/> is the one way to wait for something.
