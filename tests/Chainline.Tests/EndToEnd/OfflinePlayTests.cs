@@ -3,6 +3,7 @@ using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Scenes;
 using Chainline.Shell;
+using Chainline.Shell.Records;
 
 namespace Chainline.Tests.EndToEnd;
 
@@ -58,6 +59,23 @@ public sealed class OfflinePlayTests : IDisposable
         Assert.Equal("Añadir", Persistence.GetPlayerName());
         Assert.Contains(install.log.Messages(LogLevel.Error),
             m => m.StartsWith("Fail submiting score due ", StringComparison.Ordinal) && m.Contains("not configured", StringComparison.Ordinal));
+
+        // The results screen holds what the game's statistics hold, and says no service is set up.
+        install.Until(() => install.Visible("Results") is { } r && r.GetComponent<ResultsPanel>()!.shownScore == score, 3f, "the results screen with its score counted up");
+        GameObject results = install.Visible("Results")!;
+        ModeStatistics normal = PlayerStatistics.For(install.engine).Mode(PlayerStatistics.NORMAL);
+        Assert.Equal((1, score, level, game.tally.linesCleared, game.tally.longestChain), (normal.gamesPlayed, normal.bestScore, normal.bestLevel, (int)normal.linesCleared, normal.longestChain));
+        Assert.True(game.tally.linesCleared > 0 && game.tally.longestChain >= 2);
+        Assert.Equal(Points(score), install.Text(results, "Panel/Score"));
+        Assert.Equal(Points(level), install.Text(results, "Panel/Level/Value"));
+        Assert.Equal(Points(game.tally.linesCleared), install.Text(results, "Panel/Lines/Value"));
+        Assert.Equal(Points(game.tally.longestChain), install.Text(results, "Panel/Chain/Value"));
+        Assert.Equal(ResultsPanel.Duration((float)normal.totalSeconds, false), install.Text(results, "Panel/Time/Value"));
+        Assert.Equal("-", install.Text(results, "Panel/Best/Value"));
+        Assert.Equal("No online leaderboard set up", install.Text(results, "Panel/Status"));
+        Assert.Equal("On this computer: #1", install.Text(results, "Panel/RankTitle"));
+        Assert.NotNull(install.Visible("NewBest"));
+        install.Click("ButtonMenu");
 
         bool closingVideo = false;
         float cover = 0f;

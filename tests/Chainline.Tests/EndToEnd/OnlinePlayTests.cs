@@ -85,6 +85,13 @@ public sealed class OnlinePlayTests : IDisposable
         int score = game.score;
         AnswerTheNamePrompt("Añadir");
         install.UntilAnswered(() => install.log.Contains(LogLevel.Info, "Score submitted successfully"), "the game's submission");
+        // The results screen ranks the game among its online neighbours, own row highlighted.
+        ResultsPanel results = install.Single<ResultsPanel>();
+        install.UntilAnswered(() => results.rankRows!.childCount == 3, "the online neighbourhood on the results screen");
+        Assert.Equal(SubmissionState.SENT, results.submission);
+        Assert.Equal("Online ranking: #2", results.rankTitle!.text);
+        Assert.Equal([false, true, false], results.rankRows!.Children.Select(r => r.Find("Background")!.gameObject.activeSelfFlag));
+        install.Click("ButtonMenu");
         install.UntilScene(MenuScene.NAME, 15f);
         install.Frames(1);
 
@@ -154,6 +161,9 @@ public sealed class OnlinePlayTests : IDisposable
         install.UntilAnswered(() => missing is not null, "the find on the normal board");
         Assert.NotEqual("found", missing);
 
+        GameObject screen = install.Visible("Results")!;
+        Assert.Equal(time.ToString("F3", CultureInfo.CurrentCulture) + " s", install.Text(screen, "Panel/Time/Value"));
+        install.Click("ButtonMenu");
         install.UntilScene(MenuScene.NAME, 15f);
         install.Frames(1);
         GameStats last = Persistence.GetLastGameStats()!;

@@ -105,6 +105,15 @@ internal sealed class GameWorld : IDisposable
         throw new TimeoutException("The condition did not hold within " + limit + " frames.");
     }
 
+    /// <summary>Waits for the results screen, chooses Menu there and runs until the menu scene is loaded.</summary>
+    public void LeaveThroughResults(int limit = 400)
+    {
+        ResultsPanel results = Manager.results!;
+        StepUntil(() => results.show && !Manager.playerNamePromptModal!.show, limit);
+        results.Menu();
+        StepUntil(() => Engine.Scenes.activeSceneName == "_Scenes/Menu", limit);
+    }
+
     /// <summary>Past the start second, with the first board fully shown.</summary>
     public void Start() => Step(40 + 60);
 
