@@ -10,7 +10,7 @@ namespace Chainline.Online;
 /// </summary>
 public sealed class LeaderboardListItem : ObjectInstance
 {
-    private static readonly string[] Labels = ["Position", "Name", "Score", "Level"];
+    private static readonly string[] Labels = ["Position", "Name", "Score", "Level", "Date"];
 
     /// <summary>Text colour on the highlight: dark ink, since light text on the pale highlight does not read.</summary>
     public Color highlightInk = Color.FromBytes(0x2B, 0x2D, 0x42);
@@ -18,6 +18,13 @@ public sealed class LeaderboardListItem : ObjectInstance
     private Color[]? plainColors;
 
     public void SetScore(LeaderboardScore score) => SetScore(score, null, false);
+
+    /// <summary>A row of this computer's table, with the day its game was played in the "Date" column.</summary>
+    public void SetLocalScore(LeaderboardScore score, DateTime playedUtc, bool own, bool byTime)
+    {
+        SetScore(score, own, byTime);
+        SetText("Date", playedUtc.ToLocalTime().ToString("d", CultureInfo.CurrentCulture));
+    }
 
     /// <summary>
     /// Fills the row; <paramref name="own"/> overrides the highlight (rows of this computer's table carry no

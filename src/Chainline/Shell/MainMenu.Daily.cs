@@ -12,6 +12,20 @@ public sealed partial class MainMenu
     public static DateOnly? choosenDailyDate;
 
     private UIText? dailyText;
+    private StatisticsPage? statisticsPage;
+
+    private bool StatisticsOpen => statisticsPage is not null && statisticsPage.show;
+
+    /// <summary>The statistics button.</summary>
+    public void ShowStatistics()
+    {
+        if (fadeToBlack || QuitDialogOpen)
+        {
+            return;
+        }
+        Track("ActionShowStatistics", null);
+        statisticsPage?.Open();
+    }
     private double nextDailyRefresh;
 
     public void StartDailyChallenge()

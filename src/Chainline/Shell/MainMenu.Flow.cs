@@ -85,6 +85,8 @@ public sealed partial class MainMenu : LocalizedObject
             bgPosition = LOWER_BACKGROUND_POSITION;
         }
         UpdateTimeTrialLevel();
+        statisticsPage = transform.Find("Statistics")?.gameObject.GetComponent<StatisticsPage>();
+        UpdateDaily();
         background?.UpdateFromScore(bgPosition - 20000, true);
         loading?.gameObject.SetActive(false);
     }
@@ -102,6 +104,10 @@ public sealed partial class MainMenu : LocalizedObject
             else if (leaderboard is not null && leaderboard.show)
             {
                 HideScores();
+            }
+            else if (StatisticsOpen)
+            {
+                statisticsPage!.Back();
             }
             else
             {
@@ -143,6 +149,7 @@ public sealed partial class MainMenu : LocalizedObject
             black.raycastTarget = black.color.a > 0.05f;
         }
         background?.UpdateFromScore(bgPosition, false);
+        TickDaily();
     }
 
     public void StartNormalGame()
@@ -153,6 +160,7 @@ public sealed partial class MainMenu : LocalizedObject
         }
         choosenGameMode = GameMode.NORMAL;
         choosenLevel = 1;
+        choosenDailyDate = null;
         Track("ActionStartNormalGame", null);
         LoadScene(GAME_SCENE);
     }
@@ -165,6 +173,7 @@ public sealed partial class MainMenu : LocalizedObject
         }
         choosenGameMode = GameMode.TIME_TRIAL;
         choosenLevel = choosenTimeTrialLevel;
+        choosenDailyDate = null;
         Track("ActionStartTimeTrial", new Dictionary<string, object?> { ["level"] = choosenLevel });
         LoadScene(GAME_SCENE);
     }
@@ -348,6 +357,7 @@ public sealed partial class MainMenu : LocalizedObject
     {
         UpdateScore(false);
         UpdateTimeTrialLevel();
+        UpdateDaily();
     }
 
     private void Track(string name, Dictionary<string, object?>? data) =>

@@ -57,6 +57,9 @@ public sealed class LocalScores
     public IReadOnlyList<LocalScoreEntry> Table(string table) =>
         file.tables.TryGetValue(table, out List<LocalScoreEntry>? entries) ? entries : [];
 
+    /// <summary>The tables that hold at least one entry.</summary>
+    public IEnumerable<string> TableNames() => file.tables.Where(t => t.Value.Count > 0).Select(t => t.Key);
+
     /// <summary>The table's best entry, or none.</summary>
     public LocalScoreEntry? Best(string table)
     {
