@@ -144,6 +144,7 @@ internal sealed class GameWorld : IDisposable
     public void Dispose()
     {
         Persistence.Clear();
+        MainMenu.choosenDailyDate = null;
         SoundHandler.muted = false;
         WallClock.Override(null);
         try
