@@ -52,8 +52,6 @@ public static class LeaderboardDialog
             next = next,
             rowHeight = 62,
         });
-        // The score column's header changes with the table (points or time), so the code writes it.
-        Unbind(header.transform.Find("Score")!.gameObject);
         local.SetActive(false);
 
         Ui.Button(panel, "ChangeName", -125, -460, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
@@ -73,13 +71,5 @@ public static class LeaderboardDialog
         });
         boardDialog.SetActive(false);
         return boardModal;
-    }
-
-    private static void Unbind(GameObject go)
-    {
-        if (go.GetComponent<LocalizedText>() is { } localized)
-        {
-            localized.keyString = "";
-        }
     }
 }

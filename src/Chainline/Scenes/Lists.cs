@@ -32,6 +32,7 @@ public static class Lists
     private const float Pad = 22f;
 
     /// <summary>The column header above a list: position, name, score (or time), level and, for this computer's tables, date.</summary>
+    /// <remarks>With <paramref name="withDate"/> the score column's header is left to the list, which shows points or time.</remarks>
     public static GameObject Header(GameObject parent, string name, float y, float width, bool dark, bool withDate = false)
     {
         GameObject header = Ui.Node(parent, name, 0, y);
@@ -42,7 +43,10 @@ public static class Lists
         for (int i = 0; i < keys.Length; i++)
         {
             UIText label = Column(header, ColumnNames[i], width, i, withDate, 24, ink, FontWeight.Bold);
-            label.gameObject.AddComponent(new LocalizedText(keys[i]));
+            if (!(withDate && i == 2))
+            {
+                label.gameObject.AddComponent(new LocalizedText(keys[i]));
+            }
         }
         return header;
     }

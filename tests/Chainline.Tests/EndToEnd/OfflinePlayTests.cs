@@ -112,12 +112,20 @@ public sealed class OfflinePlayTests : IDisposable
     }
 
     [Fact]
-    public void The_leaderboard_dialog_says_it_is_not_available()
+    public void The_leaderboard_dialog_opens_on_this_computer_and_says_no_service_is_set_up()
     {
         OpenTheMenu();
         install.Click("ButtonScores");
-        install.Until(() => install.Visible("NotAvailable") is not null, 3f, "the dialog's notice");
         var dialog = install.Visible("Leaderboard")!.GetComponent<Chainline.Online.LeaderboardModal>()!;
+        install.Until(() => install.Visible("LocalPage") is not null && install.Visible("Empty") is not null, 3f, "this computer's empty table");
+        Assert.True(dialog.showingLocal);
+        Assert.Equal("Normal game", install.Text(install.Visible("LocalPage")!, "Table"));
+
+        // The online tab tells that no service is set up, not to check the connection; nothing was asked.
+        install.Click("TabOnline");
+        install.Until(() => install.Visible("NotAvailable") is not null, 3f, "the online tab's notice");
+        Assert.Equal(LocalizationManager.T("leaderboard_notconfigured"), install.Text(install.Visible("NotAvailable")!, "Text"));
+        Assert.StartsWith("No online leaderboard set up", LocalizationManager.T("leaderboard_notconfigured"), StringComparison.Ordinal);
         Assert.Equal(0, dialog.leaderboard!.RowCount);
         Assert.False(dialog.leaderboard.loadingGameObject!.gameObject.activeSelfFlag);
 
