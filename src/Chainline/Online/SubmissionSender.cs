@@ -23,7 +23,7 @@ public sealed class SubmissionSender : ObjectInstance
     public static SubmissionSender? Instance => instance is { destroyed: false } ? instance : null;
 
     /// <summary>The sender serving <paramref name="engine"/>, or none.</summary>
-    public static SubmissionSender? For(Engine.Engine engine) => Instance is { } live && live.engine == engine ? live : null;
+    public static SubmissionSender? For(GameEngine engine) => Instance is { } live && live.engine == engine ? live : null;
 
     /// <summary>The queue as the sender holds it (the game adds to this one, so both see the same file content).</summary>
     public SubmissionQueue Queue => queue ??= new SubmissionQueue(engine.Device.persistentDataPath, engine.Log);

@@ -23,15 +23,12 @@ internal static class DataFile
     {
         try
         {
-            if (Directory.Exists(path))
-            {
-                throw new IOException("a folder has the file's name");
-            }
-            if (!File.Exists(path))
+            // Opened without waiting: a pipe or a folder in the file's place is refused, never waited on.
+            byte[]? bytes = SaveFile.ReadAll(path, MAX_FILE_BYTES);
+            if (bytes is null)
             {
                 return null;
             }
-            byte[] bytes = SaveFile.ReadAll(path, MAX_FILE_BYTES);
             T? value = JsonSerializer.Deserialize(bytes, type);
             if (value is null || (isValid is not null && !isValid(value)))
             {

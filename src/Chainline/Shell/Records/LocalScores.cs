@@ -35,7 +35,7 @@ public sealed class LocalScores
     }
 
     /// <summary>The scores of the current engine's data directory.</summary>
-    public static LocalScores For(Engine.Engine engine)
+    public static LocalScores For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return new LocalScores(engine.Device.persistentDataPath, engine.Log);

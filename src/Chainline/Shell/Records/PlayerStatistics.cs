@@ -31,7 +31,7 @@ public sealed class PlayerStatistics
             ?? new StatisticsFile();
     }
 
-    public static PlayerStatistics For(Engine.Engine engine)
+    public static PlayerStatistics For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         return new PlayerStatistics(engine.Device.persistentDataPath, engine.Log);
