@@ -80,6 +80,11 @@ public sealed partial class GameManager
         LocalScoreEntry? previousBest = localScores.Best(table);
         DelayedAction(1f, () =>
         {
+            // The screen says how the game ended; the big text behind it would only peek out at its sides.
+            if (ui is not null)
+            {
+                ui.bonusTextHidden = true;
+            }
             results!.ShowResult(finished, previousBest, () => LeaveResults(MainMenu.GAME_SCENE, skipVideo), () => LeaveResults(MENU_SCENE, skipVideo));
             if (!finished.ranked)
             {

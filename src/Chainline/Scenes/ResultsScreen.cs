@@ -18,9 +18,6 @@ public static class ResultsScreen
     public static ResultsPanel Build(GameObject canvas, SoundHandler? sound, Func<GameManager?> manager)
     {
         GameObject root = Dialogs.Shell(canvas, "Results", Width, Height, out GameObject panel);
-        // A deeper shade than other dialogs: the finished board and its end text stay behind, quietly.
-        UIImage backdrop = root.transform.Find("Backdrop")!.gameObject.GetComponent<UIImage>()!;
-        backdrop.color = backdrop.color.WithAlpha(0.7f);
         Hud.Label(panel, "Title", 0, 475, 560, 70, "results_title", 54, Ui.Colors.Ink, FontWeight.Bold);
         UIText mode = Ui.Text(panel, "Mode", 0, 420, 560, 46, "", 32, Ui.Colors.Muted);
         UIText score = Ui.Text(panel, "Score", 0, 340, 560, 120, "0", 104, Ui.Colors.Ink, weight: FontWeight.Bold);
