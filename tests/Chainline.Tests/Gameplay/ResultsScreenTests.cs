@@ -46,6 +46,30 @@ public sealed class ResultsScreenTests
         Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, LocalizationManager.T("results_rank_local"), rank), results.rankTitle!.text);
     }
 
+    /// <summary>A time trial's best is its fastest time: a slower stored time falls, a faster one stands.</summary>
+    [Theory]
+    [InlineData(500f, true)]
+    [InlineData(0.5f, false)]
+    public void A_time_trial_beats_its_levels_best_by_being_faster(float storedSeconds, bool beaten)
+    {
+        using var w = new GameWorld(GameMode.TIME_TRIAL, 3, beforeScene: world =>
+        {
+            Persistence.SetPlayerName("Ann");
+            var scores = new LocalScores(world.Data.FullName, null);
+            scores.Add(LocalScores.TimeTrialTable(3), new LocalScoreEntry { name = "Bob", score = 1, level = 3, time = storedSeconds });
+            // Another level's table is not this game's.
+            scores.Add(LocalScores.TimeTrialTable(4), new LocalScoreEntry { name = "Cy", score = 1, level = 4, time = 0.1f });
+        });
+        w.Start();
+        w.Manager.GameOver(false, false, false);
+        w.StepUntil(() => w.Manager.results!.show, 200);
+        ResultsPanel results = w.Manager.results!;
+        Assert.Equal(beaten, results.beatBest);
+        Assert.Equal(ResultsPanel.Duration(storedSeconds, true), results.bestValue!.text);
+        Assert.Equal(ResultsPanel.Duration(w.Manager.result!.playedSeconds, true), results.timeValue!.text);
+        Assert.Matches(@"^\d+\.\d{3} s$", results.timeValue.text);
+    }
+
     [Fact]
     public void Play_again_starts_the_same_mode_and_level()
     {
