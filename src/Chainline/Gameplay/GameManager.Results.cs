@@ -170,7 +170,7 @@ public sealed partial class GameManager
             SetSubmissionIfShown(SubmissionState.NOT_CONFIGURED);
             return;
         }
-        if (SubmissionQueue.IsRetryable(reason) && SubmissionSender.For(engine) is { } sender)
+        if (!SubmissionQueue.IsRefusal(reason) && SubmissionSender.For(engine) is { } sender)
         {
             sender.Enqueue(board, entry);
             SetSubmissionIfShown(SubmissionState.QUEUED);

@@ -69,11 +69,11 @@ public sealed class SubmissionQueue
     }
 
     /// <summary>
-    /// Whether a failure reason from the client means "try again later": no answer at all (code 0), a
-    /// time-out, too many requests, or a fault of the service. A refusal of the entry itself would be
-    /// refused again, and a missing address is no network fault.
+    /// Whether a failure reason from the client is the service refusing the entry itself (a 4xx answer
+    /// other than a time-out or too many requests): sending it again would be refused again. Anything
+    /// else (no answer, a time-out, a service fault, an answer that could not be read) is worth another try.
     /// </summary>
-    public static bool IsRetryable(string? reason)
+    public static bool IsRefusal(string? reason)
     {
         if (string.IsNullOrEmpty(reason))
         {
@@ -85,6 +85,6 @@ public sealed class SubmissionQueue
         {
             return false;
         }
-        return code == 0 || code == 408 || code == 429 || code >= 500;
+        return code is >= 400 and < 500 and not 408 and not 429;
     }
 }

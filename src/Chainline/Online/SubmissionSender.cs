@@ -75,6 +75,12 @@ public sealed class SubmissionSender : ObjectInstance
         }
         PendingSubmission next = Queue.Oldest!;
         OrnabyAPI client = OrnabyAPI.GetInstance();
+        // With no address set up there is nowhere to send to; the scores wait for one.
+        if (!client.IsConfigured())
+        {
+            wanted = false;
+            return;
+        }
         sending = true;
         wanted = false;
         nextAllowed = engine.Time.unscaledTimeAsDouble + MIN_INTERVAL;
@@ -91,7 +97,7 @@ public sealed class SubmissionSender : ObjectInstance
             reason =>
             {
                 sending = false;
-                if (SubmissionQueue.IsRetryable(reason))
+                if (!SubmissionQueue.IsRefusal(reason))
                 {
                     engine.Log.Info("Queued score still waiting: " + reason);
                     return;

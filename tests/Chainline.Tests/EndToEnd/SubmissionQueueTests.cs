@@ -102,4 +102,33 @@ public sealed class SubmissionQueueTests : IDisposable
         Assert.Equal(SubmissionState.SENT, PlayOne(500, askedForName: true));
         Assert.Single(install.log.Messages(LogLevel.Warning), m => m.StartsWith("pending-scores.json", StringComparison.Ordinal));
     }
+
+    /// <summary>Only the service refusing the entry itself drops it; every other failure keeps it for another try.</summary>
+    [Theory]
+    [InlineData("0 Connection refused (127.0.0.1:9)", false)]
+    [InlineData("0 Request timed out after 10 s", false)]
+    [InlineData("503 Service Unavailable", false)]
+    [InlineData("500 Internal Server Error", false)]
+    [InlineData("408 Request Timeout", false)]
+    [InlineData("429 Too Many Requests", false)]
+    [InlineData("'<' is an invalid start of a value.", false)]
+    [InlineData("400 Bad Request", true)]
+    [InlineData("401 Unauthorized", true)]
+    [InlineData("409 Conflict", true)]
+    public void A_failure_is_a_refusal_only_when_the_service_answered_no_to_the_entry(string reason, bool refusal)
+    {
+        Assert.Equal(refusal, SubmissionQueue.IsRefusal(reason));
+    }
+
+    [Fact]
+    public void Queued_scores_wait_while_no_leaderboard_is_set_up()
+    {
+        var queue = new SubmissionQueue(install.dataDirectory, null);
+        queue.Enqueue(Leaderboard.NORMAL, new LeaderboardScore { _uid = "me", name = "Ann", score = 70, level = 1 });
+        File.Delete(Path.Combine(install.dataDirectory, Chainline.Settings.GameSettings.FileName));
+        OpenTheMenu();
+        install.Frames((int)(3 * SubmissionSender.MIN_INTERVAL / Install.FRAME));
+        Assert.Equal(1, new SubmissionQueue(install.dataDirectory, null).Count);
+        Assert.DoesNotContain(service.Requests, r => r.Method == "POST");
+    }
 }
