@@ -31,7 +31,7 @@ public sealed partial class GameManager
     private bool submissionAttempted;
 
     /// <summary>
-    /// A daily challenge draws its boards from the date's seed, and only the day's first start is ranked.
+    /// A daily challenge draws its boards from a source seeded by the date, and only the day's first start is ranked.
     /// Called before the first board exists.
     /// </summary>
     private void BeginDaily()
@@ -40,7 +40,10 @@ public sealed partial class GameManager
         {
             return;
         }
-        engine.Random.Reseed(DailyChallenge.Seed(day));
+        if (gameGrid is not null)
+        {
+            gameGrid.boardRandom = new Rng(DailyChallenge.Seed(day));
+        }
         dailyRanked = LocalScores.For(engine).ClaimRankedDaily(day);
         engine.Log.Info(dailyRanked ? "Daily challenge " + LocalScores.DailyTable(day) + ": ranked attempt"
             : "Daily challenge " + LocalScores.DailyTable(day) + ": practice");

@@ -45,6 +45,11 @@ public sealed class DailyChallengeTests
             using GameWorld w = Daily(day, seed);
             w.Start();
             string first = Cells(w);
+            // Another machine draws more for its looks (shakes, sparks) between the moves; the boards must not care.
+            for (int i = 0; i < (int)(seed % 17); i++)
+            {
+                _ = w.Engine.Random.Value;
+            }
             FirstChain(w);
             FirstChain(w);
             boards.Add((first, Cells(w)));
