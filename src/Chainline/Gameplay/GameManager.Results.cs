@@ -94,22 +94,36 @@ public sealed partial class GameManager
                 results.ShowLocalRank(0, localScores.Table(table));
                 return;
             }
-            SubmitScoreOnline(() => PlaceLocally(finished, table), false);
+            // Placed at once, so closing the game at the name prompt loses nothing; the name follows.
+            var placed = new LocalScoreEntry
+            {
+                name = PlayerNameOrDefault(),
+                score = finished.score,
+                level = finished.level,
+                time = finished.playedSeconds,
+                date = finished.finished,
+            };
+            int rank = localScores.Add(table, placed);
+            results.ShowLocalRank(rank, localScores.Table(table));
+            SubmitScoreOnline(() => NameSettled(placed, rank, table), false);
         });
     }
 
-    private void PlaceLocally(GameResult finished, string table)
+    private static string PlayerNameOrDefault()
     {
         string name = Persistence.GetPlayerName();
-        int rank = localScores!.Add(table, new LocalScoreEntry
+        return string.IsNullOrEmpty(name) ? "Player" : name;
+    }
+
+    private void NameSettled(LocalScoreEntry placed, int rank, string table)
+    {
+        string name = PlayerNameOrDefault();
+        if (rank > 0 && placed.name != name)
         {
-            name = string.IsNullOrEmpty(name) ? "Player" : name,
-            score = finished.score,
-            level = finished.level,
-            time = finished.playedSeconds,
-            date = finished.finished,
-        });
-        results?.ShowLocalRank(rank, localScores.Table(table));
+            placed.name = name;
+            localScores!.Save();
+            results?.ShowLocalRank(rank, localScores.Table(table));
+        }
         if (!submissionAttempted)
         {
             // The name prompt was cancelled: nothing went online.

@@ -53,10 +53,13 @@ public sealed class OfflinePlayTests : IDisposable
             return install.Visible("PlayerNamePromptModal") is not null && install.engine.UI.focusedField is not null;
         }, 3f, "the name prompt with its field ready for typing");
         Assert.Equal("Player", install.engine.UI.focusedField!.text);
+        // The game is already in this computer's table, so closing the game at the prompt loses nothing.
+        Assert.Equal(("Player", score), (LocalScores.For(install.engine).Best(LocalScores.NORMAL_TABLE)!.name, LocalScores.For(install.engine).Best(LocalScores.NORMAL_TABLE)!.score));
         Assert.True(install.Visible("Black")!.GetComponent<UIImage>()!.color.a < 0.1f, "the board was hidden before the name was given");
         install.Retype("Añadir");
         install.Press(Key.Enter);
         Assert.Equal("Añadir", Persistence.GetPlayerName());
+        Assert.Equal("Añadir", LocalScores.For(install.engine).Best(LocalScores.NORMAL_TABLE)!.name);
         Assert.Contains(install.log.Messages(LogLevel.Error),
             m => m.StartsWith("Fail submiting score due ", StringComparison.Ordinal) && m.Contains("not configured", StringComparison.Ordinal));
 

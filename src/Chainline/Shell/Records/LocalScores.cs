@@ -101,6 +101,9 @@ public sealed class LocalScores
         return index + 1;
     }
 
+    /// <summary>Writes the tables again, after an entry already placed was changed (its name given later).</summary>
+    public void Save() => DataFile.Write(path, file, RecordsJson.Default.LocalScoreFile, log);
+
     /// <summary>
     /// Claims the day's one ranked attempt: true the first time a day's challenge starts, false after (the
     /// game is then practice). The claim is written at once, so leaving a game does not give a new try.
