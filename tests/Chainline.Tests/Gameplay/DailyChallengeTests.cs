@@ -88,4 +88,21 @@ public sealed class DailyChallengeTests
         Assert.Equal(4200, new LocalScores(w.Data.FullName, null).Best(LocalScores.DailyTable(Christmas))!.score);
         Assert.True(w.Logged("Daily challenge daily-2026-12-24: practice"));
     }
+
+    [Fact]
+    public void The_day_and_the_countdown_follow_the_utc_clock()
+    {
+        try
+        {
+            // 23:30 in a zone five hours behind is 04:30 the next day in UTC.
+            WallClock.Override(null, () => new DateTimeOffset(2026, 12, 24, 23, 30, 0, TimeSpan.FromHours(-5)));
+            Assert.Equal(new DateOnly(2026, 12, 25), DailyChallenge.Today());
+            Assert.Equal(TimeSpan.FromHours(19.5), DailyChallenge.TimeUntilNext());
+            Assert.Equal("19 h 30 min", DailyChallenge.FormatCountdown(DailyChallenge.TimeUntilNext()));
+        }
+        finally
+        {
+            WallClock.Override(null);
+        }
+    }
 }
