@@ -133,6 +133,8 @@ public sealed class HeadlessGame : IDisposable
         MainMenu.choosenGameMode = Mode.NORMAL;
         MainMenu.choosenLevel = 1;
         MainMenu.choosenTimeTrialLevel = 1;
+        MainMenu.choosenDailyDate = null;
+        SubmissionSender.ClearRegistration();
         SoundHandler.muted = false;
         GameManager.pauseAtStart = false;
     }

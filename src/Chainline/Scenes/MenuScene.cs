@@ -59,7 +59,14 @@ public static class MenuScene
         Widgets.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1));
         Widgets.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1));
 
-        GameObject icons = Widgets.Node(menu, "Icons", 0, -370);
+        GameObject daily = Widgets.Node(menu, "GroupDaily", 0, -335);
+        Widgets.Button(daily, "ButtonDaily", -105, 0, 310, 90, "", Widgets.Colors.Highlight, () => menuRef?.StartDailyChallenge(), fontSize: 34, textColor: Widgets.Colors.Ink);
+        Widgets.LocalizeButtonLabel(daily, "ButtonDaily", "menu_daily");
+        Widgets.Button(daily, "ButtonStatistics", 165, 0, 210, 90, "", Widgets.Colors.Play, () => menuRef?.ShowStatistics(), fontSize: 32);
+        Widgets.LocalizeButtonLabel(daily, "ButtonStatistics", "menu_statistics");
+        Widgets.Text(daily, "Info", 0, -78, 620, 64, "", 25, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
+
+        GameObject icons = Widgets.Node(menu, "Icons", 0, -505);
         Widgets.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
         Widgets.IconButton(icons, "ButtonHowTo", -60, 0, 100, "ui/question", () => menuRef?.ShowHowTo(0));
         SoundToggle(icons, 60);
@@ -72,21 +79,11 @@ public static class MenuScene
 
         // Dialogs draw above the menu.
         PlayerNamePromptModal prompt = Dialogs.NamePrompt(root);
-        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1000, out GameObject panel);
-        Widgets.LocalizedLabel(panel, "Title", 0, 420, 560, 70, "leaderboard_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
-        LeaderboardList list = LeaderboardLists.Build(panel, "List", LeaderboardList.Mode.RANKING_NORMAL, 12, 600, 760, dark: false);
-        list.transform.localPosition = new Vector3(0, 10, 0);
-        GameObject notice = Widgets.Node(panel, "NotAvailable", 0, 40);
-        Widgets.LocalizedLabel(notice, "Text", 0, 0, 540, 200, "leaderboard_notavailable", 36, Widgets.Colors.Danger, wrap: true);
-        LeaderboardModal? boardModal = null;
-        Widgets.Button(panel, "ChangeName", -125, -405, 300, 96, "", Widgets.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
-        Widgets.LocalizeButtonLabel(panel, "ChangeName", "leaderboard_changename");
-        Widgets.Button(panel, "Close", 165, -405, 220, 96, "", Widgets.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
-        Widgets.LocalizeButtonLabel(panel, "Close", "leaderboard_close");
-        boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
-        boardDialog.SetActive(false);
+        LeaderboardDialog.Build(root, prompt, () => menuRef);
         // The prompt must draw above the leaderboard dialog that opens it.
         prompt.transform.SetAsLastSibling();
+
+        StatisticsDialog.Build(root);
 
         GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
         Widgets.LocalizedLabel(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Widgets.Colors.Ink, FontWeight.Bold);

@@ -22,12 +22,16 @@ internal sealed class Install : IDisposable
     public const float FRAME = HeadlessGame.FRAME;
 
     private readonly CultureInfo culture = CultureInfo.CurrentCulture;
-    private readonly string? settingsJson;
     private HeadlessGame game = null!;
 
     public Install(string? settingsJson = null)
     {
-        this.settingsJson = settingsJson;
+        // The installation's folder is there before the first start, as a test may lay files in it.
+        Directory.CreateDirectory(dataDirectory);
+        if (settingsJson is not null)
+        {
+            File.WriteAllText(Path.Combine(dataDirectory, GameSettings.FileName), settingsJson);
+        }
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
     }
 
@@ -41,8 +45,7 @@ internal sealed class Install : IDisposable
     public void Launch()
     {
         ShellWorld.ResetProcessState();
-        // Only the first start finds the settings file written for it; later starts find what the game left.
-        game = new HeadlessGame(language: "en", dataDirectory: dataDirectory, settingsJson: game is null ? settingsJson : null);
+        game = new HeadlessGame(language: "en", dataDirectory: dataDirectory);
         string first = GameSetup.Register(engine, new GameStartOptions());
         engine.LoadSceneNow(first);
     }

@@ -68,6 +68,15 @@ internal sealed class GameWorld : IDisposable
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="seconds"/> of game time.</summary>
     public int StepUntil(Func<bool> done, float seconds = 500f, string what = "the condition") => game.StepUntil(done, seconds, what);
 
+    /// <summary>Waits for the results screen, chooses Menu there and runs until the menu scene is loaded.</summary>
+    public void LeaveThroughResults(int limit = 400)
+    {
+        ResultsPanel results = Manager.results!;
+        StepUntil(() => results.show && !Manager.playerNamePromptModal!.show, limit);
+        results.Menu();
+        StepUntil(() => Engine.Scenes.activeSceneName == "_Scenes/Menu", limit);
+    }
+
     /// <summary>Past the start second, with the first board fully shown.</summary>
     public void Start() => Step(40 + 60);
 
@@ -93,6 +102,7 @@ internal sealed class GameWorld : IDisposable
     {
         GameManager.pauseAtStart = false;
         Persistence.Clear();
+        MainMenu.choosenDailyDate = null;
         SoundHandler.muted = false;
         game.Dispose();
     }
