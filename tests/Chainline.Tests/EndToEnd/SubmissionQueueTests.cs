@@ -110,8 +110,8 @@ public sealed class SubmissionQueueTests : IDisposable
     [Fact]
     public void A_score_sent_while_a_full_queue_drops_it_takes_no_other_entry_with_it()
     {
-        var queue = new SubmissionQueue(install.dataDirectory, null);
-        for (int i = 1; i <= SubmissionQueue.MAX_PENDING; i++)
+        var queue = new PendingSubmissions(install.dataDirectory, null);
+        for (int i = 1; i <= PendingSubmissions.MAX_PENDING; i++)
         {
             queue.Enqueue(Leaderboard.NORMAL, new LeaderboardScore { _uid = "me", name = "Ann", score = i, level = 1 });
         }
@@ -123,8 +123,8 @@ public sealed class SubmissionQueueTests : IDisposable
         gate.Release();
         install.UntilAnswered(() => install.log.Messages(LogLevel.Info).Contains("Queued score submitted successfully"), "the answer");
 
-        int[] left = [.. new SubmissionQueue(install.dataDirectory, null).Pending.Select(p => p.entry.score)];
-        Assert.Equal([.. Enumerable.Range(2, SubmissionQueue.MAX_PENDING)], left);
+        int[] left = [.. new PendingSubmissions(install.dataDirectory, null).Pending.Select(p => p.entry.score)];
+        Assert.Equal([.. Enumerable.Range(2, PendingSubmissions.MAX_PENDING)], left);
     }
 
     /// <summary>The board's name goes into the request's path: a queue file may only name the boards the game has.</summary>
@@ -142,8 +142,8 @@ public sealed class SubmissionQueueTests : IDisposable
     {
         File.WriteAllText(QueuePath, """{"version":1,"pending":[{"board":""" + JsonSerializer.Serialize(board)
             + ""","entry":{"_uid":"me","name":"Ann","score":5,"level":1},"queued":"2026-12-24T00:00:00Z"}]}""");
-        Assert.Equal(kept ? 1 : 0, new SubmissionQueue(install.dataDirectory, null).Count);
-        Assert.Equal(!kept, Directory.GetFiles(install.dataDirectory, SubmissionQueue.FILE_NAME + ".bad-*").Length > 0);
+        Assert.Equal(kept ? 1 : 0, new PendingSubmissions(install.dataDirectory, null).Count);
+        Assert.Equal(!kept, Directory.GetFiles(install.dataDirectory, PendingSubmissions.FILE_NAME + ".bad-*").Length > 0);
     }
 
     /// <summary>Only the service refusing the entry itself drops it; every other failure keeps it for another try.</summary>
