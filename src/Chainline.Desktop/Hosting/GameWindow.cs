@@ -34,6 +34,11 @@ public sealed class GameWindow : IDisposable
     private int lastSignature;
     private double lastDrawnAt = double.NegativeInfinity;
 
+    /// <summary>Frames drawn and presented so far (a still picture that is kept does not count).</summary>
+    public long framesDrawn => Interlocked.Read(ref drawn);
+
+    private long drawn;
+
     public GameWindow(Engine engine, DesktopOptions options)
     {
         this.engine = engine;
@@ -136,6 +141,7 @@ public sealed class GameWindow : IDisposable
                     png = Screenshot.CapturePng();
                 }
                 Raylib.EndDrawing();
+                Interlocked.Increment(ref drawn);
             }
             else
             {
