@@ -7,8 +7,7 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>
 /// Textures of the game's art, made on first use from the SVG files and kept. Each picture is rasterised
 /// at the size it is drawn in physical pixels, rounded up to a size step, and again at a larger step when
-/// it is later drawn larger (a bigger window, a zoom); a smaller draw reuses the texture through its
-/// mipmaps. A missing or broken file logs one warning and draws as a checkered placeholder.
+/// it is later drawn larger (a bigger window, a zoom); a smaller draw reuses it, filtered. A missing or broken file logs one warning and draws as a checkered placeholder.
 /// </summary>
 public sealed class ArtCache : IDisposable
 {
@@ -153,13 +152,12 @@ public sealed class ArtCache : IDisposable
                     px[i + 3] = 255;
                 }
             }
-            placeholder = Upload(new RasterImage(n, n, px), mipmaps: false);
-            Raylib.SetTextureFilter(placeholder, TextureFilter.Point);
+            placeholder = Upload(new RasterImage(n, n, px), smooth: false);
         }
         return placeholder;
     }
 
-    private static unsafe Texture2D Upload(RasterImage image, bool mipmaps = true)
+    private static unsafe Texture2D Upload(RasterImage image, bool smooth = true)
     {
         fixed (byte* data = image.rgba)
         {
@@ -172,11 +170,10 @@ public sealed class ArtCache : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             Texture2D tex = Raylib.LoadTextureFromImage(img);
-            if (mipmaps)
+            if (smooth)
             {
-                // Bilinear with mipmaps samples the nearest level: a texture a size step larger than the
-                // draw stays sharp, one drawn much smaller reads from a smaller level instead of shimmering.
-                Raylib.GenTextureMipmaps(ref tex);
+                // No mipmaps: each picture is rasterised at about the size it is drawn, and on a software
+                // renderer a mipmapped lookup costs about a third more per pixel.
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             }
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);

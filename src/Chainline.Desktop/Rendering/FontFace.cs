@@ -6,9 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace Chainline.Desktop.Rendering;
 
 /// <summary>
-/// One weight of the game's font, rasterised at a few sizes with the Latin-1 characters. A text is drawn
-/// from the smallest atlas at least as large as it, and every atlas is placed with the same advances
-/// (those of the largest), so a label measures the same whichever atlas draws it.
+/// One weight of the game's font, rasterised at a few sizes with the Latin-1 characters into one texture.
+/// A text is drawn from the smallest size at least as large as it, and every size is placed with the same
+/// advances (those of the largest), so a label measures the same whichever size draws it.
 /// </summary>
 public sealed class FontFace : IGlyphMetrics
 {
@@ -62,8 +62,8 @@ public sealed class FontFace : IGlyphMetrics
                 }
                 return null;
             }
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
+        ShareOneAtlas(fonts);
         return new FontFace(weight, fonts);
     }
 
@@ -80,7 +80,6 @@ public sealed class FontFace : IGlyphMetrics
     public void DrawRun(string text, int start, int length, Vector2 topLeft, float size, RColor tint)
     {
         Font font = Pick(size);
-        Raylib.BeginBlendMode(BlendMode.Alpha);
         float x = topLeft.X;
         for (int i = start; i < start + length; i++)
         {
@@ -93,14 +92,72 @@ public sealed class FontFace : IGlyphMetrics
         }
     }
 
-    public void Unload()
+    public unsafe void Unload()
     {
+        if (atlases[0].Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            return;
+        }
+        // The sizes share one texture: it goes once, then each size's glyph tables.
+        Raylib.UnloadTexture(atlases[0].Texture);
         foreach (Font f in atlases)
         {
-            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            Raylib.MemFree(f.Recs);
+        }
+    }
+
+    /// <summary>
+    /// Stacks the sizes' glyph atlases into one texture, so a frame's texts never switch textures, and
+    /// premultiplies it (white glyphs: the grey level becomes the coverage) for the one blend mode.
+    /// </summary>
+    private static unsafe void ShareOneAtlas(Font[] fonts)
+    {
+        var images = new Image[fonts.Length];
+        int width = 0;
+        int height = 0;
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            images[i] = Raylib.LoadImageFromTexture(fonts[i].Texture);
+            Raylib.ImageFormat(ref images[i], PixelFormat.UncompressedGrayAlpha);
+            width = Math.Max(width, images[i].Width);
+            height += images[i].Height;
+        }
+        byte[] pixels = new byte[width * height * 2];
+        int top = 0;
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            Image img = images[i];
+            var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 2);
+            for (int y = 0; y < img.Height; y++)
             {
-                Raylib.UnloadFont(f);
+                for (int x = 0; x < img.Width; x++)
+                {
+                    int s = (y * img.Width + x) * 2;
+                    int d = ((top + y) * width + x) * 2;
+                    byte a = src[s + 1];
+                    pixels[d] = (byte)(src[s] * a / 255);
+                    pixels[d + 1] = a;
+                }
             }
+            for (int g = 0; g < fonts[i].GlyphCount; g++)
+            {
+                fonts[i].Recs[g].Y += top;
+            }
+            top += img.Height;
+            Raylib.UnloadImage(img);
+            Raylib.UnloadTexture(fonts[i].Texture);
+        }
+        Texture2D shared;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            shared = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(shared, TextureFilter.Bilinear);
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            fonts[i].Texture = shared;
         }
     }
 

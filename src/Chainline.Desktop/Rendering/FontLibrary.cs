@@ -3,7 +3,7 @@ using Chainline.Engine;
 namespace Chainline.Desktop.Rendering;
 
 /// <summary>The three weights of the game's font, loaded once when the window opens.</summary>
-public sealed class FontLibrary : IDisposable
+public sealed class FontLibrary : IFontMetrics, IDisposable
 {
     private readonly FontFace[] faces = new FontFace[3];
 
@@ -23,6 +23,8 @@ public sealed class FontLibrary : IDisposable
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
 
     public FontFace this[FontWeight weight] => faces[(int)weight];
+
+    IGlyphMetrics IFontMetrics.this[FontWeight weight] => faces[(int)weight];
 
     public void Dispose()
     {

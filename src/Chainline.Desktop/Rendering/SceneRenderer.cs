@@ -12,15 +12,15 @@ using Engine = Chainline.Engine.Engine;
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly WorldPass world;
-    private readonly UIPass ui;
+    private readonly FramePasses passes;
+    private readonly RaylibTarget target;
 
     public SceneRenderer(ArtCache art, FontLibrary fonts)
     {
         this.art = art;
         this.fonts = fonts;
-        world = new WorldPass(art, fonts);
-        ui = new UIPass(art, fonts);
+        passes = new FramePasses(fonts);
+        target = new RaylibTarget(art, fonts);
     }
 
     public ArtCache art { get; }
@@ -31,18 +31,16 @@ public sealed class SceneRenderer : IDisposable
     {
         ScreenInfo s = engine.Screen;
         Raylib.ClearBackground(RColor.Black);
-        var viewport = new Rectangle(MathF.Floor(s.viewportX), MathF.Floor(s.viewportY), MathF.Ceiling(s.viewportWidth), MathF.Ceiling(s.viewportHeight));
-        ui.viewport = viewport;
-        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        Camera? cam = engine.mainCamera;
-        if (cam is not null)
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Rectangle viewport = FramePasses.Viewport(s);
+        target.Clip(viewport);
+        if (engine.mainCamera is { } cam)
         {
             // A clear honours the scissor box, so it fills just the viewport; far cheaper than a blended
             // rectangle on a software renderer.
             Raylib.ClearBackground(Paint.Straight(cam.backgroundColor.WithAlpha(1f)));
-            world.Draw(engine, cam);
         }
-        ui.Draw(engine);
+        passes.Draw(engine, target);
         Raylib.EndScissorMode();
         Raylib.BeginBlendMode(BlendMode.Alpha);
     }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Chainline.Engine;
-using Raylib_cs;
 using EColor = Chainline.Engine.Color;
 
 namespace Chainline.Desktop.Rendering;
@@ -14,24 +13,22 @@ using Engine = Chainline.Engine.Engine;
 /// </summary>
 public sealed class WorldPass
 {
-    private readonly ArtCache art;
-    private readonly FontLibrary fonts;
+    private readonly IFontMetrics fonts;
     private readonly ConditionalWeakTable<TextMesh, TextLayout> layouts = [];
-    private Camera camera = null!;
+    private IDrawTarget target = null!;
     private ScreenInfo screen = null!;
     private float unitsPerPixel;
     private Vector2 eye;
     private Vector2 center;
 
-    public WorldPass(ArtCache art, FontLibrary fonts)
+    public WorldPass(IFontMetrics fonts)
     {
-        this.art = art;
         this.fonts = fonts;
     }
 
-    public void Draw(Engine engine, Camera cam)
+    public void Draw(Engine engine, Camera cam, IDrawTarget into)
     {
-        camera = cam;
+        target = into;
         screen = engine.Screen;
         unitsPerPixel = cam.UnitsPerPixel;
         if (unitsPerPixel <= 0)
@@ -79,13 +76,14 @@ public sealed class WorldPass
         Vector2 br = ToScreen(Vector3.Transform(new Vector3(x1, y0, 0), m));
         Vector2 bl = ToScreen(Vector3.Transform(new Vector3(x0, y0, 0), m));
         float pixels = Math.Max(Vector2.Distance(tl, tr), Vector2.Distance(tl, bl)) * screen.dpiScale;
-        if (pixels < 0.5f)
+        (float u0, float u1) = sr.flipX ? (1f, 0f) : (0f, 1f);
+        var quad = new Quad(tl, tr, br, bl, u0, u1, 0f, 1f);
+        // Off-screen pieces (the repeating background's spare tiles, shapes scrolled away) cost nothing.
+        if (pixels < 0.5f || quad.OutsideOf(0, 0, screen.width, screen.height))
         {
             return;
         }
-        Texture2D tex = art.Get(sprite.art, pixels);
-        (float u0, float u1) = sr.flipX ? (1f, 0f) : (0f, 1f);
-        Paint.Quad(tex, tl, tr, br, bl, u0, u1, 0f, 1f, Paint.Premultiplied(sr.color));
+        target.Art(sprite.art, pixels, quad, Paint.Premultiplied(sr.color));
     }
 
     private void DrawText(TextMesh tm)
@@ -100,22 +98,19 @@ public sealed class WorldPass
         {
             return;
         }
-        FontFace face = fonts[tm.weight];
         TextLayout layout = layouts.GetValue(tm, static _ => new TextLayout());
-        layout.Update(face, tm.text, size, 0f, 0f, wrap: false, shrink: false);
+        layout.Update(fonts[tm.weight], tm.text, size, 0f, 0f, wrap: false, shrink: false);
         Vector2 at = ToScreen(tm.transform.position);
         float degrees = tm.transform.worldRotationZ;
         if (degrees != 0f)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(at.X, at.Y, 0f);
-            Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
-            TextBlock.Draw(face, tm.text, layout, Vector2.Zero, tm.alignment, Paint.Straight(tm.color));
-            Rlgl.PopMatrix();
+            target.PushTurn(at, degrees);
+            TextBlock.Draw(target, tm.weight, tm.text, layout, Vector2.Zero, tm.alignment, Paint.Premultiplied(tm.color));
+            target.PopTurn();
         }
         else
         {
-            TextBlock.Draw(face, tm.text, layout, at, tm.alignment, Paint.Straight(tm.color));
+            TextBlock.Draw(target, tm.weight, tm.text, layout, at, tm.alignment, Paint.Premultiplied(tm.color));
         }
     }
 
@@ -127,7 +122,7 @@ public sealed class WorldPass
             return;
         }
         float maxSize = pe.maxSize / unitsPerPixel * screen.dpiScale;
-        Texture2D tex = pe.sprite is null ? art.Disc : art.Get(pe.sprite.art, maxSize);
+        string? art = pe.sprite?.art;
         Vector2 aspect = pe.sprite is null ? Vector2.One : pe.sprite.size / Math.Max(pe.sprite.size.X, pe.sprite.size.Y);
         for (int i = 0; i < ps.Length; i++)
         {
@@ -141,7 +136,7 @@ public sealed class WorldPass
             }
             EColor c = p.color;
             Vector2 at = ToScreen(new Vector3(p.position, 0));
-            Paint.Sprite(tex, at, aspect * px, p.rotation, 0f, 1f, Paint.Premultiplied(c, life));
+            target.Art(art, maxSize, Quad.Turned(at, aspect * px, p.rotation), Paint.Premultiplied(c, life));
         }
     }
 }
