@@ -37,27 +37,37 @@ public static class SceneParts
 
         var root = new GameObject(engine, "Background");
         var pane = new GameObject(engine, "BackgroundPane", root.transform);
-        Layer(pane, "Far", "background/layer_far", 18f, -300);
-        Layer(pane, "Mid", "background/layer_mid", 10f, -200);
-        Layer(pane, "Near", "background/layer_near", 6.63f, -100);
+        Layer(pane, "Far", BackgroundLayers.Far, 18f, -300);
+        Layer(pane, "Mid", BackgroundLayers.Mid, 10f, -200);
+        Layer(pane, "Near", BackgroundLayers.Near, 6.63f, -100);
         return root.AddComponent<BackgroundHandler>();
     }
 
     private const float SkyMargin = 1.5f;
 
-    // Each layer's picture is 720 × 1600 and repeats seamlessly top to bottom.
+    // Each layer is laid out on a 720 × 1600 tile that repeats seamlessly top to bottom.
     private const float LayerWidth = 6.8f;
-    private const float LayerHeight = LayerWidth * 1600f / 720f;
+    private const float TileUnits = 720f;
+    private const float LayerHeight = LayerWidth * 1600f / TileUnits;
 
-    private static void Layer(GameObject pane, string name, string art, float z, int order)
+    private static void Layer(GameObject pane, string name, BackgroundShape[] shapes, float z, int order)
     {
         var go = new GameObject(pane.engine, name, pane.transform);
         go.transform.localPosition = new Vector3(0, 0, z);
+        const float unit = LayerWidth / TileUnits;
         for (int i = -1; i <= 1; i++)
         {
-            var copy = new GameObject(pane.engine, name + "Tile" + (i + 1), go.transform);
-            copy.transform.localPosition = new Vector3(0, i * LayerHeight, 0);
-            copy.AddComponent(new SpriteRenderer { sprite = new Sprite(art, LayerWidth, LayerHeight), sortingOrder = order });
+            var tile = new GameObject(pane.engine, name + "Tile" + (i + 1), go.transform);
+            tile.transform.localPosition = new Vector3(0, i * LayerHeight, 0);
+            foreach (BackgroundShape s in shapes)
+            {
+                // The pivot is the shape's own origin, so it turns about the point it was placed at.
+                var piece = new GameObject(pane.engine, name + "Shape", tile.transform);
+                piece.transform.localPosition = new Vector3((s.x - TileUnits / 2f) * unit, (800f - s.y) * unit, 0);
+                piece.transform.localEulerAngles = new Vector3(0, 0, -s.degrees);
+                var sprite = new Sprite(s.art, s.width * s.scale * unit, s.height * s.scale * unit, -s.left / s.width, (s.top + s.height) / s.height);
+                piece.AddComponent(new SpriteRenderer { sprite = sprite, sortingOrder = order, color = new Color(1, 1, 1, s.alpha) });
+            }
         }
         go.AddComponent(new WrapTiles { tileHeight = LayerHeight });
     }
