@@ -31,8 +31,7 @@ public sealed class GameWindow : IDisposable
     private SceneRenderer? renderer;
     private RaylibAudioOutput? audio;
     private bool open;
-    private int lastSignature;
-    private double lastDrawnAt = double.NegativeInfinity;
+    private readonly RedrawPolicy redraw = new();
 
     /// <summary>Frames drawn and presented so far (a still picture that is kept does not count).</summary>
     public long framesDrawn => Interlocked.Read(ref drawn);
@@ -90,18 +89,22 @@ public sealed class GameWindow : IDisposable
             if (Raylib.IsWindowResized())
             {
                 UpdateScreen();
+                redraw.Invalidate();
             }
             bool nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             if (nowPaused != paused)
             {
                 paused = nowPaused;
                 engine.SetApplicationPaused(paused);
+                // A restored or refocused window may have lost its picture.
+                redraw.Invalidate();
             }
             input.Pump(engine.Input);
             if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
                 UpdateScreen();
+                redraw.Invalidate();
             }
             if (script is not null)
             {
@@ -132,7 +135,9 @@ public sealed class GameWindow : IDisposable
             string? asked = script?.TakeScreenshotRequest();
             bool capture = (last && options.screenshotPath is not null) || asked is not null;
             byte[]? png = null;
-            if (NeedsDrawing(frame == 1 || capture))
+            // A minimised window shows nothing, so nothing is drawn; restoring it draws afresh.
+            bool hidden = Raylib.IsWindowMinimized() && !capture;
+            if (!hidden && redraw.ShouldDraw(FrameSignature.Compute(engine), frame == 1 || capture))
             {
                 Raylib.BeginDrawing();
                 renderer!.Draw(engine);
@@ -182,22 +187,6 @@ public sealed class GameWindow : IDisposable
     {
         int wanted = engine.Application.targetFrameRate;
         return wanted <= 0 ? FOREGROUND_FPS : Math.Clamp(wanted, BACKGROUND_FPS, 240);
-    }
-
-    /// <summary>A still picture is redrawn now and then anyway, in case the window system lost it.</summary>
-    public const double STILL_REDRAW_SECONDS = 0.5;
-
-    private bool NeedsDrawing(bool force)
-    {
-        int signature = FrameSignature.Compute(engine);
-        double now = engine.Time.unscaledTimeAsDouble;
-        if (!force && signature == lastSignature && now - lastDrawnAt < STILL_REDRAW_SECONDS)
-        {
-            return false;
-        }
-        lastSignature = signature;
-        lastDrawnAt = now;
-        return true;
     }
 
     private bool WritePng(string path, byte[]? png)

@@ -85,7 +85,7 @@ public sealed partial class MainMenu : LocalizedObject
             bgPosition = LOWER_BACKGROUND_POSITION;
         }
         UpdateTimeTrialLevel();
-        background?.UpdateFromScore(bgPosition - 20000, true);
+        background?.SlideIn(bgPosition - 20000, BackgroundHandler.OPENING_SLIDE_SECONDS);
         loading?.gameObject.SetActive(false);
     }
 
