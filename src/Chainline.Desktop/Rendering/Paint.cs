@@ -42,6 +42,73 @@ public static class Paint
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>A quad of one colour (corners clockwise from the top left), no texture to look up.</summary>
+    public static void FlatQuad(in Quad q, RColor color)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex2f(q.topLeft.X, q.topLeft.Y);
+        Rlgl.Vertex2f(q.bottomLeft.X, q.bottomLeft.Y);
+        Rlgl.Vertex2f(q.bottomRight.X, q.bottomRight.Y);
+        Rlgl.Vertex2f(q.topRight.X, q.topRight.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>
+    /// A quad painted with a grid of colours (corners of <paramref name="columns"/> × <paramref name="rows"/>
+    /// cells, row by row from the top left), each multiplied by <paramref name="tint"/>; cells wholly
+    /// outside <paramref name="visible"/> are skipped.
+    /// </summary>
+    public static void GradientQuad(in Quad q, RColor[] grid, int columns, int rows, RColor tint, Rectangle visible)
+    {
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Normal3f(0f, 0f, 1f);
+        Rlgl.TexCoord2f(0f, 0f);
+        for (int j = 0; j < rows; j++)
+        {
+            for (int i = 0; i < columns; i++)
+            {
+                Vector2 a = At(q, (float)i / columns, (float)j / rows);
+                Vector2 b = At(q, (float)i / columns, (float)(j + 1) / rows);
+                Vector2 c = At(q, (float)(i + 1) / columns, (float)(j + 1) / rows);
+                Vector2 d = At(q, (float)(i + 1) / columns, (float)j / rows);
+                var cell = new Quad(a, d, c, b, 0, 1, 0, 1);
+                if (cell.OutsideOf(visible.X, visible.Y, visible.Width, visible.Height))
+                {
+                    continue;
+                }
+                Vertex(a, Times(grid[j * (columns + 1) + i], tint));
+                Vertex(b, Times(grid[(j + 1) * (columns + 1) + i], tint));
+                Vertex(c, Times(grid[(j + 1) * (columns + 1) + i + 1], tint));
+                Vertex(d, Times(grid[j * (columns + 1) + i + 1], tint));
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Two premultiplied colours multiplied channel by channel (a picture's colour under a tint).</summary>
+    public static RColor Times(RColor a, RColor b) =>
+        new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
+
+    private static Vector2 At(in Quad q, float u, float v)
+    {
+        Vector2 top = Vector2.Lerp(q.topLeft, q.topRight, u);
+        Vector2 bottom = Vector2.Lerp(q.bottomLeft, q.bottomRight, u);
+        return Vector2.Lerp(top, bottom, v);
+    }
+
+    private static void Vertex(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
     /// <summary>A filled rectangle with rounded corners (radius in pixels), in a premultiplied colour.</summary>
     public static void RoundedRect(Rectangle r, float radius, RColor color)
     {

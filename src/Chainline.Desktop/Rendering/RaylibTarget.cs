@@ -10,6 +10,7 @@ public sealed class RaylibTarget : IDrawTarget
 {
     private readonly ArtCache art;
     private readonly FontLibrary fonts;
+    private Rectangle clip;
 
     public RaylibTarget(ArtCache art, FontLibrary fonts)
     {
@@ -19,8 +20,33 @@ public sealed class RaylibTarget : IDrawTarget
 
     public void Art(string? name, float pixels, in Quad quad, RColor tint)
     {
+        if (name is not null && GradientArt.TryGet(name, out int columns, out int rows) && art.Grid(name, columns, rows) is { } grid)
+        {
+            Paint.GradientQuad(quad, grid, columns, rows, tint, clip);
+            return;
+        }
+        if (name is not null && IsFlatMiddle(name, quad))
+        {
+            Paint.FlatQuad(quad, Paint.Times(art.Middle(name), tint));
+            return;
+        }
         Texture2D tex = name is null ? art.Disc : art.Get(name, pixels);
         Paint.Quad(tex, quad, tint);
+    }
+
+    // The middle piece of a stretchable picture whose middle is one colour.
+    private static bool IsFlatMiddle(string name, in Quad q)
+    {
+        if (!NineSlice.HasFlatMiddle(name))
+        {
+            return false;
+        }
+        float b = NineSlice.BorderOf(name) - 1e-4f;
+        float lo = MathF.Min(q.u0, q.u1);
+        float hi = MathF.Max(q.u0, q.u1);
+        float top = MathF.Min(q.v0, q.v1);
+        float bottom = MathF.Max(q.v0, q.v1);
+        return lo >= b && hi <= 1f - b && top >= b && bottom <= 1f - b;
     }
 
     public void Solid(Rectangle r, float radius, RColor color) => Paint.RoundedRect(r, radius, color);
@@ -37,5 +63,9 @@ public sealed class RaylibTarget : IDrawTarget
 
     public void PopTurn() => Rlgl.PopMatrix();
 
-    public void Clip(Rectangle r) => Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    public void Clip(Rectangle r)
+    {
+        clip = r;
+        Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    }
 }

@@ -14,6 +14,7 @@ using Engine = Chainline.Engine.Engine;
 public sealed class WorldPass
 {
     private readonly IFontMetrics fonts;
+    private readonly NineSlice.Piece[] pieces = new NineSlice.Piece[9];
     private readonly ConditionalWeakTable<TextMesh, TextLayout> layouts = [];
     private IDrawTarget target = null!;
     private ScreenInfo screen = null!;
@@ -83,7 +84,30 @@ public sealed class WorldPass
         {
             return;
         }
+        float border = NineSlice.BorderOf(sprite.art);
+        if (border > 0f && tl.Y == tr.Y && tl.X == bl.X)
+        {
+            DrawNineSlice(sprite.art, border, tl, br, Paint.Premultiplied(sr.color));
+            return;
+        }
         target.Art(sprite.art, pixels, quad, Paint.Premultiplied(sr.color));
+    }
+
+    /// <summary>
+    /// A stretchable world picture (the board's plate): its border keeps the width it has along the
+    /// shorter side, so the rim stays even however the board's shape changes.
+    /// </summary>
+    private void DrawNineSlice(string art, float border, Vector2 a, Vector2 b, Raylib_cs.Color tint)
+    {
+        var r = new Raylib_cs.Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        float side = MathF.Min(r.Width, r.Height);
+        int n = NineSlice.Pieces(r, border, border * side, pieces);
+        for (int i = 0; i < n; i++)
+        {
+            NineSlice.Piece p = pieces[i];
+            Raylib_cs.Rectangle d = p.dest;
+            target.Art(art, side * screen.dpiScale, Quad.Of(d.X, d.Y, d.Width, d.Height, p.u0, p.u1, p.v0, p.v1), tint);
+        }
     }
 
     private void DrawText(TextMesh tm)
