@@ -56,7 +56,7 @@ public static class DesktopApp
             return ExitCodes.FAILURE;
         }
         opened?.Invoke(window);
-        using ScriptRunner? runner = script is null ? null : new ScriptRunner(engine, script);
+        using ScriptRunner? runner = script is null ? null : new ScriptRunner(engine, script, () => window.loopSeconds);
         return window.Run(firstScene, runner, ProcessAgeMs);
     }
 

@@ -14,7 +14,8 @@ using Engine = Chainline.Engine.Engine;
 
 /// <summary>
 /// The window and its loop: events in, one engine step, one drawn frame, then sleep until the next.
-/// A focused window runs at 60 frames a second, an unfocused or minimised one at 10 and counts as paused.
+/// A focused window runs at 60 frames a second, an unfocused or minimised one at 10 and counts as paused
+/// (the engine then stands still), and a frame is drawn only when its picture changed.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -37,6 +38,12 @@ public sealed class GameWindow : IDisposable
     public long framesDrawn => Interlocked.Read(ref drawn);
 
     private long drawn;
+
+    /// <summary>
+    /// Seconds the loop has run, counting each frame as the time it stands for (in scripted runs 1/60 s
+    /// focused, 1/10 s unfocused), even while the paused game's own clock stands still.
+    /// </summary>
+    public double loopSeconds { get; private set; }
 
     public GameWindow(Engine engine, DesktopOptions options)
     {
@@ -123,6 +130,7 @@ public sealed class GameWindow : IDisposable
             float real = (float)frameClock.Elapsed.TotalSeconds;
             frameClock.Restart();
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
+            loopSeconds += options.fixedStep && paused ? 1.0 / BACKGROUND_FPS : dt;
             engine.Step(dt);
             if (engine.Application.quitRequested)
             {
