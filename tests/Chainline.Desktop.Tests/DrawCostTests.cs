@@ -22,7 +22,7 @@ public sealed class DrawCostTests : IDisposable
     [InlineData(1920, 1080, 1.5)]
     public void A_busy_full_board_paints_each_pixel_about_once(int width, int height, double bound)
     {
-        Chainline.Engine.Engine engine = BusyGame(width, height);
+        GameEngine engine = BusyGame(width, height);
         var target = new CountingTarget(new FixedMetrics(), width, height);
         new FramePasses(new FixedMetrics()).Draw(engine, target);
 
@@ -34,9 +34,9 @@ public sealed class DrawCostTests : IDisposable
     }
 
     /// <summary>A 6 × 8 game well under way, with a bonus multiplier and its pop-out text running.</summary>
-    private Chainline.Engine.Engine BusyGame(int width, int height)
+    private GameEngine BusyGame(int width, int height)
     {
-        var engine = new Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
         engine.Screen.Resize(width, height);
         string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = GameMode.NORMAL, directLevel = 28 });
         engine.Services.analytics = new NoAnalytics();

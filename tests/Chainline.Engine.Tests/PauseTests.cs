@@ -11,7 +11,7 @@ public class PauseTests
     [InlineData("real-time tween")]
     public void While_paused_nothing_timed_advances_and_afterwards_it_resumes_where_it_stopped(string kind)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe owner = Probe.On(engine, "owner");
         var log = new List<string>();
         switch (kind)
@@ -42,7 +42,7 @@ public class PauseTests
     [Fact]
     public void A_game_that_runs_in_the_background_keeps_its_clock_while_paused()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         engine.Application.runInBackground = true;
         engine.SetApplicationPaused(true);
         engine.Run(10, 0.1f);

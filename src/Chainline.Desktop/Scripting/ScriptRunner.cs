@@ -3,8 +3,6 @@ using Chainline.Engine;
 
 namespace Chainline.Desktop.Scripting;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// Plays a parsed script into the engine's input. <see cref="Tick"/> runs before each engine step: waits
 /// are measured on the loop's clock, log waits look at the lines written since the previous log
@@ -12,7 +10,7 @@ using Engine = Chainline.Engine.Engine;
 /// </summary>
 public sealed class ScriptRunner : IDisposable
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly IReadOnlyList<ScriptCommand> commands;
     private readonly List<string> lines = [];
     private int index;
@@ -27,7 +25,7 @@ public sealed class ScriptRunner : IDisposable
     /// <paramref name="clock"/> gives the seconds the waits count in; by default the engine's real clock,
     /// which stands still while the game is paused, so the window hands its own loop clock instead.
     /// </summary>
-    public ScriptRunner(Engine engine, IReadOnlyList<ScriptCommand> commands, Func<double>? clock = null)
+    public ScriptRunner(GameEngine engine, IReadOnlyList<ScriptCommand> commands, Func<double>? clock = null)
     {
         this.engine = engine;
         this.commands = commands;
