@@ -1,7 +1,5 @@
 using Chainline.Desktop.Rendering;
 using Chainline.Engine;
-using Chainline.Gameplay;
-using Chainline.Scenes;
 
 namespace Chainline.Desktop.Tests;
 
@@ -14,15 +12,16 @@ public sealed class DrawCostTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-cost-").FullName;
 
-    // In a 9:16 window the translucent plate, HUD bands and cells lie over a sky that must show through
-    // them, so the board's own share sets the floor there; in a landscape window the same board is a
-    // smaller share of the pixels.
+    // The translucent plate, HUD bands, cells and background shapes lie over a sky that shows through
+    // them, so a frame paints more than once where they are: in a 9:16 window the board is nearly half of
+    // it. The bounds hold today's figures (2.8 and 1.8), so a layer that grows back to a screen-sized
+    // picture fails here.
     [Theory]
-    [InlineData(540, 960, 2.85)]
-    [InlineData(1920, 1080, 1.5)]
+    [InlineData(540, 960, 2.9)]
+    [InlineData(1920, 1080, 2.0)]
     public void A_busy_full_board_paints_each_pixel_about_once(int width, int height, double bound)
     {
-        GameEngine engine = BusyGame(width, height);
+        GameEngine engine = GameScenes.BusyGame(dir, width, height);
         var target = new CountingTarget(new FixedMetrics(), width, height);
         new FramePasses(new FixedMetrics()).Draw(engine, target);
 
@@ -31,32 +30,6 @@ public sealed class DrawCostTests : IDisposable
         // The counter sees the whole picture: board, background, texts.
         Assert.Contains("blocks/cell", target.byPicture.Keys);
         Assert.Contains("(text)", target.byPicture.Keys);
-    }
-
-    /// <summary>A 6 × 8 game well under way, with a bonus multiplier and its pop-out text running.</summary>
-    private GameEngine BusyGame(int width, int height)
-    {
-        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
-        engine.Screen.Resize(width, height);
-        string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = GameMode.NORMAL, directLevel = 28 });
-        engine.Services.analytics = new NoAnalytics();
-        engine.LoadSceneNow(scene);
-        GameManager manager = engine.Objects.Select(o => o.GetComponent<GameManager>()).First(m => m is not null)!;
-        for (int i = 0; i < 240; i++)
-        {
-            engine.Step(1f / 60f);
-        }
-        manager.initialTime = 1e7f;
-        Chainline.Board.XY size = manager.gameGrid!.GetCurrentGridSize();
-        Assert.Equal((6, 8), (size.x, size.y));
-        manager.IncreaseBonus(6);
-        manager.IncreaseBonus(6);
-        for (int i = 0; i < 20; i++)
-        {
-            engine.Step(1f / 60f);
-        }
-        Assert.True(manager.bonusTime > 0 && manager.bonusMultiplier >= 2);
-        return engine;
     }
 
     public void Dispose() => Directory.Delete(dir, true);

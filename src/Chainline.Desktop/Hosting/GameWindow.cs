@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Chainline.Desktop.Audio;
 using Chainline.Desktop.Input;
 using Chainline.Desktop.Options;
@@ -31,6 +32,8 @@ public sealed class GameWindow : IDisposable
     private RaylibAudioOutput? audio;
     private bool open;
     private readonly RedrawPolicy redraw = new();
+    private bool placing;
+    private WindowPlacement? windowed;
 
     /// <summary>Frames drawn and presented so far (a still picture that is kept does not count).</summary>
     public long framesDrawn => Interlocked.Read(ref drawn);
@@ -63,7 +66,14 @@ public sealed class GameWindow : IDisposable
         open = true;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
+        // A size from the command line, a script or a screenshot keeps its window as given, so the run
+        // replays the same; otherwise the window opens where it was left, or fitted to the monitor.
+        placing = !options.sizeGiven && !options.fixedStep;
+        if (placing)
+        {
+            Place();
+        }
         Raylib.SetTargetFPS(0);
         // Mirrored sprites turn their quads over; nothing in 2D should be culled for that.
         Rlgl.DisableBackfaceCulling();
@@ -107,6 +117,10 @@ public sealed class GameWindow : IDisposable
             input.Pump(engine.Input);
             if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
             {
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                {
+                    windowed = Current(false);
+                }
                 Raylib.ToggleBorderlessWindowed();
                 UpdateScreen();
                 redraw.Invalidate();
@@ -177,6 +191,12 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (open && placing)
+        {
+            bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            WindowPlacement p = fullscreen && windowed is not null ? windowed with { fullscreen = true } : Current(fullscreen);
+            p.Save(engine.Device.persistentDataPath, engine.Log);
+        }
         renderer?.Dispose();
         renderer = null;
         audio?.Dispose();
@@ -213,6 +233,46 @@ public sealed class GameWindow : IDisposable
             engine.Log.Error("The screenshot could not be written to " + path + ": " + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>Opens the window where it was left, unless that place is on no monitor now; else fits it to the monitor.</summary>
+    private void Place()
+    {
+        var monitors = new List<(int x, int y, int width, int height)>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            Vector2 at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        WindowPlacement? p = WindowPlacement.Load(engine.Device.persistentDataPath, engine.Log);
+        if (p is not null && !p.IsOnAny(monitors))
+        {
+            engine.Log.Info("The remembered window place is on no monitor now; opening on the default place");
+            p = null;
+        }
+        if (p is null)
+        {
+            int m = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+            if (monitors.Count == 0)
+            {
+                return;
+            }
+            (int mx, int my, int mw, int mh) = monitors[m];
+            p = WindowPlacement.Fit(mx, my, mw, mh);
+        }
+        Raylib.SetWindowSize(p.width, p.height);
+        Raylib.SetWindowPosition(p.x, p.y);
+        windowed = p with { fullscreen = false };
+        if (p.fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private WindowPlacement Current(bool fullscreen)
+    {
+        Vector2 at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
     }
 
     private void UpdateScreen()

@@ -4,8 +4,7 @@ using Raylib_cs;
 namespace Chainline.Desktop.Rendering;
 
 /// <summary>
-/// What one frame puts out, in order: the world through the main camera, then the UI, inside the
-/// viewport. The window hands it a Raylib target; a test hands it one that only counts.
+/// What one frame puts out, in order: the world through the main camera, then the UI. The window hands it a Raylib target; a test hands it one that only counts.
 /// </summary>
 public sealed class FramePasses
 {
@@ -18,13 +17,12 @@ public sealed class FramePasses
         ui = new UIPass(fonts);
     }
 
-    /// <summary>The viewport in whole window pixels.</summary>
-    public static Rectangle Viewport(ScreenInfo s) =>
-        new(MathF.Floor(s.viewportX), MathF.Floor(s.viewportY), MathF.Ceiling(s.viewportWidth), MathF.Ceiling(s.viewportHeight));
+    /// <summary>The whole window, which every frame fills.</summary>
+    public static Rectangle Window(ScreenInfo s) => new(0, 0, s.width, s.height);
 
     public void Draw(GameEngine engine, IDrawTarget target)
     {
-        ui.viewport = Viewport(engine.Screen);
+        ui.viewport = Window(engine.Screen);
         if (engine.mainCamera is { } cam)
         {
             world.Draw(engine, cam, target);

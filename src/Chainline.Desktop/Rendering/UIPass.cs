@@ -85,9 +85,16 @@ public sealed class UIPass
         }
     }
 
-    /// <summary>The element's rectangle in window pixels, shrunk about a pressed button's centre.</summary>
-    private static Rectangle Place(UIElement e, Canvas canvas)
+    /// <summary>
+    /// The element's rectangle in window pixels, shrunk about a pressed button's centre. An element that
+    /// covers the whole canvas (a backdrop, a fade) covers the whole window, beyond the safe area.
+    /// </summary>
+    private Rectangle Place(UIElement e, Canvas canvas)
     {
+        if (e.CanvasSize.X >= Canvas.REFERENCE_WIDTH && e.CanvasSize.Y >= Canvas.REFERENCE_HEIGHT)
+        {
+            return new Rectangle(0, 0, screen.width, screen.height);
+        }
         float k = canvas.Scale;
         Vector2 c = canvas.CanvasToScreen(e.CanvasCenter);
         Vector2 size = e.CanvasSize * k;

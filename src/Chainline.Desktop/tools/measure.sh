@@ -66,7 +66,7 @@ fi
 if wants startup; then
     echo "== start-up to the first presented frame"
     for _ in $(seq $((rounds * 3))); do
-        measure empty 540x960 capped --warmup 0 --seconds 0.2 | sed 's/, [0-9.]* fps.*first/: first/'
+        measure empty 540x960 capped --warmup 0 --seconds 0.2 | sed 's/: .*first frame after \([0-9]*\) ms.*/: first frame after \1 ms/'
         rm -rf "$work/data"
         dotnet "$game_dll" --data-dir "$work/data" --frames 2 2>&1 | sed -n 's/.*First frame presented after \([0-9]*\) ms.*/  [capped] game: first frame after \1 ms/p'
     done
