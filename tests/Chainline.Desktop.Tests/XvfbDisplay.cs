@@ -16,7 +16,7 @@ public sealed class XvfbDisplay : IDisposable
     }
 
     /// <summary>A display with a screen of the given size, such as "2560x1440".</summary>
-    public XvfbDisplay(string screen)
+    internal XvfbDisplay(string screen)
     {
         string? binary = FindOnPath("Xvfb");
         if (binary is null)
