@@ -22,6 +22,17 @@ public sealed class RaylibTarget : IDrawTarget
     {
         if (name is not null && GradientArt.TryGet(name, out int columns, out int rows) && art.Grid(name, columns, rows) is { } grid)
         {
+            if (tint.A == 255 && Array.TrueForAll(grid, static c => c.A == 255))
+            {
+                // An opaque picture (the sky) needs no blending, which a software renderer pays for on
+                // every pixel; the two extra batches cost far less.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                Paint.GradientQuad(quad, grid, columns, rows, tint, clip);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                return;
+            }
             Paint.GradientQuad(quad, grid, columns, rows, tint, clip);
             return;
         }
