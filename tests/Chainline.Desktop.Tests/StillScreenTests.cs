@@ -16,6 +16,9 @@ public sealed class StillScreenTests : IDisposable
     [InlineData(false)]
     public void A_still_menu_draws_no_frame_for_five_seconds_after_its_opening(bool focused)
     {
+        // A fixed wall clock: the menu's daily countdown shows minutes, and a real minute could turn mid-test.
+        var noon = new DateTimeOffset(2026, 12, 24, 12, 0, 0, TimeSpan.Zero);
+        WallClock.Override(() => noon.Ticks, () => noon);
         var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
         GameSetup.Register(engine, new GameStartOptions { muted = true });
         engine.Services.analytics = new NoAnalytics();
@@ -52,5 +55,9 @@ public sealed class StillScreenTests : IDisposable
         Assert.Equal(focused ? 0 : 1, drawn);
     }
 
-    public void Dispose() => Directory.Delete(dir, true);
+    public void Dispose()
+    {
+        WallClock.Override(null);
+        Directory.Delete(dir, true);
+    }
 }
