@@ -42,6 +42,7 @@ public sealed class MeasurePlan
         long f1 = frames();
         double t1 = age.Elapsed.TotalSeconds;
         double rss = 0;
+        string managed = "";
         if (memoryAt > 0)
         {
             double left = memoryAt - age.Elapsed.TotalSeconds;
@@ -51,13 +52,16 @@ public sealed class MeasurePlan
             }
             self.Refresh();
             rss = self.WorkingSet64 / (1024.0 * 1024.0);
+            GCMemoryInfo gc = GC.GetGCMemoryInfo();
+            managed = string.Format(CultureInfo.InvariantCulture, " (managed heap {0:F0} MiB, committed {1:F0} MiB)",
+                gc.HeapSizeBytes / (1024.0 * 1024.0), gc.TotalCommittedBytes / (1024.0 * 1024.0));
         }
         double span = t1 - t0;
         double cpuMs = (cpu1 - cpu0).TotalMilliseconds;
         long n = Math.Max(1, f1 - f0);
         Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: {1:F1} fps, {2:F2} ms CPU per frame, {3:F1} % of a core, first frame after {4} ms, resident {5:F0} MiB",
-            label, (f1 - f0) / span, cpuMs / n, cpuMs / 10.0 / span, startup, rss));
+            "{0}: {1:F1} fps, {2:F2} ms CPU per frame, {3:F1} % of a core, first frame after {4} ms, resident {5:F0} MiB{6}",
+            label, (f1 - f0) / span, cpuMs / n, cpuMs / 10.0 / span, startup, rss, managed));
         Console.Out.Flush();
         Environment.Exit(0);
     }
