@@ -24,7 +24,7 @@ public static class EmptyWindow
         long drawn = 0;
         plan.Start(() => Interlocked.Read(ref drawn));
         var pacer = new FramePacer();
-        var sky = new Color(27, 38, 59, 255);
+        var sky = new Raylib_cs.Color(27, 38, 59, 255);
         while (!Raylib.WindowShouldClose())
         {
             Raylib.BeginDrawing();

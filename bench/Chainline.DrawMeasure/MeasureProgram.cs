@@ -62,7 +62,7 @@ public static class MeasureProgram
             {
                 if (name == GameScene.NAME)
                 {
-                    _ = new Chainline.Engine.GameObject(engine, "BonusKeeper").AddComponent<BonusKeeper>();
+                    _ = new Chainline.Engine.Core.GameObject(engine, "BonusKeeper").AddComponent<BonusKeeper>();
                 }
             };
             return scene;

@@ -19,7 +19,7 @@ public sealed class DrawCostTests : IDisposable
     [InlineData(1920, 1080)]
     public void A_busy_full_board_paints_at_most_one_and_a_half_windows(int width, int height)
     {
-        Chainline.Engine.Engine engine = BusyGame(width, height);
+        Chainline.Engine.Core.GameEngine engine = BusyGame(width, height);
         var target = new CountingTarget(new FixedMetrics(), width, height);
         new FramePasses(new FixedMetrics()).Draw(engine, target);
 
@@ -31,9 +31,9 @@ public sealed class DrawCostTests : IDisposable
     }
 
     /// <summary>A 6 × 8 game well under way, with a bonus multiplier and its pop-out text running.</summary>
-    private Chainline.Engine.Engine BusyGame(int width, int height)
+    private Chainline.Engine.Core.GameEngine BusyGame(int width, int height)
     {
-        var engine = new Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
+        var engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
         engine.Screen.Resize(width, height);
         string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = GameMode.NORMAL, directLevel = 28 });
         engine.Services.analytics = new NoAnalytics();

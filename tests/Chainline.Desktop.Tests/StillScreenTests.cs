@@ -16,7 +16,7 @@ public sealed class StillScreenTests : IDisposable
     [InlineData(false)]
     public void A_still_menu_draws_no_frame_for_five_seconds_after_its_opening(bool focused)
     {
-        var engine = new Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
+        var engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
         GameSetup.Register(engine, new GameStartOptions { muted = true });
         engine.Services.analytics = new NoAnalytics();
         engine.LoadSceneNow(MenuScene.NAME);

@@ -6,8 +6,6 @@ using Chainline.Engine;
 
 namespace Chainline.Desktop.Hosting;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// The desktop program: reads the command line and the script, makes the engine, registers the scenes
 /// in one call, and runs the window until it is closed.
@@ -21,7 +19,7 @@ public static class DesktopApp
     /// Runs the program; <paramref name="registerScenes"/> registers the scenes and names the first, and
     /// <paramref name="opened"/> (a measuring harness) sees the window once it is open.
     /// </summary>
-    public static int Run(IReadOnlyList<string> args, Func<Engine, string> registerScenes, Action<GameWindow>? opened = null)
+    public static int Run(IReadOnlyList<string> args, Func<GameEngine, string> registerScenes, Action<GameWindow>? opened = null)
     {
         OptionResult parsed = OptionParser.Parse(args);
         if (!parsed.ok)
@@ -46,7 +44,7 @@ public static class DesktopApp
             return ExitCodes.FAILURE;
         }
         options = o;
-        Engine engine = MakeEngine(o);
+        GameEngine engine = MakeEngine(o);
         engine.Log.AddSink(new ConsoleSink());
         string firstScene = registerScenes(engine);
         using var window = new GameWindow(engine, o);
@@ -60,7 +58,7 @@ public static class DesktopApp
         return window.Run(firstScene, runner, ProcessAgeMs);
     }
 
-    private static Engine MakeEngine(DesktopOptions o)
+    private static GameEngine MakeEngine(DesktopOptions o)
     {
         var eo = new EngineOptions { language = o.language };
         if (o.seed is ulong seed)
@@ -71,7 +69,7 @@ public static class DesktopApp
         {
             eo = eo with { dataDirectory = o.dataDirectory };
         }
-        return new Engine(eo);
+        return new GameEngine(eo);
     }
 
     private static bool TryLoadScript(string path, out List<ScriptCommand>? script)

@@ -3,8 +3,6 @@ using Raylib_cs;
 
 namespace Chainline.Desktop.Rendering;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// What one frame puts out, in order: the world through the main camera, then the UI, inside the
 /// viewport. The window hands it a Raylib target; a test hands it one that only counts.
@@ -24,7 +22,7 @@ public sealed class FramePasses
     public static Rectangle Viewport(ScreenInfo s) =>
         new(MathF.Floor(s.viewportX), MathF.Floor(s.viewportY), MathF.Ceiling(s.viewportWidth), MathF.Ceiling(s.viewportHeight));
 
-    public void Draw(Engine engine, IDrawTarget target)
+    public void Draw(GameEngine engine, IDrawTarget target)
     {
         ui.viewport = Viewport(engine.Screen);
         if (engine.mainCamera is { } cam)

@@ -3,5 +3,5 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>The advances of each weight of the game's font, for laying out text.</summary>
 public interface IFontMetrics
 {
-    IGlyphMetrics this[Chainline.Engine.FontWeight weight] { get; }
+    IGlyphMetrics this[Chainline.Engine.Drawing.FontWeight weight] { get; }
 }

@@ -1,11 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Chainline.Engine;
-using EColor = Chainline.Engine.Color;
+using EColor = Chainline.Engine.Drawing.Color;
 
 namespace Chainline.Desktop.Rendering;
-
-using Engine = Chainline.Engine.Engine;
 
 /// <summary>
 /// Draws the world through the main camera: sprites with their object's full world matrix, world texts
@@ -26,7 +24,7 @@ public sealed class WorldPass
         this.fonts = fonts;
     }
 
-    public void Draw(Engine engine, Camera cam, IDrawTarget into)
+    public void Draw(GameEngine engine, Camera cam, IDrawTarget into)
     {
         target = into;
         screen = engine.Screen;

@@ -205,7 +205,8 @@ public sealed partial class MainMenu : LocalizedObject
             showingLastScore = false;
             lastScoreText?.gameObject.SetActive(false);
             onlinePosition?.gameObject.SetActive(true);
-            onlinePosition?.Load(ShowLocalScore);
+            // An answer with nobody in it would leave the area blank; the best result is shown instead, as on a failure.
+            onlinePosition?.Load(ShowLocalScore, ShowLocalScore);
             return;
         }
         GameStats? last = Persistence.GetLastGameStats();
