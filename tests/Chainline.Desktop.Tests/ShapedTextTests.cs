@@ -13,7 +13,7 @@ public sealed class ShapedTextTests : IDisposable
     private readonly TextShaper shaper = new(TextShaper.GameFonts(FontLibrary.DefaultFolder), System);
 
     /// <summary>Leaderboard names: Greek, Cyrillic, Arabic, Hebrew (pointed), Devanagari, Chinese, Japanese, Korean, Thai, emoji, mixed.</summary>
-    public static TheoryData<string> Names =>
+    public static readonly string[] NameTable =
     [
         "Σοφία",
         "Дмитрий Ш.",
@@ -28,6 +28,8 @@ public sealed class ShapedTextTests : IDisposable
         "👩‍🚀 Zoë",
         "Jürgen 王",
     ];
+
+    public static TheoryData<string> Names => new(NameTable);
 
     [Theory]
     [MemberData(nameof(Names))]

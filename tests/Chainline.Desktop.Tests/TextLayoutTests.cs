@@ -10,6 +10,14 @@ public class TextLayoutTests
         public float Advance(char c) => 0.5f;
     }
 
+    /// <summary>Half a pixel per character, but a shaped range measures one pixel per range (as a ligature would).</summary>
+    private sealed class Shaping : IGlyphMetrics
+    {
+        public float Advance(char c) => 0.5f;
+
+        public float Measure(string text, int start, int length) => 1f;
+    }
+
     private static readonly HalfWidth Metrics = new();
 
     [Theory]
@@ -57,5 +65,15 @@ public class TextLayoutTests
         layout.Update(Metrics, "fits", 10f, 100f, 100f, wrap: true, shrink: true);
         Assert.Equal(10f, layout.fontSize);
         Assert.Single(layout.Lines);
+    }
+
+    [Theory]
+    [InlineData("plain text", 50f)]
+    [InlineData("Σοφία Ли", 10f)]
+    public void A_line_beyond_the_atlases_is_as_wide_as_its_shaping_and_a_plain_one_keeps_its_advances(string text, float width)
+    {
+        var layout = new TextLayout();
+        layout.Update(new Shaping(), text, 10f, 1000f, 1000f, wrap: false, shrink: false);
+        Assert.Equal(width, Assert.Single(layout.Lines).width, 3);
     }
 }
