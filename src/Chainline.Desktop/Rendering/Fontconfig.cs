@@ -15,6 +15,18 @@ public static partial class Fontconfig
     private static IntPtr config;
     private static bool unavailable;
 
+    /// <summary>Whether the font configuration can be asked at all: false off Linux, or once its library failed to load.</summary>
+    public static bool Available
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return !unavailable && (OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD());
+            }
+        }
+    }
+
     /// <summary>
     /// The file and face index of the best installed match for <paramref name="codepoint"/> in the family
     /// asked for (none: the system's default), or nothing when no installed face has the character.

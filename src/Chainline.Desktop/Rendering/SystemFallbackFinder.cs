@@ -5,13 +5,15 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>
 /// Finds installed faces through the platform: its own font manager where the drawing library has one
 /// (Windows and macOS, whose system font folders it reads), otherwise the font configuration on Linux.
-/// Emoji are asked for in a colour emoji face first. Each file is opened once.
+/// Emoji are asked for in a colour emoji face first. Each file is opened once. Where neither can
+/// answer, the usual font folders are looked through.
 /// </summary>
 public sealed class SystemFallbackFinder : IFallbackFinder, IDisposable
 {
     private readonly Dictionary<(string, int), SKTypeface?> files = [];
     private readonly List<SKTypeface> fromManager = [];
     private readonly Lock gate = new();
+    private readonly FolderFallbackFinder folders = new(FolderFallbackFinder.UsualFolders());
 
     public SKTypeface? Find(int codepoint, SKFontStyle style)
     {
@@ -25,7 +27,9 @@ public sealed class SystemFallbackFinder : IFallbackFinder, IDisposable
             int weight = style.Weight >= 700 ? 200 : style.Weight >= 600 ? 180 : 80;
             (string file, int index)? match = (IsEmoji(codepoint) ? Fontconfig.Match(codepoint, "emoji", weight) : null)
                 ?? Fontconfig.Match(codepoint, null, weight);
-            return match is { } m ? Open(m.file, m.index, codepoint) : null;
+            face = match is { } m ? Open(m.file, m.index, codepoint) : null;
+            // The font configuration indexes the same folders: a character it does not know is nowhere.
+            return face ?? (Fontconfig.Available ? null : folders.Find(codepoint, style));
         }
     }
 
@@ -43,6 +47,7 @@ public sealed class SystemFallbackFinder : IFallbackFinder, IDisposable
             }
             files.Clear();
             fromManager.Clear();
+            folders.Dispose();
         }
     }
 

@@ -33,6 +33,7 @@ public sealed class TextShaper : IDisposable
     private readonly Dictionary<(SKTypeface, FontWeight), SKFont> probes = [];
     private readonly Dictionary<SKTypeface, bool> colourFaces = [];
     private readonly Dictionary<(FontWeight, int), SKTypeface?> faces = [];
+    private readonly Dictionary<(FontWeight, int), SKTypeface> blockFaces = [];
     private readonly Dictionary<(FontWeight, char), float> advances = [];
     private readonly Dictionary<TextKey, ShapedLine> lines = [];
     private readonly List<BidiRun> bidi = [];
@@ -282,9 +283,19 @@ public sealed class TextShaper : IDisposable
         {
             face = primary;
         }
+        else if (blockFaces.TryGetValue((weight, cp >> 7), out SKTypeface? near) && Probe(near, weight).ContainsGlyph(cp))
+        {
+            // A face found for a neighbouring character most likely has this one too: asking the
+            // system for each of a thousand Han characters would stall the frame that shows them.
+            face = near;
+        }
         else
         {
             face = finder.Find(cp, StyleOf(weight));
+            if (face is not null)
+            {
+                blockFaces[(weight, cp >> 7)] = face;
+            }
         }
         faces[(weight, cp)] = face;
         return face;
