@@ -20,5 +20,16 @@ public static class PlainText
         return true;
     }
 
-    public static bool Covers(string text) => Covers(text, 0, text.Length);
+    /// <summary>Whether every line of a text is plain (line breaks never reach the drawing).</summary>
+    public static bool Covers(string text)
+    {
+        foreach (char c in text)
+        {
+            if (!Has(c) && c != '\n')
+            {
+                return false;
+            }
+        }
+        return true;
+    }
 }

@@ -49,8 +49,8 @@ public sealed class ShapedTextCache : IDisposable
         if (!entries.TryGetValue(key, out LinkedListNode<ShapedTexture>? node))
         {
             node = recent.AddFirst(Make(weight, text, start, length, step));
-            entries[(key.Item1.Kept(), step)] = node;
             node.Value.key = (key.Item1.Kept(), step);
+            entries[node.Value.key] = node;
             pixels += node.Value.pixels;
             Trim();
         }

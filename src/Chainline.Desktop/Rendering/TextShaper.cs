@@ -108,11 +108,11 @@ public sealed class TextShaper : IDisposable
         int width = (int)MathF.Ceiling(line.width * pixels) + 2 * padX;
         int height = (int)MathF.Ceiling(pixels) + 2 * padY;
         float baseline = padY + ascentPerSize[(int)weight] * pixels;
-        SKBitmap? mono = line.runs.Any(r => !r.colour) ? Paint(false) : null;
-        SKBitmap? colour = line.hasColour ? Paint(true) : null;
+        SKBitmap? mono = line.runs.Any(r => !r.colour) ? Layer(false) : null;
+        SKBitmap? colour = line.hasColour ? Layer(true) : null;
         return new ShapedPicture(mono, colour, padX, padY);
 
-        SKBitmap Paint(bool colourRuns)
+        SKBitmap Layer(bool colourRuns)
         {
             var bitmap = new SKBitmap(new SKImageInfo(width, height, SKColorType.Rgba8888, SKAlphaType.Premul));
             bitmap.Erase(SKColors.Transparent);
