@@ -16,6 +16,7 @@ public sealed class ShapedTextCache : IDisposable
     private const int MAX_ENTRIES = 256;
     private const long MAX_PIXELS = 4L * 1024 * 1024;
     private const float STEP = 1.1f;
+    private const float MAX_TEXTURE_WIDTH = 4000f;
 
     private readonly TextShaper shaper;
     private readonly float density;
@@ -98,8 +99,14 @@ public sealed class ShapedTextCache : IDisposable
 
     private ShapedTexture Make(FontWeight weight, string text, int start, int length, int step)
     {
-        float drawn = SizeOfStep(step);
         ShapedLine line = shaper.Shape(weight, text, start, length);
+        // A very long text is rasterised smaller and drawn scaled up rather than not at all: no
+        // graphics card takes a texture wider than a few thousand pixels.
+        while (step > 0 && line.width * SizeOfStep(step) > MAX_TEXTURE_WIDTH)
+        {
+            step--;
+        }
+        float drawn = SizeOfStep(step);
         using ShapedPicture picture = shaper.Rasterise(weight, line, drawn);
         Texture2D? mono = Upload(picture.mono);
         Texture2D? colour = Upload(picture.colour);

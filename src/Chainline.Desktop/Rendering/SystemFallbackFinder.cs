@@ -15,6 +15,9 @@ public sealed class SystemFallbackFinder : IFallbackFinder, IDisposable
     private readonly Lock gate = new();
     private readonly FolderFallbackFinder folders = new(FolderFallbackFinder.UsualFolders());
 
+    // A drawing library built without the platform's font service knows a single placeholder family.
+    private readonly bool managerHasFonts = SKFontManager.Default.FontFamilyCount > 1;
+
     public SKTypeface? Find(int codepoint, SKFontStyle style)
     {
         lock (gate)
@@ -28,8 +31,9 @@ public sealed class SystemFallbackFinder : IFallbackFinder, IDisposable
             (string file, int index)? match = (IsEmoji(codepoint) ? Fontconfig.Match(codepoint, "emoji", weight) : null)
                 ?? Fontconfig.Match(codepoint, null, weight);
             face = match is { } m ? Open(m.file, m.index, codepoint) : null;
-            // The font configuration indexes the same folders: a character it does not know is nowhere.
-            return face ?? (Fontconfig.Available ? null : folders.Find(codepoint, style));
+            // A font service indexes the same folders: a character it does not know is nowhere, and
+            // opening every file to be sure would stall the game.
+            return face ?? (Fontconfig.Available || managerHasFonts ? null : folders.Find(codepoint, style));
         }
     }
 
