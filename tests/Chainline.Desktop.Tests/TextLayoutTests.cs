@@ -37,6 +37,19 @@ public class TextLayoutTests
         Assert.All(layout.Lines, l => Assert.True(!wrap || l.width <= width + 0.01f, "line wider than the box"));
     }
 
+    /// <summary>A word broken to fit never loses half a character: pairs, marks and joined emoji stay whole.</summary>
+    [Theory]
+    [InlineData("ab\U0001F600cd", 15f, "ab\U0001F600|cd")]
+    [InlineData("x\U0001F469\u200D\U0001F680y", 5f, "x|\U0001F469\u200D\U0001F680|y")]
+    [InlineData("\U0001F44D\U0001F3FDok", 5f, "\U0001F44D\U0001F3FD|o|k")]
+    [InlineData("नमस्ते", 5f, "न|म|स्|ते")]
+    public void A_word_broken_to_fit_keeps_each_character_whole(string text, float width, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Update(Metrics, text, 10f, width, 1000f, wrap: true, shrink: false);
+        Assert.Equal(expected, string.Join('|', layout.Lines.Select(l => text.Substring(l.start, l.length))));
+    }
+
     [Fact]
     public void Shrinking_fits_the_widest_line_into_the_width()
     {

@@ -94,7 +94,7 @@ public sealed class TextLayout
                 continue;
             }
             float adv = m.Advance(c) * k;
-            if (width + adv > maxWidth && i > lineStart && c != ' ')
+            if (width + adv > maxWidth && i > lineStart && c != ' ' && (plain || !PlainText.Continues(text, i)))
             {
                 if (lastSpace >= lineStart)
                 {
