@@ -26,6 +26,7 @@ public sealed class UIPass
 
     private readonly IFontMetrics fonts;
     private readonly ConditionalWeakTable<UIElement, TextLayout> layouts = [];
+    private readonly ConditionalWeakTable<UIText, EllipsisText> ellipses = [];
     private IDrawTarget target = null!;
     private ScreenInfo screen = null!;
     private double now;
@@ -153,7 +154,11 @@ public sealed class UIPass
             return;
         }
         TextLayout layout = layouts.GetValue(t, static _ => new TextLayout());
-        layout.Update(fonts[t.weight], t.text, t.fontSize * k, r.Width, r.Height, t.wrap, t.shrinkToFit);
+        IGlyphMetrics face = fonts[t.weight];
+        string text = t.ellipsis && !t.wrap
+            ? ellipses.GetValue(t, static _ => new EllipsisText()).Fit(face, t.text, t.fontSize * k, r.Width)
+            : t.text;
+        layout.Update(face, text, t.fontSize * k, r.Width, r.Height, t.wrap, t.shrinkToFit && !t.ellipsis);
         Vector2 anchor = new(t.alignment switch
         {
             TextAlign.Left => r.X,
@@ -163,9 +168,9 @@ public sealed class UIPass
         if (t.shadowColor is EColor shadow)
         {
             float off = Math.Max(1f, layout.fontSize * 0.06f);
-            TextBlock.Draw(target, t.weight, t.text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Premultiplied(shadow, alpha * t.color.a));
+            TextBlock.Draw(target, t.weight, text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Premultiplied(shadow, alpha * t.color.a));
         }
-        TextBlock.Draw(target, t.weight, t.text, layout, anchor, t.alignment, Paint.Premultiplied(t.color, alpha));
+        TextBlock.Draw(target, t.weight, text, layout, anchor, t.alignment, Paint.Premultiplied(t.color, alpha));
     }
 
     private void DrawField(UIInputField f, Rectangle r, float k, float alpha, bool focused)
