@@ -14,6 +14,7 @@ public sealed class LeaderboardWindowTests : IDisposable
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-board-").FullName;
     private readonly HttpListener listener = new();
     private readonly int port = FreePort();
+    private int listRequests;
 
     public LeaderboardWindowTests(XvfbDisplay x)
     {
@@ -31,25 +32,31 @@ public sealed class LeaderboardWindowTests : IDisposable
             "{ \"leaderboardUrl\": \"http://127.0.0.1:" + port + "\", \"leaderboardClient\": \"chainline\", \"leaderboardSecret\": \"s\" }");
         string shot = Path.Combine(dir, "board.png");
         string script = Path.Combine(dir, "script.txt");
-        // The trophy under the menu's buttons opens the leaderboard.
-        File.WriteAllText(script, "wait-log \"Data loaded\"\nwait-log \"Data loaded\"\nwait 1.2\nclick 25% 78.9%\nwait 2\nscreenshot \"" + shot + "\"\nquit\n");
+        // The trophy under the menu's buttons opens the leaderboard; its first tab holds the online list.
+        File.WriteAllText(script, "wait-log \"Data loaded\"\nwait-log \"Data loaded\"\nwait 1.2\nclick 24% 89.2%\nwait 1\nclick 28.7% 18.9%\nwait 2\nscreenshot \"" + shot + "\"\nquit\n");
         using var run = new DesktopProcess(x.display!, dir, "--size", "540x960", "--seed", "1", "--lang", "en", "--script", script);
         Assert.True(run.WaitForExit() == 0, run.Output);
-        Assert.DoesNotContain(run.Lines, l => l.Contains("Couldn't retrieve the leaderboard", StringComparison.Ordinal));
+        Assert.True(listRequests > 0, "the leaderboard never asked for its list:\n" + run.Output);
 
         using SKBitmap png = SKBitmap.Decode(shot);
-        // Rows of 62 canvas units from the list's top; the name column starts at a quarter of the width.
-        var missing = new List<string>();
-        for (int i = 0; i < ShapedTextTests.NameTable.Length; i++)
+        // The name column of the list on its white panel: mostly paper, with one band of ink per row.
+        int x0 = (int)(png.Width * 0.2);
+        int x1 = (int)(png.Width * 0.62);
+        int y0 = (int)(png.Height * 0.26);
+        int y1 = (int)(png.Height * 0.8);
+        int paper = 0;
+        for (int y = y0; y < y1; y++)
         {
-            int y = (int)(211 + i * 46.5);
-            int ink = InkColumns(png, 125, 380, y - 14, y + 14);
-            if (ink < 12 * new System.Globalization.StringInfo(ShapedTextTests.NameTable[i]).LengthInTextElements / 2)
+            for (int cx = x0; cx < x1; cx++)
             {
-                missing.Add(ShapedTextTests.NameTable[i] + " (" + ink + " columns)");
+                SKColor c = png.GetPixel(cx, y);
+                paper += c.Red + c.Green + c.Blue > 3 * 220 ? 1 : 0;
             }
         }
-        Assert.True(missing.Count == 0, "names drawn too thin or not at all: " + string.Join(", ", missing) + "; screenshot " + shot);
+        Assert.True(paper > 0.6 * (x1 - x0) * (y1 - y0), "the list's panel is not showing; screenshot " + shot);
+        List<int> bands = InkBands(png, x0, x1, y0, y1);
+        // Eleven rows fit above the buttons; each name spans at least two characters' room.
+        Assert.True(bands.Count >= 11 && bands.All(w => w >= 25), "ink widths of the rows: " + string.Join(", ", bands));
     }
 
     public void Dispose()
@@ -58,24 +65,35 @@ public sealed class LeaderboardWindowTests : IDisposable
         Directory.Delete(dir, true);
     }
 
-    /// <summary>Columns with dark ink or colour (emoji) in a band of the picture.</summary>
-    private static int InkColumns(SKBitmap png, int x0, int x1, int y0, int y1)
+    /// <summary>
+    /// The horizontal bands of text in a region, top to bottom, each as the number of its columns with
+    /// dark ink or colour (emoji) in it. A gap of a few pixels (dots under a line) stays inside its band.
+    /// </summary>
+    private static List<int> InkBands(SKBitmap png, int x0, int x1, int y0, int y1)
     {
-        int n = 0;
-        for (int cx = x0; cx < x1; cx++)
+        const int GAP = 6;
+        var bands = new List<int>();
+        int top = -1;
+        int last = -1;
+        for (int y = y0; y <= y1; y++)
         {
-            for (int cy = y0; cy <= y1; cy++)
+            bool ink = y < y1 && Enumerable.Range(x0, x1 - x0).Any(cx => IsInk(png.GetPixel(cx, y)));
+            if (ink)
             {
-                SKColor c = png.GetPixel(cx, cy);
-                if (c.Red + c.Green + c.Blue < 3 * 140 || Math.Abs(c.Red - c.Blue) > 80)
-                {
-                    n++;
-                    break;
-                }
+                top = top < 0 ? y : top;
+                last = y;
+            }
+            else if (top >= 0 && (y - last > GAP || y == y1))
+            {
+                (int t, int b) = (top, last);
+                bands.Add(Enumerable.Range(x0, x1 - x0).Count(cx => Enumerable.Range(t, b - t + 1).Any(cy => IsInk(png.GetPixel(cx, cy)))));
+                top = -1;
             }
         }
-        return n;
+        return bands;
     }
+
+    private static bool IsInk(SKColor c) => c.Red + c.Green + c.Blue < 3 * 140 || Math.Abs(c.Red - c.Blue) > 80;
 
     private static int FreePort()
     {
@@ -101,6 +119,7 @@ public sealed class LeaderboardWindowTests : IDisposable
             string path = context.Request.Url!.AbsolutePath;
             if (path.EndsWith("/leaders", StringComparison.Ordinal) || path.EndsWith("/around", StringComparison.Ordinal))
             {
+                Interlocked.Increment(ref listRequests);
                 var scores = ShapedTextTests.NameTable.Select((n, i) => new Dictionary<string, object>
                 {
                     ["_uid"] = "u" + i, ["_ts"] = 1, ["_position"] = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
