@@ -15,6 +15,7 @@ public sealed class LeaderboardWindowTests : IDisposable
     private readonly HttpListener listener = new();
     private readonly int port = FreePort();
     private int listRequests;
+    private int listLimit = int.MaxValue;
 
     public LeaderboardWindowTests(XvfbDisplay x)
     {
@@ -55,8 +56,9 @@ public sealed class LeaderboardWindowTests : IDisposable
         }
         Assert.True(paper > 0.6 * (x1 - x0) * (y1 - y0), "the list's panel is not showing; screenshot " + shot);
         List<int> bands = InkBands(png, x0, x1, y0, y1);
-        // Eleven rows fit above the buttons; each name spans at least two characters' room.
-        Assert.True(bands.Count >= 11 && bands.All(w => w >= 25), "ink widths of the rows: " + string.Join(", ", bands));
+        // Every row the list asked for (ten fit above the buttons); each name spans at least two characters' room.
+        int rows = Math.Min(10, Math.Min(listLimit, ShapedTextTests.NameTable.Length));
+        Assert.True(bands.Count >= rows && bands.All(w => w >= 25), "ink widths of the rows: " + string.Join(", ", bands));
     }
 
     public void Dispose()
@@ -102,7 +104,7 @@ public sealed class LeaderboardWindowTests : IDisposable
         return ((IPEndPoint)socket.LocalEndpoint).Port;
     }
 
-    /// <summary>Answers every list request with the name table, best first; anything else is not found.</summary>
+    /// <summary>Answers every list request with the name table, best first, up to its limit; anything else is not found.</summary>
     private async Task Serve()
     {
         while (listener.IsListening)
@@ -120,7 +122,12 @@ public sealed class LeaderboardWindowTests : IDisposable
             if (path.EndsWith("/leaders", StringComparison.Ordinal) || path.EndsWith("/around", StringComparison.Ordinal))
             {
                 Interlocked.Increment(ref listRequests);
-                var scores = ShapedTextTests.NameTable.Select((n, i) => new Dictionary<string, object>
+                // As the service does: no more entries than the list asks for.
+                if (int.TryParse(context.Request.QueryString["limit"], System.Globalization.CultureInfo.InvariantCulture, out int limit))
+                {
+                    listLimit = limit;
+                }
+                var scores = ShapedTextTests.NameTable.Take(listLimit).Select((n, i) => new Dictionary<string, object>
                 {
                     ["_uid"] = "u" + i, ["_ts"] = 1, ["_position"] = (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
                     ["name"] = n, ["score"] = 9000 - 500 * i, ["time"] = 0, ["level"] = 20 - i, ["device"] = "x",
