@@ -198,9 +198,13 @@ public sealed class UIPass
         TextBlock.Draw(target, FontWeight.Regular, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Premultiplied(color, alpha));
         if (focused && now % 1.0 < 0.5)
         {
-            float caretX = x + (empty ? 0f : width) + 1f;
             float h = layout.fontSize;
-            target.Solid(new Rectangle(caretX, cy - h / 2f, Math.Max(2f, h * 0.08f), h), 0f, Paint.Premultiplied(f.textColor, alpha));
+            float caretWidth = Math.Max(2f, h * 0.08f);
+            // A name that reads from the right grows leftwards: its end, where typing goes on, is its left edge.
+            float caretX = empty ? x + 1f
+                : BidiRuns.StartsRightToLeft(shown, 0, shown.Length) ? x - caretWidth - 1f
+                : x + width + 1f;
+            target.Solid(new Rectangle(caretX, cy - h / 2f, caretWidth, h), 0f, Paint.Premultiplied(f.textColor, alpha));
         }
         target.Clip(viewport);
     }
