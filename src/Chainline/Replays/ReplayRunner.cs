@@ -1,0 +1,120 @@
+using Chainline.Gameplay;
+using Chainline.Platform;
+using Chainline.Scenes;
+using Chainline.Shell;
+
+namespace Chainline.Replays;
+
+/// <summary>
+/// Plays a record again headless, in an engine of its own, and compares every score and level change
+/// and the result with what the record claims. The game keeps process-wide state (the local store, the
+/// chosen mode), so a run takes it over: the caller runs replays one at a time, in a process or load
+/// context that is not playing a game of its own.
+/// </summary>
+public static class ReplayRunner
+{
+    public static ReplayCheck Run(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-replay-");
+        try
+        {
+            return Play(replay, data.FullName);
+        }
+        finally
+        {
+            try
+            {
+                data.Delete(true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private static ReplayCheck Play(Replay replay, string dataDirectory)
+    {
+        ReplayStart start = replay.start;
+        var engine = new GameEngine(new EngineOptions { seed = start.seed, dataDirectory = dataDirectory, language = "en" });
+        Persistence.Clear();
+        if (start.bests is { } bests)
+        {
+            // The offer of extra time compares with the best level and the best score; one earlier game
+            // holding both gives the rules the same two numbers.
+            var earlier = new GameStats(GameMode.NORMAL);
+            earlier.SetStartTime();
+            earlier.StartLevel(bests.Level);
+            earlier.EndLevel(bests.Level, bests.Score);
+            earlier.SetEndTime();
+            Persistence.SetLastGameStats(earlier);
+        }
+        string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = start.mode, directLevel = start.level });
+        engine.Services.advertising = new IntermissionAds(engine, start.ads);
+        engine.Services.analytics = new NoAnalytics();
+        engine.Screen.Resize(start.screenWidth, start.screenHeight);
+        GameManager.pauseAtStart = start.pauseAtStart;
+        var player = new ReplayPlayer(replay);
+        engine.FrameSource = player;
+        engine.LoadSceneNow(scene);
+        GameManager? manager = GameResults.Find(engine);
+        if (manager is null)
+        {
+            return Failed("the game scene holds no game manager", replay);
+        }
+
+        var marks = new List<ReplayMark>();
+        int score = 0, level = start.level;
+        while (!player.done && player.divergence is null)
+        {
+            engine.Step(0f);
+            if (manager.score != score || manager.level != level)
+            {
+                score = manager.score;
+                level = manager.level;
+                marks.Add(new ReplayMark(player.played, score, level));
+            }
+        }
+        player.Finish();
+        engine.FrameSource = null;
+        ReplayResult result = GameResults.Of(manager);
+        string? mismatch = player.divergence
+            ?? FirstMarkMismatch(replay.marks, marks)
+            ?? (result == replay.result ? null : "the result is " + result + ", the record claims " + replay.result);
+        return new ReplayCheck
+        {
+            result = result,
+            marks = marks,
+            divergence = player.divergence,
+            frames = player.played,
+            matches = mismatch is null,
+            mismatch = mismatch,
+        };
+    }
+
+    private static string? FirstMarkMismatch(IReadOnlyList<ReplayMark> claimed, List<ReplayMark> seen)
+    {
+        int n = Math.Min(claimed.Count, seen.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (claimed[i] != seen[i])
+            {
+                return "after frame " + seen[i].frame + " the game had score " + seen[i].score + " on level " + seen[i].level
+                    + "; the record has score " + claimed[i].score + " on level " + claimed[i].level + " after frame " + claimed[i].frame;
+            }
+        }
+        return claimed.Count == seen.Count ? null : "the game changed score or level " + seen.Count + " times; the record " + claimed.Count;
+    }
+
+    private static ReplayCheck Failed(string why, Replay replay) => new()
+    {
+        result = new ReplayResult { level = replay.start.level },
+        marks = [],
+        divergence = why,
+        matches = false,
+        mismatch = why,
+    };
+}

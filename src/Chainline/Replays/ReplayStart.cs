@@ -1,0 +1,27 @@
+using Chainline.Gameplay;
+
+namespace Chainline.Replays;
+
+/// <summary>Everything a game's rules read at its start that a replay has to set up the same way.</summary>
+public sealed record ReplayStart
+{
+    public required GameMode mode { get; init; }
+
+    public required int level { get; init; }
+
+    /// <summary>The random source is seeded with this as the game scene is built.</summary>
+    public required ulong seed { get; init; }
+
+    /// <summary>Videos were on: the reward offer's video plays, and extra time can be won.</summary>
+    public bool ads { get; init; }
+
+    /// <summary>A pause was asked for on the way into the game.</summary>
+    public bool pauseAtStart { get; init; }
+
+    /// <summary>The stored bests the reward offer compares with (none on a fresh install).</summary>
+    public (int Level, int Score)? bests { get; init; }
+
+    public int screenWidth { get; init; } = 540;
+
+    public int screenHeight { get; init; } = 960;
+}
