@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.IO.Compression;
 using System.Numerics;
 using Chainline.Gameplay;
@@ -32,7 +33,8 @@ public static class ReplayCodec
 
     public const int MAX_WALL_READS = 256;
 
-    private const int PrefixLength = 6;
+    // Magic, format version (2 bytes), CRC-32 of the unpacked body (4 bytes).
+    private const int PrefixLength = 10;
 
     // Frame flags.
     private const int F_UNITS = 1, F_POINTER = 2, F_KEYS = 4, F_TYPED = 8, F_CLOCK = 16, F_PAUSE = 32, F_RESIZE = 64;
@@ -139,6 +141,9 @@ public static class ReplayCodec
         output.Write(Magic);
         output.WriteByte(FORMAT_VERSION & 0xFF);
         output.WriteByte(FORMAT_VERSION >> 8);
+        Span<byte> crc = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32.Of(b.Written));
+        output.Write(crc);
         using (var brotli = new BrotliStream(output, CompressionLevel.SmallestSize, leaveOpen: true))
         {
             brotli.Write(b.Written);
@@ -163,6 +168,10 @@ public static class ReplayCodec
             throw new ReplayFormatException("The replay file has format version " + version + "; this game reads version " + FORMAT_VERSION + ".");
         }
         byte[] body = Unpack(file[PrefixLength..]);
+        if (Crc32.Of(body) != System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(file[6..]))
+        {
+            throw new ReplayFormatException("The replay is damaged: its check sum does not match.");
+        }
         var r = new ReplayReader(body);
         int rules = r.Int(0, int.MaxValue, "rules version");
         if (rules != Replay.RULES_VERSION)
@@ -305,26 +314,34 @@ public static class ReplayCodec
 
     private static byte[] Unpack(ReadOnlySpan<byte> packed)
     {
-        try
+        using var decoder = new BrotliDecoder();
+        using var body = new MemoryStream();
+        byte[] chunk = new byte[65536];
+        while (true)
         {
-            using var source = new MemoryStream(packed.ToArray(), writable: false);
-            using var brotli = new BrotliStream(source, CompressionMode.Decompress);
-            using var body = new MemoryStream();
-            byte[] chunk = new byte[16384];
-            int n;
-            while ((n = brotli.Read(chunk)) > 0)
+            OperationStatus status = decoder.Decompress(packed, chunk, out int consumed, out int written);
+            packed = packed[consumed..];
+            if (body.Length + written > MAX_BODY_BYTES)
             {
-                if (body.Length + n > MAX_BODY_BYTES)
-                {
-                    throw new ReplayFormatException("The replay unpacks to more than " + MAX_BODY_BYTES + " bytes.");
-                }
-                body.Write(chunk, 0, n);
+                throw new ReplayFormatException("The replay unpacks to more than " + MAX_BODY_BYTES + " bytes.");
             }
-            return body.ToArray();
-        }
-        catch (InvalidDataException e)
-        {
-            throw new ReplayFormatException("The replay's compressed body is damaged.", e);
+            body.Write(chunk, 0, written);
+            switch (status)
+            {
+                case OperationStatus.Done:
+                    // Nothing may follow the packed body: a record with bytes added is not the one written.
+                    if (!packed.IsEmpty)
+                    {
+                        throw new ReplayFormatException("The replay carries bytes after its end.");
+                    }
+                    return body.ToArray();
+                case OperationStatus.DestinationTooSmall:
+                    break;
+                case OperationStatus.NeedMoreData:
+                    throw new ReplayFormatException("The replay is cut short.");
+                default:
+                    throw new ReplayFormatException("The replay's compressed body is damaged.");
+            }
         }
     }
 

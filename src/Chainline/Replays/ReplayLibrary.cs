@@ -34,11 +34,12 @@ public static class ReplayLibrary
         try
         {
             byte[] bytes = ReplayCodec.Encode(replay);
-            string stamp = WallClock.UtcNow.UtcDateTime.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            string path = Path.Combine(folder, "recent-" + stamp + "-" + ModeName(replay.start.mode) + EXTENSION);
-            for (int n = 2; File.Exists(path); n++)
+            // Names sort by time; two games ending within a millisecond take the next free one.
+            DateTime at = WallClock.UtcNow.UtcDateTime;
+            string path;
+            while (File.Exists(path = Path.Combine(folder, "recent-" + at.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + ModeName(replay.start.mode) + EXTENSION)))
             {
-                path = Path.Combine(folder, "recent-" + stamp + "-" + ModeName(replay.start.mode) + "-" + n.ToString(CultureInfo.InvariantCulture) + EXTENSION);
+                at = at.AddMilliseconds(1);
             }
             SaveFile.WriteAtomically(path, bytes);
             Prune(folder);
