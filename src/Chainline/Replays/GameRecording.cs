@@ -5,9 +5,9 @@ namespace Chainline.Replays;
 
 /// <summary>
 /// Where every game starts its record: the game scene calls <see cref="BeginGame"/> before it builds
-/// anything. The random source gets a fresh seed drawn from it (so whatever the menu drew before does not
+/// anything. The random source's state goes into the record (so whatever the menu drew before does not
 /// matter), and a recorder takes the frames until the game is over, then keeps the record in the data
-/// directory. Under a replay the recorded seed is used instead and nothing is recorded.
+/// directory. Under a replay the recorded state is put back instead and nothing is recorded.
 /// </summary>
 public static class GameRecording
 {
@@ -16,7 +16,7 @@ public static class GameRecording
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.FrameSource is ReplayPlayer player)
         {
-            engine.Random.Reseed(player.replay.start.seed);
+            engine.Random.State = player.replay.start.random;
             return;
         }
         if (engine.FrameSource is ReplayRecorder earlier)
@@ -29,15 +29,13 @@ public static class GameRecording
         {
             return;
         }
-        ulong seed = ((ulong)engine.Random.NextUInt() << 32) | engine.Random.NextUInt();
-        engine.Random.Reseed(seed);
-        var recorder = new ReplayRecorder(engine, StartOf(engine, seed));
+        var recorder = new ReplayRecorder(engine, StartOf(engine));
         recorder.finished = replay => ReplayLibrary.Keep(engine, replay);
         engine.FrameSource = recorder;
     }
 
     /// <summary>What the rules will read at the start of the game about to be built.</summary>
-    public static ReplayStart StartOf(GameEngine engine, ulong seed)
+    public static ReplayStart StartOf(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameStats? bestLevel = Persistence.GetHigLevelGameStats();
@@ -46,7 +44,7 @@ public static class GameRecording
         {
             mode = MainMenu.choosenGameMode,
             level = MainMenu.choosenLevel,
-            seed = seed,
+            random = engine.Random.State,
             ads = engine.Services.advertising.isSupported,
             pauseAtStart = GameManager.pauseAtStart,
             bests = bestLevel is null || bestScore is null ? null : (bestLevel.GetMaxLevel(), bestScore.GetMaxScore()),

@@ -7,7 +7,7 @@ namespace Chainline.Replays;
 public sealed record Replay
 {
     /// <summary>Frame lengths are whole units of this many per second; the game runs on them while recording.</summary>
-    public const int FRAME_UNITS_PER_SECOND = 2000;
+    public const int FRAME_UNITS_PER_SECOND = 10_000;
 
     /// <summary>
     /// The version of the game's rules a record was made with. Raise it with any change that can make a

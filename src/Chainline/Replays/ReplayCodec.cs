@@ -22,8 +22,8 @@ public static class ReplayCodec
     /// <summary>The body may not unpack to more than this: a small file must not become a huge allocation.</summary>
     public const int MAX_BODY_BYTES = 32 << 20;
 
-    /// <summary>Longest frame a record may hold, in units (a minute; the desktop caps its frames far lower).</summary>
-    public const int MAX_FRAME_UNITS = 60 * Replay.FRAME_UNITS_PER_SECOND;
+    /// <summary>Longest frame a record may hold, in units (an hour; whether a frame is plausible is for a checker to say).</summary>
+    public const int MAX_FRAME_UNITS = 3600 * Replay.FRAME_UNITS_PER_SECOND;
 
     public const int MAX_LEVEL = 100_000;
 
@@ -55,7 +55,8 @@ public static class ReplayCodec
         ReplayStart s = replay.start;
         b.Byte((int)s.mode);
         b.UVar((ulong)s.level);
-        b.U64(s.seed);
+        b.U64((ulong)s.random);
+        b.U64((ulong)(s.random >> 64));
         b.Byte((s.ads ? S_ADS : 0) | (s.pauseAtStart ? S_PAUSE : 0) | (s.bests is null ? 0 : S_BESTS));
         if (s.bests is { } bests)
         {
@@ -184,7 +185,8 @@ public static class ReplayCodec
             throw new ReplayFormatException("The replay's game mode is unknown.");
         }
         int level = r.Int(1, MAX_LEVEL, "level");
-        ulong seed = r.U64();
+        ulong low = r.U64();
+        UInt128 random = new(r.U64(), low);
         int startFlags = r.Byte();
         if ((startFlags & ~(S_ADS | S_PAUSE | S_BESTS)) != 0)
         {
@@ -199,7 +201,7 @@ public static class ReplayCodec
         {
             mode = (GameMode)mode,
             level = level,
-            seed = seed,
+            random = random,
             ads = (startFlags & S_ADS) != 0,
             pauseAtStart = (startFlags & S_PAUSE) != 0,
             bests = bests,

@@ -39,7 +39,7 @@ public static class ReplayRunner
     private static ReplayCheck Play(Replay replay, string dataDirectory)
     {
         ReplayStart start = replay.start;
-        var engine = new GameEngine(new EngineOptions { seed = start.seed, dataDirectory = dataDirectory, language = "en" });
+        var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = "en" });
         Persistence.Clear();
         if (start.bests is { } bests)
         {

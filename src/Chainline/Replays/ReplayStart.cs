@@ -9,8 +9,8 @@ public sealed record ReplayStart
 
     public required int level { get; init; }
 
-    /// <summary>The random source is seeded with this as the game scene is built.</summary>
-    public required ulong seed { get; init; }
+    /// <summary>The random source's state as the game scene was about to be built.</summary>
+    public required UInt128 random { get; init; }
 
     /// <summary>Videos were on: the reward offer's video plays, and extra time can be won.</summary>
     public bool ads { get; init; }

@@ -13,7 +13,7 @@ public sealed class ReplayCodecTests
         {
             mode = GameMode.TIME_TRIAL,
             level = 3,
-            seed = 0xDEADBEEF_12345678UL,
+            random = new UInt128(0xDEADBEEF_12345678UL, 0x0123_4567_89AB_CDEFUL),
             ads = true,
             pauseAtStart = true,
             bests = (7, -5),
