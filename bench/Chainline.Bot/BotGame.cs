@@ -34,6 +34,8 @@ public sealed class BotGame
     private readonly GameMode mode;
     private readonly ulong seed;
     private readonly float frameSeconds;
+    private readonly float jitterSeconds;
+    private readonly Rng jitter;
     private readonly Rng choices;
     private readonly Dictionary<int, List<BotMove>>? script;
     private readonly List<BotMove> moves = [];
@@ -63,11 +65,13 @@ public sealed class BotGame
         Releasing,
     }
 
-    private BotGame(GameMode mode, ulong seed, IReadOnlyList<BotMove>? replay, float frameSeconds)
+    private BotGame(GameMode mode, ulong seed, IReadOnlyList<BotMove>? replay, float frameSeconds, float jitterSeconds = 0f)
     {
         this.mode = mode;
         this.seed = seed;
         this.frameSeconds = frameSeconds;
+        this.jitterSeconds = jitterSeconds;
+        jitter = new Rng(seed ^ 0xF4A3E5UL);
         choices = new Rng(seed ^ 0x5DEECE66DUL);
         if (replay is not null)
         {
@@ -93,6 +97,13 @@ public sealed class BotGame
     /// <summary>Plays one game with frames of another length (the policy still counts its waits in frames).</summary>
     public static BotResult Play(GameMode mode, ulong seed, float frameSeconds) =>
         new BotGame(mode, seed, null, frameSeconds).Run();
+
+    /// <summary>
+    /// Plays one game whose frames vary in length, as a real loop's do: each frame is
+    /// <paramref name="frameSeconds"/> give or take up to <paramref name="jitterSeconds"/>, drawn from the seed.
+    /// </summary>
+    public static BotResult Play(GameMode mode, ulong seed, float frameSeconds, float jitterSeconds) =>
+        new BotGame(mode, seed, null, frameSeconds, jitterSeconds).Run();
 
     private BotResult Run()
     {
@@ -136,7 +147,7 @@ public sealed class BotGame
                 {
                     Replay();
                 }
-                engine.Step(frameSeconds);
+                engine.Step(jitterSeconds > 0 ? frameSeconds + jitterSeconds * (2f * jitter.Value - 1f) : frameSeconds);
                 frame++;
                 failure = errors.first ?? CheckCounts() ?? CheckStaysOver();
                 if (failure is not null)

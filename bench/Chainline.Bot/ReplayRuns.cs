@@ -13,11 +13,19 @@ namespace Chainline.Bot;
 /// </summary>
 public static class ReplayRuns
 {
+    /// <summary>Frames of a loop on a busy desktop: the rate's frame length give or take 2 ms (or an eighth of a frame, if less).</summary>
+    public const float JITTER = 0.002f;
+
+    /// <summary>The loop's rate the games are played at; CHAINLINE_BOT_FPS sets it (60 by default).</summary>
+    public static int Fps =>
+        int.TryParse(Environment.GetEnvironmentVariable("CHAINLINE_BOT_FPS"), out int n) && n is >= 10 and <= 500 ? n : 60;
+
     /// <summary>One game: "mode seed matches bytes gameSeconds playTicks replayTicks mismatch(base64)".</summary>
     public static string RecordAndReplay(GameMode mode, ulong seed)
     {
         var clock = Stopwatch.StartNew();
-        BotResult played = BotGame.Play(mode, seed);
+        float frame = 1f / Fps;
+        BotResult played = BotGame.Play(mode, seed, frame, Math.Min(JITTER, frame / 8));
         long playTicks = clock.ElapsedTicks;
         string? mismatch = played.failure;
         int bytes = 0;
@@ -89,7 +97,7 @@ public static class ReplayRuns
             output.WriteLine(string.Create(inv,
                 $"{mode,-10} games {lines.Count}: replays identical {matched}, play {minutes:0.0} min, record {bytes / minutes / 1024:0.0} KB per minute (largest {largest / 1024.0:0.0} KB), " +
                 $"replay {replayMs / minutes:0.0} ms per minute of play (bot's own play {playMs / minutes:0.0} ms, ratio {replayMs / Math.Max(playMs, 1e-9):0.00}), " +
-                $"{workers} workers, {wall.Elapsed.TotalSeconds:0.0} s wall, {cpu.TotalSeconds:0.0} s CPU"));
+                $"{Fps} fps, {workers} workers, {wall.Elapsed.TotalSeconds:0.0} s wall, {cpu.TotalSeconds:0.0} s CPU"));
         }
         return allMatched;
     }

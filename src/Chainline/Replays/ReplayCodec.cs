@@ -37,7 +37,7 @@ public static class ReplayCodec
     private const int PrefixLength = 10;
 
     // Frame flags.
-    private const int F_UNITS = 1, F_POINTER = 2, F_KEYS = 4, F_TYPED = 8, F_CLOCK = 16, F_PAUSE = 32, F_RESIZE = 64;
+    private const int F_POINTER = 2, F_KEYS = 4, F_TYPED = 8, F_CLOCK = 16, F_PAUSE = 32, F_RESIZE = 64;
 
     // Pointer flags.
     private const int P_PRESSED = 1, P_RELEASED = 2, P_HELD = 4, P_MOVE_INT = 8, P_MOVE_RAW = 16;
@@ -67,7 +67,12 @@ public static class ReplayCodec
         b.UVar((ulong)s.screenHeight);
 
         b.UVar((ulong)replay.frames.Count);
-        int units = 0;
+        // The frame lengths first, as a column of their own: they vary a little every frame, and packed
+        // apart from the rarer input records they compress far better.
+        foreach (ReplayFrame f in replay.frames)
+        {
+            b.UVar((ulong)f.units);
+        }
         long clock = 0;
         InputFrame before = InputFrame.Empty;
         foreach (ReplayFrame f in replay.frames)
@@ -75,15 +80,10 @@ public static class ReplayCodec
             InputFrame i = f.input;
             bool pointer = i.pressed || i.released || i.held != before.held || i.position != before.position;
             bool keys = i.back || i.keysDown.Count > 0 || i.keysUp.Count > 0;
-            int flags = (f.units != units ? F_UNITS : 0) | (pointer ? F_POINTER : 0) | (keys ? F_KEYS : 0)
+            int flags = (pointer ? F_POINTER : 0) | (keys ? F_KEYS : 0)
                 | (i.typed.Length > 0 ? F_TYPED : 0) | (f.wallClockReads.Count > 0 ? F_CLOCK : 0)
                 | (f.applicationPaused is null ? 0 : F_PAUSE) | (f.resized is null ? 0 : F_RESIZE);
             b.Byte(flags);
-            if ((flags & F_UNITS) != 0)
-            {
-                b.Var(f.units - units);
-                units = f.units;
-            }
             if (pointer)
             {
                 WritePointer(b, i, before);
@@ -210,26 +210,21 @@ public static class ReplayCodec
         };
 
         // Every frame takes at least a byte, so the count cannot exceed what is left.
-        int count = r.Int(0, r.Remaining, "frame count");
+        int count = r.Int(0, r.Remaining / 2, "frame count");
         var frames = new ReplayFrame[count];
-        int units = 0;
+        int[] lengths = new int[count];
+        for (int n = 0; n < count; n++)
+        {
+            lengths[n] = r.Int(0, MAX_FRAME_UNITS, "frame length");
+        }
         long clock = 0;
         InputFrame before = InputFrame.Empty;
         for (int n = 0; n < count; n++)
         {
             int flags = r.Byte();
-            if ((flags & ~0x7F) != 0)
+            if ((flags & ~(F_POINTER | F_KEYS | F_TYPED | F_CLOCK | F_PAUSE | F_RESIZE)) != 0)
             {
                 throw new ReplayFormatException("Frame " + n + " of the replay carries unknown flags.");
-            }
-            if ((flags & F_UNITS) != 0)
-            {
-                long next = units + r.Var();
-                if (next < 0 || next > MAX_FRAME_UNITS)
-                {
-                    throw new ReplayFormatException("Frame " + n + " of the replay has an impossible length.");
-                }
-                units = (int)next;
             }
             InputFrame input = before with { pressed = false, released = false, back = false, keysDown = [], keysUp = [], typed = "" };
             if ((flags & F_POINTER) != 0)
@@ -275,7 +270,7 @@ public static class ReplayCodec
             {
                 resized = (r.Int(1, MAX_SCREEN, "screen width"), r.Int(1, MAX_SCREEN, "screen height"));
             }
-            frames[n] = new ReplayFrame { units = units, input = input, wallClockReads = reads, applicationPaused = paused, resized = resized };
+            frames[n] = new ReplayFrame { units = lengths[n], input = input, wallClockReads = reads, applicationPaused = paused, resized = resized };
             before = input;
         }
 

@@ -57,6 +57,19 @@ public sealed class ReplayDeterminismTests
     }
 
     [Fact]
+    public void GameWithUnevenFramesReplaysIdentically()
+    {
+        BotResult played = BotGame.Play(GameMode.TIME_TRIAL, 4, 1f / 60f, 0.004f);
+        Replay record = Reread(played.replay);
+        Assert.True(record.frames.Select(f => f.units).Distinct().Count() > 50);
+
+        ReplayCheck check = ReplayRunner.Run(record);
+
+        Assert.True(check.matches, check.mismatch);
+        Assert.Equal(played.score, check.result.score);
+    }
+
+    [Fact]
     public void ChangedInputIsNoticed()
     {
         BotResult played = BotGame.Play(GameMode.TIME_TRIAL, 3);
