@@ -8,7 +8,8 @@ internal static class Program
     private const string Usage =
         "usage: Chainline.Bot games N [seed]\n" +
         "       Chainline.Bot replay NORMAL|TIME_TRIAL SEED [moves...]\n" +
-        "       Chainline.Bot replays N [seed]   (games recorded and replayed from their records)";
+        "       Chainline.Bot replays N [seed]   (games recorded and replayed from their records)\n" +
+        "       Chainline.Bot verify FILE...     (replays kept replay files and says whether each reproduces its result)";
 
     private static int Main(string[] args)
     {
@@ -35,6 +36,10 @@ internal static class Program
                     throw new FormatException("N must be at least 1.");
                 }
                 return ReplayRuns.Run(n, seed, BotSuite.DefaultWorkers, Console.Out) ? 0 : 1;
+            }
+            if (args.Length >= 2 && args[0] == "verify")
+            {
+                return ReplayRuns.Verify(args.Skip(1), Console.Out) ? 0 : 1;
             }
             if (args.Length >= 3 && args[0] == "replay")
             {

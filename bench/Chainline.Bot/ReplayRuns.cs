@@ -101,4 +101,30 @@ public static class ReplayRuns
         }
         return allMatched;
     }
+
+    /// <summary>Replays each file and prints whether it reproduces the result it claims; false when any did not.</summary>
+    public static bool Verify(IEnumerable<string> files, TextWriter output)
+    {
+        bool all = true;
+        foreach (string file in files)
+        {
+            Replay replay;
+            try
+            {
+                replay = ReplayCodec.Decode(File.ReadAllBytes(file));
+            }
+            catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+            {
+                output.WriteLine(file + ": refused: " + e.Message);
+                all = false;
+                continue;
+            }
+            ReplayCheck check = ReplayRunner.Run(replay);
+            all &= check.matches;
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{file}: {replay.start.mode} level {replay.start.level}, {replay.frames.Count} frames, {replay.seconds:0.0} s: ") +
+                (check.matches ? "reproduced, " + check.result : "NOT reproduced: " + check.mismatch));
+        }
+        return all;
+    }
 }
