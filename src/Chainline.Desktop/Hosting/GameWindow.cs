@@ -32,6 +32,9 @@ public sealed class GameWindow : IDisposable
     private int lastSignature;
     private double lastDrawnAt = double.NegativeInfinity;
 
+    /// <summary>While watching a replay, the window's input drives the viewer and the viewer steps the game.</summary>
+    public Chainline.Replays.ReplayViewer? viewer { get; init; }
+
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
         this.engine = engine;
@@ -90,7 +93,7 @@ public sealed class GameWindow : IDisposable
                 paused = nowPaused;
                 engine.SetApplicationPaused(paused);
             }
-            input.Pump(engine.Input);
+            input.Pump(viewer?.controls ?? engine.Input);
             if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
@@ -113,7 +116,14 @@ public sealed class GameWindow : IDisposable
             float real = (float)frameClock.Elapsed.TotalSeconds;
             frameClock.Restart();
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
-            engine.Step(dt);
+            if (viewer is null)
+            {
+                engine.Step(dt);
+            }
+            else
+            {
+                viewer.Advance(dt);
+            }
             if (engine.Application.quitRequested)
             {
                 engine.Log.Info("Quit requested");

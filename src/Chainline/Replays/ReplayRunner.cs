@@ -1,7 +1,4 @@
 using Chainline.Gameplay;
-using Chainline.Platform;
-using Chainline.Scenes;
-using Chainline.Shell;
 
 namespace Chainline.Replays;
 
@@ -38,27 +35,9 @@ public static class ReplayRunner
 
     private static ReplayCheck Play(Replay replay, string dataDirectory)
     {
-        ReplayStart start = replay.start;
         var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = "en" });
-        Persistence.Clear();
-        if (start.bests is { } bests)
-        {
-            // The offer of extra time compares with the best level and the best score; one earlier game
-            // holding both gives the rules the same two numbers.
-            var earlier = new GameStats(GameMode.NORMAL);
-            earlier.SetStartTime();
-            earlier.StartLevel(bests.Level);
-            earlier.EndLevel(bests.Level, bests.Score);
-            earlier.SetEndTime();
-            Persistence.SetLastGameStats(earlier);
-        }
-        string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = start.mode, directLevel = start.level });
-        engine.Services.advertising = new IntermissionAds(engine, start.ads);
-        engine.Services.analytics = new NoAnalytics();
-        engine.Screen.Resize(start.screenWidth, start.screenHeight);
-        GameManager.pauseAtStart = start.pauseAtStart;
         var player = new ReplayPlayer(replay);
-        engine.FrameSource = player;
+        string scene = ReplaySetup.Prepare(engine, replay, player, muted: true);
         engine.LoadSceneNow(scene);
         GameManager? manager = GameResults.Find(engine);
         if (manager is null)
@@ -67,7 +46,7 @@ public static class ReplayRunner
         }
 
         var marks = new List<ReplayMark>();
-        int score = 0, level = start.level;
+        int score = 0, level = replay.start.level;
         while (!player.done && player.divergence is null)
         {
             engine.Step(0f);
