@@ -16,7 +16,10 @@ public static class GameRecording
         ArgumentNullException.ThrowIfNull(engine);
         if (engine.FrameSource is ReplayPlayer player)
         {
-            engine.Random.State = player.replay.start.random;
+            ReplayStart start = player.replay.start;
+            engine.Random.State = start.random;
+            engine.Time.SetClocks(start.time, start.realTime, start.frameCount);
+            engine.Time.timeScale = start.timeScale;
             return;
         }
         if (engine.FrameSource is ReplayRecorder earlier)
@@ -45,6 +48,10 @@ public static class GameRecording
             mode = MainMenu.choosenGameMode,
             level = MainMenu.choosenLevel,
             random = engine.Random.State,
+            time = engine.Time.timeAsDouble,
+            realTime = engine.Time.unscaledTimeAsDouble,
+            frameCount = engine.Time.frameCount,
+            timeScale = engine.Time.timeScale,
             ads = engine.Services.advertising.isSupported,
             pauseAtStart = GameManager.pauseAtStart,
             bests = bestLevel is null || bestScore is null ? null : (bestLevel.GetMaxLevel(), bestScore.GetMaxScore()),

@@ -63,6 +63,10 @@ public static class ReplayCodec
             b.Var(bests.Level);
             b.Var(bests.Score);
         }
+        b.U64(BitConverter.DoubleToUInt64Bits(s.time));
+        b.U64(BitConverter.DoubleToUInt64Bits(s.realTime));
+        b.UVar((ulong)s.frameCount);
+        b.Float(s.timeScale);
         b.UVar((ulong)s.screenWidth);
         b.UVar((ulong)s.screenHeight);
 
@@ -205,6 +209,10 @@ public static class ReplayCodec
             ads = (startFlags & S_ADS) != 0,
             pauseAtStart = (startFlags & S_PAUSE) != 0,
             bests = bests,
+            time = Clock(r.U64(), "game clock"),
+            realTime = Clock(r.U64(), "real clock"),
+            frameCount = r.Int(0, int.MaxValue, "frame count"),
+            timeScale = r.Float("time scale"),
             screenWidth = r.Int(1, MAX_SCREEN, "screen width"),
             screenHeight = r.Int(1, MAX_SCREEN, "screen height"),
         };
@@ -340,6 +348,16 @@ public static class ReplayCodec
                     throw new ReplayFormatException("The replay's compressed body is damaged.");
             }
         }
+    }
+
+    private static double Clock(ulong bits, string what)
+    {
+        double t = BitConverter.UInt64BitsToDouble(bits);
+        if (!double.IsFinite(t) || t < 0)
+        {
+            throw new ReplayFormatException("The replay's " + what + " is out of range.");
+        }
+        return t;
     }
 
     private static bool Whole(float f) => MathF.Abs(f) < 16_777_216f && f == MathF.Round(f);

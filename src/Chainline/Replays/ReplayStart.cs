@@ -21,6 +21,15 @@ public sealed record ReplayStart
     /// <summary>The stored bests the reward offer compares with (none on a fresh install).</summary>
     public (int Level, int Score)? bests { get; init; }
 
+    /// <summary>The engine's game clock, real clock, frame count and time scale as the game scene was built.</summary>
+    public double time { get; init; }
+
+    public double realTime { get; init; }
+
+    public int frameCount { get; init; }
+
+    public float timeScale { get; init; } = 1f;
+
     public int screenWidth { get; init; } = 540;
 
     public int screenHeight { get; init; } = 960;

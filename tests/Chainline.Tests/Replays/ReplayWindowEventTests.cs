@@ -41,4 +41,24 @@ public sealed class ReplayWindowEventTests
         Assert.False(unpaused.matches);
         Assert.True(unpaused.result.time > record.result.time);
     }
+
+    [Fact]
+    public void AGameStartedLongAfterTheProgramKeepsItsClockToTheLastBit()
+    {
+        Replay record;
+        // The intro and the menu ran for a while first: the game's clock does not start at zero.
+        using (var w = new GameWorld(GameMode.TIME_TRIAL, level: 1, beforeScene: w => w.Engine.Step(1234.5678f)))
+        {
+            w.Start();
+            var recorder = Assert.IsType<ReplayRecorder>(w.Engine.FrameSource);
+            w.Step(333);
+            record = recorder.Snapshot();
+            Assert.Equal(1234.5678f, (float)record.start.realTime);
+        }
+
+        ReplayCheck check = ReplayRunner.Run(ReplayCodec.Decode(ReplayCodec.Encode(record)));
+
+        Assert.True(check.matches, check.mismatch);
+        Assert.Equal(BitConverter.SingleToInt32Bits(record.result.time), BitConverter.SingleToInt32Bits(check.result.time));
+    }
 }
