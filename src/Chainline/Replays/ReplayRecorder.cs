@@ -10,6 +10,12 @@ namespace Chainline.Replays;
 /// </summary>
 public sealed class ReplayRecorder : IFrameSource
 {
+    /// <summary>
+    /// Game seconds the record runs on once the game is over: the leaderboard entry is made a second after
+    /// the end, and a level change already under way may still land before it.
+    /// </summary>
+    public const double SETTLE_SECONDS = 1.5;
+
     private readonly GameEngine engine;
     private readonly List<ReplayFrame> frames = [];
     private readonly List<ReplayMark> marks = [];
@@ -26,6 +32,7 @@ public sealed class ReplayRecorder : IFrameSource
     private int height;
     private int lastScore;
     private int lastLevel;
+    private double? overAt;
 
     public ReplayRecorder(GameEngine engine, ReplayStart start)
     {
@@ -56,7 +63,11 @@ public sealed class ReplayRecorder : IFrameSource
             return realSeconds;
         }
         manager ??= GameResults.Find(engine);
-        if (manager is not null && (manager.IsOver || manager.destroyed))
+        if (manager is not null && manager.IsOver)
+        {
+            overAt ??= engine.Time.timeAsDouble;
+        }
+        if (manager is not null && (manager.destroyed || engine.Time.timeAsDouble - overAt >= SETTLE_SECONDS))
         {
             Finish();
             return realSeconds;

@@ -39,21 +39,24 @@ public sealed class ReplayDeterminismTests
     }
 
     [Theory]
-    [InlineData(30)]
-    [InlineData(60)]
-    [InlineData(144)]
-    public void GameRecordedAtAnyFrameRateReplaysIdentically(int fps)
+    [InlineData(30, 7, 0f)]
+    [InlineData(60, 7, 0f)]
+    [InlineData(144, 7, 0f)]
+    // Clears its board as the time runs out: the level's points land after the end, before the entry is sent.
+    [InlineData(30, 45, 0.002f)]
+    public void GameRecordedAtAnyFrameRateReplaysIdentically(int fps, ulong seed, float jitter)
     {
-        BotResult played = BotGame.Play(GameMode.NORMAL, 7, 1f / fps);
+        BotResult played = BotGame.Play(GameMode.NORMAL, seed, 1f / fps, jitter);
         Replay record = Reread(played.replay);
 
         ReplayCheck check = ReplayRunner.Run(record);
 
         Assert.True(check.matches, check.mismatch);
-        Assert.Equal(played.score, check.result.score);
+        Assert.Equal((played.score, played.level), (check.result.score, check.result.level));
         // The frames were as long as the loop made them, to the unit.
         int expected = (int)Math.Round(Replay.FRAME_UNITS_PER_SECOND / (double)fps);
-        Assert.InRange(record.frames[10].units, expected - 1, expected + 1);
+        int spread = (int)Math.Ceiling(jitter * Replay.FRAME_UNITS_PER_SECOND) + 1;
+        Assert.InRange(record.frames[10].units, expected - spread, expected + spread);
     }
 
     [Fact]

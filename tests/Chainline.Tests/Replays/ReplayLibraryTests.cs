@@ -83,6 +83,8 @@ public sealed class ReplayLibraryTests : IDisposable
         w.Start();
         w.Manager.GameOver(false, true, false);
         w.Step(2);
+        Assert.Empty(ReplayLibrary.Recent(ReplayLibrary.FolderOf(w.Engine)));
+        w.Step((int)(ReplayRecorder.SETTLE_SECONDS / Gameplay.GameWorld.Frame));
 
         string folder = ReplayLibrary.FolderOf(w.Engine);
         string file = Assert.Single(ReplayLibrary.Recent(folder));
