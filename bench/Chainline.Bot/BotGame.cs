@@ -134,6 +134,11 @@ public sealed class BotGame
                     ended = true;
                     break;
                 }
+                // The game ends on its results screen; the bot always leaves it for the menu.
+                if (manager.results is { show: true } results)
+                {
+                    results.Menu();
+                }
                 if (clickRelease is { } at)
                 {
                     engine.Input.ReleasePointer(at);

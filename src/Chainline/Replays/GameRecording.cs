@@ -47,6 +47,7 @@ public static class GameRecording
         {
             mode = MainMenu.choosenGameMode,
             level = MainMenu.choosenLevel,
+            daily = MainMenu.choosenDailyDate,
             random = engine.Random.State,
             time = engine.Time.timeAsDouble,
             realTime = engine.Time.unscaledTimeAsDouble,

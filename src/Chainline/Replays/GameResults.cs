@@ -20,6 +20,8 @@ internal static class GameResults
             score = manager.score,
             level = manager.level,
             time = manager.GetTime(),
+            linesCleared = manager.tally.linesCleared,
+            longestChain = manager.tally.longestChain,
             cellsDestroyed = manager.stats?.totalCellsDestroyed ?? 0,
             itemsConsumed = manager.stats?.totalItemsConsumed ?? 0,
             rankScore = manager.BuildScoreEntry().score,

@@ -43,7 +43,7 @@ public static class ReplayCodec
     private const int P_PRESSED = 1, P_RELEASED = 2, P_HELD = 4, P_MOVE_INT = 8, P_MOVE_RAW = 16;
 
     // Start flags.
-    private const int S_ADS = 1, S_PAUSE = 2, S_BESTS = 4;
+    private const int S_ADS = 1, S_PAUSE = 2, S_BESTS = 4, S_DAILY = 8;
 
     private const int KeyCount = (int)Key.F1 + 1;
 
@@ -57,11 +57,15 @@ public static class ReplayCodec
         b.UVar((ulong)s.level);
         b.U64((ulong)s.random);
         b.U64((ulong)(s.random >> 64));
-        b.Byte((s.ads ? S_ADS : 0) | (s.pauseAtStart ? S_PAUSE : 0) | (s.bests is null ? 0 : S_BESTS));
+        b.Byte((s.ads ? S_ADS : 0) | (s.pauseAtStart ? S_PAUSE : 0) | (s.bests is null ? 0 : S_BESTS) | (s.daily is null ? 0 : S_DAILY));
         if (s.bests is { } bests)
         {
             b.Var(bests.Level);
             b.Var(bests.Score);
+        }
+        if (s.daily is { } day)
+        {
+            b.UVar((ulong)day.DayNumber);
         }
         b.U64(BitConverter.DoubleToUInt64Bits(s.time));
         b.U64(BitConverter.DoubleToUInt64Bits(s.realTime));
@@ -138,6 +142,8 @@ public static class ReplayCodec
         b.Var(r.score);
         b.UVar((ulong)r.level);
         b.Float(r.time);
+        b.UVar((ulong)r.linesCleared);
+        b.UVar((ulong)r.longestChain);
         b.UVar((ulong)r.cellsDestroyed);
         b.UVar((ulong)r.itemsConsumed);
         b.Var(r.rankScore);
@@ -192,7 +198,7 @@ public static class ReplayCodec
         ulong low = r.U64();
         UInt128 random = new(r.U64(), low);
         int startFlags = r.Byte();
-        if ((startFlags & ~(S_ADS | S_PAUSE | S_BESTS)) != 0)
+        if ((startFlags & ~(S_ADS | S_PAUSE | S_BESTS | S_DAILY)) != 0)
         {
             throw new ReplayFormatException("The replay's start carries unknown flags.");
         }
@@ -201,6 +207,7 @@ public static class ReplayCodec
         {
             bests = (r.SignedInt("best level"), r.SignedInt("best score"));
         }
+        DateOnly? daily = (startFlags & S_DAILY) == 0 ? null : DateOnly.FromDayNumber(r.Int(0, DateOnly.MaxValue.DayNumber, "day"));
         var start = new ReplayStart
         {
             mode = (GameMode)mode,
@@ -209,6 +216,7 @@ public static class ReplayCodec
             ads = (startFlags & S_ADS) != 0,
             pauseAtStart = (startFlags & S_PAUSE) != 0,
             bests = bests,
+            daily = daily,
             time = Clock(r.U64(), "game clock"),
             realTime = Clock(r.U64(), "real clock"),
             frameCount = r.Int(0, int.MaxValue, "frame count"),
@@ -306,6 +314,8 @@ public static class ReplayCodec
             score = r.SignedInt("score"),
             level = r.Int(0, MAX_LEVEL, "level"),
             time = r.Float("time"),
+            linesCleared = r.Int(0, int.MaxValue, "line count"),
+            longestChain = r.Int(0, int.MaxValue, "longest chain"),
             cellsDestroyed = r.Int(0, int.MaxValue, "cell count"),
             itemsConsumed = r.Int(0, int.MaxValue, "item count"),
             rankScore = r.SignedInt("rank score"),

@@ -17,6 +17,10 @@ public sealed record ReplayResult
     /// <summary>The game's clock at the end: seconds left in a normal game, seconds played in a trial.</summary>
     public float time { get; init; }
 
+    public int linesCleared { get; init; }
+
+    public int longestChain { get; init; }
+
     public int cellsDestroyed { get; init; }
 
     public int itemsConsumed { get; init; }
@@ -25,5 +29,5 @@ public sealed record ReplayResult
     public int rankScore { get; init; }
 
     public override string ToString() => string.Create(CultureInfo.InvariantCulture,
-        $"{outcome}: score {score}, level {level}, time {time:R}, cells {cellsDestroyed}, items {itemsConsumed}, rank {rankScore}");
+        $"{outcome}: score {score}, level {level}, time {time:R}, lines {linesCleared}, longest chain {longestChain}, cells {cellsDestroyed}, items {itemsConsumed}, rank {rankScore}");
 }

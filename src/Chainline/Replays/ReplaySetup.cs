@@ -29,6 +29,8 @@ internal static class ReplaySetup
             Persistence.SetLastGameStats(earlier);
         }
         string scene = GameSetup.Register(engine, new GameStartOptions { muted = muted, directMode = start.mode, directLevel = start.level });
+        // A direct start is never a daily challenge; a record of one says which day it was.
+        MainMenu.choosenDailyDate = start.daily;
         engine.Services.advertising = new IntermissionAds(engine, start.ads);
         engine.Services.analytics = new NoAnalytics();
         engine.Screen.Resize(start.screenWidth, start.screenHeight);

@@ -9,6 +9,9 @@ public sealed record ReplayStart
 
     public required int level { get; init; }
 
+    /// <summary>The day of a daily challenge (its boards are drawn from a source seeded by the date); none for other games.</summary>
+    public DateOnly? daily { get; init; }
+
     /// <summary>The random source's state as the game scene was about to be built.</summary>
     public required UInt128 random { get; init; }
 

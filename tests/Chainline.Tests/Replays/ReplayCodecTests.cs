@@ -17,6 +17,7 @@ public sealed class ReplayCodecTests
             ads = true,
             pauseAtStart = true,
             bests = (7, -5),
+            daily = new DateOnly(2026, 12, 24),
             time = 81.25,
             realTime = 93.123456789,
             frameCount = 5012,
@@ -44,7 +45,7 @@ public sealed class ReplayCodecTests
             resized = i == 100 ? (800, 600) : null,
         })],
         marks = [new ReplayMark(12, 300, 3), new ReplayMark(40, 1200, 4)],
-        result = new ReplayResult { outcome = ReplayOutcome.Finished, score = 1200, level = 4, time = 61.25f, cellsDestroyed = 33, itemsConsumed = 2, rankScore = -61250 },
+        result = new ReplayResult { outcome = ReplayOutcome.Finished, score = 1200, level = 4, time = 61.25f, linesCleared = 4, longestChain = 6, cellsDestroyed = 33, itemsConsumed = 2, rankScore = -61250 },
     };
 
     [Fact]
