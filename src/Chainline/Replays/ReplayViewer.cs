@@ -7,7 +7,7 @@ namespace Chainline.Replays;
 /// <summary>
 /// Plays a record back in the window at 1×, 2× or 4× with pause. The window's own keys go to
 /// <see cref="controls"/>, never to the game, which sees only the recorded input: 1, 2 and 4 choose the
-/// speed, Space pauses and resumes, Escape closes the window. A line at the top says what is going on.
+/// speed, Space pauses and resumes, Escape closes the window. A line in the bottom bar says what is going on.
 /// </summary>
 public sealed class ReplayViewer
 {
@@ -107,8 +107,9 @@ public sealed class ReplayViewer
         {
             GameObject canvas = Ui.Canvas(engine, "ReplayOverlay", 900);
             engine.DontDestroyOnLoad(canvas);
-            // Just below the top bar, clear of the level and the clock.
-            label = Ui.Text(canvas, "ReplayState", 0, 470, 700, 56, "", 34, Ui.Colors.Paper, weight: FontWeight.Bold, shadow: true);
+            // In the bottom bar between the pause button and the score: clear of the board, the top bar's
+            // level and clock, and the results screen that ends a game.
+            label = Ui.Text(canvas, "ReplayState", 0, -592, 300, 48, "", 26, Ui.Colors.Paper, weight: FontWeight.Bold, shadow: true);
         }
         string text = player.done ? LocalizationManager.T("replay_over")
             : paused ? LocalizationManager.T("replay_paused")
