@@ -92,7 +92,10 @@ public sealed class ReplayRecorder : IFrameSource
     {
         if (open)
         {
-            input = InputFrame.Capture(engine.Input);
+            // Most frames look like the one before: they share its record, so a long game stays small in memory.
+            InputFrame now = InputFrame.Capture(engine.Input);
+            InputFrame? last = frames.Count > 0 ? frames[^1].input : null;
+            input = last is not null && now.SameAs(last) ? last : now;
         }
     }
 
