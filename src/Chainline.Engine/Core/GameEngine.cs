@@ -125,6 +125,8 @@ public sealed class GameEngine
                 realSeconds = 0f;
             }
             Time.Advance(realSeconds);
+            // After the frame has taken its input and before anything reads it: a recorder keeps exactly
+            // the view the game is about to see.
             FrameSource?.InputTaken(this);
             UI.Step();
             RunBehaviours();
