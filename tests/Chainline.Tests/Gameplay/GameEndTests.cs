@@ -240,6 +240,25 @@ public sealed class GameEndTests
     }
 
     [Fact]
+    public void LevelCompletedAsTheClockRunsOutChangesNothingAfterTheEnd()
+    {
+        // The board is emptied and the time runs out before the level change's short wait is over: what
+        // was stored at the end is what the game reports, with no level bonus landing a moment later.
+        using var w = new GameWorld(level: 4);
+        w.Start();
+        GameManager m = w.Manager;
+        m.LevelUp();
+        m.GameOver(false, false, false);
+        int score = m.score;
+        w.Step(40);
+        Assert.Equal(4, m.level);
+        Assert.Equal(score, m.score);
+        GameStats stored = Persistence.GetLastGameStats()!;
+        LeaderboardScore entry = m.BuildScoreEntry();
+        Assert.Equal((stored.GetMaxScore(), stored.GetMaxLevel()), (entry.score, entry.level));
+    }
+
+    [Fact]
     public void CompletedTrialIsRankedByItsNegatedMilliseconds()
     {
         using var w = new GameWorld(GameMode.TIME_TRIAL, level: 2, beforeScene: _ => NamePlayer("Ann"));
