@@ -105,6 +105,7 @@ public sealed class Engine
         try
         {
             Time.Advance(realSeconds);
+            Input.BeginFrame(Time.unscaledTimeAsDouble);
             UI.Step();
             RunBehaviours();
             Tweens.Step();
@@ -117,7 +118,7 @@ public sealed class Engine
         finally
         {
             stepping = false;
-            Input.BeginFrame();
+            Input.EndFrame();
         }
     }
 

@@ -1,0 +1,10 @@
+namespace Chainline.Engine;
+
+public enum InputEventKind
+{
+    PointerMove,
+    PointerDown,
+    PointerUp,
+    KeyDown,
+    KeyUp,
+}
