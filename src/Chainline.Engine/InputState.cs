@@ -44,13 +44,19 @@ public sealed class InputState
     /// <summary>Which keys do what; the game hands over the player's map from the settings.</summary>
     public KeyMap keyMap { get; set; } = KeyMap.Default;
 
+    /// <summary>Log every click and what a press led to (measuring and tests).</summary>
+    public bool trace { get; set; }
+
     /// <summary>Events heard but not yet taken by a frame.</summary>
     public int pending => queue.Count;
 
     /// <summary>The pointer moved this frame.</summary>
     public bool pointerMoved { get; private set; }
 
-    /// <summary>The backend's receipt time of this frame's press, or none (for measuring the response).</summary>
+    /// <summary>
+    /// The backend's receipt time of the last frame's first press (pointer or key), or none; kept until the
+    /// next frame starts, so the backend can measure how soon the picture answered it.
+    /// </summary>
     public double? pressTime { get; private set; }
 
     public bool GetMouseButton(int index) => index == 0 && button;
@@ -134,6 +140,7 @@ public sealed class InputState
     /// </summary>
     public void BeginFrame(double now = 0)
     {
+        pressTime = null;
         TakeQueued();
         for (int i = 0; i < KEY_COUNT; i++)
         {
@@ -156,7 +163,6 @@ public sealed class InputState
         buttonDown = false;
         buttonUp = false;
         pointerMoved = false;
-        pressTime = null;
         Array.Clear(down);
         Array.Clear(up);
         Array.Clear(repeated);

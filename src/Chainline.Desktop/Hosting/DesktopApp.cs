@@ -44,6 +44,7 @@ public static class DesktopApp
         }
         options = o;
         Engine engine = MakeEngine(o);
+        engine.Input.trace = o.traceInput;
         engine.Log.AddSink(new ConsoleSink());
         string firstScene = registerScenes(engine);
         using var window = new GameWindow(engine, o);

@@ -26,13 +26,14 @@ public sealed class GameWindow : IDisposable
 
     private readonly Engine engine;
     private readonly DesktopOptions options;
-    private readonly InputPump input = new();
+    private InputPump? input;
     private readonly FramePacer pacer = new();
     private SceneRenderer? renderer;
     private RaylibAudioOutput? audio;
     private bool open;
     private int lastSignature;
     private double lastDrawnAt = double.NegativeInfinity;
+    private double? pressAt;
 
     public GameWindow(Engine engine, DesktopOptions options)
     {
@@ -59,6 +60,7 @@ public sealed class GameWindow : IDisposable
         // Mirrored sprites turn their quads over; nothing in 2D should be culled for that.
         Rlgl.DisableBackfaceCulling();
         UpdateScreen();
+        input = new InputPump(engine.Log);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)
         {
@@ -90,10 +92,15 @@ public sealed class GameWindow : IDisposable
             if (nowPaused != paused)
             {
                 paused = nowPaused;
+                if (paused)
+                {
+                    // Keys let go while another window had the keyboard would otherwise stay held.
+                    input!.LetGo(engine.Input);
+                }
                 engine.SetApplicationPaused(paused);
             }
-            input.Pump(engine.Input);
-            if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
+            input!.Pump(engine.Input);
+            if (input.altEnter || input.f11)
             {
                 Raylib.ToggleBorderlessWindowed();
                 UpdateScreen();
@@ -116,6 +123,7 @@ public sealed class GameWindow : IDisposable
             frameClock.Restart();
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
             engine.Step(dt);
+            pressAt ??= engine.Input.pressTime;
             if (engine.Application.quitRequested)
             {
                 engine.Log.Info("Quit requested");
@@ -136,6 +144,11 @@ public sealed class GameWindow : IDisposable
                     png = Screenshot.CapturePng();
                 }
                 Raylib.EndDrawing();
+                if (pressAt is double t && engine.Input.trace)
+                {
+                    engine.Log.Info("Input latency " + ((InputPump.Now() - t) * 1000).ToString("F1", CultureInfo.InvariantCulture) + " ms from press to shown frame");
+                }
+                pressAt = null;
             }
             else
             {
@@ -164,6 +177,8 @@ public sealed class GameWindow : IDisposable
         renderer = null;
         audio?.Dispose();
         audio = null;
+        input?.Dispose();
+        input = null;
         if (open)
         {
             Raylib.CloseWindow();
