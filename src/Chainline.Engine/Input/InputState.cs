@@ -33,6 +33,7 @@ public sealed class InputState
     private readonly bool[] repeated = new bool[KEY_COUNT];
     private readonly double[] nextRepeat = new double[KEY_COUNT];
     private readonly bool[] consumed = new bool[(int)InputAction.Last + 1];
+    private readonly bool[] raised = new bool[(int)InputAction.Last + 1];
     private bool button;
     private bool buttonDown;
     private bool buttonUp;
@@ -86,13 +87,19 @@ public sealed class InputState
     public bool GetAction(InputAction action) => Any(action, held);
 
     /// <summary>A key of the action went down this frame and nobody took the action yet.</summary>
-    public bool GetActionDown(InputAction action) => !consumed[(int)action] && Any(action, down);
+    public bool GetActionDown(InputAction action) => !consumed[(int)action] && (raised[(int)action] || Any(action, down));
 
     /// <summary>A key of the action went up this frame.</summary>
     public bool GetActionUp(InputAction action) => Any(action, up);
 
     /// <summary>The action went down or repeats this frame, and nobody took it yet.</summary>
     public bool GetActionRepeated(InputAction action) => !consumed[(int)action] && (Any(action, down) || Any(action, repeated));
+
+    /// <summary>
+    /// Makes an action count as pressed for the rest of this frame, for readers that come later (one
+    /// button standing in for another: the gamepad's Start as the back key of a running game).
+    /// </summary>
+    public void Raise(InputAction action) => raised[(int)action] = true;
 
     /// <summary>Marks this frame's press of an action as handled, so later readers do not act on it too.</summary>
     public void Consume(InputAction action) => consumed[(int)action] = true;
@@ -167,6 +174,7 @@ public sealed class InputState
         Array.Clear(up);
         Array.Clear(repeated);
         Array.Clear(consumed);
+        Array.Clear(raised);
         if (typed.Length > 0)
         {
             typed.Clear();
