@@ -38,7 +38,7 @@ public sealed class UISystem
     /// <summary>The button with the keyboard focus, if any.</summary>
     public UIButton? focusedButton { get; private set; }
 
-    /// <summary>The focus was moved by keys, so it is drawn; a pointer press hides it again.</summary>
+    /// <summary>The focus was moved by keys, so it is drawn; a pointer press drops it.</summary>
     public bool focusVisible { get; private set; }
 
     /// <summary>The interactable button under the resting pointer, if any.</summary>
@@ -211,8 +211,8 @@ public sealed class UISystem
             UIElement? hit = HitTest(input.mousePosition);
             pointerOverUI = hit is not null;
             pressedButton = null;
-            // The pointer took over: the keyboard focus is no longer drawn.
-            focusVisible = false;
+            // The pointer took over: an unseen focus must not take the next Enter.
+            FocusButton(null);
             if (hit is UIButton button && button.interactable && button.IsInteractable())
             {
                 pressedButton = button;
