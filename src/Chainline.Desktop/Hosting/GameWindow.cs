@@ -32,6 +32,7 @@ public sealed class GameWindow : IDisposable
     private int lastSignature;
     private double lastDrawnAt = double.NegativeInfinity;
     private double? pressAt;
+    private MouseCursor cursor = MouseCursor.Default;
 
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
@@ -59,6 +60,7 @@ public sealed class GameWindow : IDisposable
         Rlgl.DisableBackfaceCulling();
         UpdateScreen();
         input = new InputPump(engine.Log);
+        WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)
         {
@@ -122,6 +124,7 @@ public sealed class GameWindow : IDisposable
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
             engine.Step(dt);
             pressAt ??= engine.Input.pressTime;
+            UpdateCursor();
             if (engine.Application.quitRequested)
             {
                 engine.Log.Info("Quit requested");
@@ -224,6 +227,19 @@ public sealed class GameWindow : IDisposable
         {
             engine.Log.Error("The screenshot could not be written to " + path + ": " + ex.Message);
             return false;
+        }
+    }
+
+    /// <summary>A hand over anything that takes a click, a text bar over a text field, the arrow elsewhere.</summary>
+    private void UpdateCursor()
+    {
+        MouseCursor wanted = engine.UI.hoveredButton is not null ? MouseCursor.PointingHand
+            : engine.UI.hovered is UIInputField ? MouseCursor.IBeam
+            : MouseCursor.Default;
+        if (wanted != cursor)
+        {
+            cursor = wanted;
+            Raylib.SetMouseCursor(wanted);
         }
     }
 

@@ -10,11 +10,18 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>
 /// Draws the UI canvases over the world: images (with or without a picture, rounded, partly filled),
 /// labels, buttons and text fields, each faded by the groups above it. A pressed button and everything on
-/// it are drawn a little smaller; a button that cannot be pressed, and everything on it, is drawn faded.
+/// it are drawn a little smaller, a hovered one a little larger; a button that cannot be pressed, and
+/// everything on it, is drawn greyed and faded; the button with the keyboard's focus gets a ring.
 /// </summary>
 public sealed class UIPass
 {
     public const float PRESSED_SCALE = 0.94f;
+
+    /// <summary>A hovered button grows this much, so the player sees what a click would hit.</summary>
+    public const float HOVER_SCALE = 1.05f;
+
+    /// <summary>Colour factor of a switched-off button's pictures: grey, whatever their colours.</summary>
+    private static readonly EColor DisabledTint = new(0.62f, 0.62f, 0.66f, 1f);
 
     /// <summary>Opacity factor of a button that cannot be pressed, so it reads as switched off.</summary>
     public const float DISABLED_ALPHA = 0.35f;
@@ -53,7 +60,8 @@ public sealed class UIPass
                 continue;
             }
             float alpha = e.GroupAlpha;
-            if (DisabledButtonOver(e))
+            bool disabled = DisabledButtonOver(e);
+            if (disabled)
             {
                 alpha *= DISABLED_ALPHA;
             }
@@ -70,7 +78,7 @@ public sealed class UIPass
             switch (e)
             {
                 case UIImage img:
-                    DrawImage(img, r, canvas.Scale, alpha);
+                    DrawImage(img, r, canvas.Scale, alpha, disabled);
                     break;
                 case UIText text:
                     DrawLabel(text, r, k, alpha);
@@ -83,26 +91,47 @@ public sealed class UIPass
                     break;
             }
         }
+        if (engine.UI.focusVisible && engine.UI.focusedButton is UIButton focused && focused.canvas is Canvas c)
+        {
+            DrawFocusRing(Place(focused, c), c.Scale);
+        }
     }
 
-    /// <summary>The element's rectangle in window pixels, shrunk about a pressed button's centre.</summary>
+    /// <summary>A bright ring with a dark edge around the focused button, readable on the sky and on panels.</summary>
+    private static void DrawFocusRing(Rectangle r, float canvasScale)
+    {
+        float gap = 10f * canvasScale;
+        float thick = Math.Max(3f, 10f * canvasScale);
+        float edge = Math.Max(1.5f, 4f * canvasScale);
+        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        var outer = new Rectangle(ring.X - edge, ring.Y - edge, ring.Width + 2f * edge, ring.Height + 2f * edge);
+        const float roundness = 0.5f;
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+        // Dark, then bright on top: the bright band reads on dark panels, its dark edge on the light sky.
+        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick + 2f * edge, new Raylib_cs.Color(27, 30, 58, 235));
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick, new Raylib_cs.Color(255, 211, 77, 255));
+    }
+
+    /// <summary>The element's rectangle in window pixels, shrunk about a pressed button's centre (grown about a hovered one's).</summary>
     private static Rectangle Place(UIElement e, Canvas canvas)
     {
         float k = canvas.Scale;
         Vector2 c = canvas.CanvasToScreen(e.CanvasCenter);
         Vector2 size = e.CanvasSize * k;
-        UIButton? pressed = PressedButtonOver(e);
-        if (pressed is not null)
+        UIButton? button = ButtonOver(e);
+        float grow = button is null ? 1f : button.pressed ? PRESSED_SCALE : button.hovered ? HOVER_SCALE : 1f;
+        if (grow != 1f)
         {
-            Vector2 pc = canvas.CanvasToScreen(pressed.CanvasCenter);
-            c = pc + (c - pc) * PRESSED_SCALE;
-            size *= PRESSED_SCALE;
+            Vector2 pc = canvas.CanvasToScreen(button!.CanvasCenter);
+            c = pc + (c - pc) * grow;
+            size *= grow;
         }
         return new Rectangle(c.X - size.X / 2f, c.Y - size.Y / 2f, size.X, size.Y);
     }
 
-    private void DrawImage(UIImage img, Rectangle r, float canvasScale, float alpha)
+    private void DrawImage(UIImage img, Rectangle r, float canvasScale, float alpha, bool disabled)
     {
+        EColor color = disabled ? Times(img.color, DisabledTint) : img.color;
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         if (fill <= 0f || img.color.a <= 0f)
         {
@@ -111,13 +140,13 @@ public sealed class UIPass
         var shown = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
         if (img.sprite is null)
         {
-            Paint.RoundedRect(shown, img.cornerRadius * canvasScale, Paint.Straight(img.color, alpha));
+            Paint.RoundedRect(shown, img.cornerRadius * canvasScale, Paint.Straight(color, alpha));
             return;
         }
         float border = NineSlice.BorderOf(img.sprite.art);
         if (border > 0f && fill >= 1f && img.transform.worldRotationZ == 0f)
         {
-            DrawNineSlice(img, r, border, canvasScale, alpha);
+            DrawNineSlice(img, color, r, border, canvasScale, alpha);
             return;
         }
         Texture2D tex = art.Get(img.sprite.art, Math.Max(r.Width, r.Height) * screen.dpiScale);
@@ -125,23 +154,23 @@ public sealed class UIPass
         float degrees = img.transform.worldRotationZ;
         if (degrees != 0f && fill >= 1f)
         {
-            Paint.Sprite(tex, center, new Vector2(r.Width, r.Height), degrees, 0f, 1f, Paint.Premultiplied(img.color, alpha));
+            Paint.Sprite(tex, center, new Vector2(r.Width, r.Height), degrees, 0f, 1f, Paint.Premultiplied(color, alpha));
         }
         else
         {
             Paint.Quad(tex, new(shown.X, shown.Y), new(shown.X + shown.Width, shown.Y), new(shown.X + shown.Width, shown.Y + shown.Height),
-                new(shown.X, shown.Y + shown.Height), 0f, fill, 0f, 1f, Paint.Premultiplied(img.color, alpha));
+                new(shown.X, shown.Y + shown.Height), 0f, fill, 0f, 1f, Paint.Premultiplied(color, alpha));
         }
     }
 
     /// <summary>
     /// A stretchable picture: its border keeps the size it has on a 512-unit square, whatever the stretch.
     /// </summary>
-    private void DrawNineSlice(UIImage img, Rectangle r, float border, float canvasScale, float alpha)
+    private void DrawNineSlice(UIImage img, EColor color, Rectangle r, float border, float canvasScale, float alpha)
     {
         float borderPixels = border * NINE_SLICE_SIDE * canvasScale;
         Texture2D tex = art.Get(img.sprite!.art, NINE_SLICE_SIDE * canvasScale * screen.dpiScale);
-        Raylib_cs.Color tint = Paint.Premultiplied(img.color, alpha);
+        Raylib_cs.Color tint = Paint.Premultiplied(color, alpha);
         int n = NineSlice.Pieces(r, border, borderPixels, pieces);
         for (int i = 0; i < n; i++)
         {
@@ -208,18 +237,21 @@ public sealed class UIPass
         Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
     }
 
-    private static UIButton? PressedButtonOver(UIElement e)
+    /// <summary>The nearest button that is pressed or hovered at or above the element, if any.</summary>
+    private static UIButton? ButtonOver(UIElement e)
     {
         for (Transform? t = e.transform; t is not null; t = t.parent)
         {
             UIButton? b = t.gameObject.GetComponent<UIButton>();
-            if (b is not null && b.pressed)
+            if (b is not null && (b.pressed || b.hovered))
             {
                 return b;
             }
         }
         return null;
     }
+
+    private static EColor Times(EColor a, EColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     private static bool DisabledButtonOver(UIElement e)
     {
