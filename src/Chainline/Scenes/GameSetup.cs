@@ -16,6 +16,7 @@ public static class GameSetup
     public static string Register(GameEngine engine, GameStartOptions options)
     {
         GameSettings settings = GameSettings.Load(engine.Device.persistentDataPath, engine.Log);
+        engine.Input.keyMap = settings.keys;
         BlockTemplates.Register(engine);
         GameTexts.Register(engine);
         engine.Scenes.Register(IntroScene.NAME, IntroScene.Build);
