@@ -62,8 +62,9 @@ public sealed class KeyboardCursor : ObjectInstance
             input.Consume(InputAction.Pause);
             input.Raise(InputAction.Back);
         }
-        if (!BoardTakesKeys() || gameGrid!.grid is not Grid g)
+        if (!BoardTakesKeys() || gameGrid!.grid is not Grid g || g.GetWidth() < 1 || g.GetHeight() < 1)
         {
+            // Between levels the board is empty: nothing to point at until the next one is laid.
             pressing = false;
             ShowMarker();
             return;
@@ -156,7 +157,7 @@ public sealed class KeyboardCursor : ObjectInstance
         {
             return;
         }
-        bool visible = shown && BoardTakesKeys() && gameGrid!.grid is not null;
+        bool visible = shown && BoardTakesKeys() && gameGrid!.grid is { } board && board.GetWidth() > 0 && board.GetHeight() > 0;
         marker.enabled = visible;
         if (!visible)
         {
