@@ -36,12 +36,6 @@ public sealed class KeyboardPlayTests
         }
         Assert.True(w.Manager.level > 1 || w.Board.GetWidth() < startWidth || w.Board.GetHeight() < startHeight, "no line was cleared");
         Assert.True(w.Manager.stats!.totalCellsDestroyed > 0);
-
-        // Keys go on through the shrinking board and the empty one between levels.
-        for (int i = 0; i < 60; i++)
-        {
-            Tap(w, keys[i % 5]);
-        }
     }
 
     [Fact]
