@@ -15,7 +15,8 @@ public static class GameSetup
 {
     public static string Register(GameEngine engine, GameStartOptions options)
     {
-        GameSettings settings = GameSettings.Load(engine.Device.persistentDataPath, engine.Log);
+        // Read here once; the leaderboard client is handed the same object when its scene is built.
+        GameSettings settings = GameSettings.For(engine);
         engine.Input.keyMap = settings.keys;
         BlockTemplates.Register(engine);
         GameTexts.Register(engine);

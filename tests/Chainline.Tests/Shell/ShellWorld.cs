@@ -114,6 +114,7 @@ internal sealed class ShellWorld : IDisposable
         MainMenu.choosenLevel = 1;
         MainMenu.choosenTimeTrialLevel = 1;
         SoundHandler.muted = false;
+        GameManager.pauseAtStart = false;
     }
 
     public void Dispose()
