@@ -20,6 +20,9 @@ public sealed class UIPass
     /// <summary>A hovered button grows this much, so the player sees what a click would hit.</summary>
     public const float HOVER_SCALE = 1.05f;
 
+    /// <summary>Share of white mixed into a hovered button's pictures.</summary>
+    private const float HOVER_LIGHTEN = 0.2f;
+
     /// <summary>Colour factor of a switched-off button's pictures: grey, whatever their colours.</summary>
     private static readonly EColor DisabledTint = new(0.62f, 0.62f, 0.66f, 1f);
 
@@ -78,7 +81,7 @@ public sealed class UIPass
             switch (e)
             {
                 case UIImage img:
-                    DrawImage(img, r, canvas.Scale, alpha, disabled);
+                    DrawImage(img, r, canvas.Scale, alpha, disabled, ButtonOver(e) is { hovered: true, pressed: false });
                     break;
                 case UIText text:
                     DrawLabel(text, r, k, alpha);
@@ -129,9 +132,9 @@ public sealed class UIPass
         return new Rectangle(c.X - size.X / 2f, c.Y - size.Y / 2f, size.X, size.Y);
     }
 
-    private void DrawImage(UIImage img, Rectangle r, float canvasScale, float alpha, bool disabled)
+    private void DrawImage(UIImage img, Rectangle r, float canvasScale, float alpha, bool disabled, bool hovered)
     {
-        EColor color = disabled ? Times(img.color, DisabledTint) : img.color;
+        EColor color = disabled ? Times(img.color, DisabledTint) : hovered ? Lighter(img.color) : img.color;
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         if (fill <= 0f || img.color.a <= 0f)
         {
@@ -250,6 +253,9 @@ public sealed class UIPass
         }
         return null;
     }
+
+    /// <summary>A hovered button's pictures lighten a little toward white.</summary>
+    private static EColor Lighter(EColor c) => new(c.r + (1f - c.r) * HOVER_LIGHTEN, c.g + (1f - c.g) * HOVER_LIGHTEN, c.b + (1f - c.b) * HOVER_LIGHTEN, c.a);
 
     private static EColor Times(EColor a, EColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
