@@ -6,18 +6,19 @@ using Raylib_cs;
 namespace Chainline.Desktop.Input;
 
 /// <summary>
-/// The primary pointer as the engine's events. Where the display server's own pointer events can be
-/// recorded (X11), every press, release and movement is taken from them in order, at its own place, and
-/// kept to the window: a press counts inside the focused window (or one the window library saw too), and
-/// after it the movements and the release count wherever they are, as a grab would. Elsewhere the window
-/// library's per-poll state is used, which folds a click shorter than a frame into nothing.
+/// The primary pointer as the engine's events. Where the platform's own pointer events can be heard (X11:
+/// the display server's record of device events; Windows: the window's mouse messages), every press,
+/// release and movement is taken from them in order, at its own place, and kept to the window: a press
+/// counts inside the focused window (or one the window library saw too), and after it the movements and
+/// the release count wherever they are, as a grab would. Elsewhere the window library's per-poll state is
+/// used, which folds a click shorter than a frame into nothing.
 /// </summary>
 public sealed class PointerReader : IDisposable
 {
     /// <summary>A press the recording saw is let go if the window has not seen the button for this long.</summary>
     public const double STUCK_SECONDS = 0.5;
 
-    private readonly X11PointerRecorder? recorder;
+    private readonly IPointerEventSource? recorder;
     private bool held;
     private double heldQuietSince;
 
@@ -25,7 +26,10 @@ public sealed class PointerReader : IDisposable
     {
         if (useRecorder)
         {
-            recorder = X11PointerRecorder.TryStart(out string? why);
+            string? why;
+            recorder = OperatingSystem.IsWindows()
+                ? Win32PointerHook.TryStart(WindowHandle(), out why)
+                : X11PointerRecorder.TryStart(out why);
             if (recorder is null)
             {
                 log.Info("Pointer read once a frame: " + why);
@@ -54,14 +58,14 @@ public sealed class PointerReader : IDisposable
     {
         bool any = false;
         bool seenDown = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left);
-        Vector2 origin = Raylib.GetWindowPosition();
+        Vector2 origin = recorder!.windowRelative ? Vector2.Zero : Raylib.GetWindowPosition();
         float scale = Scale();
         float w = Raylib.GetScreenWidth();
         float h = Raylib.GetScreenHeight();
         bool focused = Raylib.IsWindowFocused();
         while (recorder!.TryTake(out RawPointerEvent e))
         {
-            var p = new Vector2((e.rootX - origin.X) / scale, (e.rootY - origin.Y) / scale);
+            var p = new Vector2((e.x - origin.X) / scale, (e.y - origin.Y) / scale);
             bool inside = p.X >= 0 && p.Y >= 0 && p.X < w && p.Y < h;
             double t = (double)e.timestamp / Stopwatch.Frequency;
             switch (e.kind)
@@ -126,6 +130,8 @@ public sealed class PointerReader : IDisposable
             input.Enqueue(InputEvent.Up(p, now));
         }
     }
+
+    private static unsafe IntPtr WindowHandle() => (IntPtr)Raylib.GetWindowHandle();
 
     /// <summary>Window pixels per drawn pixel: the library reports the pointer in drawn pixels on a scaled screen.</summary>
     private static float Scale()

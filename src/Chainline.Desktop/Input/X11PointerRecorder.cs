@@ -11,7 +11,7 @@ namespace Chainline.Desktop.Input;
 /// events recorded here keep their order and their place. Recording changes nothing for the window: the
 /// server delivers every event as before and copies it to us.
 /// </summary>
-public sealed unsafe class X11PointerRecorder : IDisposable
+public sealed unsafe class X11PointerRecorder : IPointerEventSource
 {
     private const int START_OF_DATA = 4;
     private const int X_EVENT_SIZE = 32;
@@ -31,6 +31,9 @@ public sealed unsafe class X11PointerRecorder : IDisposable
 
     /// <summary>Recording has begun and has not stopped: the events here are the whole story.</summary>
     public bool live => started && !ended;
+
+    /// <summary>The server records places on the whole screen.</summary>
+    public bool windowRelative => false;
 
     /// <summary>
     /// Starts recording on the display the window uses; none on a system without X11, without the RECORD
