@@ -135,16 +135,21 @@ public class InputQueueTests
     }
 
     [Fact]
-    public void Letting_go_of_everything_releases_held_keys_and_the_button()
+    public void Letting_go_of_everything_keeps_what_was_heard_and_then_releases_it()
     {
         GameEngine engine = TestEngine.Make();
+        var pressedSeen = new List<bool>();
+        Probe.On(engine, "watch").onUpdate = _ => pressedSeen.Add(engine.Input.GetKeyDown(Key.Enter));
         engine.Input.HoldKey(Key.Space);
+        engine.Run(1);
+        // Heard just before the window lost the keyboard: a press and a key going down.
         engine.Input.PressPointer(new Vector2(5, 5));
-        engine.Run(2);
-        Assert.True(engine.Input.GetKey(Key.Space) && engine.Input.GetMouseButton(0));
+        engine.Input.HoldKey(Key.Enter);
         engine.Input.ReleaseAll();
+        engine.Run(1);
+        Assert.True(engine.Input.GetMouseButton(0));
         engine.Run(2);
-        Assert.False(engine.Input.GetKey(Key.Space));
-        Assert.False(engine.Input.GetMouseButton(0));
+        Assert.False(engine.Input.GetKey(Key.Space) || engine.Input.GetKey(Key.Enter) || engine.Input.GetMouseButton(0));
+        Assert.Equal([false, true, false, false], pressedSeen);
     }
 }

@@ -124,21 +124,29 @@ public sealed class InputState
     /// <summary>Queues an event for the next frame.</summary>
     public void Enqueue(InputEvent e) => queue.Enqueue(e);
 
-    /// <summary>Drops queued events and releases everything held (the window lost the keyboard).</summary>
+    /// <summary>
+    /// Lets go of everything held, after the events already heard (the window lost the keyboard, so the
+    /// releases will never come): every key held or about to be, and the pointer's button.
+    /// </summary>
     public void ReleaseAll()
     {
-        queue.Clear();
+        var pressed = new bool[KEY_COUNT];
+        foreach (InputEvent e in queue)
+        {
+            if (e.kind == InputEventKind.KeyDown && (uint)e.key < KEY_COUNT)
+            {
+                pressed[(int)e.key] = true;
+            }
+        }
         for (int i = 0; i < KEY_COUNT; i++)
         {
-            if (held[i])
+            if (held[i] || pressed[i])
             {
                 queue.Enqueue(InputEvent.KeyUp((Key)i));
             }
         }
-        if (button)
-        {
-            queue.Enqueue(InputEvent.Up(mousePosition));
-        }
+        // A release with nothing held is ignored, so one is always safe to add.
+        queue.Enqueue(InputEvent.Up(mousePosition));
     }
 
     /// <summary>
