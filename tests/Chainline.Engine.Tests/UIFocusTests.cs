@@ -125,13 +125,20 @@ public class UIFocusTests
         Assert.Equal("Yes", menu.Focused);
         menu.Tap(Key.Tab, Key.Tab, Key.Tab);
         Assert.Equal(["Yes", "No"], menu.engine.UI.ReachableButtons().Select(b => b.gameObject.name));
-        menu.Tap(Key.Right);
         Assert.Equal("No", menu.Focused);
+        menu.Tap(Key.Left);
+        Assert.Equal("Yes", menu.Focused);
 
         menu.dialog.SetActive(false);
-        menu.trial.interactable = false;
         menu.engine.Step(TestEngine.Frame);
-        Assert.Equal("Play", menu.Focused);
+        Assert.Equal("Trial", menu.Focused);
+        // A button switched off under the focus hands it to the nearest one.
+        menu.Tap(Key.Right);
+        menu.more.interactable = false;
+        menu.engine.Step(TestEngine.Frame);
+        Assert.Equal("Trial", menu.Focused);
+        menu.trial.interactable = false;
+        menu.Tap(Key.Up);
         Assert.DoesNotContain(menu.trial, menu.engine.UI.ReachableButtons());
         menu.Tap(Key.Down);
         Assert.Equal("Quit", menu.Focused);

@@ -278,12 +278,14 @@ public sealed class UISystem
     {
         if (focusedButton is not null && !IsReachable(focusedButton))
         {
-            // Hidden, switched off or covered by a dialog: the focus moves on to what is on top now.
+            // Hidden, switched off or covered by a dialog: the focus moves to the nearest button on top now
+            // (a level arrow that reached its end hands it to its neighbour).
             bool wasVisible = focusVisible;
+            Vector2 was = focusedButton.CanvasCenter;
             FocusButton(null);
             if (wasVisible)
             {
-                FocusButton(DefaultOrFirst());
+                FocusButton(NearestTo(was));
             }
         }
         if (keyPressedButton is not null && (!input.GetAction(InputAction.Press) || keyPressedButton != focusedButton))
@@ -396,6 +398,22 @@ public sealed class UISystem
             if (score < bestScore)
             {
                 bestScore = score;
+                best = b;
+            }
+        }
+        return best;
+    }
+
+    private UIButton? NearestTo(Vector2 place)
+    {
+        UIButton? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (UIButton b in ReachableButtons())
+        {
+            float d = Vector2.DistanceSquared(b.CanvasCenter, place);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
                 best = b;
             }
         }
