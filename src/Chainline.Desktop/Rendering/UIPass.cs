@@ -54,6 +54,7 @@ public sealed class UIPass
         screen = engine.Screen;
         now = engine.Time.unscaledTimeAsDouble;
         List<UIElement> order = engine.UI.CollectDrawOrder();
+        UIButton? ringed = engine.UI.focusVisible ? engine.UI.focusedButton : null;
         for (int i = 0; i < order.Count; i++)
         {
             UIElement e = order[i];
@@ -61,6 +62,11 @@ public sealed class UIPass
             if (canvas is null)
             {
                 continue;
+            }
+            if (ringed is not null && IsWithin(e, ringed))
+            {
+                DrawFocusPlate(Place(ringed, canvas), canvas.Scale);
+                ringed = null;
             }
             float alpha = e.GroupAlpha;
             bool disabled = DisabledButtonOver(e);
@@ -94,25 +100,33 @@ public sealed class UIPass
                     break;
             }
         }
-        if (engine.UI.focusVisible && engine.UI.focusedButton is UIButton focused && focused.canvas is Canvas c)
-        {
-            DrawFocusRing(Place(focused, c), c.Scale);
-        }
     }
 
-    /// <summary>A bright ring with a dark edge around the focused button, readable on the sky and on panels.</summary>
-    private static void DrawFocusRing(Rectangle r, float canvasScale)
+    /// <summary>
+    /// The focused button's plate: a bright rounded band with a dark rim, drawn just before the button so
+    /// the button covers its middle and only a ring shows. It reads on the light sky and on dark panels.
+    /// </summary>
+    private static void DrawFocusPlate(Rectangle r, float canvasScale)
     {
         float gap = 10f * canvasScale;
-        float thick = Math.Max(3f, 10f * canvasScale);
-        float edge = Math.Max(1.5f, 4f * canvasScale);
-        var ring = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
-        var outer = new Rectangle(ring.X - edge, ring.Y - edge, ring.Width + 2f * edge, ring.Height + 2f * edge);
-        const float roundness = 0.5f;
-        Raylib.BeginBlendMode(BlendMode.Alpha);
-        // Dark, then bright on top: the bright band reads on dark panels, its dark edge on the light sky.
-        Raylib.DrawRectangleRoundedLinesEx(outer, roundness, 12, thick + 2f * edge, new Raylib_cs.Color(27, 30, 58, 235));
-        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 12, thick, new Raylib_cs.Color(255, 211, 77, 255));
+        float rim = Math.Max(1.5f, 4f * canvasScale);
+        var bright = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        var dark = new Rectangle(bright.X - rim, bright.Y - rim, bright.Width + 2f * rim, bright.Height + 2f * rim);
+        float radius = Math.Min(bright.Width, bright.Height) * 0.35f;
+        Paint.RoundedRect(dark, radius + rim, new Raylib_cs.Color(27, 30, 58, 235));
+        Paint.RoundedRect(bright, radius, new Raylib_cs.Color(255, 211, 77, 255));
+    }
+
+    private static bool IsWithin(UIElement e, UIButton button)
+    {
+        for (Transform? t = e.transform; t is not null; t = t.parent)
+        {
+            if (t == button.transform)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     /// <summary>The element's rectangle in window pixels, shrunk about a pressed button's centre (grown about a hovered one's).</summary>
