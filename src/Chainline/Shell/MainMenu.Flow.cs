@@ -130,7 +130,7 @@ public sealed partial class MainMenu : LocalizedObject
             }
         }
 
-        if (!showingBriefing && !QuitDialogOpen && !fadeToBlack)
+        if (!showingBriefing && !QuitDialogOpen && !fadeToBlack && leaderboard is not { show: true })
         {
             // Home and End: the time trial's first level and the highest one reached.
             if (input.GetActionDown(InputAction.First))
