@@ -28,8 +28,8 @@ dotnet "$dll" --data-dir "$work/data" --size 360x640 --trace-input --script "$wo
 app=$!
 for _ in $(seq 300); do [ "$(grep -c 'Data loaded' "$work/log.txt" || true)" -ge 2 ] && break; sleep 0.1; done
 sleep 2
-# The 360 × 640 window is centred on the 1280 × 1024 screen; the sound switch sits at (210, 505) in it.
-xdotool mousemove $((460 + 210)) $((192 + 505))
+# The 360 × 640 window is centred on the 1280 × 1024 screen; the sound switch sits at (210, 572) in it.
+xdotool mousemove $((460 + 210)) $((192 + 572))
 for _ in $(seq "$presses"); do
     xdotool click 1
     sleep 0.15
