@@ -20,6 +20,10 @@ public sealed class UIPass
     /// <summary>A hovered button grows this much, so the player sees what a click would hit.</summary>
     public const float HOVER_SCALE = 1.05f;
 
+    /// <summary>The focus plate's bright band and its dark rim.</summary>
+    private static readonly EColor FocusBand = EColor.FromBytes(0xFF, 0xD3, 0x4D);
+    private static readonly EColor FocusRim = new(0.106f, 0.118f, 0.227f, 0.92f);
+
     /// <summary>Share of white mixed into a hovered button's pictures.</summary>
     private const float HOVER_LIGHTEN = 0.2f;
 
@@ -34,24 +38,24 @@ public sealed class UIPass
 
     private readonly NineSlice.Piece[] pieces = new NineSlice.Piece[9];
 
-    private readonly ArtCache art;
-    private readonly FontLibrary fonts;
+    private readonly IFontMetrics fonts;
     private readonly ConditionalWeakTable<UIElement, TextLayout> layouts = [];
+    private IDrawTarget target = null!;
     private readonly ConditionalWeakTable<UIText, EllipsisText> ellipses = [];
     private ScreenInfo screen = null!;
     private double now;
 
-    public UIPass(ArtCache art, FontLibrary fonts)
+    public UIPass(IFontMetrics fonts)
     {
-        this.art = art;
         this.fonts = fonts;
     }
 
     /// <summary>Clip rectangle the pass restores after a text field, in window pixels.</summary>
     public Rectangle viewport { get; set; }
 
-    public void Draw(GameEngine engine)
+    public void Draw(GameEngine engine, IDrawTarget into)
     {
+        target = into;
         screen = engine.Screen;
         now = engine.Time.unscaledTimeAsDouble;
         List<UIElement> order = engine.UI.CollectDrawOrder();
@@ -94,7 +98,7 @@ public sealed class UIPass
                     DrawLabel(text, r, k, alpha);
                     break;
                 case UIButton button:
-                    Paint.RoundedRect(r, Math.Min(r.Width, r.Height) * 0.2f, Paint.Straight(button.color, alpha));
+                    target.Solid(r, Math.Min(r.Width, r.Height) * 0.2f, Paint.Premultiplied(button.color, alpha));
                     break;
                 case UIInputField field:
                     DrawField(field, r, k, alpha, engine.UI.focusedField == field);
@@ -107,15 +111,15 @@ public sealed class UIPass
     /// The focused button's plate: a bright rounded band with a dark rim, drawn just before the button so
     /// the button covers its middle and only a ring shows. It reads on the light sky and on dark panels.
     /// </summary>
-    private static void DrawFocusPlate(Rectangle r, float canvasScale)
+    private void DrawFocusPlate(Rectangle r, float canvasScale)
     {
         float gap = 10f * canvasScale;
         float rim = Math.Max(1.5f, 4f * canvasScale);
         var bright = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
         var dark = new Rectangle(bright.X - rim, bright.Y - rim, bright.Width + 2f * rim, bright.Height + 2f * rim);
         float radius = Math.Min(bright.Width, bright.Height) * 0.35f;
-        Paint.RoundedRect(dark, radius + rim, new Raylib_cs.Color(27, 30, 58, 235));
-        Paint.RoundedRect(bright, radius, new Raylib_cs.Color(255, 211, 77, 255));
+        target.Solid(dark, radius + rim, Paint.Premultiplied(FocusRim));
+        target.Solid(bright, radius, Paint.Premultiplied(FocusBand));
     }
 
     private static bool IsWithin(UIElement e, UIButton button)
@@ -130,9 +134,17 @@ public sealed class UIPass
         return false;
     }
 
-    /// <summary>The element's rectangle in window pixels, shrunk about a pressed button's centre (grown about a hovered one's).</summary>
-    private static Rectangle Place(UIElement e, Canvas canvas)
+    /// <summary>
+    /// The element's rectangle in window pixels, shrunk about a pressed button's centre (grown about a
+    /// hovered one's). An element that covers the whole canvas (a backdrop, a fade) covers the whole
+    /// window, beyond the safe area.
+    /// </summary>
+    private Rectangle Place(UIElement e, Canvas canvas)
     {
+        if (e.CanvasSize.X >= Canvas.REFERENCE_WIDTH && e.CanvasSize.Y >= Canvas.REFERENCE_HEIGHT)
+        {
+            return new Rectangle(0, 0, screen.width, screen.height);
+        }
         float k = canvas.Scale;
         Vector2 c = canvas.CanvasToScreen(e.CanvasCenter);
         Vector2 size = e.CanvasSize * k;
@@ -158,7 +170,7 @@ public sealed class UIPass
         var shown = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
         if (img.sprite is null)
         {
-            Paint.RoundedRect(shown, img.cornerRadius * canvasScale, Paint.Straight(color, alpha));
+            target.Solid(shown, img.cornerRadius * canvasScale, Paint.Premultiplied(color, alpha));
             return;
         }
         float border = NineSlice.BorderOf(img.sprite.art);
@@ -167,18 +179,13 @@ public sealed class UIPass
             DrawNineSlice(img, color, r, border, canvasScale, alpha);
             return;
         }
-        Texture2D tex = art.Get(img.sprite.art, Math.Max(r.Width, r.Height) * screen.dpiScale);
+        float pixels = Math.Max(r.Width, r.Height) * screen.dpiScale;
         Vector2 center = new(shown.X + shown.Width / 2f, shown.Y + shown.Height / 2f);
         float degrees = img.transform.worldRotationZ;
-        if (degrees != 0f && fill >= 1f)
-        {
-            Paint.Sprite(tex, center, new Vector2(r.Width, r.Height), degrees, 0f, 1f, Paint.Premultiplied(color, alpha));
-        }
-        else
-        {
-            Paint.Quad(tex, new(shown.X, shown.Y), new(shown.X + shown.Width, shown.Y), new(shown.X + shown.Width, shown.Y + shown.Height),
-                new(shown.X, shown.Y + shown.Height), 0f, fill, 0f, 1f, Paint.Premultiplied(color, alpha));
-        }
+        Quad quad = degrees != 0f && fill >= 1f
+            ? Quad.Turned(center, new Vector2(r.Width, r.Height), degrees)
+            : Quad.Of(shown.X, shown.Y, shown.Width, shown.Height, 0f, fill);
+        target.Art(img.sprite.art, pixels, quad, Paint.Premultiplied(color, alpha));
     }
 
     /// <summary>
@@ -187,15 +194,14 @@ public sealed class UIPass
     private void DrawNineSlice(UIImage img, EColor color, Rectangle r, float border, float canvasScale, float alpha)
     {
         float borderPixels = border * NINE_SLICE_SIDE * canvasScale;
-        Texture2D tex = art.Get(img.sprite!.art, NINE_SLICE_SIDE * canvasScale * screen.dpiScale);
+        float pixels = NINE_SLICE_SIDE * canvasScale * screen.dpiScale;
         Raylib_cs.Color tint = Paint.Premultiplied(color, alpha);
         int n = NineSlice.Pieces(r, border, borderPixels, pieces);
         for (int i = 0; i < n; i++)
         {
             NineSlice.Piece p = pieces[i];
             Rectangle d = p.dest;
-            Paint.Quad(tex, new(d.X, d.Y), new(d.X + d.Width, d.Y), new(d.X + d.Width, d.Y + d.Height), new(d.X, d.Y + d.Height),
-                p.u0, p.u1, p.v0, p.v1, tint);
+            target.Art(img.sprite!.art, pixels, Quad.Of(d.X, d.Y, d.Width, d.Height, p.u0, p.u1, p.v0, p.v1), tint);
         }
     }
 
@@ -205,8 +211,8 @@ public sealed class UIPass
         {
             return;
         }
-        FontFace face = fonts[t.weight];
         TextLayout layout = layouts.GetValue(t, static _ => new TextLayout());
+        IGlyphMetrics face = fonts[t.weight];
         string text = t.ellipsis && !t.wrap
             ? ellipses.GetValue(t, static _ => new EllipsisText()).Fit(face, t.text, t.fontSize * k, r.Width)
             : t.text;
@@ -220,15 +226,15 @@ public sealed class UIPass
         if (t.shadowColor is EColor shadow)
         {
             float off = Math.Max(1f, layout.fontSize * 0.06f);
-            TextBlock.Draw(face, text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Straight(shadow, alpha * t.color.a));
+            TextBlock.Draw(target, t.weight, text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Premultiplied(shadow, alpha * t.color.a));
         }
-        TextBlock.Draw(face, text, layout, anchor, t.alignment, Paint.Straight(t.color, alpha));
+        TextBlock.Draw(target, t.weight, text, layout, anchor, t.alignment, Paint.Premultiplied(t.color, alpha));
     }
 
     private void DrawField(UIInputField f, Rectangle r, float k, float alpha, bool focused)
     {
-        Paint.RoundedRect(r, r.Height * 0.15f, Paint.Straight(f.color, alpha));
-        FontFace face = fonts[FontWeight.Regular];
+        target.Solid(r, r.Height * 0.15f, Paint.Premultiplied(f.color, alpha));
+        IGlyphMetrics face = fonts[FontWeight.Regular];
         bool empty = f.text.Length == 0;
         string shown = empty ? f.placeholder : f.text;
         EColor color = empty ? f.textColor.WithAlpha(f.textColor.a * 0.45f) : f.textColor;
@@ -240,22 +246,21 @@ public sealed class UIPass
         // A text longer than the box scrolls left, so the end being typed stays in view.
         float x = r.X + pad - (empty ? 0f : Math.Max(0f, width - inner));
         float cy = r.Y + r.Height / 2f;
-        Raylib.BeginScissorMode((int)(r.X + pad / 2f), (int)r.Y, (int)(r.Width - pad), (int)r.Height);
+        target.Clip(new Rectangle(r.X + pad / 2f, r.Y, r.Width - pad, r.Height));
         if (focused && f.selectAll && !empty)
         {
             // A selected text sits on a highlight, so the player sees that typing replaces it.
             float h = layout.fontSize * 1.1f;
-            Raylib.DrawRectangleRec(new Rectangle(x - 2f, cy - h / 2f, width + 4f, h), Paint.Straight(new EColor(0.55f, 0.75f, 1f, 0.55f), alpha));
+            target.Solid(new Rectangle(x - 2f, cy - h / 2f, width + 4f, h), 0f, Paint.Premultiplied(new EColor(0.55f, 0.75f, 1f, 0.55f), alpha));
         }
-        TextBlock.Draw(face, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Straight(color, alpha));
+        TextBlock.Draw(target, FontWeight.Regular, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Premultiplied(color, alpha));
         if (focused && now % 1.0 < 0.5)
         {
             float caretX = x + (empty ? 0f : width) + 1f;
             float h = layout.fontSize;
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            Raylib.DrawRectangleRec(new Rectangle(caretX, cy - h / 2f, Math.Max(2f, h * 0.08f), h), Paint.Straight(f.textColor, alpha));
+            target.Solid(new Rectangle(caretX, cy - h / 2f, Math.Max(2f, h * 0.08f), h), 0f, Paint.Premultiplied(f.textColor, alpha));
         }
-        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        target.Clip(viewport);
     }
 
     /// <summary>The nearest button that is pressed or hovered at or above the element, if any.</summary>
