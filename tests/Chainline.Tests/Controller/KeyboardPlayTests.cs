@@ -39,6 +39,33 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_game_played_with_keys_replays_from_its_record()
+    {
+        using var w = new GameWorld(GameMode.TIME_TRIAL, seed: 11);
+        w.Start();
+        var player = new Player(w, [Key.Left, Key.Right, Key.Up, Key.Down, Key.Space]);
+        for (int move = 0; move < 3; move++)
+        {
+            w.StepUntil(() => w.Grid.holdRegeneration <= 0 && w.Board.GetConnections(true).Count > 0, 400);
+            List<Cell> cells = w.Board.GetConnections(true)[0].GetCells();
+            player.Drag(cells[0].GetGridPosition(), cells[^1].GetGridPosition());
+            w.Step(40);
+        }
+        Assert.True(w.Manager.score > 0);
+        // Ended from outside the input, so that the record is kept.
+        w.Manager.GameOver(false, true, false);
+        w.Step((int)(Chainline.Replays.ReplayRecorder.SETTLE_SECONDS / GameWorld.Frame) + 2);
+
+        string file = Chainline.Replays.ReplayLibrary.Recent(Chainline.Replays.ReplayLibrary.FolderOf(w.Engine)).First();
+        Chainline.Replays.Replay record = Chainline.Replays.ReplayLibrary.Load(file, w.Engine.Log)!;
+        Chainline.Replays.ReplayCheck check = Chainline.Replays.ReplayRunner.Run(record);
+        // Every chain drawn with the keys scores again at its frame; only the test's own ending is not in the record.
+        Assert.Null(check.divergence);
+        Assert.Equal(record.marks, check.marks);
+        Assert.Equal(w.Manager.score, check.marks[^1].score);
+    }
+
+    [Fact]
     public void The_cursor_shows_on_the_first_key_stays_on_the_board_and_hides_for_the_pointer()
     {
         using var w = new GameWorld(seed: 11);
