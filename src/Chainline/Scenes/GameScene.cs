@@ -39,6 +39,7 @@ public static class GameScene
         CommonObjects.BoardPlate(boardRoot, gameGrid);
 
         new GameObject(engine, "MouseHandler").AddComponent(new MouseHandler { gameGrid = gameGrid });
+        CommonObjects.KeyboardCursor(boardObject, gameGrid);
 
         SoundHandler sound = CommonObjects.Sound(engine);
 

@@ -51,13 +51,15 @@ public static class MenuScene
         Widgets.Image(strip.gameObject, "Back", 0, 0, 620, 210, null, ScoreBox, 28).transform.SetAsFirstSibling();
         strip.gameObject.SetActive(false);
 
-        Widgets.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Widgets.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
+        // Enter starts a normal game when no other button has the keyboard's focus.
+        Widgets.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Widgets.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54).isDefault = true;
         Widgets.LocalizeButtonLabel(menu, "ButtonPlay", "menu_play");
 
         GameObject trial = Widgets.Node(menu, "GroupTimeTrial", 0, -215);
         Widgets.Button(trial, "ButtonTimeTrial", 0, 0, 380, 110, "", Widgets.Colors.Accent, () => menuRef?.StartTimeTrialGame(), fontSize: 38);
-        Widgets.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1));
-        Widgets.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1));
+        // Held down (pointer or key), the level arrows keep stepping.
+        Widgets.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1)).repeatWhileHeld = true;
+        Widgets.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1)).repeatWhileHeld = true;
 
         GameObject daily = Widgets.Node(menu, "GroupDaily", 0, -335);
         Widgets.Button(daily, "ButtonDaily", -105, 0, 310, 90, "", Widgets.Colors.Highlight, () => menuRef?.StartDailyChallenge(), fontSize: 34, textColor: Widgets.Colors.Ink);
