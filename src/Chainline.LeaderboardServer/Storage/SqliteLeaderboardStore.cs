@@ -11,10 +11,11 @@ namespace Chainline.LeaderboardServer.Storage;
 /// an answer is one consistent snapshot.
 /// </summary>
 /// <remarks>
-/// SQLite has no ranked index, so a rank is a count over the ranking index: cheap, but it grows with the
-/// board. It is therefore taken outside the write lock, and neighbours and pages are found by walking the
-/// index from a known entry rather than by skipping rows. The number of entries per board is kept by
-/// triggers so "/around" never counts the whole board.
+/// SQLite has no ranked index, so the writer keeps prefix counts of the ranking beside the entries
+/// (<see cref="SqliteRankTree"/>): a rank, or the entry at a rank, costs a few short index ranges
+/// however large the board. Neighbours and pages are then found by walking the ranking index from a
+/// known entry rather than by skipping rows. The number of entries per board is kept by triggers so
+/// "/around" never counts the whole board.
 /// </remarks>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 {
@@ -67,22 +68,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         RETURNING uid, name, score, time, level, device, reached_at, reach_order;
         """;
 
-    // Split in two so each half is a plain range over the ranking index.
-    private const string Better = """
-        SELECT (SELECT COUNT(*) FROM entries WHERE board = $board AND score > $score)
-             + (SELECT COUNT(*) FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order);
-        """;
-
-    // The page's rows are picked from the index alone; only the rows shown are read from the table.
-    private const string Page = $"""
-        SELECT {Columns} FROM (
-            SELECT uid AS page_uid, score AS page_score, reach_order AS page_order FROM entries
-            WHERE board = $board ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset)
-        JOIN entries ON board = $board AND uid = page_uid
-        ORDER BY page_score DESC, page_order;
-        """;
+    // What the writer needs to know before storing: whether the score improves, and which key to move.
+    private const string Current = "SELECT score, reach_order FROM entries WHERE board = $board AND uid = $uid;";
 
     // Neighbours nearest first: the same score reached earlier (or later), then the next scores up (or down).
+    // A page starts at a known entry and goes down from it, that entry included.
+    private const string EqualFrom = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order >= $reach_order ORDER BY reach_order LIMIT $limit;";
     private const string EqualBefore = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order ORDER BY reach_order DESC LIMIT $limit;";
     private const string HigherScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score > $score ORDER BY score, reach_order DESC LIMIT $limit;";
     private const string EqualAfter = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order > $reach_order ORDER BY reach_order LIMIT $limit;";
@@ -116,7 +107,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
         Execute(writer, "PRAGMA mmap_size = 268435456;");
         Execute(writer, Schema);
-        Execute(writer, Recount);
+        Execute(writer, SqliteRankTree.Schema);
+        using (SqliteTransaction startup = writer.BeginTransaction())
+        {
+            Execute(writer, startup, Recount);
+            SqliteRankTree.Rebuild(writer, startup);
+            startup.Commit();
+        }
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard-sqlite-writer" };
         writerThread.Start();
     }
@@ -133,7 +130,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         // of a moment later, never of a state that did not exist.
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
-        return stored with { Position = CountBetter(connection, snapshot, board, stored.Score, order) + 1 };
+        return stored with { Position = SqliteRankTree.CountBetter(connection, snapshot, board, SqliteRankTree.Key(stored.Score, order)) + 1 };
     }
 
     public Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
@@ -151,7 +148,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         {
             return Task.FromResult<IReadOnlyList<RankedEntry>?>(null);
         }
-        long index = CountBetter(connection, transaction, board, entry.Score, order);
+        long index = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order));
         long total;
         using (SqliteCommand count = Command(connection, transaction, "SELECT value FROM counters WHERE name = 'count:' || $board;"))
         {
@@ -180,7 +177,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         {
             return Task.FromResult<RankedEntry?>(null);
         }
-        return Task.FromResult<RankedEntry?>(entry with { Position = CountBetter(connection, transaction, board, entry.Score, order) + 1 });
+        return Task.FromResult<RankedEntry?>(entry with { Position = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order)) + 1 });
     }
 
     public void Dispose()
@@ -245,10 +242,35 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     private (RankedEntry Stored, long Order) Upsert(SqliteTransaction transaction, string board, ScoreSubmission submission)
     {
-        long order;
-        using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
+        long? oldKey = null;
+        using (SqliteCommand current = Command(writer, transaction, Current))
         {
-            order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+            current.Parameters.AddWithValue("$board", board);
+            current.Parameters.AddWithValue("$uid", submission.Uid);
+            using SqliteDataReader existing = current.ExecuteReader();
+            if (existing.Read())
+            {
+                oldKey = SqliteRankTree.Key(existing.GetInt32(0), existing.GetInt64(1));
+            }
+        }
+        // Only a new or better score takes an arrival number: a mere rename keeps the entry's place, and
+        // the numbers last the longer for it.
+        long order;
+        if (oldKey is long kept && submission.Score <= SqliteRankTree.ScoreOf(kept))
+        {
+            order = SqliteRankTree.OrderOf(kept);
+        }
+        else
+        {
+            using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
+            {
+                order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+            }
+            if (oldKey is long replaced)
+            {
+                SqliteRankTree.Add(writer, transaction, board, replaced, -1);
+            }
+            SqliteRankTree.Add(writer, transaction, board, SqliteRankTree.Key(submission.Score, order), +1);
         }
         using SqliteCommand upsert = Command(writer, transaction, UpsertSql);
         upsert.Parameters.AddWithValue("$board", board);
@@ -275,19 +297,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return connection;
     }
 
-    private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
+    private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, int limit)
     {
-        using SqliteCommand page = Command(connection, transaction, Page);
-        page.Parameters.AddWithValue("$board", board);
-        page.Parameters.AddWithValue("$limit", limit);
-        page.Parameters.AddWithValue("$offset", offset);
-        using SqliteDataReader rows = page.ExecuteReader();
-        var entries = new List<RankedEntry>();
-        while (rows.Read())
+        if (limit <= 0 || SqliteRankTree.KeyAt(connection, transaction, board, offset) is not long first)
         {
-            entries.Add(ReadEntry(rows, offset + entries.Count + 1));
+            return [];
         }
-        return entries;
+        List<RankedEntry> found = Neighbours(connection, transaction, board, SqliteRankTree.ScoreOf(first), SqliteRankTree.OrderOf(first),
+            limit, EqualFrom, LowerScores);
+        return found.Select((e, i) => e with { Position = offset + 1 + i }).ToList();
     }
 
     /// <summary>Up to <paramref name="limit"/> entries next to one, nearest first, from its own score outward.</summary>
@@ -324,15 +342,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return row.Read() ? (ReadEntry(row, 0), row.GetInt64(7)) : null;
     }
 
-    private static long CountBetter(SqliteConnection connection, SqliteTransaction transaction, string board, int score, long order)
-    {
-        using SqliteCommand count = Command(connection, transaction, Better);
-        count.Parameters.AddWithValue("$board", board);
-        count.Parameters.AddWithValue("$score", score);
-        count.Parameters.AddWithValue("$reach_order", order);
-        return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
     private static RankedEntry ReadEntry(SqliteDataReader row, long position) =>
         new(row.GetString(0), row.GetString(1), row.GetInt32(2), (float)row.GetDouble(3), row.GetInt32(4), row.GetString(5), row.GetInt64(6), position);
 
@@ -348,6 +357,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using SqliteCommand command = Command(connection, transaction, sql);
         command.ExecuteNonQuery();
     }
 
