@@ -84,8 +84,20 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     private readonly string connectionString;
     private readonly SqliteConnection writer;
+    // The writer's statements are prepared once and kept: parsing them anew for every submission cost
+    // more than running them.
+    private readonly Dictionary<string, SqliteCommand> writerCommands = [];
     private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread writerThread;
+
+    static SqliteLeaderboardStore()
+    {
+        // SQLite counts every allocation under one process-wide lock to keep memory statistics nobody
+        // here reads; with many readers at once that lock, not the work, set the pace. It can only be
+        // switched off before the library's first use, and a later call is refused harmlessly.
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     public SqliteLeaderboardStore(string path, bool fullSync)
     {
@@ -185,6 +197,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         if (writes.Writer.TryComplete())
         {
             writerThread.Join();
+            foreach (SqliteCommand command in writerCommands.Values)
+            {
+                command.Dispose();
+            }
             writer.Dispose();
             SqliteConnection.ClearPool(writer);
         }
@@ -243,8 +259,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     private (RankedEntry Stored, long Order) Upsert(SqliteTransaction transaction, string board, ScoreSubmission submission)
     {
         long? oldKey = null;
-        using (SqliteCommand current = Command(writer, transaction, Current))
         {
+            SqliteCommand current = WriterCommand(transaction, Current);
             current.Parameters.AddWithValue("$board", board);
             current.Parameters.AddWithValue("$uid", submission.Uid);
             using SqliteDataReader existing = current.ExecuteReader();
@@ -262,17 +278,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         }
         else
         {
-            using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
-            {
-                order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
-            }
+            SqliteCommand next = WriterCommand(transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;");
+            order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
             if (oldKey is long replaced)
             {
-                SqliteRankTree.Add(writer, transaction, board, replaced, -1);
+                SqliteRankTree.Add(sql => WriterCommand(transaction, sql), board, replaced, -1);
             }
-            SqliteRankTree.Add(writer, transaction, board, SqliteRankTree.Key(submission.Score, order), +1);
+            SqliteRankTree.Add(sql => WriterCommand(transaction, sql), board, SqliteRankTree.Key(submission.Score, order), +1);
         }
-        using SqliteCommand upsert = Command(writer, transaction, UpsertSql);
+        SqliteCommand upsert = WriterCommand(transaction, UpsertSql);
         upsert.Parameters.AddWithValue("$board", board);
         upsert.Parameters.AddWithValue("$uid", submission.Uid);
         upsert.Parameters.AddWithValue("$name", submission.Name);
@@ -285,6 +299,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         using SqliteDataReader row = upsert.ExecuteReader();
         row.Read();
         return (ReadEntry(row, 0), row.GetInt64(7));
+    }
+
+    private SqliteCommand WriterCommand(SqliteTransaction transaction, string sql)
+    {
+        if (!writerCommands.TryGetValue(sql, out SqliteCommand? command))
+        {
+            command = writer.CreateCommand();
+            command.CommandText = sql;
+            writerCommands[sql] = command;
+        }
+        command.Transaction = transaction;
+        command.Parameters.Clear();
+        return command;
     }
 
     private SqliteConnection OpenReader()

@@ -80,23 +80,21 @@ internal static class SqliteRankTree
         rebuild.ExecuteNonQuery();
     }
 
-    /// <summary>Adds (<paramref name="delta"/> = 1) or removes (−1) one key.</summary>
-    public static void Add(SqliteConnection connection, SqliteTransaction transaction, string board, long key, int delta)
+    /// <summary>Adds (<paramref name="delta"/> = 1) or removes (−1) one key, with commands from <paramref name="command"/>.</summary>
+    public static void Add(Func<string, SqliteCommand> command, string board, long key, int delta)
     {
-        using (SqliteCommand add = Command(connection, transaction, AddSql))
+        SqliteCommand add = command(AddSql);
+        add.Parameters.AddWithValue("$board", board);
+        add.Parameters.AddWithValue("$delta", delta);
+        for (int level = 1; level <= Levels; level++)
         {
-            add.Parameters.AddWithValue("$board", board);
-            add.Parameters.AddWithValue("$delta", delta);
-            for (int level = 1; level <= Levels; level++)
-            {
-                add.Parameters.AddWithValue("$node" + level.ToString(CultureInfo.InvariantCulture), key >> (level * Bits));
-            }
-            add.ExecuteNonQuery();
+            add.Parameters.AddWithValue("$node" + level.ToString(CultureInfo.InvariantCulture), key >> (level * Bits));
         }
+        add.ExecuteNonQuery();
         if (delta < 0)
         {
             // Emptied prefixes go, or every improved score would leave dead rows behind for good.
-            using SqliteCommand prune = Command(connection, transaction, PruneSql);
+            SqliteCommand prune = command(PruneSql);
             prune.Parameters.AddWithValue("$board", board);
             for (int level = 1; level <= Levels; level++)
             {
@@ -193,14 +191,16 @@ internal static class SqliteRankTree
         return sql.Append(" ON CONFLICT (board, level, node) DO UPDATE SET n = n + excluded.n;").ToString();
     }
 
+    // One statement per level: each is a primary-key lookup, where one statement over all seven would
+    // not be planned as one.
     private static string BuildPruneSql()
     {
-        var sql = new StringBuilder("DELETE FROM rank_tree WHERE n = 0 AND (board, level, node) IN (VALUES ");
+        var sql = new StringBuilder();
         for (int level = 1; level <= Levels; level++)
         {
-            sql.Append(CultureInfo.InvariantCulture, $"{(level > 1 ? ", " : "")}($board, {level}, $node{level})");
+            sql.Append(CultureInfo.InvariantCulture, $"DELETE FROM rank_tree WHERE board = $board AND level = {level} AND node = $node{level} AND n = 0;\n");
         }
-        return sql.Append(");").ToString();
+        return sql.ToString();
     }
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
