@@ -37,7 +37,7 @@ public sealed class BotGame
     private readonly List<BotMove> moves = [];
     private readonly ErrorSink errors = new();
 
-    private Engine.Engine engine = null!;
+    private GameEngine engine = null!;
     private GameManager manager = null!;
     private GameGrid board = null!;
     private RewardModal? rewardModal;
@@ -90,7 +90,7 @@ public sealed class BotGame
         bool ended = false;
         try
         {
-            engine = new Engine.Engine(new EngineOptions { seed = seed, dataDirectory = data.FullName, language = "en" });
+            engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = data.FullName, language = "en" });
             engine.Log.AddSink(errors);
             WallClock.Override(() => ClockBase + (long)(engine.Time.unscaledTimeAsDouble * TimeSpan.TicksPerSecond));
             StartFromHistory();
@@ -116,7 +116,7 @@ public sealed class BotGame
                 }
                 engine.Step(FRAME);
                 frame++;
-                failure = errors.first ?? CheckCounts();
+                failure = errors.first ?? CheckCounts() ?? CheckStaysOver();
                 if (failure is not null)
                 {
                     break;
@@ -188,6 +188,10 @@ public sealed class BotGame
         rewardModal = manager.rewardModal;
         namePrompt = manager.playerNamePromptModal;
     }
+
+    /// <summary>A game that is over stays over: no reward or resume may bring it back.</summary>
+    private string? CheckStaysOver() =>
+        manager.IsOver && !manager.ending ? "the game runs again after it was over" : null;
 
     /// <summary>The board's per-kind counts must match the cells its slots hold, after every frame.</summary>
     private string? CheckCounts()

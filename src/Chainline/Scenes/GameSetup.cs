@@ -13,9 +13,10 @@ namespace Chainline.Scenes;
 /// </summary>
 public static class GameSetup
 {
-    public static string Register(Engine.Engine engine, GameStartOptions options)
+    public static string Register(GameEngine engine, GameStartOptions options)
     {
-        GameSettings settings = GameSettings.Load(engine.Device.persistentDataPath, engine.Log);
+        // Read here once; the leaderboard client is handed the same object when its scene is built.
+        GameSettings settings = GameSettings.For(engine);
         BlockTemplates.Register(engine);
         GameTexts.Register(engine);
         engine.Scenes.Register(IntroScene.NAME, IntroScene.Build);

@@ -18,7 +18,7 @@ public static class MenuScene
     // Dark enough that white text reads on the brightest part of the sky.
     private static readonly Color ScoreBox = new(0.06f, 0.1f, 0.22f, 0.45f);
 
-    public static void Build(Engine.Engine engine)
+    public static void Build(GameEngine engine)
     {
         SceneParts.MainCamera(engine);
         BackgroundHandler background = SceneParts.Background(engine);
@@ -93,7 +93,7 @@ public static class MenuScene
         Hud.Label(quitPanel, "Question", 0, 35, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
         Ui.Button(quitPanel, "Yes", 125, -95, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
         Hud.Bind(quitPanel, "Yes", "quitmodal_confirm");
-        Ui.Button(quitPanel, "No", -125, -95, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
+        Ui.Button(quitPanel, "No", -125, -95, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 34);
         Hud.Bind(quitPanel, "No", "quitmodal_cancel");
         quit.AddComponent<Modal>();
         quit.SetActive(false);

@@ -19,7 +19,7 @@ internal sealed class BoardFixture : IDisposable
     public BoardFixture(int level = 1, GameMode mode = GameMode.NORMAL, ulong seed = 7)
     {
         Data = Directory.CreateTempSubdirectory("chainline-board-");
-        Engine = new Engine.Engine(new EngineOptions { seed = seed, dataDirectory = Data.FullName });
+        Engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = Data.FullName });
         Engine.RethrowErrors = true;
         Log = new CaptureSink();
         Engine.Log.AddSink(Log);
@@ -39,7 +39,7 @@ internal sealed class BoardFixture : IDisposable
         Game.stats.SetStartTime();
     }
 
-    public Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public CaptureSink Log { get; }
 
@@ -121,6 +121,19 @@ internal sealed class BoardFixture : IDisposable
             cell.SetColor(token[1] - '0');
         }
         return cell;
+    }
+
+    /// <summary>Hits every cell of a row (or a column) as a chain spanning it would, without scoring.</summary>
+    public void Explode(int? row = null, int? column = null)
+    {
+        foreach (Cell cell in Board.CellNotNullIterator().ToArray())
+        {
+            XY p = cell.GetGridPosition();
+            if (p.y == row || p.x == column)
+            {
+                cell.Hit(1, 1, null);
+            }
+        }
     }
 
     public void Press(int x, int y)

@@ -1,6 +1,5 @@
 using Chainline.Controller;
 using Chainline.Engine;
-using GameEngine = Chainline.Engine.Engine;
 using static Chainline.Scenes.Templates.TemplateParts;
 
 namespace Chainline.Scenes.Templates;
