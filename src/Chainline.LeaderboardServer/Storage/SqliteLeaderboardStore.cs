@@ -89,6 +89,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     private readonly Dictionary<string, SqliteCommand> writerCommands = [];
     private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread writerThread;
+    private readonly Thread checkpointThread;
+    private readonly ManualResetEventSlim stopping = new(false);
+
+    // How often the log is copied back into the database file.
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
 
     static SqliteLeaderboardStore()
     {
@@ -126,8 +131,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
             SqliteRankTree.Rebuild(writer, startup);
             startup.Commit();
         }
+        // SQLite would copy the log back into the file inside whichever commit fills it, and that
+        // commit (with every submission sharing it) would wait for the copy and its disk flush: the
+        // slowest answers by far. A thread of its own does it instead, which never holds up a writer.
+        Execute(writer, "PRAGMA wal_autocheckpoint = 0;");
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard-sqlite-writer" };
         writerThread.Start();
+        checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "leaderboard-sqlite-checkpoint" };
+        checkpointThread.Start();
     }
 
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
@@ -197,6 +208,9 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         if (writes.Writer.TryComplete())
         {
             writerThread.Join();
+            stopping.Set();
+            checkpointThread.Join();
+            stopping.Dispose();
             foreach (SqliteCommand command in writerCommands.Values)
             {
                 command.Dispose();
@@ -236,6 +250,27 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
                 }
             }
             batch.Clear();
+        }
+    }
+
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        while (!stopping.Wait(CheckpointEvery))
+        {
+            try
+            {
+                if (connection.State != System.Data.ConnectionState.Open)
+                {
+                    connection.Open();
+                }
+                // Passive: copies what no reader still needs and waits for nobody.
+                Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // A busy or failing copy is tried again next time; the log keeps every commit meanwhile.
+            }
         }
     }
 
