@@ -54,7 +54,10 @@ public static class GameScene
 
         GameObject dialogs = Ui.Canvas(engine, "Dialogs", 10);
         RewardModal reward = Dialogs.Reward(dialogs, () => manager);
+        // The results screen lies under the name prompt, which opens above it when a name is due.
+        ResultsPanel results = ResultsScreen.Build(dialogs, sound, () => manager);
         PlayerNamePromptModal namePrompt = Dialogs.NamePrompt(dialogs);
+        results.above = namePrompt;
 
         SceneParts.EnsureServices(engine);
 
@@ -67,6 +70,7 @@ public static class GameScene
             rewardModal = reward,
             playerNamePromptModal = namePrompt,
             ui = ui,
+            results = results,
         });
     }
 }

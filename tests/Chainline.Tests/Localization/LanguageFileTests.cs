@@ -71,7 +71,7 @@ public sealed partial class LanguageFileTests
     public void Every_text_is_translated_tidy_and_drawable_with_the_games_font()
     {
         // Codes, shared words and the like may read the same in both languages.
-        string[] sameInBoth = ["leaderboard_position"];
+        string[] sameInBoth = ["leaderboard_position", "results_seconds", "stats_normal"];
         foreach (var file in new[] { English, Spanish })
         {
             foreach ((string key, string value) in file)
