@@ -144,10 +144,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
     {
         var pending = new PendingWrite(board, submission);
-        if (!writes.Writer.TryWrite(pending))
-        {
-            throw new ObjectDisposedException(nameof(SqliteLeaderboardStore));
-        }
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
         (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
         // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
         // of a moment later, never of a state that did not exist.
@@ -160,7 +157,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
-        return Task.FromResult(ReadRange(connection, transaction, board, offset, limit));
+        return Task.FromResult<IReadOnlyList<RankedEntry>>(ReadRange(connection, transaction, board, offset, limit));
     }
 
     public Task<IReadOnlyList<RankedEntry>?> ReadAroundAsync(string board, string uid, int limit, CancellationToken cancellation)
@@ -359,14 +356,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return connection;
     }
 
-    private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, int limit)
+    private static List<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
     {
         if (limit <= 0 || SqliteRankTree.KeyAt(connection, transaction, board, offset) is not long first)
         {
             return [];
         }
         List<RankedEntry> found = Neighbours(connection, transaction, board, SqliteRankTree.ScoreOf(first), SqliteRankTree.OrderOf(first),
-            limit, EqualFrom, LowerScores);
+            (int)Math.Min(limit, int.MaxValue), EqualFrom, LowerScores);
         return found.Select((e, i) => e with { Position = offset + 1 + i }).ToList();
     }
 
