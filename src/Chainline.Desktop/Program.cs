@@ -1,4 +1,5 @@
 using Chainline.Desktop.Hosting;
+using Chainline.Gameplay.Sounds;
 using Chainline.Scenes;
 
 namespace Chainline.Desktop;
@@ -6,5 +7,10 @@ namespace Chainline.Desktop;
 internal static class Program
 {
     private static int Main(string[] args) =>
-        DesktopApp.Run(args, engine => GameSetup.Register(engine, new GameStartOptions { muted = DesktopApp.options.mute }));
+        DesktopApp.Run(args, engine =>
+        {
+            // The sounds are synthesised in code; making them while the window opens shortens the start.
+            _ = Task.Run(() => SoundBank.Shared);
+            return GameSetup.Register(engine, new GameStartOptions { muted = DesktopApp.options.mute });
+        });
 }
