@@ -35,6 +35,9 @@ public sealed record DesktopOptions
 
     public bool help { get; init; }
 
+    /// <summary>A replay file to watch instead of playing.</summary>
+    public string? replayPath { get; init; }
+
     /// <summary>Scripted and screenshot runs step the engine by exactly 1/60 s a frame, so they replay the same.</summary>
     public bool fixedStep => scriptPath is not null || frames is not null;
 }

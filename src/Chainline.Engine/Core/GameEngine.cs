@@ -70,6 +70,15 @@ public sealed class GameEngine
 
     public IAudioOutput Audio { get; set; } = new SilentAudio();
 
+    /// <summary>A recorder or player of frames, or none (see <see cref="IFrameSource"/>).</summary>
+    public IFrameSource? FrameSource { get; set; }
+
+    /// <summary>
+    /// The wall clock in ticks, as the game's rules may read it: through the frame source, so that a
+    /// record carries every read and a replay sees the same values.
+    /// </summary>
+    public long ReadWallClock() => FrameSource is { } source ? source.WallClockRead(WallClock.Ticks) : WallClock.Ticks;
+
     /// <summary>The camera the world is drawn through: the first active one.</summary>
     public Camera? mainCamera
     {
@@ -100,6 +109,10 @@ public sealed class GameEngine
         {
             throw new InvalidOperationException("Step was called from inside a frame.");
         }
+        if (FrameSource is { } source)
+        {
+            realSeconds = source.BeginFrame(this, realSeconds);
+        }
         Current = this;
         stepping = true;
         try
@@ -112,6 +125,9 @@ public sealed class GameEngine
                 realSeconds = 0f;
             }
             Time.Advance(realSeconds);
+            // After the frame has taken its input and before anything reads it: a recorder keeps exactly
+            // the view the game is about to see.
+            FrameSource?.InputTaken(this);
             UI.Step();
             RunBehaviours();
             Tweens.Step();
