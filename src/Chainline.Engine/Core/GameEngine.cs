@@ -125,6 +125,7 @@ public sealed class GameEngine
                 realSeconds = 0f;
             }
             Time.Advance(realSeconds);
+            Input.BeginFrame(Time.unscaledTimeAsDouble);
             // After the frame has taken its input and before anything reads it: a recorder keeps exactly
             // the view the game is about to see.
             FrameSource?.InputTaken(this);
@@ -140,7 +141,7 @@ public sealed class GameEngine
         finally
         {
             stepping = false;
-            Input.BeginFrame();
+            Input.EndFrame();
         }
     }
 

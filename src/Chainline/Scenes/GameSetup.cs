@@ -17,6 +17,7 @@ public static class GameSetup
     {
         // Read here once; the leaderboard client is handed the same object when its scene is built.
         GameSettings settings = GameSettings.For(engine);
+        engine.Input.keyMap = settings.keys;
         BlockTemplates.Register(engine);
         GameTexts.Register(engine);
         engine.Scenes.Register(IntroScene.NAME, IntroScene.Build);

@@ -127,6 +127,9 @@ internal static class SettingsFile
                         Problem(log, path, property.Name, "must be \"on\" or \"off\"");
                     }
                     break;
+                case "keys":
+                    settings = settings with { keys = KeyMapSettings.Read(value, path, log) };
+                    break;
                 default:
                     // A misspelt key would otherwise be ignored without a word.
                     log?.Warning("Settings file " + path + ": unknown key \"" + property.Name + "\" ignored");
