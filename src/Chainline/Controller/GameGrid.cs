@@ -1,6 +1,7 @@
 using Chainline.Board;
 using Chainline.Engine;
 using Chainline.Gameplay;
+using Chainline.Settings;
 
 namespace Chainline.Controller;
 
@@ -68,7 +69,9 @@ public sealed partial class GameGrid : ObjectInstance
 
         if (cam is not null && MathF.Abs(targetCameraZoom - cam.orthographicSize) > 0.001f)
         {
-            cam.orthographicSize += (targetCameraZoom - cam.orthographicSize) / 5f * f;
+            cam.orthographicSize = PlayerOptions.current.reducedMotion
+                ? targetCameraZoom
+                : cam.orthographicSize + (targetCameraZoom - cam.orthographicSize) / 5f * f;
         }
 
         RelocateCells();
@@ -112,7 +115,7 @@ public sealed partial class GameGrid : ObjectInstance
     private void StartGame()
     {
         initialized = true;
-        hintTimer = game!.GetLevel() * 50 + 100;
+        RestartHintTimer(game!.GetLevel());
     }
 
     private void RegenerationStep(int empty, float f)
@@ -206,7 +209,8 @@ public sealed partial class GameGrid : ObjectInstance
     }
 
     /// <summary>Restarts the count-down to the hint for a level.</summary>
-    public void RestartHintTimer(int level) => hintTimer = level * 50 + 100;
+    /// <remarks>The player's hint delay stretches the wait, or switches hints off (a timer of zero never counts down).</remarks>
+    public void RestartHintTimer(int level) => hintTimer = (level * 50 + 100) * PlayerOptions.current.HintDelayFactor;
 
     /// <summary>Asks for the board's chances to be counted on the next regeneration step.</summary>
     public void CheckChances() => checkChances = true;

@@ -127,6 +127,9 @@ internal static class SettingsFile
                         Problem(log, path, property.Name, "must be \"on\" or \"off\"");
                     }
                     break;
+                case var key when PlayerOptionsFile.IsOptionKey(key):
+                    // The player's options are read (and reported) by their own reader.
+                    break;
                 default:
                     // A misspelt key would otherwise be ignored without a word.
                     log?.Warning("Settings file " + path + ": unknown key \"" + property.Name + "\" ignored");
