@@ -34,6 +34,7 @@ public static class SceneParts
         var sky = new GameObject(engine, "Sky");
         sky.transform.localPosition = new Vector3(0, 0, 40);
         sky.AddComponent(new SpriteRenderer { sprite = new Sprite("background/sky", 6.8f * SkyMargin, 12.1f * SkyMargin), sortingOrder = -400 });
+        sky.AddComponent<HighContrastTint>();
 
         var root = new GameObject(engine, "Background");
         var pane = new GameObject(engine, "BackgroundPane", root.transform);
@@ -58,6 +59,7 @@ public static class SceneParts
             var copy = new GameObject(pane.engine, name + "Tile" + (i + 1), go.transform);
             copy.transform.localPosition = new Vector3(0, i * LayerHeight, 0);
             copy.AddComponent(new SpriteRenderer { sprite = new Sprite(art, LayerWidth, LayerHeight), sortingOrder = order });
+            copy.AddComponent<HighContrastTint>();
         }
         go.AddComponent(new WrapTiles { tileHeight = LayerHeight });
     }
@@ -68,6 +70,7 @@ public static class SceneParts
         var plate = new GameObject(boardRoot.engine, "Plate", boardRoot.transform);
         plate.transform.localPosition = new Vector3(0, 0, 1);
         plate.AddComponent(new SpriteRenderer { sprite = new Sprite("background/board", 1f, 1f), sortingOrder = -50, color = new Color(1, 1, 1, 0.9f) });
+        plate.AddComponent(new HighContrastTint { highContrast = HighContrastTint.OpaquePlate });
         plate.AddComponent(new BoardPlate { board = gameGrid });
     }
 
