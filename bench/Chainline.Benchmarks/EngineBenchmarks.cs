@@ -10,7 +10,7 @@ namespace Chainline.Benchmarks;
 [MemoryDiagnoser]
 public class EngineBenchmarks
 {
-    private Chainline.Engine.Engine engine = null!;
+    private Chainline.Engine.Core.GameEngine engine = null!;
     private string dataDirectory = "";
 
     [GlobalSetup]

@@ -37,7 +37,7 @@ public sealed class BotGame
     private readonly List<BotMove> moves = [];
     private readonly ErrorSink errors = new();
 
-    private Engine.Engine engine = null!;
+    private GameEngine engine = null!;
     private GameManager manager = null!;
     private GameGrid board = null!;
     private RewardModal? rewardModal;
@@ -90,7 +90,7 @@ public sealed class BotGame
         bool ended = false;
         try
         {
-            engine = new Engine.Engine(new EngineOptions { seed = seed, dataDirectory = data.FullName, language = "en" });
+            engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = data.FullName, language = "en" });
             engine.Log.AddSink(errors);
             WallClock.Override(() => ClockBase + (long)(engine.Time.unscaledTimeAsDouble * TimeSpan.TicksPerSecond));
             StartFromHistory();

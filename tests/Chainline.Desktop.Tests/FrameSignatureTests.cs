@@ -8,7 +8,7 @@ namespace Chainline.Desktop.Tests;
 public sealed class FrameSignatureTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-sig-").FullName;
-    private readonly Chainline.Engine.Engine engine;
+    private readonly Chainline.Engine.Core.GameEngine engine;
     private readonly SpriteRenderer sprite;
     private readonly UIText label;
     private readonly UIButton button;
@@ -17,7 +17,7 @@ public sealed class FrameSignatureTests : IDisposable
 
     public FrameSignatureTests()
     {
-        engine = new Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = dir });
+        engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = dir });
         new GameObject(engine, "Camera").AddComponent<Camera>();
         var s = new GameObject(engine, "Block");
         sprite = s.AddComponent<SpriteRenderer>();

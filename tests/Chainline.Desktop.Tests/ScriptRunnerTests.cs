@@ -7,11 +7,11 @@ namespace Chainline.Desktop.Tests;
 public sealed class ScriptRunnerTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-script-").FullName;
-    private readonly Chainline.Engine.Engine engine;
+    private readonly Chainline.Engine.Core.GameEngine engine;
 
     public ScriptRunnerTests()
     {
-        engine = new Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = dir });
+        engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = dir });
     }
 
     [Fact]

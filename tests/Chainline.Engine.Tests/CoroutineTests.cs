@@ -14,7 +14,7 @@ public class CoroutineTests
     [InlineData(0.5f, true, 1.0f, true)]
     public void A_wait_of_one_second_counts_game_or_real_time(float timeScale, bool realTime, float realSecondsPassed, bool resumed)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe owner = Probe.On(engine, "owner");
         var log = new List<string>();
         object wait = realTime ? new WaitForSecondsRealtime(1f) : new WaitForSeconds(1f);
@@ -30,7 +30,7 @@ public class CoroutineTests
     [Fact]
     public void A_sequence_runs_to_its_first_wait_at_once_and_then_one_wait_per_frame()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe owner = Probe.On(engine, "owner");
         var log = new List<string>();
 
@@ -51,7 +51,7 @@ public class CoroutineTests
     [MemberData(nameof(TaskEndings))]
     public async Task WaitForTask_resumes_on_the_frame_loop_however_the_task_ends(string ending)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe owner = Probe.On(engine, "owner");
         var source = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         int resumedOn = -1;
@@ -99,7 +99,7 @@ public class CoroutineTests
     [Fact]
     public void A_failing_sequence_is_logged_and_dropped_while_the_others_go_on()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         engine.RethrowErrors = false;
         var sink = new CaptureSink();
         engine.Log.AddSink(sink);
@@ -127,7 +127,7 @@ public class CoroutineTests
     [Fact]
     public void Sequences_end_with_their_owner_and_keep_going_while_it_is_hidden()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe dialog = Probe.On(engine, "dialog");
         Probe doomed = Probe.On(engine, "doomed");
         var dialogLog = new List<string>();
@@ -149,7 +149,7 @@ public class CoroutineTests
     [Fact]
     public void Waiting_on_a_nested_sequence_or_a_started_one()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe owner = Probe.On(engine, "owner");
         var log = new List<string>();
         IEnumerator Outer()
@@ -171,7 +171,7 @@ public class CoroutineTests
     [Fact]
     public void Stopping_a_sequence_or_all_of_an_owner()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe owner = Probe.On(engine, "owner");
         Probe other = Probe.On(engine, "other");
         var log = new List<string>();

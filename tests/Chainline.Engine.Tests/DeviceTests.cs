@@ -44,7 +44,7 @@ public sealed class DeviceTests : IDisposable
     [Fact]
     public void Device_facts_are_there()
     {
-        Engine engine = TestEngine.Make(dataDirectory: dataDirectory);
+        GameEngine engine = TestEngine.Make(dataDirectory: dataDirectory);
         var spanish = new Device(dataDirectory, "es-ES");
 
         Assert.Equal(Path.GetFullPath(dataDirectory), engine.Device.persistentDataPath);

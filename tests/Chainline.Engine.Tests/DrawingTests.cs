@@ -7,7 +7,7 @@ public class DrawingTests
     [Fact]
     public void World_drawables_come_by_sorting_order_then_by_creation_and_hidden_ones_stay_out()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         SpriteRenderer Sprite(string name, int order)
         {
             SpriteRenderer r = new GameObject(engine, name).AddComponent<SpriteRenderer>();
@@ -42,7 +42,7 @@ public class DrawingTests
     [InlineData(540, 1200, 0f, 1080f, -3.259995f, -5.795547f)]
     public void Screen_to_world_follows_a_window_resize(int width, int height, float sx, float sy, float wx, float wy)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Camera camera = new GameObject(engine, "Main Camera").AddComponent<Camera>();
         camera.orthographicSize = 5.795547f;
         camera.transform.position = new Vector3(0, 0, -10);
@@ -61,7 +61,7 @@ public class DrawingTests
     [Fact]
     public void The_main_camera_is_the_first_shown_one()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Camera first = new GameObject(engine, "first").AddComponent<Camera>();
         Camera second = new GameObject(engine, "second").AddComponent<Camera>();
 

@@ -6,7 +6,7 @@ public class InputFieldTests
 {
     private sealed class Prompt
     {
-        public readonly Engine engine = TestEngine.Make();
+        public readonly GameEngine engine = TestEngine.Make();
         public readonly UIInputField field;
         public readonly Probe screenBehind;
         public readonly List<string> events = [];

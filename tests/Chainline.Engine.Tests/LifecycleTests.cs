@@ -7,7 +7,7 @@ public class LifecycleTests
     [Fact]
     public void Hooks_run_in_order_and_a_behaviour_added_during_a_frame_starts_on_the_next()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe first = Probe.On(engine, "first");
         Probe? late = null;
         first.onUpdate = p =>
@@ -26,7 +26,7 @@ public class LifecycleTests
     [Fact]
     public void An_inactive_object_neither_starts_nor_updates_until_shown()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var parent = new GameObject(engine, "parent");
         Probe child = Probe.On(engine, "child", parent.transform);
         parent.SetActive(false);
@@ -42,7 +42,7 @@ public class LifecycleTests
     [Fact]
     public void Objects_destroyed_during_the_frame_step_miss_no_one_and_go_with_their_children()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe killer = Probe.On(engine, "killer");
         Probe victim = Probe.On(engine, "victim");
         Probe victimChild = Probe.On(engine, "victim child", victim.transform);
@@ -71,7 +71,7 @@ public class LifecycleTests
     [InlineData(0f, 3.0f, false)]
     public void Destroy_after_a_delay_counts_game_seconds(float timeScale, float seconds, bool gone)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe probe = Probe.On(engine, "cell visual");
         engine.Time.timeScale = timeScale;
 
@@ -85,7 +85,7 @@ public class LifecycleTests
     [Fact]
     public void An_object_made_under_a_destroyed_parent_goes_too()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var board = new GameObject(engine, "board");
         engine.DestroyImmediate(board);
 
@@ -101,7 +101,7 @@ public class LifecycleTests
     [Fact]
     public void Application_pause_reaches_active_behaviours()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe shown = Probe.On(engine, "shown");
         Probe hidden = Probe.On(engine, "hidden");
         hidden.gameObject.SetActive(false);
@@ -117,7 +117,7 @@ public class LifecycleTests
     [Fact]
     public void Step_cannot_be_called_from_inside_a_frame()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         Probe probe = Probe.On(engine, "probe");
         probe.onUpdate = _ => engine.Step(TestEngine.Frame);
 
@@ -130,7 +130,7 @@ public class LifecycleTests
     [InlineData(0f, 0.1f, 0f)]
     public void Frame_units_are_scaled_seconds_times_forty(float timeScale, float frame, float expected)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var unit = new GameObject(engine, "unit").AddComponent<FrameUnits>();
         engine.Time.timeScale = timeScale;
 
@@ -144,7 +144,7 @@ public class LifecycleTests
     [Fact]
     public void The_fixed_rate_clock_moves_in_whole_steps_of_real_time()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         engine.Time.timeScale = 0f;
 
         engine.Run(3, 0.015f);

@@ -2,7 +2,7 @@ namespace Chainline.Engine.Tests;
 
 public class ParticleTests
 {
-    private static ParticleEmitter Emitter(Engine engine, int maxParticles = 256)
+    private static ParticleEmitter Emitter(GameEngine engine, int maxParticles = 256)
     {
         ParticleEmitter e = new GameObject(engine, "debris").AddComponent<ParticleEmitter>();
         e.minLifetime = 0.5f;
@@ -20,7 +20,7 @@ public class ParticleTests
     [InlineData(-4, 256, 0)]
     public void A_burst_emits_up_to_the_cap(int burst, int cap, int expected)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         ParticleEmitter e = Emitter(engine, cap);
 
         e.Emit(burst);
@@ -33,7 +33,7 @@ public class ParticleTests
     [Fact]
     public void Particles_live_their_lifetime_in_game_time()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         ParticleEmitter e = Emitter(engine);
         e.Emit(8);
 
@@ -51,7 +51,7 @@ public class ParticleTests
     [Fact]
     public void A_steady_rate_emits_that_many_a_second_while_playing()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         ParticleEmitter e = Emitter(engine);
         e.rate = 30f;
         e.playing = true;
@@ -66,7 +66,7 @@ public class ParticleTests
     [Fact]
     public void Simulate_with_restart_clears_this_emitter_and_those_below()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         ParticleEmitter top = Emitter(engine);
         ParticleEmitter below = new GameObject(engine, "sparks", new GameObject(engine, "holder", top.transform).transform).AddComponent<ParticleEmitter>();
         top.Emit(5);

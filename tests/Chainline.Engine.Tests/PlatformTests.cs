@@ -38,7 +38,7 @@ public class PlatformTests
     [Fact]
     public void Resources_give_templates_and_texts_by_path_and_nothing_for_the_rest()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         engine.Resources.RegisterTemplate("Item", new Prefab("Item", (e, parent) =>
         {
             var go = new GameObject(e, "Item", parent);
@@ -79,7 +79,7 @@ public class PlatformTests
     [Fact]
     public void An_audio_source_plays_one_shots_and_is_playing_for_the_clip_length_at_its_pitch()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var audio = new RecordingAudio();
         engine.Audio = audio;
         AudioSource source = new GameObject(engine, "SoundHandler").AddComponent<AudioSource>();
@@ -106,7 +106,7 @@ public class PlatformTests
     [Fact]
     public void An_animator_plays_the_clip_of_a_trigger_in_game_time_and_ignores_unknown_triggers()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var smoke = new GameObject(engine, "smoke");
         Animator animator = smoke.AddComponent<Animator>();
         animator.AddTrigger("Explode", new AnimationClip("puff", 0.5f, (go, t) => go.transform.localScale = new Vector3(1 + t, 1 + t, 1)));

@@ -32,7 +32,7 @@ internal sealed class Probe : Behaviour
 
     protected internal override void OnApplicationPause(bool pause) => calls.Add(pause ? "Pause" : "Resume");
 
-    public static Probe On(Engine engine, string name, Transform? parent = null) =>
+    public static Probe On(GameEngine engine, string name, Transform? parent = null) =>
         new GameObject(engine, name, parent).AddComponent<Probe>();
 
     /// <summary>A sequence that notes each step it reaches.</summary>

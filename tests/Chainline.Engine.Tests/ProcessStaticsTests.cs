@@ -6,9 +6,9 @@ public class ProcessStaticsTests
     [Fact]
     public void Objects_made_without_an_engine_join_the_one_that_last_stepped()
     {
-        Engine first = TestEngine.Make();
-        Engine second = TestEngine.Make();
-        Assert.Same(second, Engine.Current);
+        GameEngine first = TestEngine.Make();
+        GameEngine second = TestEngine.Make();
+        Assert.Same(second, GameEngine.Current);
 
         first.Step(TestEngine.Frame);
         var go = new GameObject("made without an engine");

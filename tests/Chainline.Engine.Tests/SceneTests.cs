@@ -7,7 +7,7 @@ public class SceneTests
     [Fact]
     public void A_scene_load_keeps_surviving_objects_and_drops_the_old_scenes_sequences_tweens_and_timers()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var built = new List<string>();
         engine.Scenes.Register("_Scenes/Menu", e => built.Add("menu"));
         engine.Scenes.Register("_Scenes/Game", e => built.Add("game"));
@@ -53,7 +53,7 @@ public class SceneTests
     [Fact]
     public void A_scene_load_sweeps_objects_left_under_dead_parents_and_what_old_objects_make_on_their_way_out()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         engine.Scenes.Register("next", _ => { });
         var dead = new GameObject(engine, "dead");
         var orphan = new GameObject(engine, "orphan");
@@ -72,7 +72,7 @@ public class SceneTests
     [Fact]
     public void Loading_an_unknown_scene_is_refused_at_once()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
 
         var error = Assert.Throws<ArgumentException>(() => engine.Scenes.LoadScene("_Scenes/Nowhere"));
 

@@ -7,7 +7,7 @@ internal static class TestEngine
 {
     public const float Frame = 1f / 60;
 
-    public static Engine Make(ulong seed = 1, string? dataDirectory = null) =>
+    public static GameEngine Make(ulong seed = 1, string? dataDirectory = null) =>
         new(new EngineOptions
         {
             seed = seed,
@@ -17,7 +17,7 @@ internal static class TestEngine
             RethrowErrors = true,
         };
 
-    public static void Run(this Engine engine, int frames, float seconds = Frame)
+    public static void Run(this GameEngine engine, int frames, float seconds = Frame)
     {
         for (int i = 0; i < frames; i++)
         {

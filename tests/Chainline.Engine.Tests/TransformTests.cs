@@ -4,7 +4,7 @@ namespace Chainline.Engine.Tests;
 
 public class TransformTests
 {
-    private static GameObject Tree(Engine engine)
+    private static GameObject Tree(GameEngine engine)
     {
         // Dialog ─ Panel ─ Score
         //        │       └ Label
@@ -28,7 +28,7 @@ public class TransformTests
     [InlineData("", null)]
     public void Find_by_name_or_path(string path, string? expected)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         GameObject dialog = Tree(engine);
 
         Transform? found = dialog.transform.Find(path);
@@ -40,7 +40,7 @@ public class TransformTests
     [Fact]
     public void FindDeep_searches_every_level_nearest_first()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         GameObject dialog = Tree(engine);
 
         Assert.Equal(2f, dialog.transform.FindDeep("Score")!.localPosition.X);
@@ -51,7 +51,7 @@ public class TransformTests
     [Fact]
     public void World_values_follow_the_parents_and_the_matrices_invert_each_other()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var board = new GameObject(engine, "board");
         board.transform.localPosition = new Vector3(1, 2, 0);
         board.transform.localScale = new Vector3(2, 2, 1);
@@ -75,7 +75,7 @@ public class TransformTests
     [InlineData(false)]
     public void SetParent_keeps_the_world_place_turn_and_size_or_the_local_values(bool worldStays)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var board = new GameObject(engine, "board");
         board.transform.localPosition = new Vector3(3, 0, 0);
         board.transform.localScale = new Vector3(2, 2, 1);
@@ -104,7 +104,7 @@ public class TransformTests
     [Fact]
     public void A_transform_cannot_become_its_own_descendant()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var a = new GameObject(engine, "a");
         var b = new GameObject(engine, "b", a.transform);
 
@@ -115,7 +115,7 @@ public class TransformTests
     [Fact]
     public void Children_and_components_are_found_below()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         GameObject dialog = Tree(engine);
         GameObject label = dialog.transform.Find("Panel/Label")!.gameObject;
         UIText text = label.AddComponent<UIText>();

@@ -23,7 +23,7 @@ public class TweenTests
     [InlineData(Ease.EaseInOutCirc, 1.0f, 1.0f)]
     public void Move_follows_the_curve(Ease ease, float progress, float expected)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var go = new GameObject(engine, "mover");
         bool done = false;
         engine.Tweens.MoveTo(go, new Vector3(10, 0, 0), 2f, ease, onComplete: () => done = true);
@@ -42,7 +42,7 @@ public class TweenTests
     [InlineData(true, 5f)]
     public void Time_scale_zero_freezes_game_time_tweens_but_not_real_time_ones(bool realTime, float expectedX)
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var go = new GameObject(engine, "mover");
         engine.Time.timeScale = 0f;
         engine.Tweens.MoveTo(go, new Vector3(10, 0, 0), 1f, Ease.Linear, realTime);
@@ -56,7 +56,7 @@ public class TweenTests
     [Fact]
     public void A_completion_may_start_the_next_tween_which_starts_where_the_last_ended()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var go = new GameObject(engine, "pinger");
         var legs = new List<float>();
         void Out() => engine.Tweens.MoveTo(go, new Vector3(4, 0, 0), 0.5f, onComplete: () =>
@@ -90,7 +90,7 @@ public class TweenTests
     [Fact]
     public void Pause_resume_and_stop_all()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var a = new GameObject(engine, "a");
         var b = new GameObject(engine, "b");
         int completions = 0;
@@ -116,7 +116,7 @@ public class TweenTests
     [Fact]
     public void A_new_tween_replaces_a_running_one_of_the_same_kind_only()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var go = new GameObject(engine, "go");
         var finished = new List<string>();
         engine.Tweens.MoveTo(go, new Vector3(10, 0, 0), 1f, onComplete: () => finished.Add("first move"));
@@ -133,7 +133,7 @@ public class TweenTests
     [Fact]
     public void Fade_drives_a_group_when_there_is_one_and_every_picture_below_otherwise()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var panel = new GameObject(engine, "panel");
         CanvasGroup group = panel.AddComponent<CanvasGroup>();
         UIImage panelImage = panel.AddComponent<UIImage>();
@@ -154,7 +154,7 @@ public class TweenTests
     [Fact]
     public void Tweens_of_a_destroyed_object_end_without_their_completion()
     {
-        Engine engine = TestEngine.Make();
+        GameEngine engine = TestEngine.Make();
         var parent = new GameObject(engine, "parent");
         var child = new GameObject(engine, "child", parent.transform);
         bool completed = false;

@@ -9,7 +9,7 @@ public class UITests
 
     private sealed class Menu
     {
-        public readonly Engine engine = TestEngine.Make();
+        public readonly GameEngine engine = TestEngine.Make();
         public readonly GameObject canvas;
         public readonly UIButton pause;
         public readonly UIButton dialogOk;

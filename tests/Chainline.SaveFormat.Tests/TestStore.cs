@@ -10,7 +10,7 @@ internal sealed class TestStore : IDisposable
     {
         DataDirectory = Path.Combine(Path.GetTempPath(), "chainline-save-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDirectory);
-        Engine = new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = DataDirectory });
+        Engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = DataDirectory });
         Engine.Log.AddSink(Log);
         Store.Clear();
         SaveFile.afterStep = null;
@@ -18,7 +18,7 @@ internal sealed class TestStore : IDisposable
 
     public string DataDirectory { get; }
 
-    public Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public CaptureSink Log { get; } = new();
 

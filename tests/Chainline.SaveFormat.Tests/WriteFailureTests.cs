@@ -130,7 +130,7 @@ public sealed class WriteFailureTests : IDisposable
         }
         if (folder != store.DataDirectory)
         {
-            new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = folder }).Log.AddSink(store.Log);
+            new GameEngine(new EngineOptions { seed = 1, dataDirectory = folder }).Log.AddSink(store.Log);
         }
         store.Log.Clear();
         Stats game = Games.Finished(4, 36000);

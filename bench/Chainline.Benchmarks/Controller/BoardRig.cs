@@ -16,7 +16,7 @@ internal sealed class BoardRig
     public BoardRig(int level, ulong seed = 1)
     {
         Data = Directory.CreateTempSubdirectory("chainline-bench-");
-        Engine = new Chainline.Engine.Engine(new EngineOptions { seed = seed, dataDirectory = Data.FullName });
+        Engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = seed, dataDirectory = Data.FullName });
         BlockTemplates.Register(Engine);
         var camObject = new GameObject(Engine, "Camera");
         camObject.transform.localPosition = new Vector3(0, 0, -10);
@@ -30,7 +30,7 @@ internal sealed class BoardRig
         Game.stats.SetStartTime();
     }
 
-    public Chainline.Engine.Engine Engine { get; }
+    public Chainline.Engine.Core.GameEngine Engine { get; }
 
     public DirectoryInfo Data { get; }
 

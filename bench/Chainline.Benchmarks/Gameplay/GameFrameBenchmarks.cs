@@ -11,16 +11,16 @@ namespace Chainline.Benchmarks.Gameplay;
 [MemoryDiagnoser]
 public class GameFrameBenchmarks
 {
-    private Chainline.Engine.Engine engine = null!;
+    private Chainline.Engine.Core.GameEngine engine = null!;
     private DirectoryInfo data = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         data = Directory.CreateTempSubdirectory("chainline-bench-game-");
-        engine = new Chainline.Engine.Engine(new Chainline.Engine.EngineOptions { seed = 1, dataDirectory = data.FullName, language = "en" });
+        engine = new Chainline.Engine.Core.GameEngine(new Chainline.Engine.Core.EngineOptions { seed = 1, dataDirectory = data.FullName, language = "en" });
         string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = Chainline.Gameplay.GameMode.NORMAL, directLevel = 28 });
-        engine.Services.analytics = new Chainline.Engine.NoAnalytics();
+        engine.Services.analytics = new Chainline.Engine.Services.NoAnalytics();
         engine.LoadSceneNow(scene);
         GameManager manager = engine.Objects.Select(o => o.GetComponent<GameManager>()).First(m => m is not null)!;
         for (int i = 0; i < 240; i++)

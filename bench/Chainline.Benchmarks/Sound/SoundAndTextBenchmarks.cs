@@ -12,12 +12,12 @@ namespace Chainline.Benchmarks.Sound;
 [MemoryDiagnoser]
 public class SoundAndTextBenchmarks
 {
-    private global::Chainline.Engine.Engine engine = null!;
+    private global::Chainline.Engine.Core.GameEngine engine = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        engine = new global::Chainline.Engine.Engine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
+        engine = new global::Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
         GameTexts.Register(engine);
         new GameObject(engine, "Localization").AddComponent<LocalizationManager>();
     }

@@ -6,8 +6,6 @@ using Chainline.Engine;
 
 namespace Chainline.Desktop.Hosting;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// The desktop program: reads the command line and the script, makes the engine, registers the scenes
 /// in one call, and runs the window until it is closed.
@@ -18,7 +16,7 @@ public static class DesktopApp
     public static DesktopOptions options { get; private set; } = new();
 
     /// <summary>Runs the program; <paramref name="registerScenes"/> registers the scenes and names the first.</summary>
-    public static int Run(IReadOnlyList<string> args, Func<Engine, string> registerScenes)
+    public static int Run(IReadOnlyList<string> args, Func<GameEngine, string> registerScenes)
     {
         OptionResult parsed = OptionParser.Parse(args);
         if (!parsed.ok)
@@ -43,7 +41,7 @@ public static class DesktopApp
             return ExitCodes.FAILURE;
         }
         options = o;
-        Engine engine = MakeEngine(o);
+        GameEngine engine = MakeEngine(o);
         engine.Log.AddSink(new ConsoleSink());
         string firstScene = registerScenes(engine);
         using var window = new GameWindow(engine, o);
@@ -56,7 +54,7 @@ public static class DesktopApp
         return window.Run(firstScene, runner, ProcessAgeMs);
     }
 
-    private static Engine MakeEngine(DesktopOptions o)
+    private static GameEngine MakeEngine(DesktopOptions o)
     {
         var eo = new EngineOptions { language = o.language };
         if (o.seed is ulong seed)
@@ -67,7 +65,7 @@ public static class DesktopApp
         {
             eo = eo with { dataDirectory = o.dataDirectory };
         }
-        return new Engine(eo);
+        return new GameEngine(eo);
     }
 
     private static bool TryLoadScript(string path, out List<ScriptCommand>? script)

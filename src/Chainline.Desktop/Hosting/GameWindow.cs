@@ -10,8 +10,6 @@ using Raylib_cs;
 
 namespace Chainline.Desktop.Hosting;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// The window and its loop: events in, one engine step, one drawn frame, then sleep until the next.
 /// A focused window runs at 60 frames a second, an unfocused or minimised one at 10 and counts as paused.
@@ -24,7 +22,7 @@ public sealed class GameWindow : IDisposable
     /// <summary>A real frame longer than this (a stall, a debugger) advances the game by this much only.</summary>
     public const float MAX_FRAME_SECONDS = 0.1f;
 
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly DesktopOptions options;
     private readonly InputPump input = new();
     private readonly FramePacer pacer = new();
@@ -34,7 +32,7 @@ public sealed class GameWindow : IDisposable
     private int lastSignature;
     private double lastDrawnAt = double.NegativeInfinity;
 
-    public GameWindow(Engine engine, DesktopOptions options)
+    public GameWindow(GameEngine engine, DesktopOptions options)
     {
         this.engine = engine;
         this.options = options;

@@ -1,11 +1,9 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Chainline.Engine;
-using Transform = Chainline.Engine.Transform;
+using Transform = Chainline.Engine.Core.Transform;
 
 namespace Chainline.Desktop.Rendering;
-
-using Engine = Chainline.Engine.Engine;
 
 /// <summary>
 /// A hash of everything a frame would show: the camera, every visible world drawable, every UI element
@@ -14,7 +12,7 @@ using Engine = Chainline.Engine.Engine;
 /// </summary>
 public static class FrameSignature
 {
-    public static int Compute(Engine engine)
+    public static int Compute(GameEngine engine)
     {
         var h = new HashCode();
         // World places count in half pixels: a background easing by a hair's breadth per frame (the slow

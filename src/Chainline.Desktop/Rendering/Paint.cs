@@ -1,6 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
-using EColor = Chainline.Engine.Color;
+using EColor = Chainline.Engine.Drawing.Color;
 using RColor = Raylib_cs.Color;
 
 namespace Chainline.Desktop.Rendering;

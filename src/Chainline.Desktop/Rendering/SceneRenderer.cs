@@ -4,8 +4,6 @@ using RColor = Raylib_cs.Color;
 
 namespace Chainline.Desktop.Rendering;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// Draws one frame of the engine's scene: black bars, the camera's background inside the letterboxed
 /// viewport, the world, then the UI. Drawing reads the scene and never changes it.
@@ -27,7 +25,7 @@ public sealed class SceneRenderer : IDisposable
 
     public FontLibrary fonts { get; }
 
-    public void Draw(Engine engine)
+    public void Draw(GameEngine engine)
     {
         ScreenInfo s = engine.Screen;
         Raylib.ClearBackground(RColor.Black);

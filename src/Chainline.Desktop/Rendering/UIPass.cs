@@ -2,12 +2,10 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Chainline.Engine;
 using Raylib_cs;
-using EColor = Chainline.Engine.Color;
-using Transform = Chainline.Engine.Transform;
+using EColor = Chainline.Engine.Drawing.Color;
+using Transform = Chainline.Engine.Core.Transform;
 
 namespace Chainline.Desktop.Rendering;
-
-using Engine = Chainline.Engine.Engine;
 
 /// <summary>
 /// Draws the UI canvases over the world: images (with or without a picture, rounded, partly filled),
@@ -41,7 +39,7 @@ public sealed class UIPass
     /// <summary>Clip rectangle the pass restores after a text field, in window pixels.</summary>
     public Rectangle viewport { get; set; }
 
-    public void Draw(Engine engine)
+    public void Draw(GameEngine engine)
     {
         screen = engine.Screen;
         now = engine.Time.unscaledTimeAsDouble;

@@ -2,11 +2,9 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using Chainline.Engine;
 using Raylib_cs;
-using EColor = Chainline.Engine.Color;
+using EColor = Chainline.Engine.Drawing.Color;
 
 namespace Chainline.Desktop.Rendering;
-
-using Engine = Chainline.Engine.Engine;
 
 /// <summary>
 /// Draws the world through the main camera: sprites with their object's full world matrix, world texts
@@ -29,7 +27,7 @@ public sealed class WorldPass
         this.fonts = fonts;
     }
 
-    public void Draw(Engine engine, Camera cam)
+    public void Draw(GameEngine engine, Camera cam)
     {
         camera = cam;
         screen = engine.Screen;

@@ -3,8 +3,6 @@ using Chainline.Engine;
 
 namespace Chainline.Desktop.Scripting;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// Plays a parsed script into the engine's input. <see cref="Tick"/> runs before each engine step: waits
 /// are measured on the engine's real clock, log waits look at the lines written since the previous log
@@ -12,7 +10,7 @@ using Engine = Chainline.Engine.Engine;
 /// </summary>
 public sealed class ScriptRunner : IDisposable
 {
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly IReadOnlyList<ScriptCommand> commands;
     private readonly List<string> lines = [];
     private int index;
@@ -21,7 +19,7 @@ public sealed class ScriptRunner : IDisposable
     private Vector2? pendingRelease;
     private string? screenshotRequest;
 
-    public ScriptRunner(Engine engine, IReadOnlyList<ScriptCommand> commands)
+    public ScriptRunner(GameEngine engine, IReadOnlyList<ScriptCommand> commands)
     {
         this.engine = engine;
         this.commands = commands;

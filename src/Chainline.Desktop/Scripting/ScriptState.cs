@@ -3,8 +3,6 @@ using Chainline.Engine;
 
 namespace Chainline.Desktop.Scripting;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>Where a script run stands after a frame.</summary>
 public enum ScriptState
 {

@@ -32,7 +32,7 @@ public abstract partial class Cell
     {
         if (!IsReal())
         {
-            Engine.Engine.Current?.Log.Error("Attempt to activate a non-existing cell");
+            GameEngine.Current?.Log.Error("Attempt to activate a non-existing cell");
             return;
         }
         block!.transform.localScale = Vector3.Zero;

@@ -91,7 +91,7 @@ public abstract partial class Cell
     /// whenever the engine's resources change (tests make a new engine each). None when the template
     /// is missing: the item kinds then hand over their item at once instead of throwing it.
     /// </summary>
-    public static Prefab? itemResource => GetItemResource(Engine.Engine.Current?.Resources);
+    public static Prefab? itemResource => GetItemResource(GameEngine.Current?.Resources);
 
     /// <summary>The kind registered for a type.</summary>
     public static Type GetCellByType(CellType type) => type switch
@@ -128,7 +128,7 @@ public abstract partial class Cell
     };
 
     /// <summary>The visual template "Blocks/" + name of the running engine.</summary>
-    protected static Prefab GetBlock(string name) => GetBlock(Engine.Engine.Current?.Resources, name);
+    protected static Prefab GetBlock(string name) => GetBlock(GameEngine.Current?.Resources, name);
 
     private static Prefab GetBlock(ResourceStore? resources, string name) =>
         resources?.Load("Blocks/" + name) ?? throw new InvalidOperationException("Couldn't load the prefab with name " + name);
@@ -148,7 +148,7 @@ public abstract partial class Cell
     }
 
     /// <summary>The flying-item template for this cell's own engine (the visual's, else the running one).</summary>
-    protected Prefab? GetItemResource() => GetItemResource(IsReal() ? block!.engine.Resources : Engine.Engine.Current?.Resources);
+    protected Prefab? GetItemResource() => GetItemResource(IsReal() ? block!.engine.Resources : GameEngine.Current?.Resources);
 
     public CellStatus GetStatus() => status;
 

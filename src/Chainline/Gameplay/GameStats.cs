@@ -36,9 +36,9 @@ public sealed partial class GameStats
     }
 
     /// <summary>The game clock: seconds of game time since the application started.</summary>
-    private static float Now => Engine.Engine.Current?.Time.time ?? 0f;
+    private static float Now => GameEngine.Current?.Time.time ?? 0f;
 
-    private static void LogError(string message) => Engine.Engine.Current?.Log.Error(message);
+    private static void LogError(string message) => GameEngine.Current?.Log.Error(message);
 
     public void SetStartTime()
     {

@@ -10,7 +10,7 @@ public static class Rewards
     /// <summary>The reward dialog's message key for this game, or none when no reward is offered.</summary>
     public static string? CalculateRewardMessage(GameStats stats, int level, int score, XY gridSize)
     {
-        Log? log = Engine.Engine.Current?.Log;
+        Log? log = GameEngine.Current?.Log;
         // Pauses are already left out of the total time, so they are deducted twice here; kept as the
         // rule has always been, since players' expectations of when an offer appears rest on it.
         float played = stats.GetTotalTime() - stats.GetTotalPauseTime();

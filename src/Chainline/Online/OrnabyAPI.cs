@@ -1,6 +1,5 @@
 using Chainline.Engine;
 using Chainline.Settings;
-using GameEngine = Chainline.Engine.Engine;
 
 namespace Chainline.Online;
 

@@ -14,10 +14,10 @@ public sealed class IntermissionAds : IAdvertising
 {
     public const float DURATION = 5f;
 
-    private readonly Engine.Engine engine;
+    private readonly GameEngine engine;
     private GameObject? showing;
 
-    public IntermissionAds(Engine.Engine engine, bool enabled)
+    public IntermissionAds(GameEngine engine, bool enabled)
     {
         this.engine = engine;
         isSupported = enabled;

@@ -21,7 +21,7 @@ public static class GameScene
 
     private const float OpeningZoom = 6.0f;
 
-    public static void Build(Engine.Engine engine)
+    public static void Build(GameEngine engine)
     {
         // The view opens slightly wider than the board's and eases in; no wider, or the nearest background
         // layer (as wide as the normal view) would show its edges during the game's paused first second.

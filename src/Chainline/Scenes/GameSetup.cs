@@ -13,7 +13,7 @@ namespace Chainline.Scenes;
 /// </summary>
 public static class GameSetup
 {
-    public static string Register(Engine.Engine engine, GameStartOptions options)
+    public static string Register(GameEngine engine, GameStartOptions options)
     {
         GameSettings settings = GameSettings.Load(engine.Device.persistentDataPath, engine.Log);
         BlockTemplates.Register(engine);

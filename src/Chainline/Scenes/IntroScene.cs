@@ -9,7 +9,7 @@ public static class IntroScene
 {
     public const string NAME = "Intro";
 
-    public static void Build(Engine.Engine engine)
+    public static void Build(GameEngine engine)
     {
         SceneParts.MainCamera(engine);
         SceneParts.EnsureServices(engine);

@@ -18,7 +18,7 @@ public static class MenuScene
     // Dark enough that white text reads on the brightest part of the sky.
     private static readonly Color ScoreBox = new(0.06f, 0.1f, 0.22f, 0.45f);
 
-    public static void Build(Engine.Engine engine)
+    public static void Build(GameEngine engine)
     {
         SceneParts.MainCamera(engine);
         BackgroundHandler background = SceneParts.Background(engine);

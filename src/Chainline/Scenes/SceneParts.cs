@@ -19,14 +19,14 @@ public static class SceneParts
     public const float WORKING_ZOOM = 5.795547f;
 
     /// <summary>The scene's orthographic camera, looking at the world from in front of it.</summary>
-    public static Camera MainCamera(Engine.Engine engine, float size = WORKING_ZOOM)
+    public static Camera MainCamera(GameEngine engine, float size = WORKING_ZOOM)
     {
         var camObject = new GameObject(engine, "Main Camera");
         camObject.transform.localPosition = new Vector3(0, 0, -10);
         return camObject.AddComponent(new Camera { orthographicSize = size, backgroundColor = Color.FromBytes(0x1B, 0x26, 0x3B) });
     }
 
-    public static BackgroundHandler Background(Engine.Engine engine)
+    public static BackgroundHandler Background(GameEngine engine)
     {
         // The sky stays put behind everything; the three layers scroll and repeat. It is drawn half as large
         // again as the view, so the game's opening zoom (a wider view for its first paused second) and
@@ -74,7 +74,7 @@ public static class SceneParts
         plate.AddComponent(new BoardPlate { board = gameGrid });
     }
 
-    public static SoundHandler Sound(Engine.Engine engine)
+    public static SoundHandler Sound(GameEngine engine)
     {
         var go = new GameObject(engine, "SoundHandler");
         var handler = new SoundHandler();
@@ -83,7 +83,7 @@ public static class SceneParts
     }
 
     /// <summary>The pop-out text: a front text over a darker shadow, with a second line for the large part.</summary>
-    public static Text3D PopOutText(Engine.Engine engine, Vector3 position)
+    public static Text3D PopOutText(GameEngine engine, Vector3 position)
     {
         var go = new GameObject(engine, "BonusText");
         go.transform.localPosition = position;
@@ -110,7 +110,7 @@ public static class SceneParts
     /// </summary>
     private static OrnabyAPI? leaderboardClient;
 
-    public static void EnsureServices(Engine.Engine engine)
+    public static void EnsureServices(GameEngine engine)
     {
         // A manager left by an earlier engine of this process (tests, the bot) does not serve this one.
         LocalizationManager? texts = LocalizationManager.instance;

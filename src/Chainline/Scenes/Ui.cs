@@ -22,7 +22,7 @@ public static class Ui
         public static readonly Color Highlight = Color.FromBytes(0xFF, 0xE0, 0x66);
     }
 
-    public static GameObject Canvas(Engine.Engine engine, string name, int sortingOrder)
+    public static GameObject Canvas(GameEngine engine, string name, int sortingOrder)
     {
         var go = new GameObject(engine, name);
         go.AddComponent(new Canvas { sortingOrder = sortingOrder });
@@ -94,7 +94,7 @@ public static class Ui
     /// <summary>A full-screen rectangle (covers, flashes, dialog backdrops).</summary>
     public static UIImage FullScreen(GameObject parent, string name, Color color, bool catchesPointer = false)
     {
-        UIImage image = Image(parent, name, 0, 0, global::Chainline.Engine.Canvas.REFERENCE_WIDTH + 4, global::Chainline.Engine.Canvas.REFERENCE_HEIGHT + 4, null, color);
+        UIImage image = Image(parent, name, 0, 0, global::Chainline.Engine.UI.Canvas.REFERENCE_WIDTH + 4, global::Chainline.Engine.UI.Canvas.REFERENCE_HEIGHT + 4, null, color);
         image.raycastTarget = catchesPointer;
         return image;
     }

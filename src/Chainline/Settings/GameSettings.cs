@@ -40,7 +40,7 @@ public sealed record GameSettings
     /// <summary>
     /// The settings of the engine's data directory, read on first use and kept for the process.
     /// </summary>
-    public static GameSettings For(Engine.Engine engine)
+    public static GameSettings For(GameEngine engine)
     {
         string directory = engine.Device.persistentDataPath;
         if (shared is { } cached && cached.Directory == directory)

@@ -13,7 +13,7 @@ public static class GameTexts
     public const string SPANISH = "Locales/ES";
 
     /// <summary>Registers both language files as text resources of the engine.</summary>
-    public static void Register(Engine.Engine engine)
+    public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
         foreach (string path in new[] { ENGLISH, SPANISH })

@@ -40,7 +40,7 @@ public sealed class LocalizationManager : Behaviour
         LocalizationManager? live = Live();
         if (live is null)
         {
-            (Engine.Engine.Current?.Log)?.Error("LocalizationManager is not present in the scene!");
+            (GameEngine.Current?.Log)?.Error("LocalizationManager is not present in the scene!");
             return;
         }
         live.LoadLocalizedText(file);
@@ -103,7 +103,7 @@ public sealed class LocalizationManager : Behaviour
             return null;
         }
         // A manager left behind by an engine that is no longer the process's current one is gone.
-        return Engine.Engine.Current is { } current && m.engine != current ? null : m;
+        return GameEngine.Current is { } current && m.engine != current ? null : m;
     }
 
     private static string Missing(string key) => string.Format(System.Globalization.CultureInfo.InvariantCulture, missingTextString, key);

@@ -6,7 +6,7 @@ namespace Chainline.Shell;
 /// The main menu. Its choices of mode and level are process-wide: the game scene reads them when it
 /// starts, and they last for the life of the process (they are never saved).
 /// </summary>
-public sealed partial class MainMenu : Chainline.Engine.ObjectInstance
+public sealed partial class MainMenu : Chainline.Engine.Core.ObjectInstance
 {
     /// <summary>The mode of the next game.</summary>
     public static GameMode choosenGameMode = GameMode.NORMAL;

@@ -36,7 +36,7 @@ public static class Persistence
     {
         get
         {
-            Engine.Engine engine = Engine.Engine.Current
+            GameEngine engine = GameEngine.Current
                 ?? throw new InvalidOperationException("No engine is running, so there is no data directory.");
             return Path.Combine(engine.Device.persistentDataPath, FILE_NAME);
         }
@@ -95,14 +95,14 @@ public static class Persistence
             }
             _ = SaveDecoder.Decode(bytes);
             SaveFile.WriteAtomically(gameStatsFilePath, bytes);
-            Engine.Engine.Current?.Log.Info("Game data persisted");
+            GameEngine.Current?.Log.Info("Game data persisted");
         }
 #pragma warning disable CA1031 // Whatever stops the write, the game must go on with its record in memory.
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Engine.Engine.Current?.Log.Error("Couldn´t persist game data due " + e.Message);
-            Engine.Engine.Current?.Log.Error(e.ToString());
+            GameEngine.Current?.Log.Error("Couldn´t persist game data due " + e.Message);
+            GameEngine.Current?.Log.Error(e.ToString());
         }
     }
 
@@ -121,14 +121,14 @@ public static class Persistence
             }
             byte[] bytes = SaveFile.ReadAll(path, MAX_FILE_BYTES);
             persistedData = SaveDecoder.Decode(bytes);
-            Engine.Engine.Current?.Log.Info("Game data restored");
+            GameEngine.Current?.Log.Info("Game data restored");
         }
 #pragma warning disable CA1031 // An unreadable save must never keep the game from starting.
         catch (Exception e)
 #pragma warning restore CA1031
         {
-            Engine.Engine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
-            Engine.Engine.Current?.Log.Warning(e.ToString());
+            GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
+            GameEngine.Current?.Log.Warning(e.ToString());
         }
     }
 

@@ -19,7 +19,7 @@ internal sealed class BoardFixture : IDisposable
     public BoardFixture(int level = 1, GameMode mode = GameMode.NORMAL, ulong seed = 7)
     {
         Data = Directory.CreateTempSubdirectory("chainline-board-");
-        Engine = new Engine.Engine(new EngineOptions { seed = seed, dataDirectory = Data.FullName });
+        Engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = Data.FullName });
         Engine.RethrowErrors = true;
         Log = new CaptureSink();
         Engine.Log.AddSink(Log);
@@ -39,7 +39,7 @@ internal sealed class BoardFixture : IDisposable
         Game.stats.SetStartTime();
     }
 
-    public Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public CaptureSink Log { get; }
 

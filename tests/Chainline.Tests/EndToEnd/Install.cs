@@ -11,8 +11,6 @@ using Chainline.Tests.Shell;
 
 namespace Chainline.Tests.EndToEnd;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// One installation of the game: a data directory that outlives the runs, and the run in progress. Each
 /// <see cref="Launch"/> is a fresh start of the game's process on that directory: a new engine, every
@@ -38,7 +36,7 @@ internal sealed class Install : IDisposable
 
     public string dataDirectory { get; } = Path.Combine(Path.GetTempPath(), "chainline-e2e-" + Guid.NewGuid().ToString("N"));
 
-    public Engine engine { get; private set; } = null!;
+    public GameEngine engine { get; private set; } = null!;
 
     public CaptureSink log { get; private set; } = null!;
 
@@ -46,7 +44,7 @@ internal sealed class Install : IDisposable
     public void Launch()
     {
         ShellWorld.ResetProcessState();
-        engine = new Engine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = "en" });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = "en" });
         log = new CaptureSink();
         engine.Log.AddSink(log);
         string first = GameSetup.Register(engine, new GameStartOptions());
@@ -163,7 +161,7 @@ internal sealed class Install : IDisposable
         int guard = 64;
         while (field.text.Length > 0 && guard-- > 0)
         {
-            Press(Chainline.Engine.Key.Backspace);
+            Press(Chainline.Engine.Input.Key.Backspace);
         }
         engine.Input.Type(text);
         engine.Step(FRAME);

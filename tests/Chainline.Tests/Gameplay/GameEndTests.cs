@@ -10,13 +10,13 @@ namespace Chainline.Tests.Gameplay;
 public sealed class RewardRuleTests : IDisposable
 {
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-rewards-");
-    private readonly Engine.Engine engine;
+    private readonly GameEngine engine;
     private readonly CaptureSink log = new();
 
     public RewardRuleTests()
     {
         Persistence.Clear();
-        engine = new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = data.FullName });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = data.FullName });
         engine.Log.AddSink(log);
     }
 

@@ -41,7 +41,7 @@ internal sealed class GameWorld : IDisposable
         Data = Directory.CreateTempSubdirectory("chainline-game-");
         Persistence.Clear();
         SoundHandler.muted = false;
-        Engine = new Engine.Engine(new EngineOptions { seed = seed, dataDirectory = Data.FullName, language = "en" });
+        Engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = Data.FullName, language = "en" });
         Engine.RethrowErrors = true;
         Log = new CaptureSink();
         Engine.Log.AddSink(Log);
@@ -63,7 +63,7 @@ internal sealed class GameWorld : IDisposable
         Sound = Manager.sound!;
     }
 
-    public Engine.Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public DirectoryInfo Data { get; }
 

@@ -139,7 +139,7 @@ public sealed partial class LanguageFileTests
     [Fact]
     public void The_registered_files_load_through_the_manager_and_parse()
     {
-        var engine = new Chainline.Engine.Engine(new Chainline.Engine.EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
+        var engine = new Chainline.Engine.Core.GameEngine(new Chainline.Engine.Core.EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
         GameTexts.Register(engine);
         foreach ((string path, List<(string key, string value)> expected) in new[] { (GameTexts.ENGLISH, English), (GameTexts.SPANISH, Spanish) })
         {
@@ -170,7 +170,7 @@ public sealed partial class LanguageFileTests
     [Fact]
     public void A_forced_language_on_the_engine_chooses_the_file()
     {
-        var engine = new Chainline.Engine.Engine(new Chainline.Engine.EngineOptions { seed = 1, dataDirectory = Path.GetTempPath(), language = "es" });
+        var engine = new Chainline.Engine.Core.GameEngine(new Chainline.Engine.Core.EngineOptions { seed = 1, dataDirectory = Path.GetTempPath(), language = "es" });
         Assert.Equal(GameTexts.SPANISH, GameTexts.LanguageFile(engine.Device));
     }
 

@@ -3,8 +3,6 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Localization;
 
-using Engine = Chainline.Engine.Engine;
-
 [Collection("Engine")]
 public sealed class LocalizationManagerTests : IDisposable
 {
@@ -12,13 +10,13 @@ public sealed class LocalizationManagerTests : IDisposable
     private const string Spanish = """{ "items": [ { "key": "hello", "value": "Hola" }, { "key": "level", "value": "Nivel {0}" } ] }""";
 
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "chainline-l10n-" + Guid.NewGuid().ToString("N"));
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly CaptureSink log = new();
 
     public LocalizationManagerTests()
     {
         LocalizationManager.ResetProcessState();
-        engine = new Engine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
         engine.Log.AddSink(log);
         engine.Resources.RegisterText("T/EN", () => English);
         engine.Resources.RegisterText("T/ES", () => Spanish);

@@ -20,11 +20,11 @@ internal sealed class OnlineFixture : IDisposable
         OrnabyAPI.ClearRegistration();
         GameSettings.ForgetShared();
         Directory.CreateDirectory(directory);
-        engine = new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = directory });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = directory });
         engine.Log.AddSink(log);
     }
 
-    public Engine.Engine engine { get; }
+    public GameEngine engine { get; }
 
     public CaptureSink log { get; } = new();
 

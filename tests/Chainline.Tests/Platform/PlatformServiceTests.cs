@@ -8,12 +8,12 @@ namespace Chainline.Tests.Platform;
 public sealed class PlatformServiceTests : IDisposable
 {
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-platform-");
-    private readonly Engine.Engine engine;
+    private readonly GameEngine engine;
     private readonly CaptureSink log = new();
 
     public PlatformServiceTests()
     {
-        engine = new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = data.FullName });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = data.FullName });
         engine.Log.AddSink(log);
     }
 

@@ -25,7 +25,7 @@ public sealed class GameSettingsSharedTests : IDisposable
     {
         string file = Path.Combine(directory, "settings.json");
         File.WriteAllText(file, "{\"leaderboardClient\":\"first\"}");
-        var engine = new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = directory });
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = directory });
 
         GameSettings first = GameSettings.For(engine);
         File.WriteAllText(file, "{\"leaderboardClient\":\"second\"}");

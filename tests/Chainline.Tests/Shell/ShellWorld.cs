@@ -8,8 +8,6 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Shell;
 
-using Engine = Chainline.Engine.Engine;
-
 /// <summary>
 /// A headless engine in a fresh data directory, with every process-wide store of the shell reset before
 /// and after, analytics recorded, the log captured and the culture fixed to English numbers.
@@ -29,12 +27,12 @@ internal sealed class ShellWorld : IDisposable
         {
             File.WriteAllText(Path.Combine(dataDirectory, GameSettings.FileName), settingsJson);
         }
-        engine = new Engine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = language });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = language });
         engine.Log.AddSink(log);
         engine.Services.analytics = analytics;
     }
 
-    public Engine engine { get; }
+    public GameEngine engine { get; }
 
     public CaptureSink log { get; } = new();
 

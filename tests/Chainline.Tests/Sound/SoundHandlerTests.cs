@@ -4,14 +4,12 @@ using Chainline.Gameplay.Sounds;
 
 namespace Chainline.Tests.Sound;
 
-using Engine = Chainline.Engine.Engine;
-
 [Collection("Engine")]
 public sealed class SoundHandlerTests : IDisposable
 {
     private const float Frame = 1f / 60;
     private readonly string dataDirectory = Path.Combine(Path.GetTempPath(), "chainline-sound-" + Guid.NewGuid().ToString("N"));
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly CaptureSink log = new();
     private readonly SoundHandler sound;
     private readonly SoundBank bank = SoundBank.Shared;
@@ -19,7 +17,7 @@ public sealed class SoundHandlerTests : IDisposable
     public SoundHandlerTests()
     {
         SoundHandler.muted = false;
-        engine = new Engine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
         engine.Log.AddSink(log);
         sound = new GameObject(engine, "Sound").AddComponent<SoundHandler>();
         bank.LinkTo(sound);

@@ -2,7 +2,6 @@ using Chainline.Board;
 using Chainline.Controller;
 using Chainline.Engine;
 using Chainline.Scenes.Templates;
-using GameEngine = Chainline.Engine.Engine;
 
 namespace Chainline.Tests.TestSupport;
 

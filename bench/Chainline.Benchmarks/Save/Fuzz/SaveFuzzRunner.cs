@@ -53,7 +53,7 @@ public static class SaveFuzzRunner
         string folder = Path.Combine(Path.GetTempPath(), "chainline-fuzz-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var log = new CaptureSink();
-        var engine = new Engine.Engine(new EngineOptions { seed = 1, dataDirectory = folder });
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = folder });
         engine.Log.AddSink(log);
         string path = Path.Combine(folder, Store.FILE_NAME);
 

@@ -1,7 +1,6 @@
 using Chainline.Board;
 using Chainline.Controller;
 using Chainline.Engine;
-using GameEngine = Chainline.Engine.Engine;
 using static Chainline.Scenes.Templates.TemplateParts;
 
 namespace Chainline.Scenes.Templates;

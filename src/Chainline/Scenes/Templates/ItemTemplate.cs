@@ -1,7 +1,6 @@
 using Chainline.Board;
 using Chainline.Engine;
 using Chainline.Gameplay;
-using GameEngine = Chainline.Engine.Engine;
 
 namespace Chainline.Scenes.Templates;
 

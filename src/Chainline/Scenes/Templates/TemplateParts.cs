@@ -1,6 +1,5 @@
 using System.Numerics;
 using Chainline.Engine;
-using GameEngine = Chainline.Engine.Engine;
 
 namespace Chainline.Scenes.Templates;
 

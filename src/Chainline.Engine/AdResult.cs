@@ -1,9 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>How a rewarded or interstitial video ended.</summary>
-public enum AdResult
-{
-    Finished,
-    Skipped,
-    Failed,
-}

@@ -1,0 +1,559 @@
+namespace Chainline.Engine.Core;
+
+/// <summary>
+/// The engine: scene objects and their components, the clock, input, tweens, timed sequences, resources,
+/// scenes, sound, the log, the random source and the device. One instance per game process; tests make
+/// their own. <see cref="Step"/> runs one frame:
+/// UI pointer routing → first-frame starts → behaviours' frame steps (creation order) → tweens → timed
+/// sequences → particles and animators → delayed destroys → a requested scene load.
+/// The backend draws after the step.
+/// </summary>
+public sealed class GameEngine
+{
+    private readonly List<GameObject> objects = [];
+    private readonly List<Behaviour> behaviours = [];
+    private readonly List<Behaviour> frameBehaviours = [];
+    private readonly List<IWorldDrawable> worldDrawables = [];
+    private readonly List<Canvas> canvases = [];
+    private readonly List<ParticleEmitter> emitters = [];
+    private readonly List<Animator> animators = [];
+    private readonly List<Camera> cameras = [];
+    private readonly List<Behaviour> pauseScratch = [];
+    private readonly List<GameObject> dying = [];
+    private readonly List<(GameObject Target, double At)> delayedDestroys = [];
+    private readonly List<GameObject> destroyQueue = [];
+    private readonly List<IWorldDrawable> worldScratch = [];
+    private readonly List<Canvas> canvasScratch = [];
+    private long nextId;
+    private bool stepping;
+    private bool destroying;
+
+    public GameEngine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Random = new Rng(options.seed);
+        Device = new Device(options.dataDirectory, options.language);
+        Tweens = new TweenRunner(this);
+        Coroutines = new CoroutineRunner(this);
+        UI = new UISystem(this);
+        Current = this;
+    }
+
+    /// <summary>The engine of this process (the last one made); game code that has no object at hand uses it.</summary>
+    public static GameEngine? Current { get; private set; }
+
+    public GameTime Time { get; } = new();
+
+    public InputState Input { get; } = new();
+
+    public Log Log { get; } = new();
+
+    public Rng Random { get; }
+
+    public Device Device { get; }
+
+    public TweenRunner Tweens { get; }
+
+    public CoroutineRunner Coroutines { get; }
+
+    public ResourceStore Resources { get; } = new();
+
+    public SceneManager Scenes { get; } = new();
+
+    public ScreenInfo Screen { get; } = new();
+
+    public UISystem UI { get; }
+
+    public PlatformServices Services { get; } = new();
+
+    public ApplicationInfo Application { get; } = new();
+
+    public IAudioOutput Audio { get; set; } = new SilentAudio();
+
+    /// <summary>The camera the world is drawn through: the first active one.</summary>
+    public Camera? mainCamera
+    {
+        get
+        {
+            for (int i = 0; i < cameras.Count; i++)
+            {
+                Camera c = cameras[i];
+                if (!c.destroyed && c.gameObject.activeInHierarchy)
+                {
+                    return c;
+                }
+            }
+            return null;
+        }
+    }
+
+    /// <summary>Live objects, in creation order; <c>foreach</c> over it allocates nothing.</summary>
+    public ListView<GameObject> Objects => new(objects);
+
+    /// <summary>Makes this engine the process's current one (tests that keep several).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    public void Step(float realSeconds)
+    {
+        if (stepping)
+        {
+            throw new InvalidOperationException("Step was called from inside a frame.");
+        }
+        Current = this;
+        stepping = true;
+        try
+        {
+            Time.Advance(realSeconds);
+            UI.Step();
+            RunBehaviours();
+            Tweens.Step();
+            Coroutines.Step();
+            StepParticlesAndAnimators();
+            RunDelayedDestroys();
+            FlushDestroyQueue();
+            LoadPendingScene();
+        }
+        finally
+        {
+            stepping = false;
+            Input.BeginFrame();
+        }
+    }
+
+    /// <summary>Loads a scene at once (start-up, tests); inside a frame use <see cref="SceneManager.LoadScene"/>.</summary>
+    public void LoadSceneNow(string name)
+    {
+        Scenes.LoadScene(name);
+        LoadPendingScene();
+    }
+
+    /// <summary>
+    /// Destroys an object and its children at the end of this frame (at once between frames), or after a
+    /// delay in seconds of game time, so a frozen game (time scale 0) keeps the object.
+    /// </summary>
+    public void Destroy(GameObject? go, float delay = 0f)
+    {
+        if (go is null || go.destroyed)
+        {
+            return;
+        }
+        if (go.engine != this)
+        {
+            go.engine.Destroy(go, delay);
+            return;
+        }
+        if (delay > 0f)
+        {
+            delayedDestroys.Add((go, Time.timeAsDouble + delay));
+        }
+        else if (stepping)
+        {
+            destroyQueue.Add(go);
+        }
+        else
+        {
+            DestroyImmediate(go);
+        }
+    }
+
+    /// <summary>Keeps a root object (and its children) alive across scene loads.</summary>
+    public void DontDestroyOnLoad(GameObject go)
+    {
+        go.transform.SetParent(null);
+        go.persistent = true;
+    }
+
+    /// <summary>The application was paused or resumed (the window lost or regained focus, or was minimised).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (Application.isPaused == paused)
+        {
+            return;
+        }
+        Application.isPaused = paused;
+        Application.isFocused = !paused;
+        // Its own list: the backend may report a pause while a frame's behaviours are being walked.
+        pauseScratch.Clear();
+        pauseScratch.AddRange(behaviours);
+        for (int i = 0; i < pauseScratch.Count; i++)
+        {
+            Behaviour b = pauseScratch[i];
+            if (!b.destroyed && b.gameObject.activeInHierarchy)
+            {
+                Guard(b, static (x, p) => x.OnApplicationPause(p), paused);
+            }
+        }
+        pauseScratch.Clear();
+    }
+
+    /// <summary>
+    /// The world's drawables that are visible, sorted by sorting order and then by creation order. The
+    /// list is reused between calls; the backend draws it in this order, the first at the back.
+    /// </summary>
+    public List<IWorldDrawable> CollectWorldDrawables()
+    {
+        worldScratch.Clear();
+        for (int i = 0; i < worldDrawables.Count; i++)
+        {
+            IWorldDrawable d = worldDrawables[i];
+            if (d.isActiveAndEnabled)
+            {
+                worldScratch.Add(d);
+            }
+        }
+        // A cached Comparison: sorting through an IComparer makes a new delegate on every call.
+        worldScratch.Sort(DrawOrderComparer.Comparison);
+        return worldScratch;
+    }
+
+    internal List<Canvas> OrderedCanvases()
+    {
+        canvasScratch.Clear();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Canvas c = canvases[i];
+            if (c.isActiveAndEnabled)
+            {
+                canvasScratch.Add(c);
+            }
+        }
+        canvasScratch.Sort(CanvasComparer.Comparison);
+        return canvasScratch;
+    }
+
+    internal void Register(GameObject go)
+    {
+        go.id = nextId++;
+        objects.Add(go);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        switch (c)
+        {
+            case Behaviour b:
+                behaviours.Add(b);
+                Guard(b, static (x, _) => x.Awake(), false);
+                break;
+            case Canvas canvas:
+                canvases.Add(canvas);
+                break;
+            case ParticleEmitter e:
+                emitters.Add(e);
+                worldDrawables.Add(e);
+                break;
+            case Animator a:
+                animators.Add(a);
+                break;
+            case Camera cam:
+                cameras.Add(cam);
+                break;
+        }
+        if (c is IWorldDrawable d and not ParticleEmitter)
+        {
+            worldDrawables.Add(d);
+        }
+    }
+
+    internal void NotifyActiveChanged(GameObject go)
+    {
+        // Activity is read through the hierarchy when needed; nothing is cached yet.
+    }
+
+    private void RunBehaviours()
+    {
+        frameBehaviours.Clear();
+        frameBehaviours.AddRange(behaviours);
+        for (int i = 0; i < frameBehaviours.Count; i++)
+        {
+            Behaviour b = frameBehaviours[i];
+            if (!b.started && b.isActiveAndEnabled)
+            {
+                b.started = true;
+                Guard(b, static (x, _) => x.Start(), false);
+            }
+        }
+        for (int i = 0; i < frameBehaviours.Count; i++)
+        {
+            Behaviour b = frameBehaviours[i];
+            if (b.started && b.isActiveAndEnabled)
+            {
+                Guard(b, static (x, _) => x.Update(), false);
+            }
+        }
+        frameBehaviours.Clear();
+    }
+
+    private void Guard(Behaviour b, Action<Behaviour, bool> call, bool arg)
+    {
+        try
+        {
+            call(b, arg);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // One broken behaviour must not take the frame down; the error is visible in the log.
+            Log.Error(b.GetType().Name + " on " + b.gameObject.name + " failed: " + ex);
+            if (RethrowErrors)
+            {
+                throw;
+            }
+        }
+    }
+
+    /// <summary>Rethrow exceptions from behaviours instead of logging them (tests want to see them).</summary>
+    public bool RethrowErrors { get; set; }
+
+    private void StepParticlesAndAnimators()
+    {
+        float dt = Time.deltaTime;
+        for (int i = 0; i < emitters.Count; i++)
+        {
+            ParticleEmitter e = emitters[i];
+            if (e.isActiveAndEnabled)
+            {
+                e.Step(dt);
+            }
+        }
+        for (int i = 0; i < animators.Count; i++)
+        {
+            Animator a = animators[i];
+            if (a.isActiveAndEnabled)
+            {
+                a.Step(dt);
+            }
+        }
+    }
+
+    private void RunDelayedDestroys()
+    {
+        if (delayedDestroys.Count == 0)
+        {
+            return;
+        }
+        double now = Time.timeAsDouble;
+        for (int i = delayedDestroys.Count - 1; i >= 0; i--)
+        {
+            (GameObject target, double at) = delayedDestroys[i];
+            if (target.destroyed)
+            {
+                delayedDestroys.RemoveAt(i);
+            }
+            else if (now >= at)
+            {
+                delayedDestroys.RemoveAt(i);
+                destroyQueue.Add(target);
+            }
+        }
+    }
+
+    private void FlushDestroyQueue()
+    {
+        if (destroyQueue.Count == 0)
+        {
+            return;
+        }
+        destroying = true;
+        try
+        {
+            // OnDestroy may queue more objects; the loop picks them up.
+            for (int i = 0; i < destroyQueue.Count; i++)
+            {
+                GameObject go = destroyQueue[i];
+                if (!go.destroyed)
+                {
+                    go.transform.DetachFromParent();
+                    CollectDying(go);
+                }
+                RunDestroyHooks();
+            }
+        }
+        finally
+        {
+            destroying = false;
+            destroyQueue.Clear();
+            Purge();
+        }
+    }
+
+    /// <summary>Destroys an object and its children now: their behaviours' <see cref="Behaviour.OnDestroy"/> run.</summary>
+    public void DestroyImmediate(GameObject go)
+    {
+        ArgumentNullException.ThrowIfNull(go);
+        if (go.destroyed)
+        {
+            return;
+        }
+        if (go.engine != this)
+        {
+            go.engine.DestroyImmediate(go);
+            return;
+        }
+        go.transform.DetachFromParent();
+        CollectDying(go);
+        if (destroying)
+        {
+            // Called from an OnDestroy: the running destroy pass calls the hooks and cleans up.
+            return;
+        }
+        destroying = true;
+        try
+        {
+            RunDestroyHooks();
+        }
+        finally
+        {
+            destroying = false;
+            Purge();
+        }
+    }
+
+    // Marks the whole subtree first, so hooks that look around see every dying object as destroyed and
+    // hooks that reparent or destroy other objects cannot disturb the walk.
+    private void CollectDying(GameObject go)
+    {
+        go.destroyed = true;
+        dying.Add(go);
+        List<Component> components = go.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            components[i].destroyed = true;
+        }
+        List<Transform> children = go.transform.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (!children[i].gameObject.destroyed)
+            {
+                CollectDying(children[i].gameObject);
+            }
+        }
+    }
+
+    private void RunDestroyHooks()
+    {
+        try
+        {
+            for (int i = 0; i < dying.Count; i++)
+            {
+                List<Component> components = dying[i].ComponentList;
+                for (int j = 0; j < components.Count; j++)
+                {
+                    if (components[j] is Behaviour b)
+                    {
+                        Guard(b, static (x, _) => x.OnDestroy(), false);
+                    }
+                }
+            }
+        }
+        finally
+        {
+            // Even when a hook throws (tests rethrow), no object gets its OnDestroy twice.
+            dying.Clear();
+        }
+    }
+
+    private void Purge()
+    {
+        objects.RemoveAll(static o => o.destroyed);
+        behaviours.RemoveAll(static b => b.destroyed);
+        worldDrawables.RemoveAll(static d => d.gameObject.destroyed);
+        canvases.RemoveAll(static c => c.destroyed);
+        emitters.RemoveAll(static e => e.destroyed);
+        animators.RemoveAll(static a => a.destroyed);
+        cameras.RemoveAll(static c => c.destroyed);
+        delayedDestroys.RemoveAll(static d => d.Target.destroyed);
+        Tweens.DropDestroyedTargets();
+        Coroutines.DropDestroyedOwners();
+        UI.DropDestroyed();
+    }
+
+    private void LoadPendingScene()
+    {
+        string? name = Scenes.TakePending();
+        if (name is null)
+        {
+            return;
+        }
+        // Everything whose root does not survive goes, including objects left hanging under dead parents,
+        // objects queued for destruction and objects the leaving ones make in their OnDestroy.
+        destroying = true;
+        try
+        {
+            bool any = true;
+            while (any)
+            {
+                any = false;
+                for (int i = 0; i < objects.Count; i++)
+                {
+                    GameObject go = objects[i];
+                    if (!go.destroyed && !SurvivesLoad(go))
+                    {
+                        go.transform.DetachFromParent();
+                        CollectDying(go);
+                        any = true;
+                    }
+                }
+                for (int i = 0; i < destroyQueue.Count; i++)
+                {
+                    if (!destroyQueue[i].destroyed)
+                    {
+                        destroyQueue[i].transform.DetachFromParent();
+                        CollectDying(destroyQueue[i]);
+                        any = true;
+                    }
+                }
+                destroyQueue.Clear();
+                RunDestroyHooks();
+            }
+        }
+        finally
+        {
+            destroying = false;
+            Purge();
+        }
+        Scenes.activeSceneName = name;
+        Scenes.Builder(name)(this);
+        Scenes.RaiseLoaded(name);
+    }
+
+    private static bool SurvivesLoad(GameObject go)
+    {
+        Transform t = go.transform;
+        while (t.parent is not null)
+        {
+            t = t.parent;
+            if (t.gameObject.destroyed)
+            {
+                return false;
+            }
+        }
+        return t.gameObject.persistent;
+    }
+
+    private sealed class DrawOrderComparer : IComparer<IWorldDrawable>
+    {
+        public static readonly DrawOrderComparer Instance = new();
+
+        public static readonly Comparison<IWorldDrawable> Comparison = Instance.Compare;
+
+        public int Compare(IWorldDrawable? x, IWorldDrawable? y)
+        {
+            int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
+            return c != 0 ? c : x.gameObject.id.CompareTo(y.gameObject.id);
+        }
+    }
+
+    private sealed class CanvasComparer : IComparer<Canvas>
+    {
+        public static readonly CanvasComparer Instance = new();
+
+        public static readonly Comparison<Canvas> Comparison = Instance.Compare;
+
+        public int Compare(Canvas? x, Canvas? y)
+        {
+            int c = x!.sortingOrder.CompareTo(y!.sortingOrder);
+            return c != 0 ? c : x.gameObject.id.CompareTo(y.gameObject.id);
+        }
+    }
+}

@@ -1,7 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>Records custom events with a name and a dictionary of values.</summary>
-public interface IAnalytics
-{
-    void CustomEvent(string name, IReadOnlyDictionary<string, object?> data);
-}

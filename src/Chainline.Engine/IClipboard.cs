@@ -1,9 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>The system clipboard.</summary>
-public interface IClipboard
-{
-    string GetText();
-
-    void SetText(string text);
-}

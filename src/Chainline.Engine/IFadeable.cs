@@ -1,7 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>Something with an opacity that a fade tween can drive.</summary>
-public interface IFadeable
-{
-    float alpha { get; set; }
-}

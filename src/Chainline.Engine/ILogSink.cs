@@ -1,7 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>A destination for log lines.</summary>
-public interface ILogSink
-{
-    void Write(LogLevel level, string message);
-}

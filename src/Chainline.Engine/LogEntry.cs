@@ -1,4 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>One line written to the engine's log.</summary>
-public readonly record struct LogEntry(LogLevel Level, string Message);

@@ -1,9 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>Severity of a log line.</summary>
-public enum LogLevel
-{
-    Info,
-    Warning,
-    Error,
-}

@@ -1,0 +1,112 @@
+using System.Globalization;
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Chainline.Engine.Services;
+
+/// <summary>Facts about the machine and the installation.</summary>
+public sealed class Device
+{
+    private const string IdFileName = "device-id";
+    private string? uniqueIdentifier;
+
+    public Device(string dataDirectory, string? languageOverride = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
+        persistentDataPath = Path.GetFullPath(dataDirectory);
+        systemLanguage = languageOverride ?? CultureInfo.CurrentUICulture.Name;
+        version = typeof(Device).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+            .Split('+')[0] ?? "1.0.0";
+    }
+
+    /// <summary>The per-user data directory; created on first use of a file inside it.</summary>
+    public string persistentDataPath { get; }
+
+    /// <summary>The application's version text.</summary>
+    public string version { get; set; }
+
+    /// <summary>The user interface language as a culture name ("es-ES", "en-GB", "es", ...).</summary>
+    public string systemLanguage { get; set; }
+
+    /// <summary>The operating system and processor architecture.</summary>
+    public string deviceModel => RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;
+
+    /// <summary>
+    /// A random identifier made on first use and kept in the data directory, so the same installation
+    /// answers the same identifier across runs. When the directory cannot be written the identifier
+    /// lives for this process only.
+    /// </summary>
+    public string deviceUniqueIdentifier => uniqueIdentifier ??= LoadOrCreateIdentifier();
+
+    /// <summary>The default data directory: $XDG_DATA_HOME/chainline, or the local application data folder.</summary>
+    public static string DefaultDataDirectory()
+    {
+        string? fromEnv = Environment.GetEnvironmentVariable("CHAINLINE_DATA_DIR");
+        if (!string.IsNullOrEmpty(fromEnv))
+        {
+            return fromEnv;
+        }
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
+        {
+            return Path.Combine(xdg, "chainline");
+        }
+        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(local))
+        {
+            local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        }
+        return Path.Combine(local, "chainline");
+    }
+
+    private string LoadOrCreateIdentifier()
+    {
+        string path = Path.Combine(persistentDataPath, IdFileName);
+        bool mayWrite = true;
+        try
+        {
+            if (File.Exists(path))
+            {
+                string stored = File.ReadAllText(path).Trim();
+                if (Guid.TryParse(stored, out Guid parsed))
+                {
+                    return parsed.ToString("N");
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // The file is there but cannot be read now (locked, no right to read): overwriting it would
+            // give the player a new identity for good, so this run makes do with one of its own.
+            mayWrite = false;
+        }
+        string id = Guid.NewGuid().ToString("N");
+        if (mayWrite)
+        {
+            TryStore(path, id);
+        }
+        return id;
+    }
+
+    // Written beside the final name and moved over it, so a crash mid-write leaves no half identifier.
+    private static void TryStore(string path, string id)
+    {
+        string temp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(temp, id + "\n");
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                File.Delete(temp);
+            }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

@@ -1,0 +1,7 @@
+namespace Chainline.Engine.Tweens;
+
+/// <summary>Something with an opacity that a fade tween can drive.</summary>
+public interface IFadeable
+{
+    float alpha { get; set; }
+}

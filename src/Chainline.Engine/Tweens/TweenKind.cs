@@ -1,0 +1,11 @@
+namespace Chainline.Engine.Tweens;
+
+/// <summary>What a tween animates.</summary>
+public enum TweenKind
+{
+    Move,
+    MoveLocal,
+    Scale,
+    Rotate,
+    Fade,
+}

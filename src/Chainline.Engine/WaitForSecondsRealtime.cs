@@ -1,7 +1,0 @@
-namespace Chainline.Engine;
-
-/// <summary>Wait this many real seconds, whatever the time scale.</summary>
-public sealed class WaitForSecondsRealtime(float seconds)
-{
-    public float seconds { get; } = seconds;
-}
