@@ -28,6 +28,7 @@ public sealed class GameWindow : IDisposable
     private readonly FramePacer pacer = new();
     private SceneRenderer? renderer;
     private RaylibAudioOutput? audio;
+    private bool fullscreen;
     private bool open;
     private int lastSignature;
     private double lastDrawnAt = double.NegativeInfinity;
@@ -93,6 +94,12 @@ public sealed class GameWindow : IDisposable
             input.Pump(engine.Input);
             if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
             {
+                engine.Application.fullscreen = !fullscreen;
+            }
+            if (engine.Application.fullscreen != fullscreen)
+            {
+                // The game's option and the keys both come here, so the window has one switch.
+                fullscreen = engine.Application.fullscreen;
                 Raylib.ToggleBorderlessWindowed();
                 UpdateScreen();
             }

@@ -32,6 +32,9 @@ public sealed record DesktopOptions
 
     public bool help { get; init; }
 
+    /// <summary>Start a normal game at this level straight away, skipping intro and menu.</summary>
+    public int? level { get; init; }
+
     /// <summary>Scripted and screenshot runs step the engine by exactly 1/60 s a frame, so they replay the same.</summary>
     public bool fixedStep => scriptPath is not null || frames is not null;
 }

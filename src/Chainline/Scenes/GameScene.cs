@@ -50,9 +50,10 @@ public static class GameScene
 
         GameObject canvas = Ui.Canvas(engine, "Canvas", 0);
         GameManager? manager = null;
-        UI ui = Hud.Build(canvas, bonusText, hint, () => manager);
-
         GameObject dialogs = Ui.Canvas(engine, "Dialogs", 10);
+        OptionsModal options = OptionsScreen.Build(dialogs);
+        UI ui = Hud.Build(canvas, bonusText, hint, () => manager, options);
+
         RewardModal reward = Dialogs.Reward(dialogs, () => manager);
         PlayerNamePromptModal namePrompt = Dialogs.NamePrompt(dialogs);
 
@@ -68,5 +69,6 @@ public static class GameScene
             playerNamePromptModal = namePrompt,
             ui = ui,
         });
+        new GameObject(engine, "ContrastKeeper").AddComponent<ContrastKeeper>();
     }
 }

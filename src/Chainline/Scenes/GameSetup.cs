@@ -16,6 +16,8 @@ public static class GameSetup
     public static string Register(GameEngine engine, GameStartOptions options)
     {
         GameSettings settings = GameSettings.Load(engine.Device.persistentDataPath, engine.Log);
+        PlayerOptions.languageChosenThisSession = false;
+        PlayerOptions.Apply(engine, PlayerOptionsFile.Load(engine.Device.persistentDataPath, engine.Log));
         BlockTemplates.Register(engine);
         GameTexts.Register(engine);
         engine.Scenes.Register(IntroScene.NAME, IntroScene.Build);

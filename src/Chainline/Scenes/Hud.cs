@@ -12,7 +12,7 @@ namespace Chainline.Scenes;
 /// </summary>
 public static class Hud
 {
-    public static UI Build(GameObject canvas, Text3D bonusText, HintPointer hint, Func<GameManager?> manager)
+    public static UI Build(GameObject canvas, Text3D bonusText, HintPointer hint, Func<GameManager?> manager, OptionsModal? options = null)
     {
         GameObject root = Ui.Node(canvas, "GameUI");
 
@@ -47,13 +47,15 @@ public static class Hud
         // The pause menu, above the cover.
         GameObject menu = Ui.Node(root, "Menu");
         Ui.FullScreen(menu, "Blocker", new Color(0, 0, 0, 0), catchesPointer: true);
-        Ui.Image(menu, "Panel", 0, 0, 560, 640, "ui/panel");
-        Label(menu, "Title", 0, 225, 480, 80, "gamemenu_title", 56, Ui.Colors.Ink, FontWeight.Bold);
-        Ui.Button(menu, "Resume", 0, 95, 420, 120, "", Ui.Colors.Play, () => manager()?.Resume());
+        Ui.Image(menu, "Panel", 0, -50, 560, 760, "ui/panel");
+        Label(menu, "Title", 0, 235, 480, 80, "gamemenu_title", 56, Ui.Colors.Ink, FontWeight.Bold);
+        Ui.Button(menu, "Resume", 0, 105, 420, 120, "", Ui.Colors.Play, () => manager()?.Resume());
         Bind(menu, "Resume", "gamemenu_resume");
-        Ui.Button(menu, "Sound", 0, -45, 420, 120, "", Ui.Colors.Accent, () => manager()?.ToggleSound());
+        Ui.Button(menu, "Sound", 0, -35, 420, 120, "", Ui.Colors.Accent, () => manager()?.ToggleSound());
         LocalizedText soundLabel = Bind(menu, "Sound", "gamemenu_soundon");
-        Ui.Button(menu, "Quit", 0, -185, 420, 120, "", Ui.Colors.Danger, () => manager()?.GameQuit());
+        Ui.Button(menu, "Options", 0, -175, 420, 120, "", Ui.Colors.Muted, () => options?.Open());
+        Bind(menu, "Options", "gamemenu_options");
+        Ui.Button(menu, "Quit", 0, -315, 420, 120, "", Ui.Colors.Danger, () => manager()?.GameQuit());
         Bind(menu, "Quit", "gamemenu_quit");
         menu.SetActive(false);
 

@@ -98,6 +98,9 @@ public static class MenuScene
         quit.AddComponent<Modal>();
         quit.SetActive(false);
 
+        OptionsModal options = OptionsScreen.Build(root);
+        Ui.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", options.Open);
+
         GameObject loading = Ui.Node(root, "Loading", 0, -520);
         Ui.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
         Ui.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
@@ -113,6 +116,7 @@ public static class MenuScene
             background = background,
             zoomSound = zoom,
         });
+        root.AddComponent<ContrastKeeper>();
     }
 
     /// <summary>A sound switch that shows its state by its icon.</summary>

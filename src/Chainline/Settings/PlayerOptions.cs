@@ -12,6 +12,9 @@ public sealed record PlayerOptions
     /// <summary>The live options of this process.</summary>
     public static PlayerOptions current { get; set; } = new();
 
+    /// <summary>The player picked a language on the options screen during this process.</summary>
+    public static bool languageChosenThisSession { get; set; }
+
     /// <summary>Sound effects volume in percent, 0 to 100 (mute stays a switch of its own).</summary>
     public int sfxVolume { get; init; } = MAX_VOLUME;
 
@@ -29,6 +32,18 @@ public sealed record PlayerOptions
     public LanguageChoice language { get; init; } = LanguageChoice.System;
 
     public bool fullscreen { get; init; }
+
+    /// <summary>
+    /// Makes <paramref name="options"/> the live options and applies those the engine carries: the effects
+    /// volume and the window's full screen. The rest is read where it matters, as the game runs.
+    /// </summary>
+    public static void Apply(GameEngine engine, PlayerOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        current = options;
+        engine.effectsVolume = options.VolumeFactor;
+        engine.Application.fullscreen = options.fullscreen;
+    }
 
     /// <summary>The volume as a factor from 0 to 1.</summary>
     public float VolumeFactor => Math.Clamp(sfxVolume, 0, MAX_VOLUME) / (float)MAX_VOLUME;
