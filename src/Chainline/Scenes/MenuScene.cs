@@ -65,6 +65,9 @@ public static class MenuScene
         SoundToggle(icons, 60);
         Ui.IconButton(icons, "ButtonQuit", 180, 0, 100, "ui/close", () => menuRef?.ConfirmQuit());
 
+        OptionsModal? optionsRef = null;
+        Ui.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", () => optionsRef?.Open());
+
         // The how-to pages.
         GameObject briefing = Ui.Node(root, "Briefing");
         Transform[] pages = HowTo.Build(briefing);
@@ -98,8 +101,7 @@ public static class MenuScene
         quit.AddComponent<Modal>();
         quit.SetActive(false);
 
-        OptionsModal options = OptionsScreen.Build(root);
-        Ui.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", options.Open);
+        optionsRef = OptionsScreen.Build(root);
 
         GameObject loading = Ui.Node(root, "Loading", 0, -520);
         Ui.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();

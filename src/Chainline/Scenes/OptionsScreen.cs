@@ -6,7 +6,7 @@ namespace Chainline.Scenes;
 
 /// <summary>
 /// The options screen, the same in the menu and over the pause menu: one row per option, its name on the
-/// left and its value on a button on the right (the volume has − and + beside its figure), and a close
+/// left and its value on a button on the right (the volume has - and + beside its figure), and a close
 /// button. The screen is built from the game's ordinary buttons, so pointer and keyboard work as they do
 /// everywhere else.
 /// </summary>
@@ -16,7 +16,7 @@ public static class OptionsScreen
     private const float Height = 1060;
     private const float RowStep = 110;
     private const float FirstRowY = 330;
-    private const float LabelX = -145;
+    private const float LabelX = -125;
     private const float ValueX = 170;
 
     public static OptionsModal Build(GameObject canvas)
@@ -31,7 +31,7 @@ public static class OptionsScreen
 
         float y = FirstRowY;
         Label(panel, "VolumeLabel", y, "options_volume");
-        Ui.Button(panel, "VolumeDown", ValueX - 100, y, 80, 80, "−", Ui.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
+        Ui.Button(panel, "VolumeDown", ValueX - 100, y, 80, 80, "-", Ui.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
         values[Row.Volume] = Ui.Text(panel, "VolumeValue", ValueX, y, 110, 70, "", 34, Ui.Colors.Ink, weight: FontWeight.Bold);
         Ui.Button(panel, "VolumeUp", ValueX + 100, y, 80, 80, "+", Ui.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
         rowY[Row.Volume] = y;
@@ -61,7 +61,7 @@ public static class OptionsScreen
 
     private static void Label(GameObject panel, string name, float y, string key)
     {
-        UIText text = Ui.Text(panel, name, LabelX, y, 330, 70, "", 34, Ui.Colors.Ink, TextAlign.Left, FontWeight.SemiBold);
+        UIText text = Ui.Text(panel, name, LabelX, y, 300, 70, "", 34, Ui.Colors.Ink, TextAlign.Left, FontWeight.SemiBold);
         text.gameObject.AddComponent(new LocalizedText(key));
     }
 
