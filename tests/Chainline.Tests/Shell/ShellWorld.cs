@@ -114,6 +114,8 @@ internal sealed class ShellWorld : IDisposable
         MainMenu.choosenLevel = 1;
         MainMenu.choosenTimeTrialLevel = 1;
         SoundHandler.muted = false;
+        PlayerOptions.current = new PlayerOptions();
+        PlayerOptions.languageChosenThisSession = false;
     }
 
     public void Dispose()
