@@ -3,6 +3,7 @@ using Chainline.Controller;
 using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Online;
+using Chainline.Settings;
 using Chainline.Shell;
 
 namespace Chainline.Scenes;
@@ -25,7 +26,8 @@ public static class GameScene
     {
         // The view opens slightly wider than the board's and eases in; no wider, or the nearest background
         // layer (as wide as the normal view) would show its edges during the game's paused first second.
-        Camera cam = SceneParts.MainCamera(engine, OpeningZoom);
+        // With reduced motion the view starts where it ends, with no zoom at all.
+        Camera cam = SceneParts.MainCamera(engine, PlayerOptions.current.reducedMotion ? SceneParts.WORKING_ZOOM : OpeningZoom);
 
         BackgroundHandler background = SceneParts.Background(engine);
 
