@@ -116,7 +116,7 @@ public sealed class BotGame
                 }
                 engine.Step(FRAME);
                 frame++;
-                failure = errors.first ?? CheckCounts();
+                failure = errors.first ?? CheckCounts() ?? CheckStaysOver();
                 if (failure is not null)
                 {
                     break;
@@ -188,6 +188,10 @@ public sealed class BotGame
         rewardModal = manager.rewardModal;
         namePrompt = manager.playerNamePromptModal;
     }
+
+    /// <summary>A game that is over stays over: no reward or resume may bring it back.</summary>
+    private string? CheckStaysOver() =>
+        manager.IsOver && !manager.ending ? "the game runs again after it was over" : null;
 
     /// <summary>The board's per-kind counts must match the cells its slots hold, after every frame.</summary>
     private string? CheckCounts()

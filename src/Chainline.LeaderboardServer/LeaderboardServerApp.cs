@@ -40,6 +40,7 @@ public static class LeaderboardServerApp
         builder.Services.TryAddSingleton(TimeProvider.System);
         builder.Services.AddSingleton<RequestVerifier>();
         builder.Services.AddSingleton<RequestRateLimiter>();
+        builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<ILeaderboardStore>(_ => OpenStore(options));
 
         WebApplication app = builder.Build();

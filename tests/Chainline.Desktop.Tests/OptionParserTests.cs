@@ -25,6 +25,7 @@ public class OptionParserTests
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "seed=2")]
     [InlineData(new[] { "--help" }, "help")]
     [InlineData(new[] { "--level", "14" }, "level=14")]
+    [InlineData(new[] { "-h" }, "help")]
     public void Accepted_options(string[] args, string expected)
     {
         OptionResult r = OptionParser.Parse(args);
@@ -57,6 +58,8 @@ public class OptionParserTests
     [InlineData(new[] { "--size", "540x99999" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number")]
     [InlineData(new[] { "--mute=yes" }, "--mute takes no value")]
+    [InlineData(new[] { "--help=nonsense" }, "--help takes no value")]
+    [InlineData(new[] { "--mute=" }, "--mute takes no value")]
     [InlineData(new[] { "--screenshot", "/no/such/folder/shot.png" }, "does not exist")]
     [InlineData(new[] { "--data-dir", "" }, "--data-dir needs a folder")]
     public void Refused_options_say_why(string[] args, string fragment)
@@ -73,4 +76,34 @@ public class OptionParserTests
         Assert.True(OptionParser.Parse(["--script", "s.txt"]).options!.fixedStep);
         Assert.True(OptionParser.Parse(["--frames", "3"]).options!.fixedStep);
     }
+
+    /// <summary>Every name the help text lists is one the parser takes, and the short -h is among them.</summary>
+    [Fact]
+    public void Every_option_in_the_help_text_parses_and_the_short_help_is_listed()
+    {
+        string[] lines = [.. OptionParser.USAGE.Split('\n').Skip(1).Where(l => l.Trim().Length > 0)];
+        var listed = new List<string>();
+        foreach (string line in lines)
+        {
+            // "  --seed N   seed of ..." or "  --help, -h   show this text": names, then a value, then words.
+            string[] names = line.Trim().Split("  ")[0].Split(", ");
+            foreach (string entry in names)
+            {
+                string[] parts = entry.Split(' ');
+                listed.Add(parts[0]);
+                string[] args = parts.Length > 1 ? [parts[0], SampleValue(parts[0])] : [parts[0]];
+                Assert.True(OptionParser.Parse(args).ok, line);
+            }
+        }
+        Assert.Contains("-h", listed);
+    }
+
+    private static string SampleValue(string option) => option switch
+    {
+        "--seed" or "--frames" => "3",
+        "--lang" => "es",
+        "--size" => "720x1280",
+        "--data-dir" => Path.GetTempPath(),
+        _ => "file.png",
+    };
 }

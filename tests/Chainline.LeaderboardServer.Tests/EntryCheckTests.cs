@@ -39,6 +39,9 @@ public sealed class EntryCheckTests : IAsyncLifetime
         { "A\u00A0na", "no-break space", null },
         { "Z" + new string('\u0336', 40), "stacked combining marks", null },
         { "x\u0301\u0302\u0303", "three marks on a letter", null },
+        { "e\u0301\u0302\u0303", "three marks on a letter, the first composing with it", null },
+        { "\u1EC7\u0301", "a letter with two marks built in, and a third", null },
+        { "Nguy\u1EC5n", "a letter with two marks built in", "Nguy\u1EC5n" },
         { "\u0301Ana", "begins with a combining mark", null },
         { "Ana\tB", "tab", null },
         { "Ana\nB", "line feed", null },
@@ -129,6 +132,36 @@ public sealed class EntryCheckTests : IAsyncLifetime
             using HttpResponseMessage found = await service.FindAsync(known, "dev-bad");
             Assert.Equal(HttpStatusCode.NotFound, found.StatusCode);
         }
+    }
+
+    /// <summary>
+    /// A body over the limit gets the same answer however it is framed, even past the server's own
+    /// backstop, and is not logged as a fault of the service.
+    /// </summary>
+    [Theory]
+    [InlineData(5_000, false)]
+    [InlineData(5_000, true)]
+    [InlineData(70_000, false)]
+    [InlineData(70_000, true)]
+    [InlineData(1_000_000, true)]
+    public async Task A_body_over_the_limit_is_refused_alike_with_a_length_or_in_chunks(int size, bool chunked)
+    {
+        Dictionary<string, object?> entry = ServiceHarness.Entry("dev-big", "Ana", 1000);
+        entry["pad"] = new string('x', size);
+        byte[] body = JsonSerializer.SerializeToUtf8Bytes(entry);
+        using HttpRequestMessage request = service.Signer.Request(HttpMethod.Post, "/leaderboard/normal", service.Clock.UnixSeconds);
+        request.Content = chunked ? new ChunkedContent(body) : new ByteArrayContent(body);
+        request.Content.Headers.ContentType = new("application/json");
+
+        using HttpResponseMessage response = await service.Http.SendAsync(request);
+
+        Assert.Equal(chunked, request.Content.Headers.ContentLength is null);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+        Assert.Equal("application/json; charset=utf-8", response.Content.Headers.ContentType?.ToString());
+        Assert.Equal("body too large", ServiceHarness.Text((await ServiceHarness.JsonAsync(response))["error"]));
+        Assert.DoesNotContain(service.Log.Lines, line => line.StartsWith("Error", StringComparison.Ordinal) || line.StartsWith("Critical", StringComparison.Ordinal));
+        using HttpResponseMessage found = await service.FindAsync("normal", "dev-big");
+        Assert.Equal(HttpStatusCode.NotFound, found.StatusCode);
     }
 
     [Theory]

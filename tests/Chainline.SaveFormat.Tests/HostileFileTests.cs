@@ -63,10 +63,42 @@ public sealed class HostileFileTests : IDisposable
         ["unknown game mode"] = () => new CraftedSave { Mode = 7 }.ToBytes(),
         ["time that is not a number"] = () => new CraftedSave { StartTime = float.NaN }.ToBytes(),
         ["negative cell count"] = () => new CraftedSave { TotalCellsDestroyed = -3 }.ToBytes(),
+        ["score of the lowest whole number"] = () => SavedGame(levels: [new(1, 0f, 60f, int.MinValue)]),
+        ["negative score on an earlier level"] = () => SavedGame(maxLevel: 2, levels: [new(1, 0f, 30f, -1), new(2, 30f, 60f, 900)]),
+        ["level 0"] = () => SavedGame(maxLevel: -1, levels: [new(0, 0f, 60f, 100)]),
+        ["highest level of the largest whole number"] = () => SavedGame(maxLevel: int.MaxValue),
+        ["level beyond what a score can reach"] = () => SavedGame(maxLevel: 16_786, levels: [new(16_786, 0f, 60f, int.MaxValue)]),
+        ["30 000 level records"] = () => SavedGame(levels: [.. Enumerable.Range(0, 30_000).Select(_ => new Stats.LevelStats(1, 0f, 1f, 100))]),
+        ["start time of 3.4e38"] = () => SavedGame(startTime: float.MaxValue),
+        ["paused time of -3.4e38"] = () => SavedGame(pausedTime: -float.MaxValue),
+        ["level end time of 3.4e38"] = () => SavedGame(levels: [new(1, 0f, float.MaxValue, 100)]),
         ["empty file"] = () => [],
         ["header only"] = () => new CraftedSave().ToBytes()[..17],
         ["larger than any save"] = () => [.. new CraftedSave().ToBytes(), .. new byte[Store.MAX_FILE_BYTES]],
     };
+
+    /// <summary>A finished game in all three fields, as the game's own writer lays it out, with the values given.</summary>
+    private static byte[] SavedGame(int maxLevel = 1, Stats.LevelStats[]? levels = null, float startTime = 10f, float pausedTime = 0f)
+    {
+        var fields = new Stats.SavedFields(Mode.NORMAL, startTime, pausedTime, 0f, 70f, maxLevel, true, false, true, 5, 0);
+        Stats game = Stats.FromSaved(fields, [.. levels ?? [new Stats.LevelStats(1, 0f, 60f, 1200)]], []);
+        return SaveEncoder.Encode(new Store.PersistedData { playerName = "Ann", lastGameStats = game, highScoreStats = game, highLevelStats = game });
+    }
+
+    /// <summary>
+    /// The far edge of what can be played still restores: the highest level a score can carry a game to,
+    /// closed with the largest score, after a run of the game of many years.
+    /// </summary>
+    [Fact]
+    public void GameAtTheEdgeOfWhatCanBePlayedRestores()
+    {
+        File.WriteAllBytes(store.SavePath, SavedGame(maxLevel: 16_785, levels: [new(16_785, 0f, 9e8f, int.MaxValue)], startTime: 9e8f));
+
+        Store.restore();
+
+        Assert.Equal(["Game data restored"], store.Log.Entries.Select(e => e.Message));
+        Assert.Equal((16_785, int.MaxValue), (Store.GetHigLevelGameStats()!.GetMaxLevel(), Store.GetHighScoreGameStats()!.GetMaxScore()));
+    }
 
     /// <summary>An array of level arrays, its nulls in one record or in one record each.</summary>
     private static void JaggedNulls(NrbfWriter w, int length, int nullRecords)

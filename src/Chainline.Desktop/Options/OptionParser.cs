@@ -4,7 +4,7 @@ namespace Chainline.Desktop.Options;
 
 /// <summary>
 /// Reads the command line. Options take their value as the next argument or after '=' ("--seed 7",
-/// "--seed=7"); a later option overrides an earlier one. Anything unknown or malformed is refused with a
+/// "--seed=7"); switches (--mute, --help) take none; a later option overrides an earlier one. Anything unknown or malformed is refused with a
 /// message meant for the player's terminal.
 /// </summary>
 public static class OptionParser
@@ -26,7 +26,7 @@ public static class OptionParser
           --script FILE         play a scripted input file
           --screenshot PATH     write a PNG of the window after --frames frames, then exit
           --frames N            run N frames, then exit (default 30 with --screenshot)
-          --help                show this text
+          --help, -h            show this text
         """;
 
     public static OptionResult Parse(IReadOnlyList<string> args)
@@ -45,15 +45,13 @@ public static class OptionParser
             }
             switch (name)
             {
-                case "--help" or "-h":
-                    o = o with { help = true };
-                    continue;
-                case "--mute":
+                case "--help" or "-h" or "--mute":
+                    // A switch is on by being named; "--mute=no" meaning on would surprise, so any value is refused.
                     if (inline is not null)
                     {
-                        return Fail("Option --mute takes no value.");
+                        return Fail("Option " + name + " takes no value.");
                     }
-                    o = o with { mute = true };
+                    o = name == "--mute" ? o with { mute = true } : o with { help = true };
                     continue;
                 case "--data-dir" or "--seed" or "--lang" or "--size" or "--script" or "--screenshot" or "--frames" or "--level":
                     break;

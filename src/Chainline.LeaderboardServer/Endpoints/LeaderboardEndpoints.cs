@@ -192,14 +192,24 @@ public static class LeaderboardEndpoints
         }
         byte[] buffer = new byte[maxBytes + 1];
         int length = 0;
-        while (length <= maxBytes)
+        try
         {
-            int read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false);
-            if (read == 0)
+            while (length <= maxBytes)
             {
-                return length == 0 ? (null, 0, "empty body") : (buffer, length, null);
+                int read = await request.Body.ReadAsync(buffer.AsMemory(length), cancellation).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    return length == 0 ? (null, 0, "empty body") : (buffer, length, null);
+                }
+                length += read;
             }
-            length += read;
+        }
+        catch (BadHttpRequestException e)
+        {
+            // A chunked body has no length to check first; the server may count chunks it has taken in
+            // past its own backstop before this loop has read its limit, and says so by throwing. That,
+            // or chunks that are not well formed, is the sender's fault like any other body refused here.
+            return (null, 0, e.StatusCode == StatusCodes.Status413PayloadTooLarge ? "body too large" : "malformed body");
         }
         return (null, 0, "body too large");
     }
@@ -289,7 +299,7 @@ public static class LeaderboardEndpoints
 
     private static IResult Refuse(HttpContext http, int status, string reason)
     {
-        Logger(http).LogInformation("Refused {Method} {Path} with {Status}: {Reason}", http.Request.Method, http.Request.Path, status, reason);
+        http.RequestServices.GetRequiredService<RefusalLog>().Record(http.Request.Method, http.Request.Path, status, reason);
         return Results.Json(new ErrorAnswer(reason), ProtocolJson.Default.ErrorAnswer, statusCode: status);
     }
 

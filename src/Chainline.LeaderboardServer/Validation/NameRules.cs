@@ -7,7 +7,7 @@ namespace Chainline.LeaderboardServer.Validation;
 /// Decides whether a player name may be shown to every other player. A name is trimmed and put in
 /// composed form; it must then be 1 to 16 characters, visible, free of control and formatting characters
 /// (direction overrides, zero-width joiners and spaces), free of rich-text tags, and carry no more than
-/// two combining marks on a letter.
+/// two combining marks on a letter, counted with every mark taken apart from its letter.
 /// </summary>
 public static class NameRules
 {
@@ -35,15 +35,19 @@ public static class NameRules
         {
             return "name is empty";
         }
-        int marksInRow = 0;
         foreach (Rune rune in name.EnumerateRunes())
         {
-            UnicodeCategory category = Rune.GetUnicodeCategory(rune);
-            if (IsInvisible(rune, category))
+            if (IsInvisible(rune, Rune.GetUnicodeCategory(rune)))
             {
                 return "name holds control or invisible characters";
             }
-            if (category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+        }
+        // Marks are counted on the decomposed form: composing folds a mark into its letter ("e" and an
+        // acute make "é"), so the composed form would let marks stack higher than the limit allows.
+        int marksInRow = 0;
+        foreach (Rune rune in name.Normalize(NormalizationForm.FormD).EnumerateRunes())
+        {
+            if (IsMark(Rune.GetUnicodeCategory(rune)))
             {
                 marksInRow++;
                 if (marksInRow > EntryLimits.MaxCombiningMarksPerCharacter)
@@ -56,7 +60,7 @@ public static class NameRules
                 marksInRow = 0;
             }
         }
-        if (Rune.GetUnicodeCategory(name.EnumerateRunes().First()) is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark)
+        if (IsMark(Rune.GetUnicodeCategory(name.EnumerateRunes().First())))
         {
             return "name starts with a combining mark";
         }
@@ -82,6 +86,9 @@ public static class NameRules
             UnicodeCategory.SpaceSeparator => rune.Value != ' ',
             _ => InvisibleLetters.Contains(rune.Value),
         };
+
+    private static bool IsMark(UnicodeCategory category) =>
+        category is UnicodeCategory.NonSpacingMark or UnicodeCategory.SpacingCombiningMark or UnicodeCategory.EnclosingMark;
 
     public static bool IsWellFormedUtf16(string text)
     {

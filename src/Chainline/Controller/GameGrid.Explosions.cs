@@ -49,8 +49,11 @@ public sealed partial class GameGrid
         bool chained = false;
         foreach (Cell cell in cells)
         {
+            // A cell that is going or already gone was scored when it went. A gone cell still sits in its
+            // slot until the refill, with no health left, so hitting it again would score it again and let
+            // two such bombs set each other off for ever.
             CellStatus status = cell.GetStatus();
-            if (status is CellStatus.REMOVING or CellStatus.EXPLODING)
+            if (status is CellStatus.REMOVING or CellStatus.EXPLODING or CellStatus.DESTROYED)
             {
                 continue;
             }
@@ -103,23 +106,46 @@ public sealed partial class GameGrid
         }
     }
 
-    private void DestroyRow(int row) => DestroyLine(row, horizontal: true);
+    private bool DestroyRow(int row) => DestroyLine(row, horizontal: true);
 
-    private void DestroyColumn(int column) => DestroyLine(column, horizontal: false);
+    private bool DestroyColumn(int column) => DestroyLine(column, horizontal: false);
+
+    /// <summary>
+    /// Clears the queued lines in queue order and empties the queue. Each clear moves the lines after it
+    /// one place closer, so the later entries follow it.
+    /// </summary>
+    private static void DestroyQueuedLines(List<int> queue, Func<int, bool> destroy)
+    {
+        int[] lines = [.. queue];
+        queue.Clear();
+        for (int i = 0; i < lines.Length; i++)
+        {
+            if (!destroy(lines[i]))
+            {
+                continue;
+            }
+            for (int j = i + 1; j < lines.Length; j++)
+            {
+                if (lines[j] > lines[i])
+                {
+                    lines[j]--;
+                }
+            }
+        }
+    }
 
     /// <summary>
     /// Builds the board without one row or column: the cells before it keep their places, the cells after it
-    /// close the gap, the line's own (exploding) cells are left out.
+    /// close the gap, the line's own (exploding) cells are left out. A line the board no longer holds is
+    /// left alone; answers whether the line was cleared.
     /// </summary>
-    private void DestroyLine(int line, bool horizontal)
+    private bool DestroyLine(int line, bool horizontal)
     {
         Grid current = grid!;
         int w = current.GetWidth(), h = current.GetHeight();
-        // A line queued for a board that has shrunk since (two clears queued before one step) no longer
-        // exists; building a board without it would place cells outside the smaller board.
-        if (line < 0 || line >= (horizontal ? h : w))
+        if (!IsClearedLine(current, line, horizontal))
         {
-            return;
+            return false;
         }
         var next = horizontal ? new Grid(w, h - 1) : new Grid(w - 1, h);
         for (int y = 0; y < h; y++)
@@ -137,6 +163,30 @@ public sealed partial class GameGrid
             }
         }
         FinishDestroyLine(next, horizontal ? w : h);
+        return true;
+    }
+
+    /// <summary>
+    /// A queued line is still on the board when it is in range and every cell of it is going or gone, as the
+    /// chain that spanned it left it. An index from an older board (the board shrank or was rebuilt since)
+    /// may still be in range but holds live cells: clearing it would take away a line the player never made.
+    /// </summary>
+    private static bool IsClearedLine(Grid board, int line, bool horizontal)
+    {
+        int length = horizontal ? board.GetWidth() : board.GetHeight();
+        if (line < 0 || line >= (horizontal ? board.GetHeight() : board.GetWidth()))
+        {
+            return false;
+        }
+        for (int i = 0; i < length; i++)
+        {
+            Cell? cell = horizontal ? board.GetCellAt(i, line) : board.GetCellAt(line, i);
+            if (cell is not null && !cell.IsExploding() && !cell.IsDestroyed())
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     private void FinishDestroyLine(Grid newGrid, int lineLength)

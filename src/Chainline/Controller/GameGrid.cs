@@ -125,19 +125,17 @@ public sealed partial class GameGrid : ObjectInstance
         // Rows first: a column queued in the same step waits for the next one, after the row's hold.
         if (rowsToDestroy.Count > 0)
         {
-            foreach (int row in rowsToDestroy.ToArray())
+            DestroyQueuedLines(rowsToDestroy, DestroyRow);
+            // A column queued with the rows goes on the next step: refilling now would put new cells into
+            // the places of a line that is about to be cleared.
+            if (colsToDestroy.Count > 0)
             {
-                DestroyRow(row);
+                return;
             }
-            rowsToDestroy.Clear();
         }
         else if (colsToDestroy.Count > 0)
         {
-            foreach (int column in colsToDestroy.ToArray())
-            {
-                DestroyColumn(column);
-            }
-            colsToDestroy.Clear();
+            DestroyQueuedLines(colsToDestroy, DestroyColumn);
         }
 
         if (randomizerTimer > 0)
@@ -260,6 +258,9 @@ public sealed partial class GameGrid : ObjectInstance
         randomizerTimer = 0;
         if (grid is null || newLevel)
         {
+            // Lines queued for the old board mean nothing on the new one.
+            rowsToDestroy.Clear();
+            colsToDestroy.Clear();
             XY size = GetLevelGridSize();
             ReplaceGrid(new Grid(size.x, size.y));
         }

@@ -38,6 +38,22 @@ public sealed class HintPointer : Behaviour
         cells = null;
     }
 
+    /// <summary>
+    /// Takes the hand away at once, with nothing left to resume: the game has ended and the board it
+    /// pointed at is going. A paused game holds the tweens of <see cref="Stop"/>, and resuming them later
+    /// would set the hand moving over an empty board.
+    /// </summary>
+    public void Hide()
+    {
+        engine.Tweens.Stop(gameObject);
+        playing = false;
+        cells = null;
+        foreach (IFadeable picture in gameObject.GetComponentsInChildren<IFadeable>())
+        {
+            picture.alpha = 0f;
+        }
+    }
+
     public void FirstPhase() => GoToPhase(0);
 
     public void NextPhase() => GoToPhase((phase + 1) % 4);

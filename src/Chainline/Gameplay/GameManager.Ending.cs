@@ -30,6 +30,7 @@ public sealed partial class GameManager
         Pause(false);
         sound?.GameOver();
         ui?.PopOutText(LocalizationManager.T("gameui_timeout"), Red, true);
+        ui?.hintPointer?.Hide();
         ending = true;
         StartCoroutine(ShowRewardModal(false, key, null));
     }
@@ -37,8 +38,10 @@ public sealed partial class GameManager
     public IEnumerator ShowRewardModal(bool previouslyCancelled, string? messageKey, string? friendName)
     {
         yield return new WaitForSeconds(WAIT_FOR_REWARD_MODAL);
-        // The player may have given up while the retry was pending: then the game is over and stays so.
-        if (gaveUpOrOver)
+        // While the offer was pending the player may have given up (the game is over and stays so) or
+        // watched a video from the still open offer (the game runs again, or is about to): either way
+        // there is nothing left to offer.
+        if (!RewardStillOpen)
         {
             yield break;
         }
@@ -56,12 +59,35 @@ public sealed partial class GameManager
 
     private bool gaveUpOrOver;
 
+    /// <summary>True once the game has ended for good (given up, quit, completed, or out of time).</summary>
+    public bool IsOver => gaveUpOrOver;
+
+    /// <summary>
+    /// The offer of extra time still stands: the game stopped at its time-out, is not over, and has had no
+    /// reward yet. Only then may a video be shown for it or its reward be given.
+    /// </summary>
+    private bool RewardStillOpen => ending && !gaveUpOrOver && !alreadyRewarded;
+
     /// <summary>The reward dialog's video choice.</summary>
     public void ShowRewardedVideo()
     {
+        // The offer's buttons answer during its closing animation too: a Watch pressed just after
+        // "No, thanks" must not bring a finished game back. One video at a time.
+        if (!RewardStillOpen || watchingVideo)
+        {
+            return;
+        }
+        watchingVideo = true;
         ShowVideo(
             () =>
             {
+                watchingVideo = false;
+                // The video may finish after the player gave up from the offer behind it, or after a
+                // reward from another video: the game is then over, or already rewarded.
+                if (!RewardStillOpen)
+                {
+                    return;
+                }
                 engine.Log.Info("Rewarding the player!");
                 rewardModal?.Hide();
                 ui?.PopOutText("", White, false);
@@ -71,8 +97,14 @@ public sealed partial class GameManager
                 Track("ActionUseReward");
             },
             true,
-            () => StartCoroutine(ShowRewardModal(true, null, null)));
+            () =>
+            {
+                watchingVideo = false;
+                StartCoroutine(ShowRewardModal(true, null, null));
+            });
     }
+
+    private bool watchingVideo;
 
     public void ShowVideo(Action onSuccess, bool rewarded, Action? onCancel)
     {
@@ -111,6 +143,10 @@ public sealed partial class GameManager
     public IEnumerator RewardAndPlay(float delay)
     {
         yield return new WaitForSeconds(delay);
+        if (gaveUpOrOver || alreadyRewarded)
+        {
+            yield break;
+        }
         AddTime(REWARDED_TIME);
         ui?.PopOutTimer();
         sound?.TimeBonus(0);
@@ -163,6 +199,13 @@ public sealed partial class GameManager
             ui?.PopOutText(text, color, true);
             engine.Tweens.StopAll();
             gameGrid.Kill();
+        }
+        ui?.hintPointer?.Hide();
+        if (starting)
+        {
+            // Quit from the pause menu before the game began: its record spans no time at all.
+            starting = false;
+            stats?.SetStartTime();
         }
         stats?.SetEndTime();
         ui?.HideMenu();

@@ -24,10 +24,18 @@ public sealed partial class GameManager
             return;
         }
 
-        if (engine.Input.backKeyDown)
+        // The back key pauses and resumes a running game and declines the reward offer. Otherwise it is
+        // left to whatever else is on screen: a video in front of the offer, the closing video, the name
+        // dialog.
+        bool offerOpen = rewardModal is { show: true } && !watchingVideo;
+        if (engine.Input.backKeyDown && (offerOpen || !ending))
         {
             engine.Input.ConsumeBack();
-            if (paused)
+            if (offerOpen)
+            {
+                GiveUp();
+            }
+            else if (starting ? pauseWanted : paused)
             {
                 Resume();
             }
@@ -98,13 +106,36 @@ public sealed partial class GameManager
         ui?.FadeIn();
         Pause(false);
         Track("ScreenGame");
+        starting = true;
+        // A back key pressed while the menu was fading out to this game asked for a pause.
+        if (pauseAtStart)
+        {
+            pauseAtStart = false;
+            Pause(true);
+        }
         DelayedAction(1f, StartGame);
     }
 
     private void StartGame()
     {
-        Resume();
+        starting = false;
+        if (gaveUpOrOver)
+        {
+            // Quit from the pause menu before the board was built: nothing is left to start.
+            return;
+        }
+        bool stayPaused = pauseWanted;
+        pauseWanted = false;
+        if (!stayPaused)
+        {
+            Resume();
+        }
         stats!.SetStartTime();
+        if (stayPaused)
+        {
+            // The game has begun, behind the pause menu the player asked for: its clock waits too.
+            stats.Pause();
+        }
         stats.StartLevel(level);
         ui?.Enable();
         gameGrid?.Reset(true);
@@ -136,10 +167,31 @@ public sealed partial class GameManager
         }
     }
 
+    /// <summary>
+    /// Set by the menu when the back key is pressed while it fades out to a game: the game then opens
+    /// paused. Process-wide, like the menu's other choices for the next game.
+    /// </summary>
+    public static bool pauseAtStart;
+
+    // From the first frame until the board is built the game is held still on its own; a pause the player
+    // asks for meanwhile shows the menu at once and is kept when the game starts.
+    private bool starting;
+    private bool pauseWanted;
+
     public void Pause(bool showMenu)
     {
         if (ending)
         {
+            return;
+        }
+        if (starting)
+        {
+            pauseWanted = true;
+            if (showMenu)
+            {
+                ui?.ShowMenu();
+            }
+            Track("ActionPause");
             return;
         }
         stats?.Pause();
@@ -165,6 +217,13 @@ public sealed partial class GameManager
     {
         if (ending)
         {
+            return;
+        }
+        if (starting)
+        {
+            // The game starts by itself once its board is built; until then only the menu goes.
+            pauseWanted = false;
+            ui?.HideMenu();
             return;
         }
         paused = false;

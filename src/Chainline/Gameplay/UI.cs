@@ -109,6 +109,11 @@ public sealed class UI : ObjectInstance
                 {
                     a = MathF.Min(target, a + (inMenu ? 0.03f : 0.01f) * f);
                 }
+                else if (inMenu && a > target)
+                {
+                    // A pause taken while the opening cover is still down lifts it to the menu's half shade.
+                    a = MathF.Max(target, a - 0.03f * f);
+                }
             }
             else if (a > 0f)
             {

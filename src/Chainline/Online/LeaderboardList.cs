@@ -37,7 +37,11 @@ public sealed class LeaderboardList : ObjectInstance
     /// <summary>Rows currently shown.</summary>
     public int RowCount => (content ??= transform.Find("Content"))?.childCount ?? 0;
 
-    public void Load(Action? error)
+    /// <summary>
+    /// Empties the list and fetches its rows. <paramref name="error"/> runs when the request fails;
+    /// <paramref name="empty"/>, when given, when the service answers with no entry at all.
+    /// </summary>
+    public void Load(Action? error, Action? empty = null)
     {
         content ??= transform.Find("Content");
         Clear();
@@ -50,11 +54,16 @@ public sealed class LeaderboardList : ObjectInstance
             {
                 return;
             }
-            foreach (LeaderboardScore score in list.GetScores())
+            List<LeaderboardScore> scores = list.GetScores();
+            foreach (LeaderboardScore score in scores)
             {
                 CreateRow(score);
             }
             HideLoading();
+            if (scores.Count == 0)
+            {
+                empty?.Invoke();
+            }
         };
         Action<string> failure = reason =>
         {

@@ -37,7 +37,8 @@ public sealed class IntermissionAds : IAdvertising
         GameObject canvas = Ui.Canvas(engine, "Intermission", 1000);
         engine.DontDestroyOnLoad(canvas);
         showing = canvas;
-        Ui.FullScreen(canvas, "Backdrop", new Color(0.06f, 0.08f, 0.16f, 0.97f), catchesPointer: true);
+        // Opaque: nothing of the game or the offer behind it may show through.
+        Ui.FullScreen(canvas, "Backdrop", new Color(0.06f, 0.08f, 0.16f, 1f), catchesPointer: true);
         Ui.Image(canvas, "Logo", 0, 220, 560, 280, "ui/logo");
         Ui.Text(canvas, "Title", 0, -10, 640, 80, LocalizationManager.T("intermission_title"), 44, Ui.Colors.Paper, weight: FontWeight.Bold);
         if (placement == "rewardedVideo")
@@ -65,6 +66,13 @@ public sealed class IntermissionAds : IAdvertising
 
         protected override void Update()
         {
+            // The intermission covers the whole window, so the back key is its skip button.
+            if (engine.Input.backKeyDown)
+            {
+                engine.Input.ConsumeBack();
+                Finish(AdResult.Skipped);
+                return;
+            }
             elapsed += engine.Time.unscaledDeltaTime;
             if (countdown is not null)
             {

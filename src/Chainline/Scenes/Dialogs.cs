@@ -22,13 +22,14 @@ public static class Dialogs
 
     public static RewardModal Reward(GameObject canvas, Func<GameManager?> manager)
     {
-        GameObject root = Shell(canvas, "RewardModal", 600, 560, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 190, 520, 70, "rewardmodal_title", 50, Ui.Colors.Ink, FontWeight.Bold);
+        // Tall enough that the lower button keeps clear of the panel's rim.
+        GameObject root = Shell(canvas, "RewardModal", 600, 620, out GameObject panel);
+        Hud.Label(panel, "Title", 0, 225, 520, 70, "rewardmodal_title", 50, Ui.Colors.Ink, FontWeight.Bold);
         // The dialog writes its message into its child "Text".
-        Ui.Text(root, "Text", 0, 60, 520, 170, "", 36, Ui.Colors.Ink, wrap: true);
-        Ui.Button(panel, "Watch", 0, -100, 440, 110, "", Ui.Colors.Play, () => manager()?.ShowRewardedVideo());
+        Ui.Text(root, "Text", 0, 95, 520, 170, "", 36, Ui.Colors.Ink, wrap: true);
+        Ui.Button(panel, "Watch", 0, -65, 440, 110, "", Ui.Colors.Play, () => manager()?.ShowRewardedVideo());
         Hud.Bind(panel, "Watch", "rewardmodal_watch");
-        Ui.Button(panel, "GiveUp", 0, -215, 440, 90, "", Ui.Colors.Muted, () => manager()?.GiveUp(), fontSize: 34);
+        Ui.Button(panel, "GiveUp", 0, -190, 440, 90, "", Ui.Colors.Muted, () => manager()?.GiveUp(), fontSize: 34);
         Hud.Bind(panel, "GiveUp", "rewardmodal_decline");
         RewardModal modal = root.AddComponent<RewardModal>();
         root.SetActive(false);
@@ -41,13 +42,15 @@ public static class Dialogs
         Hud.Label(panel, "Title", 0, 172, 520, 70, "nameprompt_title", 46, Ui.Colors.Ink, FontWeight.Bold);
         // Two lines rather than one shrunk line: the hint must stay readable in both languages.
         Hud.Label(panel, "Hint", 0, 98, 500, 76, "nameprompt_text", 28, Ui.Colors.Ink.WithAlpha(0.7f), wrap: true);
+        // A darker rim one step larger than the field, so the white field stands out on the white panel.
+        Ui.Image(panel, "InputBorder", 0, 0, 490, 106, color: Ui.Colors.Muted, corner: 29);
         GameObject field = Ui.Node(panel, "Input", 0, 0);
         field.AddComponent(new UIImage { size = new Vector2(480, 96), color = new Color(0.93f, 0.94f, 0.97f, 1), cornerRadius = 24 });
         field.AddComponent(new UIInputField { size = new Vector2(480, 96), characterLimit = 16, fontSize = 44, textColor = Ui.Colors.Ink });
         PlayerNamePromptModal? modal = null;
         Ui.Button(panel, "Ok", 110, -150, 240, 100, "", Ui.Colors.Play, () => modal?.Submit());
         Hud.Bind(panel, "Ok", "nameprompt_ok");
-        Ui.Button(panel, "Cancel", -140, -150, 200, 100, "", Ui.Colors.Muted, () => modal?.Hide(), fontSize: 34);
+        Ui.Button(panel, "Cancel", -140, -150, 200, 100, "", Ui.Colors.Muted, () => modal?.Hide());
         Hud.Bind(panel, "Cancel", "nameprompt_cancel");
         modal = root.AddComponent<PlayerNamePromptModal>();
         root.SetActive(false);

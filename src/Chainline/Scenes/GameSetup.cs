@@ -15,7 +15,9 @@ public static class GameSetup
 {
     public static string Register(GameEngine engine, GameStartOptions options)
     {
-        GameSettings settings = GameSettings.Load(engine.Device.persistentDataPath, engine.Log);
+        // Read here once; the leaderboard client is handed the same object when its scene is built.
+        GameSettings settings = GameSettings.For(engine);
+        // The player's options share the file but have a reader of their own, which reports only their keys.
         PlayerOptions.languageChosenThisSession = false;
         PlayerOptions.Apply(engine, PlayerOptionsFile.Load(engine.Device.persistentDataPath, engine.Log));
         BlockTemplates.Register(engine);

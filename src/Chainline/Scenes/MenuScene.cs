@@ -96,7 +96,7 @@ public static class MenuScene
         Hud.Label(quitPanel, "Question", 0, 35, 480, 110, "quitmodal_text", 34, Ui.Colors.Ink, wrap: true);
         Ui.Button(quitPanel, "Yes", 125, -95, 230, 100, "", Ui.Colors.Danger, () => menuRef?.Quit(), fontSize: 34);
         Hud.Bind(quitPanel, "Yes", "quitmodal_confirm");
-        Ui.Button(quitPanel, "No", -125, -95, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 30);
+        Ui.Button(quitPanel, "No", -125, -95, 230, 100, "", Ui.Colors.Play, () => menuRef?.CancelQuit(), fontSize: 34);
         Hud.Bind(quitPanel, "No", "quitmodal_cancel");
         quit.AddComponent<Modal>();
         quit.SetActive(false);

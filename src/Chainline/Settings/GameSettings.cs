@@ -38,7 +38,8 @@ public sealed record GameSettings
     public bool analytics { get; init; } = true;
 
     /// <summary>
-    /// The settings of the engine's data directory, read on first use and kept for the process.
+    /// The one settings object of the process: read from the engine's data directory on first use (the
+    /// game's start-up) and then handed to every later reader, so a bad file or value is reported once.
     /// </summary>
     public static GameSettings For(GameEngine engine)
     {

@@ -95,7 +95,12 @@ public sealed partial class MainMenu : LocalizedObject
         if (input.backKeyDown)
         {
             input.ConsumeBack();
-            if (showingBriefing)
+            if (fadeToBlack)
+            {
+                // On the way to a game: the back key is the game's pause, kept until the game opens.
+                GameManager.pauseAtStart = true;
+            }
+            else if (showingBriefing)
             {
                 HideHowTo();
             }
@@ -205,7 +210,8 @@ public sealed partial class MainMenu : LocalizedObject
             showingLastScore = false;
             lastScoreText?.gameObject.SetActive(false);
             onlinePosition?.gameObject.SetActive(true);
-            onlinePosition?.Load(ShowLocalScore);
+            // An answer with nobody in it would leave the area blank; the best result is shown instead, as on a failure.
+            onlinePosition?.Load(ShowLocalScore, ShowLocalScore);
             return;
         }
         GameStats? last = Persistence.GetLastGameStats();
@@ -330,6 +336,7 @@ public sealed partial class MainMenu : LocalizedObject
     public void LoadScene(string scene)
     {
         fadeToBlack = true;
+        GameManager.pauseAtStart = false;
         if (zoomSound is not null && !SoundHandler.muted)
         {
             zoomSound.Play();

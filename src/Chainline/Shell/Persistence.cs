@@ -16,7 +16,13 @@ public static class Persistence
     /// <summary>The largest save file restore accepts. A real one holds a few kilobytes.</summary>
     public const int MAX_FILE_BYTES = 1 << 20;
 
+    /// <summary>How many unreadable save files are kept beside the save; older ones are deleted.</summary>
+    public const int KEPT_BAD_FILES = 3;
+
     private static PersistedData persistedData = new();
+
+    /// <summary>What the last restore found wrong with the file, for the next write to take care of.</summary>
+    private static SaveFileProblem problem;
 
     /// <summary>The record the save file keeps. Every field starts empty.</summary>
     public sealed class PersistedData
@@ -94,7 +100,22 @@ public static class Persistence
                 throw new IOException($"The save data is {bytes.Length} bytes, more than the {MAX_FILE_BYTES} a save file may hold.");
             }
             _ = SaveDecoder.Decode(bytes);
-            SaveFile.WriteAtomically(gameStatsFilePath, bytes);
+            string path = gameStatsFilePath;
+            switch (problem)
+            {
+                case SaveFileProblem.AccessDenied:
+                    // The file may hold every game the player stored; a permission is easier to mend than a loss.
+                    throw new IOException($"the save file {path} could not be read for lack of permission, so it is not replaced; games are kept until the game closes");
+                case SaveFileProblem.Unreadable:
+                    // A file restore could not use is kept for whoever wants to look at it, never silently replaced.
+                    if (SaveFile.SetAside(path, WallClock.UtcNow, KEPT_BAD_FILES) is string moved)
+                    {
+                        GameEngine.Current?.Log.Warning("The save file could not be read; it is kept as " + moved);
+                    }
+                    problem = SaveFileProblem.None;
+                    break;
+            }
+            SaveFile.WriteAtomically(path, bytes);
             GameEngine.Current?.Log.Info("Game data persisted");
         }
 #pragma warning disable CA1031 // Whatever stops the write, the game must go on with its record in memory.
@@ -108,30 +129,44 @@ public static class Persistence
 
     /// <summary>
     /// Replaces the in-memory record by the save file's content. No file: nothing happens. A damaged or
-    /// foreign file: a warning, the record stays as it was, and the file stays until the next write.
+    /// foreign file: a warning, the record stays as it was, and the file is moved aside before the next
+    /// write takes its place. A file that may not be read is never replaced. Something that is not a file
+    /// (a FIFO, a device, a folder) is never opened in a way that waits, and costs one warning.
     /// </summary>
     public static void restore()
     {
         try
         {
-            string path = gameStatsFilePath;
-            if (!File.Exists(path))
+            byte[]? bytes = SaveFile.ReadAll(gameStatsFilePath, MAX_FILE_BYTES);
+            if (bytes is null)
             {
+                problem = SaveFileProblem.None;
                 return;
             }
-            byte[] bytes = SaveFile.ReadAll(path, MAX_FILE_BYTES);
             persistedData = SaveDecoder.Decode(bytes);
+            problem = SaveFileProblem.None;
             GameEngine.Current?.Log.Info("Game data restored");
+        }
+        catch (SaveFileTypeException e)
+        {
+            // The line names what is there; a stack trace would add nothing. A folder stays where it is.
+            problem = e.isFolder ? SaveFileProblem.None : SaveFileProblem.Unreadable;
+            GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
         }
 #pragma warning disable CA1031 // An unreadable save must never keep the game from starting.
         catch (Exception e)
 #pragma warning restore CA1031
         {
+            problem = e is UnauthorizedAccessException ? SaveFileProblem.AccessDenied : SaveFileProblem.Unreadable;
             GameEngine.Current?.Log.Warning("Couldn´t restore game data due " + e.Message);
             GameEngine.Current?.Log.Warning(e.ToString());
         }
     }
 
-    /// <summary>Forgets the in-memory record, as at the start of the process. For tests and tools.</summary>
-    internal static void Clear() => persistedData = new PersistedData();
+    /// <summary>Forgets the in-memory record and what the last restore found, as at the start of the process. For tests and tools.</summary>
+    internal static void Clear()
+    {
+        persistedData = new PersistedData();
+        problem = SaveFileProblem.None;
+    }
 }

@@ -45,6 +45,9 @@ public sealed class ServiceHarness : IAsyncDisposable
 
     public ILeaderboardStore Store => app.Services.GetRequiredService<ILeaderboardStore>();
 
+    /// <summary>The running service, for a test that needs one of its services.</summary>
+    public WebApplication App => app;
+
     /// <param name="redis">A Redis configuration string to use the Redis store; SQLite in a fresh folder otherwise.</param>
     /// <param name="settings">Further configuration, as "Leaderboard:..." keys.</param>
     public static async Task<ServiceHarness> StartAsync(string? redis = null, string? redisPrefix = null, IDictionary<string, string?>? settings = null)
@@ -57,6 +60,8 @@ public sealed class ServiceHarness : IAsyncDisposable
             ["Leaderboard:Clients:0:Secret"] = Secret,
             ["Leaderboard:Store"] = redis is null ? nameof(StoreKind.Sqlite) : nameof(StoreKind.Redis),
             ["Leaderboard:RateLimit:PermitLimit"] = "100000",
+            // The service's own lines at every level (its refusals are at Debug), over the operator's settings.
+            ["Logging:LogLevel:Default"] = "Trace",
         };
         if (folder is not null)
         {

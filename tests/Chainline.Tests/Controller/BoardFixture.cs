@@ -123,6 +123,19 @@ internal sealed class BoardFixture : IDisposable
         return cell;
     }
 
+    /// <summary>Hits every cell of a row (or a column) as a chain spanning it would, without scoring.</summary>
+    public void Explode(int? row = null, int? column = null)
+    {
+        foreach (Cell cell in Board.CellNotNullIterator().ToArray())
+        {
+            XY p = cell.GetGridPosition();
+            if (p.y == row || p.x == column)
+            {
+                cell.Hit(1, 1, null);
+            }
+        }
+    }
+
     public void Press(int x, int y)
     {
         Engine.Input.PressPointer(ScreenOf(x, y));

@@ -11,6 +11,7 @@ public sealed class PlayFlowTests
     {
         using var f = new BoardFixture(level: 2);
         f.Lay(["B0 B1 B0 B1", "B1 B0 B1 B0", "B0 B1 B0 B1", "B1 B0 B1 B0"]);
+        f.Explode(row: 1, column: 2);
         f.Grid.rowsToDestroy.Add(1);
         f.Grid.colsToDestroy.Add(2);
         f.Step();
@@ -31,6 +32,7 @@ public sealed class PlayFlowTests
         using var f = new BoardFixture(level: 1);
         f.Lay(["B0 B1 B0", "B1 B0 B1", "B0 B1 B0"]);
         // Both entries name the bottom row; after the first clear the board has only rows 0 and 1.
+        f.Explode(row: 2);
         f.Grid.rowsToDestroy.AddRange([2, 2]);
         f.Step();
         Assert.Equal((3, 2), (f.Board.GetWidth(), f.Board.GetHeight()));
@@ -65,6 +67,7 @@ public sealed class PlayFlowTests
         f.Lay([.. Enumerable.Repeat("B0 B1", 8)]);
         f.Step(200);
         Assert.Equal(0.955f, f.Grid.transform.localScale.X, 3);
+        f.Explode(row: 0);
         f.Grid.rowsToDestroy.Add(0);
         f.Step();
         Assert.Equal(7, f.Board.GetHeight());

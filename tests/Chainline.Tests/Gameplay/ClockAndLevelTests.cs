@@ -118,18 +118,15 @@ public sealed class ClockAndLevelTests
     }
 
     [Fact]
-    public void BackKeyPausesAndResumesAndStartStillFollows()
+    public void BackKeyPausesAndResumesARunningGame()
     {
         using var w = new GameWorld();
         w.Step(5);
         Assert.True(w.Manager.paused);
-        // Back during the start second resumes at once; the start still comes a second after the first frame.
-        w.Engine.Input.PressBack();
-        w.Step();
-        Assert.False(w.Manager.paused);
         Assert.Null(w.Grid.grid);
         w.Step(40);
         Assert.NotNull(w.Grid.grid);
+        Assert.False(w.Manager.paused);
 
         w.Engine.Input.PressBack();
         w.Step();
@@ -140,7 +137,7 @@ public sealed class ClockAndLevelTests
         w.Engine.Input.PressBack();
         w.Step();
         Assert.False(w.Manager.paused || w.Ui.inMenu);
-        Assert.Equal(new[] { "ActionPause", "ScreenGame", "ActionResume", "ActionResume", "ActionPause", "ActionResume" }, w.Events);
+        Assert.Equal(new[] { "ActionPause", "ScreenGame", "ActionResume", "ActionPause", "ActionResume" }, w.Events);
     }
 
     [Fact]

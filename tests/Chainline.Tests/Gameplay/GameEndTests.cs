@@ -166,7 +166,7 @@ public sealed class GameEndTests
     }
 
     /// <summary>A game that stored a best at level 1 and plays past a minute times out with an offer.</summary>
-    private static GameWorld TimedOutWithOffer()
+    internal static GameWorld TimedOutWithOffer()
     {
         var w = new GameWorld(beforeScene: _ =>
         {
@@ -267,5 +267,119 @@ public sealed class GameEndTests
         Assert.Single(w.Events, e => e == "ActionGameOver");
         Assert.DoesNotContain("ActionGameQuit", w.Events);
         Assert.Single(w.Log.Entries, e => e.Message == "Submitting score online...");
+    }
+}
+
+/// <summary>The reward offer against a game that has moved on: over, or already rewarded.</summary>
+[Collection("Engine")]
+public sealed class RewardAfterTheEndTests
+{
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void RewardNeverReachesAGameThatIsOver(bool videoFirst)
+    {
+        using GameWorld w = GameEndTests.TimedOutWithOffer();
+        if (videoFirst)
+        {
+            // The video plays in front of the offer when the player gives up from it, then plays to the end.
+            w.Ads.hold = true;
+            w.Manager.ShowRewardedVideo();
+            w.Manager.ShowRewardedVideo();
+            Assert.Single(w.Ads.shown);
+            w.Manager.GiveUp();
+            w.Step();
+            w.Ads.Finish(AdResult.Finished);
+        }
+        else
+        {
+            // "No, thanks", then Watch while the offer is still closing.
+            w.Manager.GiveUp();
+            w.Step();
+            Assert.True(w.Manager.rewardModal!.gameObject.activeSelfFlag);
+            w.Manager.ShowRewardedVideo();
+            Assert.Empty(w.Ads.shown);
+        }
+        w.Step(40);
+
+        Assert.True(w.Manager.IsOver);
+        Assert.True(w.Manager.ending && w.Manager.paused && w.Grid.paused);
+        Assert.False(w.Manager.alreadyRewarded);
+        Assert.DoesNotContain("ActionUseReward", w.Events);
+        Assert.DoesNotContain("ActionResume", w.Events.SkipWhile(e => e != "ActionGameOver"));
+        Assert.Equal(LocalizationManager.T("gameui_gameover"), w.Ui.bonusField!.text);
+        // The clock and the entry to submit keep the time-out's second; the killed board stays empty.
+        Assert.InRange(w.Manager.BuildScoreEntry().time, 0f, 1f);
+        Assert.All(w.Board.CellNotNullIterator(), c => Assert.True(c.IsExploding() || c.IsDestroyed()));
+    }
+
+    [Fact]
+    public void PendingRetryDoesNotReopenTheOfferAfterAReward()
+    {
+        using GameWorld w = GameEndTests.TimedOutWithOffer();
+        w.Ads.result = AdResult.Skipped;
+        w.Manager.ShowRewardedVideo();
+        // The offer is still open behind the skipped video: the player watches again, to the end this time,
+        // before the retry comes due.
+        w.Ads.result = AdResult.Finished;
+        w.Manager.ShowRewardedVideo();
+        w.Step(125);
+        Assert.False(w.Manager.rewardModal!.show);
+        Assert.DoesNotContain("ActionRetryRewardModal", w.Events);
+        Assert.Single(w.Events, e => e == "ActionUseReward");
+        Assert.False(w.Manager.ending || w.Manager.paused);
+        // One reward of 30 s, 2.5 s of which have been played.
+        Assert.InRange(w.Manager.GetTime(), 27f, 30f);
+    }
+
+    [Fact]
+    public void BotGameThatGivesUpDuringTheVideoStaysOver()
+    {
+        // This seed watches the video and gives up from the offer behind it before the video ends.
+        Bot.BotResult r = Bot.BotGame.Play(GameMode.NORMAL, 101);
+        Assert.Contains(r.moves, m => m.action == Bot.BotAction.WatchVideo);
+        Assert.Contains(r.moves, m => m.action == Bot.BotAction.GiveUp);
+        Assert.Null(r.failure);
+    }
+}
+
+[Collection("Engine")]
+public sealed class EndScreenTests
+{
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HintHandLeavesAtTheEndAndStaysAway(bool offered)
+    {
+        GameWorld w;
+        if (offered)
+        {
+            w = GameEndTests.TimedOutWithOffer();
+        }
+        else
+        {
+            w = new GameWorld();
+            w.Start();
+            w.StepUntil(() => w.Manager.ending);
+        }
+        using (w)
+        {
+            Chainline.Controller.HintPointer hand = w.Ui.hintPointer!;
+            SpriteRenderer picture = hand.gameObject.GetComponent<SpriteRenderer>()!;
+            // An idle minute: the hand was demonstrating a chain when the clock ran out.
+            Assert.Contains(w.Log.Entries, e => e.Message.StartsWith("Hint size ", StringComparison.Ordinal));
+            Assert.False(hand.IsPlaying());
+            if (offered)
+            {
+                w.Manager.GiveUp();
+            }
+            float shown = 0f;
+            for (int i = 0; i < 160; i++)
+            {
+                w.Step();
+                shown = MathF.Max(shown, picture.color.a);
+            }
+            Assert.Equal(0f, shown);
+        }
     }
 }

@@ -19,12 +19,30 @@ internal sealed class ScriptedAds : IAdvertising
 
     public List<string> shown { get; } = [];
 
+    /// <summary>While set, a shown video keeps playing until <see cref="Finish"/>.</summary>
+    public bool hold { get; set; }
+
+    private Action<AdResult>? playing;
+
     public bool IsReady(string placement) => ready;
 
     public void Show(string placement, Action<AdResult> onResult)
     {
         shown.Add(placement);
+        if (hold)
+        {
+            playing = onResult;
+            return;
+        }
         onResult(result);
+    }
+
+    /// <summary>Ends the held video with <paramref name="end"/>.</summary>
+    public void Finish(AdResult end)
+    {
+        Action<AdResult> done = playing ?? throw new InvalidOperationException("No video is playing.");
+        playing = null;
+        done(end);
     }
 }
 
@@ -134,6 +152,7 @@ internal sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
+        GameManager.pauseAtStart = false;
         Persistence.Clear();
         SoundHandler.muted = false;
         WallClock.Override(null);

@@ -1,5 +1,6 @@
 using Chainline.Engine;
 using Chainline.Settings;
+using Chainline.Tests.Shell;
 
 namespace Chainline.Tests.Settings;
 
@@ -32,5 +33,25 @@ public sealed class GameSettingsSharedTests : IDisposable
 
         Assert.Same(first, GameSettings.For(engine));
         Assert.Equal("first", first.leaderboardClient);
+    }
+
+    /// <summary>
+    /// The game's start-up and the leaderboard client both need the settings; a bad file or value must
+    /// still cost a single warning, not one per reader.
+    /// </summary>
+    [Theory]
+    [InlineData("{ \"ads\": ", "is not valid JSON")]
+    [InlineData("{ \"leaderboardTimeoutSeconds\": 0 }", "\"leaderboardTimeoutSeconds\" must be")]
+    [InlineData("{ \"colour\": \"blue\" }", "unknown key")]
+    public void A_bad_settings_file_costs_one_warning_for_the_whole_start(string file, string fragment)
+    {
+        using var world = new ShellWorld(settingsJson: file);
+
+        world.LoadMenu();
+        world.Frames(3);
+
+        string[] warnings = [.. world.log.Messages(LogLevel.Warning).Where(m => m.StartsWith("Settings file", StringComparison.Ordinal))];
+        string warning = Assert.Single(warnings);
+        Assert.Contains(fragment, warning, StringComparison.Ordinal);
     }
 }

@@ -116,6 +116,7 @@ internal sealed class ShellWorld : IDisposable
         SoundHandler.muted = false;
         PlayerOptions.current = new PlayerOptions();
         PlayerOptions.languageChosenThisSession = false;
+        GameManager.pauseAtStart = false;
     }
 
     public void Dispose()

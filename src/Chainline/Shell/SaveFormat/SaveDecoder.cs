@@ -12,7 +12,7 @@ namespace Chainline.Shell.SaveFormat;
 /// by class and member name, whatever library the file says they came from (older saves name another
 /// module). Everything a damaged or hostile file could get wrong is checked here: class names, member
 /// types, list sizes against their arrays and array lengths against the file's size before anything is
-/// allocated for them, and values no game could have produced.
+/// allocated for them, and values no game could have produced (<see cref="SaveLimits"/>).
 /// </summary>
 internal sealed class SaveDecoder
 {
@@ -98,13 +98,14 @@ internal sealed class SaveDecoder
             record.GetBoolean("ended"),
             Count(record, "totalCellsDestroyed"),
             Count(record, "totalItemsConsumed"));
-        if (fields.maxLevel < -1)
+        // -1 until a level is closed (0 reads the same), then a level a game can reach.
+        if (fields.maxLevel < -1 || fields.maxLevel > SaveLimits.MAX_LEVEL)
         {
             throw new SaveFormatException($"Impossible highest level {fields.maxLevel}.");
         }
 
-        List<GameStats.LevelStats> levels = MapList(record.GetClassRecord("levels"), SaveClassNames.LevelStats, MapLevel);
-        List<GameStats.CellStats> cells = MapList(record.GetClassRecord("cells"), SaveClassNames.CellStats, MapCell);
+        List<GameStats.LevelStats> levels = MapList(record.GetClassRecord("levels"), SaveClassNames.LevelStats, MapLevel, SaveLimits.MAX_LEVEL);
+        List<GameStats.CellStats> cells = MapList(record.GetClassRecord("cells"), SaveClassNames.CellStats, MapCell, int.MaxValue);
         GameStats stats = GameStats.FromSaved(fields, levels, cells);
         statsByRecord.Add(record, stats);
         return stats;
@@ -112,9 +113,16 @@ internal sealed class SaveDecoder
 
     private static GameStats.LevelStats MapLevel(ClassRecord record)
     {
-        return new GameStats.LevelStats(
-            record.GetInt32("level"), Time(record, "startTime"), Time(record, "endTime"), record.GetInt32("score"));
+        int level = record.GetInt32("level");
+        if (!IsReachableLevel(level))
+        {
+            throw new SaveFormatException($"Impossible level {level}.");
+        }
+        // A level keeps the game's total score, which starts at 0 and only grows.
+        return new GameStats.LevelStats(level, Time(record, "startTime"), Time(record, "endTime"), Count(record, "score"));
     }
+
+    private static bool IsReachableLevel(int level) => level >= 1 && level <= SaveLimits.MAX_LEVEL;
 
     private static GameStats.CellStats MapCell(ClassRecord record) => new(Count(record, "count"));
 
@@ -122,7 +130,7 @@ internal sealed class SaveDecoder
     /// A list as the platform lays it out: a backing array as long as the capacity, and a size saying how
     /// many of its first slots are items. A missing list reads as an empty one.
     /// </summary>
-    private List<T> MapList<T>(ClassRecord? list, string elementClass, Func<ClassRecord, T> map)
+    private List<T> MapList<T>(ClassRecord? list, string elementClass, Func<ClassRecord, T> map, int maxSize)
     {
         if (list is null)
         {
@@ -154,6 +162,10 @@ internal sealed class SaveDecoder
         {
             throw new SaveFormatException($"A list claims {size} items in an array of {capacity}.");
         }
+        if (size > maxSize)
+        {
+            throw new SaveFormatException($"A list of {size} {elementClass} is more than a game can hold.");
+        }
         SerializationRecord?[] elements = slots.GetArray(allowNulls: true);
         var result = new List<T>(capacity);
         for (int i = 0; i < size; i++)
@@ -171,7 +183,9 @@ internal sealed class SaveDecoder
     private static float Time(ClassRecord record, string member)
     {
         float value = record.GetSingle(member);
-        return float.IsFinite(value) ? value : throw new SaveFormatException($"{record.TypeName.FullName}.{member} is {value}.");
+        return float.IsFinite(value) && Math.Abs(value) <= SaveLimits.MAX_TIME_SECONDS
+            ? value
+            : throw new SaveFormatException($"{record.TypeName.FullName}.{member} is {value}, no clock a game reads.");
     }
 
     private static int Count(ClassRecord record, string member)

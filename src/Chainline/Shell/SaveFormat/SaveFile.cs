@@ -1,3 +1,7 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Microsoft.Win32.SafeHandles;
+
 namespace Chainline.Shell.SaveFormat;
 
 /// <summary>Reads and replaces the save file on disk.</summary>
@@ -6,8 +10,20 @@ internal static class SaveFile
     /// <summary>Suffix of the file a new save is written to before it takes the old one's place.</summary>
     public const string TemporarySuffix = ".tmp";
 
+    /// <summary>What a file set aside is called after the save's own name, before its time.</summary>
+    public const string SetAsideInfix = ".bad-";
+
+    /// <summary>The UTC time in a set-aside name: sortable, and free of characters some systems refuse in names.</summary>
+    public const string SetAsideTimeFormat = "yyyyMMdd'T'HHmmss'Z'";
+
     /// <summary>Called after each step of a write; tests use it to stop a write half-way, as a crash would.</summary>
     internal static Action<SaveWriteStep>? afterStep;
+
+    /// <summary>
+    /// Called before the save is opened for reading; tests throw from it what the operating system would
+    /// (such as a refused permission, which the root user running the tests never sees).
+    /// </summary>
+    internal static Action<string>? beforeRead;
 
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any
@@ -20,6 +36,11 @@ internal static class SaveFile
         string fullPath = Path.GetFullPath(path);
         string folder = Path.GetDirectoryName(fullPath) ?? throw new IOException("The save file has no folder: " + fullPath);
         Directory.CreateDirectory(folder);
+        if (Directory.Exists(fullPath))
+        {
+            // The rename would fail anyway, but only after the whole write and with a terse message.
+            throw NotAFile(fullPath, "a folder", isFolder: true);
+        }
         string temporary = fullPath + TemporarySuffix;
         try
         {
@@ -42,18 +63,146 @@ internal static class SaveFile
         afterStep?.Invoke(SaveWriteStep.FolderFlushed);
     }
 
-    /// <summary>The whole file, refused before anything is allocated for it if it is longer than <paramref name="maxBytes"/>.</summary>
-    public static byte[] ReadAll(string path, int maxBytes)
+    /// <summary>
+    /// The whole file, or null when there is none. The file is opened without waiting and refused unless it
+    /// is a regular file (<see cref="SaveFileTypeException"/>), and refused before anything is allocated for
+    /// it if it is longer than <paramref name="maxBytes"/>. A file that may not be read is an
+    /// <see cref="UnauthorizedAccessException"/>.
+    /// </summary>
+    public static byte[]? ReadAll(string path, int maxBytes)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        long length = stream.Length;
-        if (length > maxBytes)
+        beforeRead?.Invoke(path);
+        int? opened = NativeMethods.OpenForReading(path, out int errno);
+        if (opened is not int fd)
         {
-            throw new SaveFormatException($"The save file is {length} bytes long, more than the {maxBytes} a save file may hold.");
+            return ReadAllManaged(path, maxBytes);
         }
-        byte[] bytes = new byte[length];
+        if (fd < 0)
+        {
+            return OpenFailed(path, errno);
+        }
+        using var handle = new SafeFileHandle(fd, ownsHandle: true);
+        if (NativeMethods.FileType(fd) is int type && type != NativeMethods.S_IFREG)
+        {
+            throw NotAFile(path, NativeMethods.DescribeFileType(type), type == NativeMethods.S_IFDIR);
+        }
+        long length;
+        try
+        {
+            length = RandomAccess.GetLength(handle);
+        }
+        catch (NotSupportedException)
+        {
+            // Only where the file type could not be read: what cannot seek is a pipe or a device.
+            throw NotAFile(path, "not a regular file", isFolder: false);
+        }
+        byte[] bytes = CheckedBuffer(length, maxBytes);
+        int done = 0;
+        while (done < bytes.Length)
+        {
+            int read = RandomAccess.Read(handle, bytes.AsSpan(done), done);
+            if (read == 0)
+            {
+                throw new SaveFormatException($"The save file ended after {done} of its {bytes.Length} bytes.");
+            }
+            done += read;
+        }
+        return bytes;
+    }
+
+    /// <summary>
+    /// Moves the file at <paramref name="path"/> aside as "gameStats.gd.bad-&lt;UTC time&gt;" and deletes all
+    /// but the newest <paramref name="keep"/> of those. Whatever is there moves as it is: a link stays a
+    /// link, a FIFO a FIFO. The new name, or null when there was nothing to move.
+    /// </summary>
+    public static string? SetAside(string path, DateTimeOffset now, int keep)
+    {
+        string fullPath = Path.GetFullPath(path);
+        string folder = Path.GetDirectoryName(fullPath) ?? throw new IOException("The save file has no folder: " + fullPath);
+        if (!Taken(fullPath))
+        {
+            return null;
+        }
+        string prefix = Path.GetFileName(fullPath) + SetAsideInfix;
+        List<(DateTimeOffset Stamp, string Path)> earlier = SetAsideFiles(folder, prefix);
+        DateTimeOffset stamp = now.ToUniversalTime();
+        // A clock that stands still or went back gets the second after the newest, so names still sort by age.
+        if (earlier.Count > 0 && earlier[^1].Stamp.AddSeconds(1) > stamp)
+        {
+            stamp = earlier[^1].Stamp.AddSeconds(1);
+        }
+        string target;
+        while (Taken(target = Path.Combine(folder, prefix + stamp.ToString(SetAsideTimeFormat, CultureInfo.InvariantCulture))))
+        {
+            stamp = stamp.AddSeconds(1);
+        }
+        File.Move(fullPath, target);
+        NativeMethods.FlushFolder(folder);
+        // The oldest go, the newest stay; folders are never deleted and were never counted.
+        for (int i = 0; i < earlier.Count + 1 - keep; i++)
+        {
+            TryDelete(earlier[i].Path);
+        }
+        return target;
+    }
+
+    private static byte[]? ReadAllManaged(string path, int maxBytes)
+    {
+        if (Directory.Exists(path))
+        {
+            throw NotAFile(path, "a folder", isFolder: true);
+        }
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
+        byte[] bytes = CheckedBuffer(stream.Length, maxBytes);
         stream.ReadExactly(bytes);
         return bytes;
+    }
+
+    private static byte[]? OpenFailed(string path, int errno)
+    {
+        switch (errno)
+        {
+            case NativeMethods.ENOENT or NativeMethods.ENOTDIR:
+                // A link whose target is gone is still something the player put there; anything else is no save yet.
+                string? target = new FileInfo(path).LinkTarget;
+                return target is null ? null : throw new IOException($"The save file {path} is a link to {target}, which does not exist.");
+            case NativeMethods.EACCES or NativeMethods.EPERM:
+                throw new UnauthorizedAccessException($"Access to the save file {path} is denied.");
+            default:
+                throw new IOException($"The save file {path} cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}.");
+        }
+    }
+
+    private static byte[] CheckedBuffer(long length, int maxBytes) => length > maxBytes
+        ? throw new SaveFormatException($"The save file is {length} bytes long, more than the {maxBytes} a save file may hold.")
+        : new byte[length];
+
+    private static SaveFileTypeException NotAFile(string path, string what, bool isFolder) => isFolder
+        ? new SaveFileTypeException($"{path} is a folder, not a save file; no game can be saved until it is moved away.", isFolder: true)
+        : new SaveFileTypeException($"{path} is {what}, not a regular file.", isFolder: false);
+
+    /// <summary>Anything at all at the path, a link to nowhere included.</summary>
+    private static bool Taken(string path) => File.Exists(path) || Directory.Exists(path) || new FileInfo(path).LinkTarget is not null;
+
+    /// <summary>The files this class set aside before, oldest first; only names it makes, and no folders.</summary>
+    private static List<(DateTimeOffset Stamp, string Path)> SetAsideFiles(string folder, string prefix)
+    {
+        var found = new List<(DateTimeOffset Stamp, string Path)>();
+        foreach (string entry in Directory.EnumerateFileSystemEntries(folder, prefix + "*"))
+        {
+            string stamp = Path.GetFileName(entry)[prefix.Length..];
+            if (DateTimeOffset.TryParseExact(stamp, SetAsideTimeFormat, CultureInfo.InvariantCulture,
+                    DateTimeStyles.AssumeUniversal, out DateTimeOffset time) && !Directory.Exists(entry))
+            {
+                found.Add((time, entry));
+            }
+        }
+        found.Sort((a, b) => a.Stamp.CompareTo(b.Stamp));
+        return found;
     }
 
     private static void TryDelete(string path)
