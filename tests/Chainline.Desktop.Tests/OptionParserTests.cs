@@ -100,7 +100,7 @@ public class OptionParserTests
 
     private static string SampleValue(string option) => option switch
     {
-        "--seed" or "--frames" => "3",
+        "--seed" or "--frames" or "--level" => "3",
         "--lang" => "es",
         "--size" => "720x1280",
         "--data-dir" => Path.GetTempPath(),

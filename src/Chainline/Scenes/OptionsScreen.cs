@@ -31,9 +31,9 @@ public static class OptionsScreen
 
         float y = FirstRowY;
         Label(panel, "VolumeLabel", y, "options_volume");
-        Ui.Button(panel, "VolumeDown", ValueX - 100, y, 80, 80, "-", Ui.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
-        values[Row.Volume] = Ui.Text(panel, "VolumeValue", ValueX, y, 110, 70, "", 34, Ui.Colors.Ink, weight: FontWeight.Bold);
-        Ui.Button(panel, "VolumeUp", ValueX + 100, y, 80, 80, "+", Ui.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
+        Ui.Button(panel, "VolumeDown", ValueX - 92, y, 76, 76, "-", Ui.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
+        values[Row.Volume] = Ui.Text(panel, "VolumeValue", ValueX, y, 104, 70, "", 34, Ui.Colors.Ink, weight: FontWeight.Bold);
+        Ui.Button(panel, "VolumeUp", ValueX + 92, y, 76, 76, "+", Ui.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
         rowY[Row.Volume] = y;
 
         values[Row.ColorAssist] = Choice(panel, "ColorAssist", y -= RowStep, "options_colorassist", () => modal?.ToggleColorAssist());
