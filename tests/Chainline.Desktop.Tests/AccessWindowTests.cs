@@ -43,6 +43,20 @@ public sealed class AccessWindowTests : IDisposable
         }
     }
 
+    [WindowFact]
+    public void TheFullScreenOptionOpensTheWindowOverTheWholeScreen()
+    {
+        string data = Path.Combine(dir, "full");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "settings.json"), "{ \"fullscreen\": true }");
+        string shot = Path.Combine(dir, "full.png");
+        using var run = new DesktopProcess(Display(), data, "--size", "360x640", "--mute", "--screenshot", shot, "--frames", "40");
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        using SKBitmap png = SKBitmap.Decode(shot);
+        // The virtual display's screen.
+        Assert.Equal((1280, 1024), (png.Width, png.Height));
+    }
+
     private SKBitmap Board(string name, bool assist)
     {
         string data = Path.Combine(dir, name);

@@ -187,7 +187,12 @@ public sealed class CellInstance : ObjectInstance
     }
 
     /// <summary>Hint wobble on or off; switching it off leaves the visual at its current angle.</summary>
-    public void Hint(bool status) => hint = status;
+    /// <remarks>With reduced motion a hinted visual shows its outline, as the wobble is gone.</remarks>
+    public void Hint(bool status)
+    {
+        hint = status;
+        ShowAssist();
+    }
 
     /// <summary>The item picture leaves the cell when the item starts to fly.</summary>
     public void HideItem()
@@ -312,7 +317,7 @@ public sealed class CellInstance : ObjectInstance
         }
         if (outlineSprite is not null)
         {
-            outlineSprite.enabled = assist && held;
+            outlineSprite.enabled = (assist && held) || (hint && PlayerOptions.current.reducedMotion);
         }
     }
 

@@ -64,6 +64,27 @@ public sealed class ReducedMotionTests
     }
 
     [Fact]
+    public void AHintedChainIsOutlinedInsteadOfWobbling()
+    {
+        using var w = new GameWorld(level: 2, beforeScene: g => PlayerOptions.Apply(g.Engine, new PlayerOptions { reducedMotion = true }));
+        try
+        {
+            w.Start();
+            w.StepUntil(() => w.Grid.hint is not null);
+            w.Step(20);
+            foreach (Cell cell in w.Grid.hint!.GetCells().Where(c => c.block?.outlineSprite is not null))
+            {
+                Assert.True(cell.block!.outlineSprite!.enabled, cell + " is hinted but not marked");
+                Assert.Equal(0f, Tilt(cell.block.transform));
+            }
+        }
+        finally
+        {
+            PlayerOptions.current = new PlayerOptions();
+        }
+    }
+
+    [Fact]
     public void NothingMovesForShowYetTheGameRunsTheSame()
     {
         Run designed = Play(reduced: false, seed: 4);
