@@ -8,7 +8,8 @@ namespace Chainline.Controller;
 /// <summary>
 /// The visual of one cell. The cell sets targets (colour, scale, place, depth, shaking) and the visual
 /// eases toward them every frame, fades out while its cell is exploding or being removed, wobbles while
-/// shaking or hinted, and throws debris on request. While its cell is inactive it applies targets at
+/// shaking or hinted, and throws debris on request. With colour assist on it also shows the symbol of its
+/// cell's colour index, whatever it is tinted with, and outlines itself while in the held chain. While its cell is inactive it applies targets at
 /// once, so a new cell starts invisible exactly at its place and in its colour. When the visual is
 /// destroyed it marks its cell destroyed; when it finds its cell gone it destroys itself.
 /// </summary>
@@ -52,7 +53,10 @@ public sealed class CellInstance : ObjectInstance
     /// <summary>The colour-assist symbol of the cell's colour, if the kind has one; shown only while assist is on.</summary>
     public SpriteRenderer? symbolSprite;
 
-    /// <summary>The outline around a block of a held chain, if the kind has one; shown only while assist is on.</summary>
+    /// <summary>
+    /// The outline around a block, if the kind has one: on the held chain while colour assist is on, and on
+    /// a hinted chain while reduced motion replaces the hint's wobble.
+    /// </summary>
     public SpriteRenderer? outlineSprite;
 
     /// <summary>A gloss for very light colours, on which the ordinary white gloss disappears.</summary>
