@@ -9,12 +9,13 @@ namespace Chainline.Controller;
 /// The visual of one cell. The cell sets targets (colour, scale, place, depth, shaking) and the visual
 /// eases toward them every frame, fades out while its cell is exploding or being removed, wobbles while
 /// shaking or hinted, and throws debris on request. With colour assist on it also shows the symbol of its
-/// cell's colour index, whatever it is tinted with, and outlines itself while in the held chain. While its cell is inactive it applies targets at
-/// once, so a new cell starts invisible exactly at its place and in its colour. When the visual is
-/// destroyed it marks its cell destroyed; when it finds its cell gone it destroys itself.
+/// cell's colour index, whatever it is tinted with, and outlines itself while in the held chain. While its
+/// cell is inactive it applies targets at once, so a new cell starts invisible exactly at its place and in
+/// its colour. When the visual is destroyed it marks its cell destroyed; when it finds its cell gone it
+/// destroys itself.
 /// </summary>
 /// <remarks>
-/// A template builds its object tree first, fills the four public fields, and only then adds this
+/// A template builds its object tree first, fills the public fields, and only then adds this
 /// component (see the block templates): the creation step needs the "Item" child and the debris template.
 /// </remarks>
 public sealed class CellInstance : ObjectInstance
