@@ -6,8 +6,8 @@ namespace Chainline.Shell;
 /// <summary>
 /// Keeps every text of the scene readable on the high-contrast display. Each frame it looks at what is
 /// drawn behind each text (the pictures under its middle, over the darkened world) and, where the text
-/// falls short of the guideline's 4.5 : 1, gives it the interface's ink, white or black, whichever reads
-/// best; it makes the text opaque and gives the texts that float over the world a solid edge. When the
+/// falls short of the guideline's 4.5 : 1, lightens or darkens it just enough (see <see cref="Readable"/>);
+/// it makes the text opaque and gives the texts that float over the world a solid edge. When the
 /// display goes off every text gets its own look back. It goes last in the scene, so it sees each frame's
 /// colours after the behaviours that set them.
 /// </summary>
@@ -87,17 +87,39 @@ public sealed class ContrastKeeper : Behaviour
         Color behind = Behind(order, index);
         if (Contrast.Ratio(c, behind) < Contrast.MIN_TEXT_RATIO)
         {
-            Color best = Ink;
-            foreach (Color candidate in new[] { Color.white, Edge })
-            {
-                if (Contrast.Ratio(candidate, behind) > Contrast.Ratio(best, behind))
-                {
-                    best = candidate;
-                }
-            }
-            c = best.WithAlpha(c.a);
+            c = Readable(c, behind).WithAlpha(c.a);
         }
         text.color = c;
+    }
+
+    /// <summary>
+    /// The colour nearest to <paramref name="wanted"/> that reads on <paramref name="behind"/>: the text is
+    /// lightened or darkened step by step, so a warning in red stays a (lighter or darker) red; when no step
+    /// reaches the ratio, the best of the interface's ink, white and black.
+    /// </summary>
+    public static Color Readable(Color wanted, Color behind)
+    {
+        for (int step = 1; step <= 10; step++)
+        {
+            float t = step / 10f;
+            foreach (Color end in new[] { Color.white, Edge })
+            {
+                Color mixed = Color.Lerp(wanted, end, t).WithAlpha(1f);
+                if (Contrast.Ratio(mixed, behind) >= Contrast.MIN_TEXT_RATIO)
+                {
+                    return mixed;
+                }
+            }
+        }
+        Color best = Ink;
+        foreach (Color candidate in new[] { Color.white, Edge })
+        {
+            if (Contrast.Ratio(candidate, behind) > Contrast.Ratio(best, behind))
+            {
+                best = candidate;
+            }
+        }
+        return best;
     }
 
     private void Restore()

@@ -82,6 +82,24 @@ public sealed partial class HighContrastTests(ITestOutputHelper output)
         Assert.Equal(designed, (version.color, sky.color));
     }
 
+    [Theory]
+    [InlineData(0xE7, 0x1D, 0x36, 0x47, 0x4C, 0x5C)] // the danger red on the darkened sky
+    [InlineData(0xFF, 0xFF, 0xFF, 0xFF, 0x9F, 0x1C)] // a white label on the orange button
+    [InlineData(0x8D, 0x99, 0xAE, 0xFF, 0xFF, 0xFF)] // the muted grey on a white card
+    public void AShortTextIsMadeReadableAndKeepsItsHue(byte r, byte g, byte b, byte br, byte bg, byte bb)
+    {
+        Color wanted = Color.FromBytes(r, g, b);
+        Color behind = Color.FromBytes(br, bg, bb);
+        Color shown = ContrastKeeper.Readable(wanted, behind);
+        Assert.True(Ratio(shown, behind) >= Least);
+        // Lighter or darker, but the same leaning: the largest channel stays the largest.
+        int Lead(Color c) => c.r >= c.g && c.r >= c.b ? 0 : c.g >= c.b ? 1 : 2;
+        if (r != g || g != b)
+        {
+            Assert.Equal(Lead(wanted), Lead(shown));
+        }
+    }
+
     private void Check(GameEngine engine, string where, List<string> failures)
     {
         Color world = BrightestWorld(engine);
