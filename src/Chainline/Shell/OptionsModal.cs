@@ -58,33 +58,38 @@ public sealed class OptionsModal : Modal
 
     protected override void OnHide() => closed?.Invoke();
 
+    /// <summary>
+    /// The options as they stand, with the window's full screen as it is now: the desktop's own key may have
+    /// switched it, and saving another option must not switch it back.
+    /// </summary>
+    private PlayerOptions Live => PlayerOptions.current with { fullscreen = engine.Application.fullscreen };
+
     public void ChangeVolume(int steps) =>
-        Change(PlayerOptions.current with
+        Change(Live with
         {
             sfxVolume = Math.Clamp(PlayerOptions.current.sfxVolume + steps * VOLUME_STEP, 0, PlayerOptions.MAX_VOLUME),
         });
 
-    public void ToggleColorAssist() => Change(PlayerOptions.current with { colorAssist = !PlayerOptions.current.colorAssist });
+    public void ToggleColorAssist() => Change(Live with { colorAssist = !PlayerOptions.current.colorAssist });
 
-    public void ToggleReducedMotion() => Change(PlayerOptions.current with { reducedMotion = !PlayerOptions.current.reducedMotion });
+    public void ToggleReducedMotion() => Change(Live with { reducedMotion = !PlayerOptions.current.reducedMotion });
 
-    public void ToggleHighContrast() => Change(PlayerOptions.current with { highContrast = !PlayerOptions.current.highContrast });
+    public void ToggleHighContrast() => Change(Live with { highContrast = !PlayerOptions.current.highContrast });
 
     /// <summary>Moves the hint delay one choice on (back with a negative step), wrapping round.</summary>
     public void CycleHintDelay(int step = 1) =>
-        Change(PlayerOptions.current with { hintDelay = Cycle(PlayerOptions.current.hintDelay, step) });
+        Change(Live with { hintDelay = Cycle(PlayerOptions.current.hintDelay, step) });
 
     /// <summary>Moves the language one choice on and loads its texts at once.</summary>
     public void CycleLanguage(int step = 1)
     {
         PlayerOptions.languageChosenThisSession = true;
-        Change(PlayerOptions.current with { language = Cycle(PlayerOptions.current.language, step) });
+        Change(Live with { language = Cycle(PlayerOptions.current.language, step) });
         LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
         Refresh();
     }
 
-    public void ToggleFullscreen() =>
-        Change(PlayerOptions.current with { fullscreen = !engine.Application.fullscreen });
+    public void ToggleFullscreen() => Change(Live with { fullscreen = !engine.Application.fullscreen });
 
     protected override void Update()
     {

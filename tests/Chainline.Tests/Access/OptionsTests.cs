@@ -184,6 +184,19 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void SavingAnOptionKeepsAFullScreenTheWindowKeySwitchedOn()
+    {
+        using var w = new ShellWorld();
+        w.LoadMenu();
+        w.Seconds(1);
+        // F11 in the window: the desktop sets the engine's flag, not the options.
+        w.engine.Application.fullscreen = true;
+        Options(w).ToggleHighContrast();
+        Assert.True(w.engine.Application.fullscreen);
+        Assert.True(PlayerOptions.current.fullscreen);
+    }
+
+    [Fact]
     public void TheVolumeScalesEverySound()
     {
         using var w = new ShellWorld();
