@@ -6,7 +6,10 @@ using Chainline.Tests.Gameplay;
 
 namespace Chainline.Tests.Access;
 
-/// <summary>Colour assist in a whole game scene: the symbols, the assist palette and the held chain's outline.</summary>
+/// <summary>
+/// Colour assist in a whole game scene: the symbols (on the coloured blocks and on the paint brush, whose
+/// colour is the one it paints), the assist palette and the held chain's outline.
+/// </summary>
 [Collection("Engine")]
 public sealed class ColorAssistTests : IDisposable
 {
@@ -26,7 +29,7 @@ public sealed class ColorAssistTests : IDisposable
     }
 
     private IEnumerable<Cell> Coloured() =>
-        w.Board.CellNotNullIterator().Where(c => c is CellBasic or CellBomb or CellTunnelH or CellTunnelV && c.IsReal());
+        w.Board.CellNotNullIterator().Where(c => c is CellBasic or CellBomb or CellTunnelH or CellTunnelV or CellItemPaintBrush && c.IsReal());
 
     private static void AssertShowsItsColour(Cell cell)
     {
@@ -50,6 +53,12 @@ public sealed class ColorAssistTests : IDisposable
                 Assert.Equal(CellColor.ASSIST_LEVELS[cell.GetColor()], cell.block!.TargetColor);
             }
         }
+        var brush = new CellItemPaintBrush();
+        brush.SetColor(3);
+        brush.MakeItReal(w.Grid);
+        brush.Activate();
+        AssertShowsItsColour(brush);
+
         // The other kinds have no colour to tell, so they carry no symbol.
         Assert.All(w.Board.CellNotNullIterator().Where(c => c is CellRock or CellEmpty), c => Assert.Null(c.block?.symbolSprite));
     }

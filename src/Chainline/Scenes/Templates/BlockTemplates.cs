@@ -156,13 +156,17 @@ public static class BlockTemplates
         return Attach(root, [frame, picture], null, ItemTemplate.FruitSprites());
     }
 
-    /// <summary>A paint brush whose paint blob shows the colour the board will take.</summary>
+    /// <summary>A paint brush whose paint blob (and, with colour assist, a symbol) shows the colour the board will take.</summary>
     private static GameObject BuildPaintbrush(GameEngine engine, Transform? parent)
     {
         var root = new GameObject(engine, "BlockItemPaintbrush", parent);
         SpriteRenderer frame = AddSprite(root, "frame", "blocks/item_frame", BLOCK_ORDER);
         SpriteRenderer handle = AddSprite(root, "Item", "items/paintbrush", BLOCK_ORDER + 1, ITEM_SIZE);
         SpriteRenderer paint = AddSprite(root, "paint", "items/paintbrush_paint", BLOCK_ORDER + 2, ITEM_SIZE);
-        return Attach(root, [frame, handle, paint], paint);
+        List<SpriteRenderer> sprites = [frame, handle, paint];
+        // The colour the brush paints matters as much as a block's: its symbol sits in the frame's free upper-left corner.
+        Assist assist = AddAssist(root, sprites, SYMBOL_SIZE * 0.55f);
+        assist.Symbol.transform.localPosition = new System.Numerics.Vector3(-0.27f, 0.27f, 0f);
+        return Attach(root, sprites, paint, assist: assist);
     }
 }
