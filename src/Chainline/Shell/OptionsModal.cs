@@ -41,9 +41,6 @@ public sealed class OptionsModal : Modal
     /// <summary>The height of the rows above each other, by row, for the focus mark.</summary>
     public Dictionary<Row, float> rowY = [];
 
-    /// <summary>Called once the screen has closed (the pause menu takes its place again).</summary>
-    public event Action? closed;
-
     /// <summary>The row the keyboard is on.</summary>
     public Row FocusedRow => Rows[focused];
 
@@ -55,8 +52,6 @@ public sealed class OptionsModal : Modal
     }
 
     public void Close() => Hide();
-
-    protected override void OnHide() => closed?.Invoke();
 
     /// <summary>
     /// The options as they stand, with the window's full screen as it is now: the desktop's own key may have
