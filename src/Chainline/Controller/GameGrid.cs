@@ -106,9 +106,14 @@ public sealed partial class GameGrid : ObjectInstance
             shakeAmount = 0;
         }
 
-        if (hintTimer > 0)
+        if (hintTimer > 0 || hintShowTimer > 0)
         {
-            HintCountDown(f);
+            AdvanceHintShow(f);
+            if (hintTimer > 0)
+            {
+                HintCountDown(f);
+            }
+            ShowDueHint();
         }
     }
 
@@ -198,17 +203,13 @@ public sealed partial class GameGrid : ObjectInstance
         }
         if (hintTimer <= 0)
         {
-            if (hint is not null)
-            {
-                game!.ShowHintPointer(hint);
-            }
+            hintPointerDue = hint is not null;
             hintTimer = 0;
         }
     }
 
     /// <summary>Restarts the count-down to the hint for a level.</summary>
-    /// <remarks>The player's hint delay stretches the wait, or switches hints off (a timer of zero never counts down).</remarks>
-    public void RestartHintTimer(int level) => hintTimer = (level * 50 + 100) * PlayerOptions.current.HintDelayFactor;
+    public void RestartHintTimer(int level) => SetHintWait(level * 50 + 100);
 
     /// <summary>Asks for the board's chances to be counted on the next regeneration step.</summary>
     public void CheckChances() => checkChances = true;

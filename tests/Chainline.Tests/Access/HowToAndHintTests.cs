@@ -58,19 +58,24 @@ public sealed class HowToAndHintTests
         using var w = new GameWorld(level: 3, beforeScene: g => PlayerOptions.Apply(g.Engine, new PlayerOptions { hintDelay = delay }));
         try
         {
-            static bool Hinted(GameWorld g) => g.Log.Entries.Any(e => e.Message.StartsWith("Hint size", StringComparison.Ordinal));
+            static bool Chosen(GameWorld g) => g.Log.Entries.Any(e => e.Message.StartsWith("Hint size", StringComparison.Ordinal));
+            int wait = 3 * 50 + 100;
+            // The hint is chosen at the game's own moment whatever the option: 50 units before its wait ends.
+            w.StepUntil(() => w.Grid.hintTimer > 0, 200);
+            int chosen = w.StepUntil(() => Chosen(w));
+            Assert.InRange(chosen, wait - 50 - 3, wait - 50 + 1);
             if (factor > 0)
             {
-                // The wait starts with the game; one frame has already counted off when it is seen.
-                w.StepUntil(() => w.Grid.hintTimer > 0, 200);
-                Assert.Equal((3 * 50 + 100) * factor - 1, w.Grid.hintTimer, 0);
-                int frames = w.StepUntil(() => Hinted(w));
-                Assert.InRange(frames, (3 * 50 + 100) * factor - 50 - 2, (3 * 50 + 100) * factor - 50 + 2);
+                // It shows once the player's wait (the game's, stretched) is over.
+                int shown = chosen + w.StepUntil(() => w.Grid.HintShown);
+                Assert.InRange(shown, wait * factor - 50 - 3, wait * factor - 50 + 1);
+                Assert.Contains(w.Grid.hint!.GetCells(), c => c.block?.IsHinted == true);
             }
             else
             {
                 w.Step(40 * 30);
-                Assert.False(Hinted(w));
+                Assert.False(w.Grid.HintShown);
+                Assert.DoesNotContain(w.Board.CellNotNullIterator(), c => c.block?.IsHinted == true);
             }
         }
         finally

@@ -14,16 +14,19 @@ public sealed class ReducedMotionTests
     /// <summary>What moved during a played stretch of game, and where the game stood at its end.</summary>
     private sealed record Run(float BoardOffset, float CellTilt, float FlashJump, float HudScale, float CameraGap, float BackgroundDrift, string Outcome);
 
-    private static Run Play(bool reduced, ulong seed)
+    private static Run Play(bool reduced, ulong seed) => Play(new PlayerOptions { reducedMotion = reduced }, seed, 60);
+
+    /// <summary>Plays the longest chain on offer every <paramref name="interval"/> frames for 40 seconds.</summary>
+    private static Run Play(PlayerOptions options, ulong seed, int interval)
     {
-        using var w = new GameWorld(seed: seed, beforeScene: g => PlayerOptions.Apply(g.Engine, new PlayerOptions { reducedMotion = reduced }));
+        using var w = new GameWorld(seed: seed, beforeScene: g => PlayerOptions.Apply(g.Engine, options));
         var r = new Run(0, 0, 0, 0, 0, 0, "");
         Transform layer = w.Engine.Objects.First(o => o.name == "Near").transform;
         float layerStart = layer.position.Y;
         float flash = 0f;
         for (int frame = 0; frame < 40 * 40; frame++)
         {
-            if (frame % 60 == 30 && !w.Manager.paused && w.Grid.selection is null && w.Grid.holdRegeneration <= 0
+            if (frame % interval == 30 && !w.Manager.paused && w.Grid.selection is null && w.Grid.holdRegeneration <= 0
                 && w.Grid.grid is not null && w.Board.GetConnections(true).OrderByDescending(c => c.Length()).FirstOrDefault() is { } chain)
             {
                 XY first = chain.GetCells()[0].GetGridPosition();
@@ -54,6 +57,7 @@ public sealed class ReducedMotionTests
         {
             outcome.Append(cell.CellType).Append(cell.GetColor()).Append(cell.GetStatus()).Append(';');
         }
+        PlayerOptions.current = new PlayerOptions();
         return r with { Outcome = outcome.ToString() };
     }
 
@@ -104,5 +108,15 @@ public sealed class ReducedMotionTests
 
         // Same boards, same score, same clock: only the look changed.
         Assert.Equal(designed.Outcome, reduced.Outcome);
+    }
+
+    [Fact]
+    public void TheHintDelayChangesWhenTheHintShowsNotTheGame()
+    {
+        // Long pauses between moves, so hints are chosen (and the seeded source drawn from) between them.
+        string designed = Play(new PlayerOptions(), 6, 400).Outcome;
+        Assert.DoesNotMatch("^0 ", designed);
+        Assert.Equal(designed, Play(new PlayerOptions { hintDelay = HintDelay.Off }, 6, 400).Outcome);
+        Assert.Equal(designed, Play(new PlayerOptions { hintDelay = HintDelay.Longer }, 6, 400).Outcome);
     }
 }
