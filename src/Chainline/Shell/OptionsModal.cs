@@ -60,31 +60,31 @@ public sealed class OptionsModal : Modal
     private PlayerOptions Live => PlayerOptions.current with { fullscreen = engine.Application.fullscreen };
 
     public void ChangeVolume(int steps) =>
-        Change(Live with
+        Change(Row.Volume, Live with
         {
             sfxVolume = Math.Clamp(PlayerOptions.current.sfxVolume + steps * VOLUME_STEP, 0, PlayerOptions.MAX_VOLUME),
         });
 
-    public void ToggleColorAssist() => Change(Live with { colorAssist = !PlayerOptions.current.colorAssist });
+    public void ToggleColorAssist() => Change(Row.ColorAssist, Live with { colorAssist = !PlayerOptions.current.colorAssist });
 
-    public void ToggleReducedMotion() => Change(Live with { reducedMotion = !PlayerOptions.current.reducedMotion });
+    public void ToggleReducedMotion() => Change(Row.ReducedMotion, Live with { reducedMotion = !PlayerOptions.current.reducedMotion });
 
-    public void ToggleHighContrast() => Change(Live with { highContrast = !PlayerOptions.current.highContrast });
+    public void ToggleHighContrast() => Change(Row.HighContrast, Live with { highContrast = !PlayerOptions.current.highContrast });
 
     /// <summary>Moves the hint delay one choice on (back with a negative step), wrapping round.</summary>
     public void CycleHintDelay(int step = 1) =>
-        Change(Live with { hintDelay = Cycle(PlayerOptions.current.hintDelay, step) });
+        Change(Row.HintDelay, Live with { hintDelay = Cycle(PlayerOptions.current.hintDelay, step) });
 
     /// <summary>Moves the language one choice on and loads its texts at once.</summary>
     public void CycleLanguage(int step = 1)
     {
         PlayerOptions.languageChosenThisSession = true;
-        Change(Live with { language = Cycle(PlayerOptions.current.language, step) });
+        Change(Row.Language, Live with { language = Cycle(PlayerOptions.current.language, step) });
         LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
         Refresh();
     }
 
-    public void ToggleFullscreen() => Change(Live with { fullscreen = !engine.Application.fullscreen });
+    public void ToggleFullscreen() => Change(Row.Fullscreen, Live with { fullscreen = !engine.Application.fullscreen });
 
     protected override void Update()
     {
@@ -144,8 +144,10 @@ public sealed class OptionsModal : Modal
         }
     }
 
-    private void Change(PlayerOptions options)
+    /// <summary>Applies and saves a change; the keyboard mark moves to the row changed, by key or by pointer.</summary>
+    private void Change(Row row, PlayerOptions options)
     {
+        focused = Array.IndexOf(Rows, row);
         PlayerOptions.Apply(engine, options);
         PlayerOptionsFile.Write(Path.Combine(engine.Device.persistentDataPath, GameSettings.FileName), options, engine.Log);
         Refresh();
