@@ -106,6 +106,11 @@ public sealed class BotGame
                     ended = true;
                     break;
                 }
+                // The game ends on its results screen; the bot always leaves it for the menu.
+                if (manager.results is { show: true } results)
+                {
+                    results.Menu();
+                }
                 if (script is null)
                 {
                     Decide();

@@ -27,6 +27,7 @@ public sealed class UIPass
     private readonly ArtCache art;
     private readonly FontLibrary fonts;
     private readonly ConditionalWeakTable<UIElement, TextLayout> layouts = [];
+    private readonly ConditionalWeakTable<UIText, EllipsisText> ellipses = [];
     private ScreenInfo screen = null!;
     private double now;
 
@@ -160,7 +161,10 @@ public sealed class UIPass
         }
         FontFace face = fonts[t.weight];
         TextLayout layout = layouts.GetValue(t, static _ => new TextLayout());
-        layout.Update(face, t.text, t.fontSize * k, r.Width, r.Height, t.wrap, t.shrinkToFit);
+        string text = t.ellipsis && !t.wrap
+            ? ellipses.GetValue(t, static _ => new EllipsisText()).Fit(face, t.text, t.fontSize * k, r.Width)
+            : t.text;
+        layout.Update(face, text, t.fontSize * k, r.Width, r.Height, t.wrap, t.shrinkToFit && !t.ellipsis);
         Vector2 anchor = new(t.alignment switch
         {
             TextAlign.Left => r.X,
@@ -170,7 +174,7 @@ public sealed class UIPass
         if (t.shadowColor is EColor shadow)
         {
             float off = Math.Max(1f, layout.fontSize * 0.06f);
-            TextBlock.Draw(face, t.text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Straight(shadow, alpha * t.color.a));
+            TextBlock.Draw(face, text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Straight(shadow, alpha * t.color.a));
         }
         if (t.outlineColor is EColor edge)
         {
@@ -180,10 +184,10 @@ public sealed class UIPass
             {
                 float angle = i * MathF.PI / 4f;
                 Vector2 shift = new(MathF.Cos(angle) * w, MathF.Sin(angle) * w);
-                TextBlock.Draw(face, t.text, layout, anchor + shift, t.alignment, Paint.Straight(edge, alpha * t.color.a));
+                TextBlock.Draw(face, text, layout, anchor + shift, t.alignment, Paint.Straight(edge, alpha * t.color.a));
             }
         }
-        TextBlock.Draw(face, t.text, layout, anchor, t.alignment, Paint.Straight(t.color, alpha));
+        TextBlock.Draw(face, text, layout, anchor, t.alignment, Paint.Straight(t.color, alpha));
     }
 
     private void DrawField(UIInputField f, Rectangle r, float k, float alpha, bool focused)

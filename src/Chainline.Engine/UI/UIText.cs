@@ -18,6 +18,9 @@ public sealed class UIText : UIElement
     /// <summary>Shrink the font until the text fits the element's width.</summary>
     public bool shrinkToFit { get; set; } = true;
 
+    /// <summary>A one-line text too wide for the element is cut and ends in "..." (instead of shrinking).</summary>
+    public bool ellipsis { get; set; }
+
     public Color? shadowColor { get; set; }
 
     /// <summary>A solid edge all around the letters (high-contrast display), drawn under the text and over its shadow.</summary>

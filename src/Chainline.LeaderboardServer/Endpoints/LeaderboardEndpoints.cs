@@ -104,6 +104,18 @@ public static class LeaderboardEndpoints
         {
             return limited;
         }
+        if (board.Day is not null)
+        {
+            // A day's challenge is one ranked attempt per device: the first entry stands.
+            if (!board.TakesEntries(now))
+            {
+                return Refuse(http, StatusCodes.Status400BadRequest, "daily challenge not open");
+            }
+            if (await Store(http).FindAsync(board.Path, submission.Uid, cancellation).ConfigureAwait(false) is not null)
+            {
+                return Refuse(http, StatusCodes.Status409Conflict, "daily challenge already played");
+            }
+        }
         RankedEntry stored = await Store(http).SubmitAsync(board.Path, submission, cancellation).ConfigureAwait(false);
         return Results.Json(new ScoreAnswer { Score = ToWire(stored) }, ProtocolJson.Default.ScoreAnswer);
     }

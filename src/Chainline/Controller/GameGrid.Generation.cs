@@ -21,7 +21,7 @@ public sealed partial class GameGrid
     private int GetRandomColor()
     {
         int s = game!.GetStage();
-        int r = engine.Random.Range(0, s + 1);
+        int r = BoardRandom.Range(0, s + 1);
         return Math.Min(r, CellColor.LEVELS.Length - 1);
     }
 
@@ -35,7 +35,7 @@ public sealed partial class GameGrid
         var candidates = new Cell[kinds.Length];
         Span<float> weights = stackalloc float[kinds.Length];
         float total = KindWeights(g, position, candidates, weights, out _);
-        float r = engine.Random.Value * total;
+        float r = BoardRandom.Value * total;
         int chosen = kinds.Length - 1;
         float running = 0f;
         for (int k = 0; k < kinds.Length; k++)
@@ -166,8 +166,8 @@ public sealed partial class GameGrid
         int count = 0;
         for (int i = 0; i < 10; i++)
         {
-            int x = engine.Random.Range(0, Math.Max(1, width - 1));
-            int y = engine.Random.Range(0, Math.Max(1, height - 1));
+            int x = BoardRandom.Range(0, Math.Max(1, width - 1));
+            int y = BoardRandom.Range(0, Math.Max(1, height - 1));
             var p = new XY(x, y);
             Cell cell = GetRandomCell(c, p);
             cell.SetPosition(GetPositionAt(c, x, y));
@@ -309,7 +309,7 @@ public sealed partial class GameGrid
         if (needBomb && !takenBomb)
         {
             engine.Log.Warning("Bomb required but not generated. Placing a bomb somewhere.");
-            int i = takenCells.Count <= 1 ? 0 : engine.Random.Range(0, takenCells.Count - 1);
+            int i = takenCells.Count <= 1 ? 0 : BoardRandom.Range(0, takenCells.Count - 1);
             Cell replaced = takenCells[i];
             XY p = replaced.GetGridPosition();
             Cell bomb = Cell.InstantiateByType(CellType.BOMB);
@@ -365,8 +365,8 @@ public sealed partial class GameGrid
             return;
         }
         Cell bomb = Cell.InstantiateByType(CellType.BOMB);
-        int x = engine.Random.Range(0, grid.GetWidth());
-        int y = engine.Random.Range(0, grid.GetHeight());
+        int x = BoardRandom.Range(0, grid.GetWidth());
+        int y = BoardRandom.Range(0, grid.GetHeight());
         bomb.SetPosition(GetPositionAt(grid, x, y));
         Cell? there = grid.GetCellAt(x, y);
         if (there is null)

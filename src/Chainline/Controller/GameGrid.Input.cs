@@ -60,6 +60,7 @@ public sealed partial class GameGrid
         Cell[] cells = selection.End();
         if (cells.Length >= 2)
         {
+            game?.tally.Chain(cells.Length);
             if (selection.IsHorizontal() && cells.Length == grid.GetWidth())
             {
                 rowsToDestroy.Add(cells[0].GetGridPosition().y);

@@ -221,6 +221,11 @@ public sealed partial class GameManager
             Persistence.SetLastGameStats(stats);
         }
         Track("ActionGameOver");
+        if (results is not null)
+        {
+            OpenResults(skipVideo);
+            return;
+        }
         DelayedAction(1f, () => SubmitScoreOnline(() => EndStep(skipVideo), false));
     }
 
@@ -258,16 +263,12 @@ public sealed partial class GameManager
                 });
             return;
         }
-        Leaderboard board = gameMode == GameMode.TIME_TRIAL ? Leaderboard.TIME_TRIAL : Leaderboard.NORMAL;
+        Leaderboard board = ScoreBoard();
         OrnabyAPI client = OrnabyAPI.GetInstance();
         client.SetPlayerName(string.IsNullOrEmpty(name) ? "Player" : name);
         LeaderboardScore entry = BuildScoreEntry();
         engine.Log.Info("Submitting score online...");
-        client.SubmitScore(
-            board,
-            entry,
-            _ => engine.Log.Info("Score submitted successfully"),
-            reason => engine.Log.Error("Fail submiting score due " + reason));
+        Submit(client, board, entry);
         complete();
     }
 
@@ -282,14 +283,5 @@ public sealed partial class GameManager
         return LeaderboardScore.build().withLevel(level).withTime(time).withScore(submitted).build();
     }
 
-    public void SceneOut(bool skipVideo)
-    {
-        float played = stats is null ? 0f : stats.GetTotalTime() - stats.GetTotalPauseTime();
-        if (!skipVideo && played > MINIMUM_TIME_FOR_ADS)
-        {
-            ShowVideo(() => engine.Scenes.LoadScene(MENU_SCENE), false, null);
-            return;
-        }
-        engine.Scenes.LoadScene(MENU_SCENE);
-    }
+    public void SceneOut(bool skipVideo) => LeaveFor(MENU_SCENE, skipVideo);
 }

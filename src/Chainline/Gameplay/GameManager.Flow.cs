@@ -96,6 +96,7 @@ public sealed partial class GameManager
     {
         initialized = true;
         stats = new GameStats(gameMode);
+        BeginDaily();
         ui?.UpdateLevel(level);
         ui?.UpdateScore(score);
         background?.UpdateFromScore(score, false);
@@ -251,6 +252,8 @@ public sealed partial class GameManager
     /// <summary>The board was emptied by a line clear: the level is complete.</summary>
     public void LevelUp()
     {
+        // The board's last line completes the level: it counts as a line cleared too.
+        tally.linesCleared++;
         bonusTime = 1;
         if (gameMode == GameMode.NORMAL)
         {

@@ -23,6 +23,7 @@ public sealed partial class GameManager
     /// <summary>A full row or column was cleared and the board still has cells.</summary>
     public void LineBonus(int cells)
     {
+        tally.linesCleared++;
         AddTime(cells * TIME_PER_LINE_CELL);
         AddScore(cells * SCORE_PER_LINE_CELL);
         IncreaseBonusMultiplier();

@@ -29,6 +29,9 @@ public sealed class UI : ObjectInstance
     public UIText? timeField;
     public UIText? levelField;
     public Text3D? bonusField;
+
+    /// <summary>Keeps the pop-out text out of sight (its text stays): the results screen tells the same.</summary>
+    public bool bonusTextHidden;
     public UIText? hammerCounter;
     public CanvasGroup? hammersIndicator;
     public GameObject? menu;
@@ -124,7 +127,11 @@ public sealed class UI : ObjectInstance
             black.raycastTarget = a > 0.05f && !inMenu;
         }
 
-        if (bonusField is not null)
+        if (bonusField is not null && bonusTextHidden)
+        {
+            bonusField.gameObject.SetActive(false);
+        }
+        else if (bonusField is not null)
         {
             float a = bonusTextPermanent ? 1f : MathF.Min(0.6f, targetBonus * 0.005f);
             if (a > 0.01f)

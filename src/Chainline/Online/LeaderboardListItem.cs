@@ -1,26 +1,73 @@
 using System.Globalization;
 using Chainline.Engine;
+using Chainline.Shell;
 
 namespace Chainline.Online;
 
 /// <summary>
-/// One row of a leaderboard list: position, name, score and level, with the player's own row
-/// highlighted. Names are shown exactly as stored: the labels never interpret markup.
+/// One row of a leaderboard list: position, name, score (or a time trial's time) and level, with the
+/// player's own row highlighted. Names are shown exactly as stored: the labels never interpret markup.
 /// </summary>
 public sealed class LeaderboardListItem : ObjectInstance
 {
-    public void SetScore(LeaderboardScore score)
+    private static readonly string[] Labels = ["Position", "Name", "Score", "Level", "Date"];
+
+    /// <summary>Text colour on the highlight: dark ink, since light text on the pale highlight does not read.</summary>
+    public Color highlightInk = Color.FromBytes(0x2B, 0x2D, 0x42);
+
+    private Color[]? plainColors;
+
+    public void SetScore(LeaderboardScore score) => SetScore(score, null, false);
+
+    /// <summary>A row of this computer's table, with the day its game was played in the "Date" column.</summary>
+    public void SetLocalScore(LeaderboardScore score, DateTime playedUtc, bool own, bool byTime)
     {
+        SetScore(score, own, byTime);
+        SetText("Date", playedUtc.ToLocalTime().ToString("d", CultureInfo.CurrentCulture));
+    }
+
+    /// <summary>
+    /// Fills the row; <paramref name="own"/> overrides the highlight (rows of this computer's table carry no
+    /// device identifier); <paramref name="byTime"/> shows the time instead of the points.
+    /// </summary>
+    public void SetScore(LeaderboardScore score, bool? own, bool byTime)
+    {
+        ArgumentNullException.ThrowIfNull(score);
         SetText("Position", string.Format(CultureInfo.InvariantCulture, "#{0}", score._position));
         SetText("Name", score.name ?? "");
-        SetText("Score", score.score.ToString("N0", CultureInfo.CurrentCulture));
+        SetText("Score", byTime ? TrialTime(score) : score.score.ToString("N0", CultureInfo.CurrentCulture));
         SetText("Level", score.level.ToString("N0", CultureInfo.CurrentCulture));
-        transform.Find("Background")?.gameObject.SetActive(score.IsThePlayer());
+        bool highlighted = own ?? score.IsThePlayer();
+        transform.Find("Background")?.gameObject.SetActive(highlighted);
+        Recolor(highlighted);
     }
+
+    // An online time-trial entry carries its time negated in milliseconds as its score; a local one its time.
+    private static string TrialTime(LeaderboardScore score)
+    {
+        float seconds = score.score < 0 ? -score.score / 1000f : score.time;
+        return string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_seconds"),
+            seconds.ToString("F3", CultureInfo.CurrentCulture));
+    }
+
+    private void Recolor(bool highlighted)
+    {
+        UIText?[] labels = [.. Labels.Select(Label)];
+        plainColors ??= [.. labels.Select(l => l?.color ?? Color.white)];
+        for (int i = 0; i < labels.Length; i++)
+        {
+            if (labels[i] is UIText label)
+            {
+                label.color = highlighted ? highlightInk : plainColors[i];
+            }
+        }
+    }
+
+    private UIText? Label(string child) => transform.Find(child)?.gameObject.GetComponent<UIText>();
 
     private void SetText(string child, string value)
     {
-        UIText? label = transform.Find(child)?.gameObject.GetComponent<UIText>();
+        UIText? label = Label(child);
         if (label is not null)
         {
             label.text = value;

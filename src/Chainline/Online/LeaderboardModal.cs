@@ -7,7 +7,7 @@ namespace Chainline.Online;
 /// The leaderboard dialog: it loads its list each time it has opened, shows its "NotAvailable" notice when
 /// that fails, and lets the player change the name shown online.
 /// </summary>
-public sealed class LeaderboardModal : Modal
+public sealed partial class LeaderboardModal : Modal
 {
     public PlayerNamePromptModal? playerNamePromptModal;
     public LeaderboardList? leaderboard;
@@ -23,7 +23,13 @@ public sealed class LeaderboardModal : Modal
     protected override void OnShow()
     {
         errorMessage?.gameObject.SetActive(false);
-        leaderboard?.Load(() => errorMessage?.gameObject.SetActive(true));
+        // Without a service there is nothing to wait for: the dialog opens on this computer's scores.
+        if (localPage is not null && !OrnabyAPI.GetInstance().IsConfigured())
+        {
+            ShowLocalTab();
+            return;
+        }
+        ShowOnlineTab();
     }
 
     protected override void OnHide()

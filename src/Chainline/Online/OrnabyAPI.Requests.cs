@@ -108,6 +108,7 @@ public sealed partial class OrnabyAPI
         {
             T record = JsonSerializer.Deserialize(outcome.body!, type)
                 ?? throw new JsonException("The service answered no record");
+            requestSucceeded?.Invoke();
             success?.Invoke(record);
         }
         catch (Exception ex)

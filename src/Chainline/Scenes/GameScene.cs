@@ -57,7 +57,10 @@ public static class GameScene
         UI ui = Hud.Build(canvas, bonusText, hint, () => manager, options);
 
         RewardModal reward = Dialogs.Reward(dialogs, () => manager);
+        // The results screen lies under the name prompt, which opens above it when a name is due.
+        ResultsPanel results = ResultsScreen.Build(dialogs, sound, () => manager);
         PlayerNamePromptModal namePrompt = Dialogs.NamePrompt(dialogs);
+        results.above = namePrompt;
 
         SceneParts.EnsureServices(engine);
 
@@ -70,6 +73,7 @@ public static class GameScene
             rewardModal = reward,
             playerNamePromptModal = namePrompt,
             ui = ui,
+            results = results,
         });
         new GameObject(engine, "ContrastKeeper").AddComponent<ContrastKeeper>();
     }

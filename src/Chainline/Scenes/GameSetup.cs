@@ -37,6 +37,8 @@ public static class GameSetup
         {
             MainMenu.choosenGameMode = mode;
             MainMenu.choosenLevel = Math.Max(1, options.directLevel);
+            // A direct start is a plain game of its mode, never a daily challenge left over from before.
+            MainMenu.choosenDailyDate = null;
             return GameScene.NAME;
         }
         return IntroScene.NAME;

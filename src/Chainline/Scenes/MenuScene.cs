@@ -59,7 +59,14 @@ public static class MenuScene
         Ui.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1));
         Ui.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1));
 
-        GameObject icons = Ui.Node(menu, "Icons", 0, -370);
+        GameObject daily = Ui.Node(menu, "GroupDaily", 0, -335);
+        Ui.Button(daily, "ButtonDaily", -105, 0, 310, 90, "", Ui.Colors.Highlight, () => menuRef?.StartDailyChallenge(), fontSize: 34, textColor: Ui.Colors.Ink);
+        Hud.Bind(daily, "ButtonDaily", "menu_daily");
+        Ui.Button(daily, "ButtonStatistics", 165, 0, 210, 90, "", Ui.Colors.Play, () => menuRef?.ShowStatistics(), fontSize: 32);
+        Hud.Bind(daily, "ButtonStatistics", "menu_statistics");
+        Ui.Text(daily, "Info", 0, -78, 620, 64, "", 25, Ui.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
+
+        GameObject icons = Ui.Node(menu, "Icons", 0, -505);
         Ui.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
         Ui.IconButton(icons, "ButtonHowTo", -60, 0, 100, "ui/question", () => menuRef?.ShowHowTo(0));
         SoundToggle(icons, 60);
@@ -75,21 +82,11 @@ public static class MenuScene
 
         // Dialogs draw above the menu.
         PlayerNamePromptModal prompt = Dialogs.NamePrompt(root);
-        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1000, out GameObject panel);
-        Hud.Label(panel, "Title", 0, 420, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
-        LeaderboardList list = Lists.Build(panel, "List", LeaderboardList.Mode.RANKING_NORMAL, 12, 600, 760, dark: false);
-        list.transform.localPosition = new Vector3(0, 10, 0);
-        GameObject notice = Ui.Node(panel, "NotAvailable", 0, 40);
-        Hud.Label(notice, "Text", 0, 0, 540, 200, "leaderboard_notavailable", 36, Ui.Colors.Danger, wrap: true);
-        LeaderboardModal? boardModal = null;
-        Ui.Button(panel, "ChangeName", -125, -405, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
-        Hud.Bind(panel, "ChangeName", "leaderboard_changename");
-        Ui.Button(panel, "Close", 165, -405, 220, 96, "", Ui.Colors.Muted, () => menuRef?.HideScores(), fontSize: 34);
-        Hud.Bind(panel, "Close", "leaderboard_close");
-        boardModal = boardDialog.AddComponent(new LeaderboardModal { playerNamePromptModal = prompt, leaderboard = list });
-        boardDialog.SetActive(false);
+        LeaderboardDialog.Build(root, prompt, () => menuRef);
         // The prompt must draw above the leaderboard dialog that opens it.
         prompt.transform.SetAsLastSibling();
+
+        StatisticsDialog.Build(root);
 
         GameObject quit = Dialogs.Shell(root, "QuitModal", 560, 420, out GameObject quitPanel);
         Hud.Label(quitPanel, "Title", 0, 130, 480, 70, "quitmodal_title", 46, Ui.Colors.Ink, FontWeight.Bold);

@@ -127,5 +127,10 @@ public static class SceneParts
         {
             leaderboardClient = new GameObject(engine, "OrnabyAPI").AddComponent<OrnabyAPI>();
         }
+        // Scores that could not be sent earlier go out again from the start of the process.
+        if (SubmissionSender.For(engine) is null)
+        {
+            new GameObject(engine, "SubmissionSender").AddComponent<SubmissionSender>();
+        }
     }
 }

@@ -85,6 +85,8 @@ public sealed partial class MainMenu : LocalizedObject
             bgPosition = LOWER_BACKGROUND_POSITION;
         }
         UpdateTimeTrialLevel();
+        statisticsPage = transform.Find("Statistics")?.gameObject.GetComponent<StatisticsPage>();
+        UpdateDaily();
         background?.UpdateFromScore(bgPosition - 20000, true);
         loading?.gameObject.SetActive(false);
     }
@@ -107,6 +109,10 @@ public sealed partial class MainMenu : LocalizedObject
             else if (leaderboard is not null && leaderboard.show)
             {
                 HideScores();
+            }
+            else if (StatisticsOpen)
+            {
+                statisticsPage!.Back();
             }
             else
             {
@@ -148,6 +154,7 @@ public sealed partial class MainMenu : LocalizedObject
             black.raycastTarget = black.color.a > 0.05f;
         }
         background?.UpdateFromScore(bgPosition, false);
+        TickDaily();
     }
 
     public void StartNormalGame()
@@ -158,6 +165,7 @@ public sealed partial class MainMenu : LocalizedObject
         }
         choosenGameMode = GameMode.NORMAL;
         choosenLevel = 1;
+        choosenDailyDate = null;
         Track("ActionStartNormalGame", null);
         LoadScene(GAME_SCENE);
     }
@@ -170,6 +178,7 @@ public sealed partial class MainMenu : LocalizedObject
         }
         choosenGameMode = GameMode.TIME_TRIAL;
         choosenLevel = choosenTimeTrialLevel;
+        choosenDailyDate = null;
         Track("ActionStartTimeTrial", new Dictionary<string, object?> { ["level"] = choosenLevel });
         LoadScene(GAME_SCENE);
     }
@@ -355,6 +364,7 @@ public sealed partial class MainMenu : LocalizedObject
     {
         UpdateScore(false);
         UpdateTimeTrialLevel();
+        UpdateDaily();
     }
 
     private void Track(string name, Dictionary<string, object?>? data) =>

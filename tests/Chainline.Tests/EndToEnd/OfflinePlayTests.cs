@@ -3,6 +3,7 @@ using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Scenes;
 using Chainline.Shell;
+using Chainline.Shell.Records;
 
 namespace Chainline.Tests.EndToEnd;
 
@@ -52,12 +53,32 @@ public sealed class OfflinePlayTests : IDisposable
             return install.Visible("PlayerNamePromptModal") is not null && install.engine.UI.focusedField is not null;
         }, 3f, "the name prompt with its field ready for typing");
         Assert.Equal("Player", install.engine.UI.focusedField!.text);
+        // The game is already in this computer's table, so closing the game at the prompt loses nothing.
+        Assert.Equal(("Player", score), (LocalScores.For(install.engine).Best(LocalScores.NORMAL_TABLE)!.name, LocalScores.For(install.engine).Best(LocalScores.NORMAL_TABLE)!.score));
         Assert.True(install.Visible("Black")!.GetComponent<UIImage>()!.color.a < 0.1f, "the board was hidden before the name was given");
         install.Retype("Añadir");
         install.Press(Key.Enter);
         Assert.Equal("Añadir", Persistence.GetPlayerName());
+        Assert.Equal("Añadir", LocalScores.For(install.engine).Best(LocalScores.NORMAL_TABLE)!.name);
         Assert.Contains(install.log.Messages(LogLevel.Error),
             m => m.StartsWith("Fail submiting score due ", StringComparison.Ordinal) && m.Contains("not configured", StringComparison.Ordinal));
+
+        // The results screen holds what the game's statistics hold, and says no service is set up.
+        install.Until(() => install.Visible("Results") is { } r && r.GetComponent<ResultsPanel>()!.shownScore == score, 3f, "the results screen with its score counted up");
+        GameObject results = install.Visible("Results")!;
+        ModeStatistics normal = PlayerStatistics.For(install.engine).Mode(PlayerStatistics.NORMAL);
+        Assert.Equal((1, score, level, game.tally.linesCleared, game.tally.longestChain), (normal.gamesPlayed, normal.bestScore, normal.bestLevel, (int)normal.linesCleared, normal.longestChain));
+        Assert.True(game.tally.linesCleared > 0 && game.tally.longestChain >= 2);
+        Assert.Equal(Points(score), install.Text(results, "Panel/Score"));
+        Assert.Equal(Points(level), install.Text(results, "Panel/Level/Value"));
+        Assert.Equal(Points(game.tally.linesCleared), install.Text(results, "Panel/Lines/Value"));
+        Assert.Equal(Points(game.tally.longestChain), install.Text(results, "Panel/Chain/Value"));
+        Assert.Equal(ResultsPanel.Duration((float)normal.totalSeconds, false), install.Text(results, "Panel/Time/Value"));
+        Assert.Equal("-", install.Text(results, "Panel/Best/Value"));
+        Assert.Equal("No online leaderboard set up", install.Text(results, "Panel/Status"));
+        Assert.Equal("On this computer: #1", install.Text(results, "Panel/RankTitle"));
+        Assert.NotNull(install.Visible("NewBest"));
+        install.Click("ButtonMenu");
 
         bool closingVideo = false;
         float cover = 0f;
@@ -94,12 +115,20 @@ public sealed class OfflinePlayTests : IDisposable
     }
 
     [Fact]
-    public void The_leaderboard_dialog_says_it_is_not_available()
+    public void The_leaderboard_dialog_opens_on_this_computer_and_says_no_service_is_set_up()
     {
         OpenTheMenu();
         install.Click("ButtonScores");
-        install.Until(() => install.Visible("NotAvailable") is not null, 3f, "the dialog's notice");
         var dialog = install.Visible("Leaderboard")!.GetComponent<Chainline.Online.LeaderboardModal>()!;
+        install.Until(() => install.Visible("LocalPage") is not null && install.Visible("Empty") is not null, 3f, "this computer's empty table");
+        Assert.True(dialog.showingLocal);
+        Assert.Equal("Normal game", install.Text(install.Visible("LocalPage")!, "Table"));
+
+        // The online tab tells that no service is set up, not to check the connection; nothing was asked.
+        install.Click("TabOnline");
+        install.Until(() => install.Visible("NotAvailable") is not null, 3f, "the online tab's notice");
+        Assert.Equal(LocalizationManager.T("leaderboard_notconfigured"), install.Text(install.Visible("NotAvailable")!, "Text"));
+        Assert.StartsWith("No online leaderboard set up", LocalizationManager.T("leaderboard_notconfigured"), StringComparison.Ordinal);
         Assert.Equal(0, dialog.leaderboard!.RowCount);
         Assert.False(dialog.leaderboard.loadingGameObject!.gameObject.activeSelfFlag);
 

@@ -85,6 +85,13 @@ public sealed class OnlinePlayTests : IDisposable
         int score = game.score;
         AnswerTheNamePrompt("Añadir");
         install.UntilAnswered(() => install.log.Contains(LogLevel.Info, "Score submitted successfully"), "the game's submission");
+        // The results screen ranks the game among its online neighbours, own row highlighted.
+        ResultsPanel results = install.Single<ResultsPanel>();
+        install.UntilAnswered(() => results.rankRows!.childCount == 3, "the online neighbourhood on the results screen");
+        Assert.Equal(SubmissionState.SENT, results.submission);
+        Assert.Equal("Online ranking: #2", results.rankTitle!.text);
+        Assert.Equal([false, true, false], results.rankRows!.Children.Select(r => r.Find("Background")!.gameObject.activeSelfFlag));
+        install.Click("ButtonMenu");
         install.UntilScene(MenuScene.NAME, 15f);
         install.Frames(1);
 
@@ -154,11 +161,58 @@ public sealed class OnlinePlayTests : IDisposable
         install.UntilAnswered(() => missing is not null, "the find on the normal board");
         Assert.NotEqual("found", missing);
 
+        GameObject screen = install.Visible("Results")!;
+        Assert.Equal(time.ToString("F3", CultureInfo.CurrentCulture) + " s", install.Text(screen, "Panel/Time/Value"));
+        install.Click("ButtonMenu");
         install.UntilScene(MenuScene.NAME, 15f);
         install.Frames(1);
         GameStats last = Persistence.GetLastGameStats()!;
         Assert.Equal(
             "Last time trial: " + last.GetTotalTime().ToString("F3", CultureInfo.CurrentCulture) + " s · Level 1",
             install.Text(install.Visible("MainMenu")!, "Menu/GroupScore/LastScoreLocal"));
+    }
+
+    [Fact]
+    public void A_daily_challenge_goes_to_its_own_board_once_a_day_even_when_this_computer_forgets()
+    {
+        install = new Install(service.SettingsJson);
+        OpenTheMenu();
+        string board = "daily-" + Chainline.Shell.Records.DailyChallenge.Today().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+
+        SubmissionState Play(int score)
+        {
+            install!.Click("ButtonDaily");
+            install.UntilScene(GameScene.NAME, 4f);
+            GameManager game = install.Single<GameManager>();
+            install.Until(() => game.initialized && !game.paused, 3f, "the daily game to run");
+            Assert.Equal(board, game.ScoreBoard().GetPath());
+            game.score = score;
+            game.GiveUp();
+            if (Persistence.GetPlayerName().Length == 0)
+            {
+                AnswerTheNamePrompt("Añadir");
+            }
+            ResultsPanel results = install.Single<ResultsPanel>();
+            install.UntilAnswered(() => results.show && results.submission != SubmissionState.SENDING, "the daily submission");
+            SubmissionState state = results.submission;
+            install.Click("ButtonMenu");
+            install.UntilScene(MenuScene.NAME, 5f);
+            install.Frames(1);
+            return state;
+        }
+
+        Assert.Equal(SubmissionState.SENT, Play(700));
+        // Played again the same day: practice, nothing sent.
+        Assert.Equal(SubmissionState.PRACTICE, Play(900));
+        Assert.Contains("Today's best: 700 points", install.Text(install.Visible("MainMenu")!, "Menu/GroupDaily/Info"), StringComparison.Ordinal);
+
+        // This computer forgets the day's attempt; the service still refuses a second ranked one.
+        File.Delete(Path.Combine(install.dataDirectory, Chainline.Shell.Records.LocalScores.FILE_NAME));
+        OpenTheMenu();
+        Assert.Equal(SubmissionState.REFUSED, Play(5000));
+        OrnabyAPI client = OrnabyAPI.GetInstance();
+        LeaderboardScore online = Ask<LeaderboardScoreResponse>((ok, fail) => client.FindScore(new Leaderboard(board), ok, fail)).GetScore()!;
+        Assert.Equal(("Añadir", 700), (online.name, online.score));
+        Assert.Contains(install.log.Messages(LogLevel.Error), m => m.StartsWith("Fail submiting score due 409", StringComparison.Ordinal));
     }
 }

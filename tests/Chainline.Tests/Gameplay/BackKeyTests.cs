@@ -26,8 +26,8 @@ public sealed class BackKeyTests
         Assert.True(w.Manager.IsOver);
         Assert.Equal(LocalizationManager.T("gameui_gameover"), w.Ui.bonusField!.text);
         Assert.Same(w.Manager.stats, Persistence.GetLastGameStats());
-        // Given up: the menu follows without the closing video.
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == MenuScene.NAME, 400);
+        // Given up: the menu follows the results screen without the closing video.
+        w.LeaveThroughResults();
         Assert.Empty(w.Ads.shown);
     }
 

@@ -114,9 +114,11 @@ public sealed class GameEndTests
         Assert.True(w.Logged("Submitting score online..."));
         Assert.Contains(w.Log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Fail submiting score due ", StringComparison.Ordinal));
 
-        // The cover comes down and the menu follows four seconds later; under a minute shows no video.
+        // The results screen is there; Menu brings the cover down and the menu; under a minute shows no video.
+        Assert.True(w.Manager.results!.show);
+        Assert.False(w.Ui.fadeToBlack);
+        w.LeaveThroughResults(200);
         Assert.True(w.Ui.fadeToBlack);
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 200);
         Assert.Empty(w.Ads.shown);
     }
 
@@ -143,9 +145,9 @@ public sealed class GameEndTests
         w.Step(41);
         w.Manager.playerNamePromptModal!.Hide();
         // The cancel runs once the dialog has closed.
-        w.StepUntil(() => w.Ui.fadeToBlack, 60);
+        w.StepUntil(() => w.Manager.results!.submission == SubmissionState.NOT_SENT, 60);
         Assert.False(w.Logged("Submitting score online..."));
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 200);
+        w.LeaveThroughResults(200);
     }
 
     [Fact]
@@ -193,7 +195,7 @@ public sealed class GameEndTests
         w.Manager.GiveUp();
         Assert.Equal(LocalizationManager.T("gameui_gameover"), w.Ui.bonusField!.text);
         Assert.Same(w.Manager.stats, Persistence.GetLastGameStats());
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 400);
+        w.LeaveThroughResults();
         Assert.True(w.Logged("Submitting score online..."));
         Assert.Empty(w.Ads.shown);
     }
@@ -263,7 +265,7 @@ public sealed class GameEndTests
         w.Manager.GameOver(false, false, false);
         w.Step(41);
         w.Manager.GameQuit();
-        w.StepUntil(() => w.Engine.Scenes.activeSceneName == "_Scenes/Menu", 400);
+        w.LeaveThroughResults();
         Assert.Single(w.Events, e => e == "ActionGameOver");
         Assert.DoesNotContain("ActionGameQuit", w.Events);
         Assert.Single(w.Log.Entries, e => e.Message == "Submitting score online...");

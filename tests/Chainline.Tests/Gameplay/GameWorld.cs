@@ -123,6 +123,15 @@ internal sealed class GameWorld : IDisposable
         throw new TimeoutException("The condition did not hold within " + limit + " frames.");
     }
 
+    /// <summary>Waits for the results screen, chooses Menu there and runs until the menu scene is loaded.</summary>
+    public void LeaveThroughResults(int limit = 400)
+    {
+        ResultsPanel results = Manager.results!;
+        StepUntil(() => results.show && !Manager.playerNamePromptModal!.show, limit);
+        results.Menu();
+        StepUntil(() => Engine.Scenes.activeSceneName == "_Scenes/Menu", limit);
+    }
+
     /// <summary>Past the start second, with the first board fully shown.</summary>
     public void Start() => Step(40 + 60);
 
@@ -154,6 +163,7 @@ internal sealed class GameWorld : IDisposable
     {
         GameManager.pauseAtStart = false;
         Persistence.Clear();
+        MainMenu.choosenDailyDate = null;
         SoundHandler.muted = false;
         WallClock.Override(null);
         try

@@ -71,7 +71,7 @@ public sealed partial class LanguageFileTests
     public void Every_text_is_translated_tidy_and_drawable_with_the_games_font()
     {
         // Codes, shared words, languages named in their own tongue and the like may read the same in both.
-        string[] sameInBoth = ["leaderboard_position", "options_language_en", "options_language_es", "howto_label_bonus"];
+        string[] sameInBoth = ["leaderboard_position", "results_seconds", "stats_normal", "options_language_en", "options_language_es", "howto_label_bonus"];
         foreach (var file in new[] { English, Spanish })
         {
             foreach ((string key, string value) in file)

@@ -53,6 +53,10 @@ public sealed class SceneFlowTests : IDisposable
         Assert.True(game.initialized);
 
         game.GiveUp();
+        ResultsPanel results = Single<ResultsPanel>();
+        world.Seconds(2f);
+        Assert.True(results.show);
+        results.Menu();
         StepUntilScene(MenuScene.NAME, 8f);
         world.Frames(1);
         GameStats last = Persistence.GetLastGameStats()!;

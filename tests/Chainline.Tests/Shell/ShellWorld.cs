@@ -113,6 +113,8 @@ internal sealed class ShellWorld : IDisposable
         MainMenu.choosenGameMode = GameMode.NORMAL;
         MainMenu.choosenLevel = 1;
         MainMenu.choosenTimeTrialLevel = 1;
+        MainMenu.choosenDailyDate = null;
+        SubmissionSender.ClearRegistration();
         SoundHandler.muted = false;
         PlayerOptions.current = new PlayerOptions();
         PlayerOptions.languageChosenThisSession = false;

@@ -1,0 +1,75 @@
+using System.Numerics;
+using Chainline.Engine;
+using Chainline.Online;
+using Chainline.Shell;
+
+namespace Chainline.Scenes;
+
+/// <summary>
+/// The menu's leaderboard dialog: a title, the Online and This computer tabs, the online ranking with its
+/// notice, this computer's tables with their chooser, and the change-name and close buttons.
+/// </summary>
+public static class LeaderboardDialog
+{
+    private const float ListWidth = 600;
+
+    public static LeaderboardModal Build(GameObject root, PlayerNamePromptModal prompt, Func<MainMenu?> menu)
+    {
+        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1080, out GameObject panel);
+        Hud.Label(panel, "Title", 0, 470, 560, 70, "leaderboard_title", 52, Ui.Colors.Ink, FontWeight.Bold);
+        LeaderboardModal? boardModal = null;
+        UIButton onlineTab = Ui.Button(panel, "TabOnline", -152, 395, 290, 72, "", Ui.Colors.Play, () => boardModal?.ShowOnlineTab(), fontSize: 32);
+        Hud.Bind(panel, "TabOnline", "leaderboard_tab_online");
+        UIButton localTab = Ui.Button(panel, "TabLocal", 152, 395, 290, 72, "", Ui.Colors.Muted, () => boardModal?.ShowLocalTab(), fontSize: 32);
+        Hud.Bind(panel, "TabLocal", "leaderboard_tab_local");
+
+        // The online ranking: header, ten rows, and the notice shown when it cannot be had.
+        GameObject online = Ui.Node(panel, "OnlinePage");
+        Lists.Header(online, "Header", 322, ListWidth, dark: false);
+        LeaderboardList list = Lists.Build(online, "List", LeaderboardList.Mode.RANKING_NORMAL, 10, ListWidth, 620, dark: false);
+        list.transform.localPosition = new Vector3(0, -7, 0);
+        GameObject notice = Ui.Node(online, "NotAvailable", 0, 40);
+        LocalizedText noticeText = Hud.Label(notice, "Text", 0, 0, 540, 240, "leaderboard_notavailable", 36, Ui.Colors.Danger, wrap: true);
+
+        // This computer: a chooser of the table, its header, its rows and a word when it is empty.
+        GameObject local = Ui.Node(panel, "LocalPage");
+        UIText tableTitle = Ui.Text(local, "Table", 0, 328, 400, 56, "", 32, Ui.Colors.Ink, weight: FontWeight.Bold);
+        LocalScoreList? localList = null;
+        UIButton previous = Ui.IconButton(local, "TablePrevious", -250, 328, 64, "ui/arrow_left", () => localList?.Step(-1));
+        UIButton next = Ui.IconButton(local, "TableNext", 250, 328, 64, "ui/arrow_right", () => localList?.Step(1));
+        GameObject header = Lists.Header(local, "Header", 268, ListWidth, dark: false, withDate: true);
+        GameObject content = Ui.Node(local, "Content", 0, 214);
+        GameObject empty = Ui.Node(local, "Empty", 0, 40);
+        Hud.Label(empty, "Text", 0, 0, 520, 160, "leaderboard_local_empty", 34, Ui.Colors.Muted, wrap: true);
+        localList = local.AddComponent(new LocalScoreList
+        {
+            itemPrefab = Lists.Row(ListWidth, dark: false, withDate: true),
+            content = content.transform,
+            tableTitle = tableTitle,
+            scoreHeader = header.transform.Find("Score")!.gameObject.GetComponent<UIText>(),
+            emptyNotice = empty,
+            previous = previous,
+            next = next,
+            rowHeight = 62,
+        });
+        local.SetActive(false);
+
+        Ui.Button(panel, "ChangeName", -125, -460, 300, 96, "", Ui.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
+        Hud.Bind(panel, "ChangeName", "leaderboard_changename");
+        Ui.Button(panel, "Close", 165, -460, 220, 96, "", Ui.Colors.Muted, () => menu()?.HideScores(), fontSize: 34);
+        Hud.Bind(panel, "Close", "leaderboard_close");
+        boardModal = boardDialog.AddComponent(new LeaderboardModal
+        {
+            playerNamePromptModal = prompt,
+            leaderboard = list,
+            onlinePage = online,
+            localPage = local,
+            localList = localList,
+            onlineTab = onlineTab.gameObject.GetComponent<UIImage>(),
+            localTab = localTab.gameObject.GetComponent<UIImage>(),
+            noticeText = noticeText.label,
+        });
+        boardDialog.SetActive(false);
+        return boardModal;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Chainline.Shell.Records;
+
+/// <summary>One line of a high-score table on this computer. The public fields are its JSON form.</summary>
+public sealed class LocalScoreEntry
+{
+    /// <summary>The player's name, kept and shown exactly as typed.</summary>
+    public string name = "";
+
+    /// <summary>Points of the game (a time trial's points too, though its table ranks by time).</summary>
+    public int score;
+
+    /// <summary>The level reached (a time trial's chosen level).</summary>
+    public int level;
+
+    /// <summary>Seconds played; a time trial's table ranks by this.</summary>
+    public float time;
+
+    /// <summary>When the game ended, UTC.</summary>
+    public DateTime date;
+
+    /// <summary>The value the table ranks by, higher is better: points, or a trial's negated milliseconds.</summary>
+    internal long RankValue(bool byTime) => byTime ? -(long)MathF.Floor(time * 1000f) : score;
+}

@@ -1,0 +1,57 @@
+using System.Net;
+using Chainline.LeaderboardServer.Tests.Support;
+
+namespace Chainline.LeaderboardServer.Tests;
+
+/// <summary>The daily challenge's boards: named by their date, open on their day, one ranked attempt per device.</summary>
+public sealed class DailyBoardTests : IAsyncLifetime
+{
+    private ServiceHarness service = null!;
+
+    public async Task InitializeAsync() => service = await ServiceHarness.StartAsync();
+
+    public async Task DisposeAsync() => await service.DisposeAsync();
+
+    private string Today(int offsetDays = 0) =>
+        "daily-" + DateOnly.FromDateTime(DateTimeOffset.FromUnixTimeSeconds(service.Clock.UnixSeconds).UtcDateTime).AddDays(offsetDays).ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture);
+
+    [Fact]
+    public async Task A_second_ranked_attempt_of_a_day_is_refused_and_the_first_entry_stands()
+    {
+        string board = Today();
+        using HttpResponseMessage first = await service.SubmitAsync(board, ServiceHarness.Entry("dev-a", "Ana", 4200));
+        using HttpResponseMessage second = await service.SubmitAsync(board, ServiceHarness.Entry("dev-a", "Ana", 9999));
+        using HttpResponseMessage other = await service.SubmitAsync(board, ServiceHarness.Entry("dev-b", "Bea", 5000));
+        // The same device on the normal board, and on yesterday's challenge, is a different matter.
+        using HttpResponseMessage normal = await service.SubmitAsync("normal", ServiceHarness.Entry("dev-a", "Ana", 9999));
+        using HttpResponseMessage yesterday = await service.SubmitAsync(Today(-1), ServiceHarness.Entry("dev-a", "Ana", 100));
+
+        Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        Assert.Equal(HttpStatusCode.Conflict, second.StatusCode);
+        Assert.Equal("daily challenge already played", ServiceHarness.Text((await ServiceHarness.JsonAsync(second))["error"]));
+        Assert.Equal(HttpStatusCode.OK, other.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, normal.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, yesterday.StatusCode);
+        using HttpResponseMessage found = await service.FindAsync(board, "dev-a");
+        Assert.Equal(4200, ServiceHarness.Number((await ServiceHarness.JsonAsync(found))["score"]!["score"]));
+    }
+
+    [Theory]
+    [InlineData("daily-2026-13-01", HttpStatusCode.BadRequest)]
+    [InlineData("daily-2026-1-01", HttpStatusCode.BadRequest)]
+    [InlineData("daily-20261224", HttpStatusCode.BadRequest)]
+    [InlineData("daily-", HttpStatusCode.BadRequest)]
+    [InlineData("future", HttpStatusCode.BadRequest)]
+    [InlineData("old", HttpStatusCode.BadRequest)]
+    public async Task Only_real_dates_of_today_or_yesterday_take_entries(string board, HttpStatusCode expected)
+    {
+        string path = board switch
+        {
+            "future" => Today(1),
+            "old" => Today(-2),
+            _ => board,
+        };
+        using HttpResponseMessage response = await service.SubmitAsync(path, ServiceHarness.Entry("dev-a", "Ana", 10));
+        Assert.Equal(expected, response.StatusCode);
+    }
+}
