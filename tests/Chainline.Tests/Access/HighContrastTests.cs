@@ -36,12 +36,14 @@ public sealed partial class HighContrastTests(ITestOutputHelper output)
             Check(w.engine, "how-to page " + (page + 1), failures);
         }
         menu.HideHowTo();
-        foreach (string dialog in new[] { "Leaderboard", "QuitModal", "OptionsModal", "PlayerNamePromptModal" })
+        // Every dialog of the menu, whoever added it.
+        List<Modal> dialogs = [.. w.engine.Objects.Select(o => o.GetComponent<Modal>()).OfType<Modal>()];
+        Assert.True(dialogs.Count >= 4);
+        foreach (Modal modal in dialogs)
         {
-            Modal modal = w.Find(dialog).gameObject.GetComponent<Modal>()!;
             modal.Show();
             w.Seconds(1);
-            Check(w.engine, dialog, failures);
+            Check(w.engine, modal.gameObject.name, failures);
             modal.Hide();
             w.Seconds(1);
         }
