@@ -11,6 +11,12 @@ public sealed class XvfbDisplay : IDisposable
     private readonly Process? server;
 
     public XvfbDisplay()
+        : this("1280x1024")
+    {
+    }
+
+    /// <summary>A display with a screen of the given size, such as "2560x1440".</summary>
+    internal XvfbDisplay(string screen)
     {
         string? binary = FindOnPath("Xvfb");
         if (binary is null)
@@ -24,7 +30,7 @@ public sealed class XvfbDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
+        foreach (string a in new[] { "-displayfd", "1", "-screen", "0", screen + "x24", "-nolisten", "tcp" })
         {
             psi.ArgumentList.Add(a);
         }

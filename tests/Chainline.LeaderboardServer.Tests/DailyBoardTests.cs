@@ -36,6 +36,30 @@ public sealed class DailyBoardTests : IAsyncLifetime
         Assert.Equal(4200, ServiceHarness.Number((await ServiceHarness.JsonAsync(found))["score"]!["score"]));
     }
 
+    /// <summary>Attempts of one device that arrive together (a double click, a resend): one is taken, the others refused.</summary>
+    [Fact]
+    public async Task Attempts_sent_at_the_same_time_take_one_entry_only()
+    {
+        string board = Today();
+        HttpResponseMessage[] answers = await Task.WhenAll(Enumerable.Range(1, 16)
+            .Select(i => service.SubmitAsync(board, ServiceHarness.Entry("dev-a", "Ana", i * 100))));
+        try
+        {
+            HttpResponseMessage taken = Assert.Single(answers, a => a.StatusCode == HttpStatusCode.OK);
+            Assert.All(answers.Where(a => a != taken), a => Assert.Equal(HttpStatusCode.Conflict, a.StatusCode));
+            int takenScore = ServiceHarness.Number((await ServiceHarness.JsonAsync(taken))["score"]!["score"]);
+            using HttpResponseMessage found = await service.FindAsync(board, "dev-a");
+            Assert.Equal(takenScore, ServiceHarness.Number((await ServiceHarness.JsonAsync(found))["score"]!["score"]));
+        }
+        finally
+        {
+            foreach (HttpResponseMessage a in answers)
+            {
+                a.Dispose();
+            }
+        }
+    }
+
     [Theory]
     [InlineData("daily-2026-13-01", HttpStatusCode.BadRequest)]
     [InlineData("daily-2026-1-01", HttpStatusCode.BadRequest)]

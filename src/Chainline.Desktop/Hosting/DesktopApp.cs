@@ -15,8 +15,11 @@ public static class DesktopApp
     /// <summary>The options of this process, for code that has no other way to them (the game's sound switch).</summary>
     public static DesktopOptions options { get; private set; } = new();
 
-    /// <summary>Runs the program; <paramref name="registerScenes"/> registers the scenes and names the first.</summary>
-    public static int Run(IReadOnlyList<string> args, Func<GameEngine, string> registerScenes)
+    /// <summary>
+    /// Runs the program; <paramref name="registerScenes"/> registers the scenes and names the first, and
+    /// <paramref name="opened"/> (a measuring harness) sees the window once it is open.
+    /// </summary>
+    public static int Run(IReadOnlyList<string> args, Func<GameEngine, string> registerScenes, Action<GameWindow>? opened = null)
     {
         OptionResult parsed = OptionParser.Parse(args);
         if (!parsed.ok)
@@ -50,7 +53,8 @@ public static class DesktopApp
             Console.Error.WriteLine("chainline: cannot open a window (is a display available?)");
             return ExitCodes.FAILURE;
         }
-        using ScriptRunner? runner = script is null ? null : new ScriptRunner(engine, script);
+        opened?.Invoke(window);
+        using ScriptRunner? runner = script is null ? null : new ScriptRunner(engine, script, () => window.loopSeconds);
         return window.Run(firstScene, runner, ProcessAgeMs);
     }
 
@@ -94,7 +98,8 @@ public static class DesktopApp
         }
     }
 
-    private static long ProcessAgeMs()
+    /// <summary>Milliseconds since this process started.</summary>
+    public static long ProcessAgeMs()
     {
         using var self = Process.GetCurrentProcess();
         return (long)(DateTime.Now - self.StartTime).TotalMilliseconds;

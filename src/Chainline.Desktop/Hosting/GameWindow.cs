@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Numerics;
 using Chainline.Desktop.Audio;
 using Chainline.Desktop.Input;
 using Chainline.Desktop.Options;
@@ -12,7 +13,8 @@ namespace Chainline.Desktop.Hosting;
 
 /// <summary>
 /// The window and its loop: events in, one engine step, one drawn frame, then sleep until the next.
-/// A focused window runs at 60 frames a second, an unfocused or minimised one at 10 and counts as paused.
+/// A focused window runs at 60 frames a second, an unfocused or minimised one at 10 and counts as paused
+/// (the engine then stands still), and a frame is drawn only when its picture changed.
 /// </summary>
 public sealed class GameWindow : IDisposable
 {
@@ -28,10 +30,23 @@ public sealed class GameWindow : IDisposable
     private readonly FramePacer pacer = new();
     private SceneRenderer? renderer;
     private RaylibAudioOutput? audio;
-    private bool fullscreen;
+    // What the window shows: the loop compares the game's wish with it.
+    private bool shownFullscreen;
     private bool open;
-    private int lastSignature;
-    private double lastDrawnAt = double.NegativeInfinity;
+    private readonly RedrawPolicy redraw = new();
+    private bool placing;
+    private WindowPlacement? windowed;
+
+    /// <summary>Frames drawn and presented so far (a still picture that is kept does not count).</summary>
+    public long framesDrawn => Interlocked.Read(ref drawn);
+
+    private long drawn;
+
+    /// <summary>
+    /// Seconds the loop has run, counting each frame as the time it stands for (in scripted runs 1/60 s
+    /// focused, 1/10 s unfocused), even while the paused game's own clock stands still.
+    /// </summary>
+    public double loopSeconds { get; private set; }
 
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
@@ -53,7 +68,15 @@ public sealed class GameWindow : IDisposable
         open = true;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
+        // A size from the command line, a script or a screenshot keeps its window as given, so the run
+        // replays the same; otherwise the window opens where it was left, or fitted to the monitor.
+        placing = !options.sizeGiven && !options.fixedStep;
+        if (placing)
+        {
+            Place();
+        }
+        shownFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         Raylib.SetTargetFPS(0);
         // Mirrored sprites turn their quads over; nothing in 2D should be culled for that.
         Rlgl.DisableBackfaceCulling();
@@ -84,24 +107,32 @@ public sealed class GameWindow : IDisposable
             if (Raylib.IsWindowResized())
             {
                 UpdateScreen();
+                redraw.Invalidate();
             }
             bool nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
             if (nowPaused != paused)
             {
                 paused = nowPaused;
                 engine.SetApplicationPaused(paused);
+                // A restored or refocused window may have lost its picture.
+                redraw.Invalidate();
             }
             input.Pump(engine.Input);
             if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                engine.Application.fullscreen = !fullscreen;
+                engine.Application.fullscreen = !shownFullscreen;
             }
-            if (engine.Application.fullscreen != fullscreen)
+            if (engine.Application.fullscreen != shownFullscreen)
             {
                 // The game's option and the keys both come here, so the window has one switch.
-                fullscreen = engine.Application.fullscreen;
+                shownFullscreen = engine.Application.fullscreen;
+                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                {
+                    windowed = Current(false);
+                }
                 Raylib.ToggleBorderlessWindowed();
                 UpdateScreen();
+                redraw.Invalidate();
             }
             if (script is not null)
             {
@@ -120,6 +151,7 @@ public sealed class GameWindow : IDisposable
             float real = (float)frameClock.Elapsed.TotalSeconds;
             frameClock.Restart();
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
+            loopSeconds += options.fixedStep && paused ? 1.0 / BACKGROUND_FPS : dt;
             engine.Step(dt);
             if (engine.Application.quitRequested)
             {
@@ -132,7 +164,9 @@ public sealed class GameWindow : IDisposable
             string? asked = script?.TakeScreenshotRequest();
             bool capture = (last && options.screenshotPath is not null) || asked is not null;
             byte[]? png = null;
-            if (NeedsDrawing(frame == 1 || capture))
+            // A minimised window shows nothing, so nothing is drawn; restoring it draws afresh.
+            bool hidden = Raylib.IsWindowMinimized() && !capture;
+            if (!hidden && redraw.ShouldDraw(FrameSignature.Compute(engine), frame == 1 || capture))
             {
                 Raylib.BeginDrawing();
                 renderer!.Draw(engine);
@@ -141,6 +175,7 @@ public sealed class GameWindow : IDisposable
                     png = Screenshot.CapturePng();
                 }
                 Raylib.EndDrawing();
+                Interlocked.Increment(ref drawn);
             }
             else
             {
@@ -165,6 +200,12 @@ public sealed class GameWindow : IDisposable
 
     public void Dispose()
     {
+        if (open && placing)
+        {
+            bool fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+            WindowPlacement p = fullscreen && windowed is not null ? windowed with { fullscreen = true } : Current(fullscreen);
+            p.Save(engine.Device.persistentDataPath, engine.Log);
+        }
         renderer?.Dispose();
         renderer = null;
         audio?.Dispose();
@@ -181,22 +222,6 @@ public sealed class GameWindow : IDisposable
     {
         int wanted = engine.Application.targetFrameRate;
         return wanted <= 0 ? FOREGROUND_FPS : Math.Clamp(wanted, BACKGROUND_FPS, 240);
-    }
-
-    /// <summary>A still picture is redrawn now and then anyway, in case the window system lost it.</summary>
-    public const double STILL_REDRAW_SECONDS = 0.5;
-
-    private bool NeedsDrawing(bool force)
-    {
-        int signature = FrameSignature.Compute(engine);
-        double now = engine.Time.unscaledTimeAsDouble;
-        if (!force && signature == lastSignature && now - lastDrawnAt < STILL_REDRAW_SECONDS)
-        {
-            return false;
-        }
-        lastSignature = signature;
-        lastDrawnAt = now;
-        return true;
     }
 
     private bool WritePng(string path, byte[]? png)
@@ -217,6 +242,46 @@ public sealed class GameWindow : IDisposable
             engine.Log.Error("The screenshot could not be written to " + path + ": " + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>Opens the window where it was left, unless that place is on no monitor now; else fits it to the monitor.</summary>
+    private void Place()
+    {
+        var monitors = new List<(int x, int y, int width, int height)>();
+        for (int i = 0; i < Raylib.GetMonitorCount(); i++)
+        {
+            Vector2 at = Raylib.GetMonitorPosition(i);
+            monitors.Add(((int)at.X, (int)at.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+        }
+        WindowPlacement? p = WindowPlacement.Load(engine.Device.persistentDataPath, engine.Log);
+        if (p is not null && !p.IsOnAny(monitors))
+        {
+            engine.Log.Info("The remembered window place is on no monitor now; opening on the default place");
+            p = null;
+        }
+        if (p is null)
+        {
+            int m = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+            if (monitors.Count == 0)
+            {
+                return;
+            }
+            (int mx, int my, int mw, int mh) = monitors[m];
+            p = WindowPlacement.Fit(mx, my, mw, mh);
+        }
+        Raylib.SetWindowSize(p.width, p.height);
+        Raylib.SetWindowPosition(p.x, p.y);
+        windowed = p with { fullscreen = false };
+        if (p.fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    private WindowPlacement Current(bool fullscreen)
+    {
+        Vector2 at = Raylib.GetWindowPosition();
+        return new WindowPlacement((int)at.X, (int)at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), fullscreen);
     }
 
     private void UpdateScreen()

@@ -20,6 +20,9 @@ public sealed record DesktopOptions
 
     public int height { get; init; } = DEFAULT_HEIGHT;
 
+    /// <summary>The size came from the command line: the window neither fits the monitor nor restores its last place.</summary>
+    public bool sizeGiven { get; init; }
+
     /// <summary>Start with the game's sound switched off.</summary>
     public bool mute { get; init; }
 

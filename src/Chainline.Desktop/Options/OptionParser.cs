@@ -117,7 +117,7 @@ public static class OptionParser
                 {
                     return "Option --size needs WIDTHxHEIGHT, each from " + MIN_SIZE + " to " + MAX_SIZE + ", not '" + value + "'.";
                 }
-                o = o with { width = w, height = h };
+                o = o with { width = w, height = h, sizeGiven = true };
                 return null;
             case "--script":
                 if (value.Length == 0)

@@ -1,14 +1,14 @@
 using Chainline.Engine;
 using Raylib_cs;
 using SkiaSharp;
+using RColor = Raylib_cs.Color;
 
 namespace Chainline.Desktop.Rendering;
 
 /// <summary>
 /// Textures of the game's art, made on first use from the SVG files and kept. Each picture is rasterised
 /// at the size it is drawn in physical pixels, rounded up to a size step, and again at a larger step when
-/// it is later drawn larger (a bigger window, a zoom); a smaller draw reuses the texture through its
-/// mipmaps. A missing or broken file logs one warning and draws as a checkered placeholder.
+/// it is later drawn larger (a bigger window, a zoom); a smaller draw reuses it, filtered. A missing or broken file logs one warning and draws as a checkered placeholder.
 /// </summary>
 public sealed class ArtCache : IDisposable
 {
@@ -52,11 +52,7 @@ public sealed class ArtCache : IDisposable
     /// <summary>The texture of an art name for a draw whose longer side is <paramref name="pixels"/> physical pixels.</summary>
     public Texture2D Get(string name, float pixels)
     {
-        if (!entries.TryGetValue(name, out Entry? e))
-        {
-            e = new Entry { picture = LoadPicture(name) };
-            entries[name] = e;
-        }
+        Entry e = EntryOf(name)!;
         if (e.picture is null)
         {
             return Placeholder();
@@ -73,6 +69,83 @@ public sealed class ArtCache : IDisposable
             rasterisations++;
         }
         return e.texture;
+    }
+
+    /// <summary>
+    /// The picture's premultiplied colours at the corners of a grid of <paramref name="columns"/> ×
+    /// <paramref name="rows"/> cells over its box, from a small rasterisation made once; none when the
+    /// picture is missing.
+    /// </summary>
+    public RColor[]? Grid(string name, int columns, int rows)
+    {
+        Entry? e = EntryOf(name);
+        if (e?.picture is null)
+        {
+            return null;
+        }
+        if (e.grid is null)
+        {
+            RasterImage small = SvgRasterizer.Rasterize(e.picture, Math.Max(columns, rows) * 2);
+            var grid = new RColor[(columns + 1) * (rows + 1)];
+            for (int j = 0; j <= rows; j++)
+            {
+                for (int i = 0; i <= columns; i++)
+                {
+                    grid[j * (columns + 1) + i] = Sample(small, (float)i / columns, (float)j / rows);
+                }
+            }
+            e.grid = grid;
+        }
+        return e.grid;
+    }
+
+    /// <summary>The premultiplied colour at the middle of the picture (a flat middle of a stretchable one).</summary>
+    public RColor Middle(string name)
+    {
+        Entry? e = EntryOf(name);
+        if (e?.picture is null)
+        {
+            return new RColor(0, 0, 0, 0);
+        }
+        if (e.middle is not RColor c)
+        {
+            c = Sample(SvgRasterizer.Rasterize(e.picture, 64), 0.5f, 0.5f);
+            e.middle = c;
+        }
+        return c;
+    }
+
+    // Bilinear, at a point given as shares of the picture's width and height.
+    private static RColor Sample(RasterImage img, float u, float v)
+    {
+        float x = Math.Clamp(u * img.width - 0.5f, 0f, img.width - 1);
+        float y = Math.Clamp(v * img.height - 0.5f, 0f, img.height - 1);
+        int x0 = (int)x;
+        int y0 = (int)y;
+        int x1 = Math.Min(x0 + 1, img.width - 1);
+        int y1 = Math.Min(y0 + 1, img.height - 1);
+        float fx = x - x0;
+        float fy = y - y0;
+        Span<byte> c = stackalloc byte[4];
+        for (int k = 0; k < 4; k++)
+        {
+            float top = Px(img, x0, y0, k) * (1 - fx) + Px(img, x1, y0, k) * fx;
+            float bottom = Px(img, x0, y1, k) * (1 - fx) + Px(img, x1, y1, k) * fx;
+            c[k] = (byte)Math.Clamp(MathF.Round(top * (1 - fy) + bottom * fy), 0f, 255f);
+        }
+        return new RColor(c[0], c[1], c[2], c[3]);
+    }
+
+    private static byte Px(RasterImage img, int x, int y, int k) => img.rgba[(y * img.width + x) * 4 + k];
+
+    private Entry? EntryOf(string name)
+    {
+        if (!entries.TryGetValue(name, out Entry? e))
+        {
+            e = new Entry { picture = LoadPicture(name) };
+            entries[name] = e;
+        }
+        return e;
     }
 
     /// <summary>The size step a draw of this many pixels is rasterised at.</summary>
@@ -153,13 +226,12 @@ public sealed class ArtCache : IDisposable
                     px[i + 3] = 255;
                 }
             }
-            placeholder = Upload(new RasterImage(n, n, px), mipmaps: false);
-            Raylib.SetTextureFilter(placeholder, TextureFilter.Point);
+            placeholder = Upload(new RasterImage(n, n, px), smooth: false);
         }
         return placeholder;
     }
 
-    private static unsafe Texture2D Upload(RasterImage image, bool mipmaps = true)
+    private static unsafe Texture2D Upload(RasterImage image, bool smooth = true)
     {
         fixed (byte* data = image.rgba)
         {
@@ -172,11 +244,10 @@ public sealed class ArtCache : IDisposable
                 Format = PixelFormat.UncompressedR8G8B8A8,
             };
             Texture2D tex = Raylib.LoadTextureFromImage(img);
-            if (mipmaps)
+            if (smooth)
             {
-                // Bilinear with mipmaps samples the nearest level: a texture a size step larger than the
-                // draw stays sharp, one drawn much smaller reads from a smaller level instead of shimmering.
-                Raylib.GenTextureMipmaps(ref tex);
+                // No mipmaps: each picture is rasterised at about the size it is drawn, and on a software
+                // renderer a mipmapped lookup costs about a third more per pixel.
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
             }
             Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
@@ -189,5 +260,7 @@ public sealed class ArtCache : IDisposable
         public SKPicture? picture;
         public Texture2D texture;
         public int step;
+        public RColor[]? grid;
+        public RColor? middle;
     }
 }

@@ -6,9 +6,9 @@ using RColor = Raylib_cs.Color;
 namespace Chainline.Desktop.Rendering;
 
 /// <summary>
-/// One weight of the game's font, rasterised at a few sizes with the Latin-1 characters. A text is drawn
-/// from the smallest atlas at least as large as it, and every atlas is placed with the same advances
-/// (those of the largest), so a label measures the same whichever atlas draws it.
+/// One weight of the game's font, rasterised at a few sizes with the Latin-1 characters into one texture.
+/// A text is drawn from the smallest size at least as large as it, and every size is placed with the same
+/// advances (those of the largest), so a label measures the same whichever size draws it.
 /// </summary>
 public sealed class FontFace : IGlyphMetrics
 {
@@ -44,11 +44,8 @@ public sealed class FontFace : IGlyphMetrics
             log.Warning("Font " + Path.GetFileName(path) + " cannot be read (" + ex.Message + "); using the built-in font");
             return null;
         }
-        int[] codepoints = new int[LAST_CODEPOINT - FIRST_CODEPOINT + 1];
-        for (int i = 0; i < codepoints.Length; i++)
-        {
-            codepoints[i] = FIRST_CODEPOINT + i;
-        }
+        // Only the characters that are drawn (see Glyph): the control range 127-159 would take atlas room.
+        int[] codepoints = [.. Enumerable.Range(FIRST_CODEPOINT, LAST_CODEPOINT - FIRST_CODEPOINT + 1).Where(c => Glyph((char)c) == c)];
         var fonts = new Font[sizes.Count];
         for (int i = 0; i < sizes.Count; i++)
         {
@@ -62,8 +59,8 @@ public sealed class FontFace : IGlyphMetrics
                 }
                 return null;
             }
-            Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
+        ShareOneAtlas(fonts);
         return new FontFace(weight, fonts);
     }
 
@@ -80,7 +77,6 @@ public sealed class FontFace : IGlyphMetrics
     public void DrawRun(string text, int start, int length, Vector2 topLeft, float size, RColor tint)
     {
         Font font = Pick(size);
-        Raylib.BeginBlendMode(BlendMode.Alpha);
         float x = topLeft.X;
         for (int i = start; i < start + length; i++)
         {
@@ -93,14 +89,120 @@ public sealed class FontFace : IGlyphMetrics
         }
     }
 
-    public void Unload()
+    public unsafe void Unload()
     {
+        if (atlases[0].Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        {
+            return;
+        }
+        // The sizes share one texture: it goes once, then each size's glyph tables.
+        Raylib.UnloadTexture(atlases[0].Texture);
         foreach (Font f in atlases)
         {
-            if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            Raylib.UnloadFontData(f.Glyphs, f.GlyphCount);
+            Raylib.MemFree(f.Recs);
+        }
+    }
+
+    /// <summary>
+    /// Packs every size's glyphs tightly into one texture, so a frame's texts never switch textures and no
+    /// atlas keeps the empty room the font loader leaves, and premultiplies it (white glyphs: the grey
+    /// level becomes the coverage) for the one blend mode.
+    /// </summary>
+    private static unsafe void ShareOneAtlas(Font[] fonts)
+    {
+        var images = new Image[fonts.Length];
+        var glyphs = new List<(int font, int glyph, int w, int h)>();
+        long area = 0;
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            images[i] = Raylib.LoadImageFromTexture(fonts[i].Texture);
+            Raylib.ImageFormat(ref images[i], PixelFormat.UncompressedGrayAlpha);
+            int pad = fonts[i].GlyphPadding;
+            for (int g = 0; g < fonts[i].GlyphCount; g++)
             {
-                Raylib.UnloadFont(f);
+                Rectangle r = fonts[i].Recs[g];
+                int w = (int)r.Width + 2 * pad;
+                int h = (int)r.Height + 2 * pad;
+                glyphs.Add((i, g, w, h));
+                area += (long)w * h;
             }
+        }
+        // Shelves of the tallest glyphs first, in a square-ish texture.
+        int width = 256;
+        while ((long)width * width < area * 1.15)
+        {
+            width *= 2;
+        }
+        glyphs.Sort((a, b) => b.h.CompareTo(a.h));
+        var places = new (int x, int y)[glyphs.Count];
+        int x = 0;
+        int y = 0;
+        int shelf = 0;
+        for (int k = 0; k < glyphs.Count; k++)
+        {
+            (_, _, int w, int h) = glyphs[k];
+            if (x + w > width)
+            {
+                x = 0;
+                y += shelf;
+                shelf = 0;
+            }
+            places[k] = (x, y);
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        int height = y + shelf;
+        byte[] pixels = new byte[width * height * 2];
+        for (int k = 0; k < glyphs.Count; k++)
+        {
+            (int f, int g, int w, int h) = glyphs[k];
+            Image img = images[f];
+            var src = new ReadOnlySpan<byte>(img.Data, img.Width * img.Height * 2);
+            int pad = fonts[f].GlyphPadding;
+            Rectangle r = fonts[f].Recs[g];
+            int sx = (int)r.X - pad;
+            int sy = (int)r.Y - pad;
+            (int dx, int dy) = places[k];
+            for (int row = 0; row < h; row++)
+            {
+                int yy = sy + row;
+                if (yy < 0 || yy >= img.Height)
+                {
+                    continue;
+                }
+                for (int col = 0; col < w; col++)
+                {
+                    int xx = sx + col;
+                    if (xx < 0 || xx >= img.Width)
+                    {
+                        continue;
+                    }
+                    int si = (yy * img.Width + xx) * 2;
+                    int di = ((dy + row) * width + dx + col) * 2;
+                    byte a = src[si + 1];
+                    pixels[di] = (byte)(src[si] * a / 255);
+                    pixels[di + 1] = a;
+                }
+            }
+            fonts[f].Recs[g].X = dx + pad;
+            fonts[f].Recs[g].Y = dy + pad;
+        }
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            Raylib.UnloadImage(images[i]);
+            Raylib.UnloadTexture(fonts[i].Texture);
+        }
+        Texture2D shared;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = width, Height = Math.Max(1, height), Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+            shared = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(shared, TextureFilter.Bilinear);
+        for (int i = 0; i < fonts.Length; i++)
+        {
+            fonts[i].Texture = shared;
         }
     }
 

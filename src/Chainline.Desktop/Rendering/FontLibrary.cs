@@ -2,33 +2,46 @@ using Chainline.Engine;
 
 namespace Chainline.Desktop.Rendering;
 
-/// <summary>The three weights of the game's font, loaded once when the window opens.</summary>
-public sealed class FontLibrary : IDisposable
+/// <summary>
+/// The three weights of the game's font, each loaded the first time a text needs it: the first frame
+/// (the intro has no text) does not wait for glyphs it does not draw.
+/// </summary>
+public sealed class FontLibrary : IFontMetrics, IDisposable
 {
-    private readonly FontFace[] faces = new FontFace[3];
+    private static readonly string[] Files = ["Fredoka_400Regular.ttf", "Fredoka_600SemiBold.ttf", "Fredoka_700Bold.ttf"];
+
+    private readonly FontFace?[] faces = new FontFace?[3];
+    private readonly string folder;
+    private readonly int[] sizes;
+    private readonly Log log;
 
     public FontLibrary(string fontFolder, float pixelDensity, Log log)
     {
-        // Three atlases per weight cover labels from small print to headlines; between them the glyphs
+        folder = fontFolder;
+        this.log = log;
+        // Three sizes per weight cover labels from small print to headlines; between them the glyphs
         // are scaled, which bilinear filtering keeps smooth.
-        int[] sizes = [Px(28, pixelDensity), Px(64, pixelDensity), Px(128, pixelDensity)];
-        faces[(int)FontWeight.Regular] = Load(FontWeight.Regular, "Fredoka_400Regular.ttf");
-        faces[(int)FontWeight.SemiBold] = Load(FontWeight.SemiBold, "Fredoka_600SemiBold.ttf");
-        faces[(int)FontWeight.Bold] = Load(FontWeight.Bold, "Fredoka_700Bold.ttf");
-
-        FontFace Load(FontWeight w, string file) =>
-            FontFace.Load(w, Path.Combine(fontFolder, file), sizes, log) ?? FontFace.BuiltIn(w);
+        sizes = [Px(28, pixelDensity), Px(64, pixelDensity), Px(128, pixelDensity)];
     }
 
     public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts");
 
-    public FontFace this[FontWeight weight] => faces[(int)weight];
+    public FontFace this[FontWeight weight]
+    {
+        get
+        {
+            int i = (int)weight;
+            return faces[i] ??= FontFace.Load(weight, Path.Combine(folder, Files[i]), sizes, log) ?? FontFace.BuiltIn(weight);
+        }
+    }
+
+    IGlyphMetrics IFontMetrics.this[FontWeight weight] => this[weight];
 
     public void Dispose()
     {
-        foreach (FontFace f in faces)
+        foreach (FontFace? f in faces)
         {
-            f.Unload();
+            f?.Unload();
         }
     }
 

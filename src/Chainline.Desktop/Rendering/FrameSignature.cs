@@ -40,7 +40,7 @@ public static class FrameSignature
                     AddMatrix(ref h, sr.transform, step);
                     break;
                 case TextMesh tm:
-                    h.Add(Ref(tm.text));
+                    h.Add(tm.text);
                     h.Add(tm.color);
                     h.Add(tm.characterSize);
                     h.Add(tm.alignment);
@@ -73,7 +73,7 @@ public static class FrameSignature
                     h.Add(img.cornerRadius);
                     break;
                 case UIText t:
-                    h.Add(Ref(t.text));
+                    h.Add(t.text);
                     h.Add(t.fontSize);
                     h.Add(t.weight);
                     h.Add(t.alignment);
@@ -85,8 +85,8 @@ public static class FrameSignature
                     h.Add(b.pressed);
                     break;
                 case UIInputField f:
-                    h.Add(Ref(f.text));
-                    h.Add(Ref(f.placeholder));
+                    h.Add(f.text);
+                    h.Add(f.placeholder);
                     h.Add(f.fontSize);
                     h.Add(f.textColor);
                     h.Add(f.selectAll);
@@ -117,7 +117,8 @@ public static class FrameSignature
 
     private static float Quantize(float value, float step) => step > 0f ? MathF.Round(value / step) : value;
 
-    // Texts and sprites are compared by identity: a changed label is a new string.
+    // Sprites are compared by identity; texts by their content, so a label rewritten with the same words
+    // (a countdown refreshed every second that shows minutes) costs no frame.
     private static int Ref(object? o) => o is null ? 0 : RuntimeHelpers.GetHashCode(o);
 
     private static bool PressedAbove(UIElement e)

@@ -13,10 +13,18 @@ public static class NineSlice
     {
         // 64 of its 512 units hold the corners, the rim and the shadow.
         ["ui/panel"] = 64f / 512f,
+        // The board's plate: rim and shading within 48 units of its edges, one flat see-through fill inside.
+        ["background/board"] = 48f / 512f,
     };
+
+    /// <summary>Stretchable pictures whose middle is one flat colour: it is painted as such, without a texture.</summary>
+    private static readonly HashSet<string> FlatMiddles = new(StringComparer.Ordinal) { "background/board" };
 
     /// <summary>The border share of <paramref name="art"/>, or 0 when the picture simply scales.</summary>
     public static float BorderOf(string art) => Borders.TryGetValue(art, out float b) ? b : 0f;
+
+    /// <summary>Whether the middle piece of <paramref name="art"/> is one flat colour.</summary>
+    public static bool HasFlatMiddle(string art) => FlatMiddles.Contains(art);
 
     /// <summary>
     /// Splits <paramref name="r"/> into the nine pieces of a picture with border share

@@ -1,24 +1,24 @@
 using Chainline.Engine;
 using Raylib_cs;
-using RColor = Raylib_cs.Color;
+using Color = Chainline.Engine.Drawing.Color;
 
 namespace Chainline.Desktop.Rendering;
 
 /// <summary>
-/// Draws one frame of the engine's scene: black bars, the camera's background inside the letterboxed
-/// viewport, the world, then the UI. Drawing reads the scene and never changes it.
+/// Draws one frame of the engine's scene over the whole window: the camera's background, the world, then
+/// the UI. Drawing reads the scene and never changes it.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
-    private readonly WorldPass world;
-    private readonly UIPass ui;
+    private readonly FramePasses passes;
+    private readonly RaylibTarget target;
 
     public SceneRenderer(ArtCache art, FontLibrary fonts)
     {
         this.art = art;
         this.fonts = fonts;
-        world = new WorldPass(art, fonts);
-        ui = new UIPass(art, fonts);
+        passes = new FramePasses(fonts);
+        target = new RaylibTarget(art, fonts);
     }
 
     public ArtCache art { get; }
@@ -27,20 +27,13 @@ public sealed class SceneRenderer : IDisposable
 
     public void Draw(GameEngine engine)
     {
-        ScreenInfo s = engine.Screen;
-        Raylib.ClearBackground(RColor.Black);
-        var viewport = new Rectangle(MathF.Floor(s.viewportX), MathF.Floor(s.viewportY), MathF.Ceiling(s.viewportWidth), MathF.Ceiling(s.viewportHeight));
-        ui.viewport = viewport;
-        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
-        Camera? cam = engine.mainCamera;
-        if (cam is not null)
-        {
-            // A clear honours the scissor box, so it fills just the viewport; far cheaper than a blended
-            // rectangle on a software renderer.
-            Raylib.ClearBackground(Paint.Straight(cam.backgroundColor.WithAlpha(1f)));
-            world.Draw(engine, cam);
-        }
-        ui.Draw(engine);
+        // The whole window is the picture: the world's view grows past the 9:16 safe area the board and
+        // the UI are laid out in, so there are no bars to paint.
+        Color clear = engine.mainCamera is { } cam ? cam.backgroundColor.WithAlpha(1f) : Color.black;
+        Raylib.ClearBackground(Paint.Straight(clear));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        target.Clip(FramePasses.Window(engine.Screen));
+        passes.Draw(engine, target);
         Raylib.EndScissorMode();
         Raylib.BeginBlendMode(BlendMode.Alpha);
     }

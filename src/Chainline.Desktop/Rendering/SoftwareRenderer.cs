@@ -3,14 +3,15 @@ using System.Runtime.InteropServices;
 namespace Chainline.Desktop.Rendering;
 
 /// <summary>
-/// Caps Mesa's software rasteriser at two threads before the window opens. Without a GPU it otherwise
+/// Caps Mesa's software rasteriser at four threads before the window opens. Without a GPU it otherwise
 /// starts a thread per core and spends several cores' worth of time synchronising them on a small 2D
-/// frame; hardware drivers ignore the setting. A value the user set is kept.
+/// frame; with two, a full 1920 x 1080 frame no longer fits in a sixtieth of a second. Hardware drivers
+/// ignore the setting. A value the user set is kept.
 /// </summary>
 public static partial class SoftwareRenderer
 {
     public const string THREADS_VARIABLE = "LP_NUM_THREADS";
-    public const string THREADS = "2";
+    public const string THREADS = "4";
 
     public static void LimitThreads()
     {

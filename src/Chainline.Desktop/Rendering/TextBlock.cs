@@ -7,7 +7,7 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>Draws laid-out lines centred vertically on a point, aligned left, centre or right of it.</summary>
 public static class TextBlock
 {
-    public static void Draw(FontFace face, string text, TextLayout layout, Vector2 anchor, TextAlign align, RColor color)
+    public static void Draw(IDrawTarget target, FontWeight weight, string text, TextLayout layout, Vector2 anchor, TextAlign align, RColor color)
     {
         float y = anchor.Y - layout.height / 2f + (layout.lineHeight - layout.fontSize) / 2f;
         foreach (TextLine line in layout.Lines)
@@ -18,7 +18,7 @@ public static class TextBlock
                 TextAlign.Right => anchor.X - line.width,
                 _ => anchor.X - line.width / 2f,
             };
-            face.DrawRun(text, line.start, line.length, new Vector2(x, y), layout.fontSize, color);
+            target.Text(weight, text, line.start, line.length, new Vector2(x, y), layout.fontSize, color);
             y += layout.lineHeight;
         }
     }

@@ -24,24 +24,24 @@ public sealed class UIPass
 
     private readonly NineSlice.Piece[] pieces = new NineSlice.Piece[9];
 
-    private readonly ArtCache art;
-    private readonly FontLibrary fonts;
+    private readonly IFontMetrics fonts;
     private readonly ConditionalWeakTable<UIElement, TextLayout> layouts = [];
+    private IDrawTarget target = null!;
     private readonly ConditionalWeakTable<UIText, EllipsisText> ellipses = [];
     private ScreenInfo screen = null!;
     private double now;
 
-    public UIPass(ArtCache art, FontLibrary fonts)
+    public UIPass(IFontMetrics fonts)
     {
-        this.art = art;
         this.fonts = fonts;
     }
 
     /// <summary>Clip rectangle the pass restores after a text field, in window pixels.</summary>
     public Rectangle viewport { get; set; }
 
-    public void Draw(GameEngine engine)
+    public void Draw(GameEngine engine, IDrawTarget into)
     {
+        target = into;
         screen = engine.Screen;
         now = engine.Time.unscaledTimeAsDouble;
         List<UIElement> order = engine.UI.CollectDrawOrder();
@@ -77,7 +77,7 @@ public sealed class UIPass
                     DrawLabel(text, r, k, alpha);
                     break;
                 case UIButton button:
-                    Paint.RoundedRect(r, Math.Min(r.Width, r.Height) * 0.2f, Paint.Straight(button.color, alpha));
+                    target.Solid(r, Math.Min(r.Width, r.Height) * 0.2f, Paint.Premultiplied(button.color, alpha));
                     break;
                 case UIInputField field:
                     DrawField(field, r, k, alpha, engine.UI.focusedField == field);
@@ -86,9 +86,16 @@ public sealed class UIPass
         }
     }
 
-    /// <summary>The element's rectangle in window pixels, shrunk about a pressed button's centre.</summary>
-    private static Rectangle Place(UIElement e, Canvas canvas)
+    /// <summary>
+    /// The element's rectangle in window pixels, shrunk about a pressed button's centre. An element that
+    /// covers the whole canvas (a backdrop, a fade) covers the whole window, beyond the safe area.
+    /// </summary>
+    private Rectangle Place(UIElement e, Canvas canvas)
     {
+        if (e.CanvasSize.X >= Canvas.REFERENCE_WIDTH && e.CanvasSize.Y >= Canvas.REFERENCE_HEIGHT)
+        {
+            return new Rectangle(0, 0, screen.width, screen.height);
+        }
         float k = canvas.Scale;
         Vector2 c = canvas.CanvasToScreen(e.CanvasCenter);
         Vector2 size = e.CanvasSize * k;
@@ -112,7 +119,7 @@ public sealed class UIPass
         var shown = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
         if (img.sprite is null)
         {
-            Paint.RoundedRect(shown, img.cornerRadius * canvasScale, Paint.Straight(img.color, alpha));
+            target.Solid(shown, img.cornerRadius * canvasScale, Paint.Premultiplied(img.color, alpha));
             return;
         }
         float border = NineSlice.BorderOf(img.sprite.art);
@@ -121,18 +128,13 @@ public sealed class UIPass
             DrawNineSlice(img, r, border, canvasScale, alpha);
             return;
         }
-        Texture2D tex = art.Get(img.sprite.art, Math.Max(r.Width, r.Height) * screen.dpiScale);
+        float pixels = Math.Max(r.Width, r.Height) * screen.dpiScale;
         Vector2 center = new(shown.X + shown.Width / 2f, shown.Y + shown.Height / 2f);
         float degrees = img.transform.worldRotationZ;
-        if (degrees != 0f && fill >= 1f)
-        {
-            Paint.Sprite(tex, center, new Vector2(r.Width, r.Height), degrees, 0f, 1f, Paint.Premultiplied(img.color, alpha));
-        }
-        else
-        {
-            Paint.Quad(tex, new(shown.X, shown.Y), new(shown.X + shown.Width, shown.Y), new(shown.X + shown.Width, shown.Y + shown.Height),
-                new(shown.X, shown.Y + shown.Height), 0f, fill, 0f, 1f, Paint.Premultiplied(img.color, alpha));
-        }
+        Quad quad = degrees != 0f && fill >= 1f
+            ? Quad.Turned(center, new Vector2(r.Width, r.Height), degrees)
+            : Quad.Of(shown.X, shown.Y, shown.Width, shown.Height, 0f, fill);
+        target.Art(img.sprite.art, pixels, quad, Paint.Premultiplied(img.color, alpha));
     }
 
     /// <summary>
@@ -141,15 +143,14 @@ public sealed class UIPass
     private void DrawNineSlice(UIImage img, Rectangle r, float border, float canvasScale, float alpha)
     {
         float borderPixels = border * NINE_SLICE_SIDE * canvasScale;
-        Texture2D tex = art.Get(img.sprite!.art, NINE_SLICE_SIDE * canvasScale * screen.dpiScale);
+        float pixels = NINE_SLICE_SIDE * canvasScale * screen.dpiScale;
         Raylib_cs.Color tint = Paint.Premultiplied(img.color, alpha);
         int n = NineSlice.Pieces(r, border, borderPixels, pieces);
         for (int i = 0; i < n; i++)
         {
             NineSlice.Piece p = pieces[i];
             Rectangle d = p.dest;
-            Paint.Quad(tex, new(d.X, d.Y), new(d.X + d.Width, d.Y), new(d.X + d.Width, d.Y + d.Height), new(d.X, d.Y + d.Height),
-                p.u0, p.u1, p.v0, p.v1, tint);
+            target.Art(img.sprite!.art, pixels, Quad.Of(d.X, d.Y, d.Width, d.Height, p.u0, p.u1, p.v0, p.v1), tint);
         }
     }
 
@@ -159,8 +160,8 @@ public sealed class UIPass
         {
             return;
         }
-        FontFace face = fonts[t.weight];
         TextLayout layout = layouts.GetValue(t, static _ => new TextLayout());
+        IGlyphMetrics face = fonts[t.weight];
         string text = t.ellipsis && !t.wrap
             ? ellipses.GetValue(t, static _ => new EllipsisText()).Fit(face, t.text, t.fontSize * k, r.Width)
             : t.text;
@@ -174,7 +175,7 @@ public sealed class UIPass
         if (t.shadowColor is EColor shadow)
         {
             float off = Math.Max(1f, layout.fontSize * 0.06f);
-            TextBlock.Draw(face, text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Straight(shadow, alpha * t.color.a));
+            TextBlock.Draw(target, t.weight, text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Premultiplied(shadow, alpha * t.color.a));
         }
         if (t.outlineColor is EColor edge)
         {
@@ -184,16 +185,16 @@ public sealed class UIPass
             {
                 float angle = i * MathF.PI / 4f;
                 Vector2 shift = new(MathF.Cos(angle) * w, MathF.Sin(angle) * w);
-                TextBlock.Draw(face, text, layout, anchor + shift, t.alignment, Paint.Straight(edge, alpha * t.color.a));
+                TextBlock.Draw(target, t.weight, text, layout, anchor + shift, t.alignment, Paint.Premultiplied(edge, alpha * t.color.a));
             }
         }
-        TextBlock.Draw(face, text, layout, anchor, t.alignment, Paint.Straight(t.color, alpha));
+        TextBlock.Draw(target, t.weight, text, layout, anchor, t.alignment, Paint.Premultiplied(t.color, alpha));
     }
 
     private void DrawField(UIInputField f, Rectangle r, float k, float alpha, bool focused)
     {
-        Paint.RoundedRect(r, r.Height * 0.15f, Paint.Straight(f.color, alpha));
-        FontFace face = fonts[FontWeight.Regular];
+        target.Solid(r, r.Height * 0.15f, Paint.Premultiplied(f.color, alpha));
+        IGlyphMetrics face = fonts[FontWeight.Regular];
         bool empty = f.text.Length == 0;
         string shown = empty ? f.placeholder : f.text;
         EColor color = empty ? f.textColor.WithAlpha(f.textColor.a * 0.45f) : f.textColor;
@@ -205,22 +206,21 @@ public sealed class UIPass
         // A text longer than the box scrolls left, so the end being typed stays in view.
         float x = r.X + pad - (empty ? 0f : Math.Max(0f, width - inner));
         float cy = r.Y + r.Height / 2f;
-        Raylib.BeginScissorMode((int)(r.X + pad / 2f), (int)r.Y, (int)(r.Width - pad), (int)r.Height);
+        target.Clip(new Rectangle(r.X + pad / 2f, r.Y, r.Width - pad, r.Height));
         if (focused && f.selectAll && !empty)
         {
             // A selected text sits on a highlight, so the player sees that typing replaces it.
             float h = layout.fontSize * 1.1f;
-            Raylib.DrawRectangleRec(new Rectangle(x - 2f, cy - h / 2f, width + 4f, h), Paint.Straight(new EColor(0.55f, 0.75f, 1f, 0.55f), alpha));
+            target.Solid(new Rectangle(x - 2f, cy - h / 2f, width + 4f, h), 0f, Paint.Premultiplied(new EColor(0.55f, 0.75f, 1f, 0.55f), alpha));
         }
-        TextBlock.Draw(face, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Straight(color, alpha));
+        TextBlock.Draw(target, FontWeight.Regular, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Premultiplied(color, alpha));
         if (focused && now % 1.0 < 0.5)
         {
             float caretX = x + (empty ? 0f : width) + 1f;
             float h = layout.fontSize;
-            Raylib.BeginBlendMode(BlendMode.Alpha);
-            Raylib.DrawRectangleRec(new Rectangle(caretX, cy - h / 2f, Math.Max(2f, h * 0.08f), h), Paint.Straight(f.textColor, alpha));
+            target.Solid(new Rectangle(caretX, cy - h / 2f, Math.Max(2f, h * 0.08f), h), 0f, Paint.Premultiplied(f.textColor, alpha));
         }
-        Raylib.BeginScissorMode((int)viewport.X, (int)viewport.Y, (int)viewport.Width, (int)viewport.Height);
+        target.Clip(viewport);
     }
 
     private static UIButton? PressedButtonOver(UIElement e)

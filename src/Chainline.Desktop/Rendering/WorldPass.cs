@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using Chainline.Engine;
-using Raylib_cs;
 using EColor = Chainline.Engine.Drawing.Color;
 
 namespace Chainline.Desktop.Rendering;
@@ -12,24 +11,23 @@ namespace Chainline.Desktop.Rendering;
 /// </summary>
 public sealed class WorldPass
 {
-    private readonly ArtCache art;
-    private readonly FontLibrary fonts;
+    private readonly IFontMetrics fonts;
+    private readonly NineSlice.Piece[] pieces = new NineSlice.Piece[9];
     private readonly ConditionalWeakTable<TextMesh, TextLayout> layouts = [];
-    private Camera camera = null!;
+    private IDrawTarget target = null!;
     private ScreenInfo screen = null!;
     private float unitsPerPixel;
     private Vector2 eye;
     private Vector2 center;
 
-    public WorldPass(ArtCache art, FontLibrary fonts)
+    public WorldPass(IFontMetrics fonts)
     {
-        this.art = art;
         this.fonts = fonts;
     }
 
-    public void Draw(GameEngine engine, Camera cam)
+    public void Draw(GameEngine engine, Camera cam, IDrawTarget into)
     {
-        camera = cam;
+        target = into;
         screen = engine.Screen;
         unitsPerPixel = cam.UnitsPerPixel;
         if (unitsPerPixel <= 0)
@@ -77,13 +75,37 @@ public sealed class WorldPass
         Vector2 br = ToScreen(Vector3.Transform(new Vector3(x1, y0, 0), m));
         Vector2 bl = ToScreen(Vector3.Transform(new Vector3(x0, y0, 0), m));
         float pixels = Math.Max(Vector2.Distance(tl, tr), Vector2.Distance(tl, bl)) * screen.dpiScale;
-        if (pixels < 0.5f)
+        (float u0, float u1) = sr.flipX ? (1f, 0f) : (0f, 1f);
+        var quad = new Quad(tl, tr, br, bl, u0, u1, 0f, 1f);
+        // Off-screen pieces (the repeating background's spare tiles, shapes scrolled away) cost nothing.
+        if (pixels < 0.5f || quad.OutsideOf(0, 0, screen.width, screen.height))
         {
             return;
         }
-        Texture2D tex = art.Get(sprite.art, pixels);
-        (float u0, float u1) = sr.flipX ? (1f, 0f) : (0f, 1f);
-        Paint.Quad(tex, tl, tr, br, bl, u0, u1, 0f, 1f, Paint.Premultiplied(sr.color));
+        float border = NineSlice.BorderOf(sprite.art);
+        if (border > 0f && tl.Y == tr.Y && tl.X == bl.X)
+        {
+            DrawNineSlice(sprite.art, border, tl, br, Paint.Premultiplied(sr.color));
+            return;
+        }
+        target.Art(sprite.art, pixels, quad, Paint.Premultiplied(sr.color));
+    }
+
+    /// <summary>
+    /// A stretchable world picture (the board's plate): its border keeps the width it has along the
+    /// shorter side, so the rim stays even however the board's shape changes.
+    /// </summary>
+    private void DrawNineSlice(string art, float border, Vector2 a, Vector2 b, Raylib_cs.Color tint)
+    {
+        var r = new Raylib_cs.Rectangle(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Abs(b.X - a.X), MathF.Abs(b.Y - a.Y));
+        float side = MathF.Min(r.Width, r.Height);
+        int n = NineSlice.Pieces(r, border, border * side, pieces);
+        for (int i = 0; i < n; i++)
+        {
+            NineSlice.Piece p = pieces[i];
+            Raylib_cs.Rectangle d = p.dest;
+            target.Art(art, side * screen.dpiScale, Quad.Of(d.X, d.Y, d.Width, d.Height, p.u0, p.u1, p.v0, p.v1), tint);
+        }
     }
 
     private void DrawText(TextMesh tm)
@@ -98,22 +120,19 @@ public sealed class WorldPass
         {
             return;
         }
-        FontFace face = fonts[tm.weight];
         TextLayout layout = layouts.GetValue(tm, static _ => new TextLayout());
-        layout.Update(face, tm.text, size, 0f, 0f, wrap: false, shrink: false);
+        layout.Update(fonts[tm.weight], tm.text, size, 0f, 0f, wrap: false, shrink: false);
         Vector2 at = ToScreen(tm.transform.position);
         float degrees = tm.transform.worldRotationZ;
         if (degrees != 0f)
         {
-            Rlgl.PushMatrix();
-            Rlgl.Translatef(at.X, at.Y, 0f);
-            Rlgl.Rotatef(-degrees, 0f, 0f, 1f);
-            TextBlock.Draw(face, tm.text, layout, Vector2.Zero, tm.alignment, Paint.Straight(tm.color));
-            Rlgl.PopMatrix();
+            target.PushTurn(at, degrees);
+            TextBlock.Draw(target, tm.weight, tm.text, layout, Vector2.Zero, tm.alignment, Paint.Premultiplied(tm.color));
+            target.PopTurn();
         }
         else
         {
-            TextBlock.Draw(face, tm.text, layout, at, tm.alignment, Paint.Straight(tm.color));
+            TextBlock.Draw(target, tm.weight, tm.text, layout, at, tm.alignment, Paint.Premultiplied(tm.color));
         }
     }
 
@@ -125,7 +144,7 @@ public sealed class WorldPass
             return;
         }
         float maxSize = pe.maxSize / unitsPerPixel * screen.dpiScale;
-        Texture2D tex = pe.sprite is null ? art.Disc : art.Get(pe.sprite.art, maxSize);
+        string? art = pe.sprite?.art;
         Vector2 aspect = pe.sprite is null ? Vector2.One : pe.sprite.size / Math.Max(pe.sprite.size.X, pe.sprite.size.Y);
         for (int i = 0; i < ps.Length; i++)
         {
@@ -139,7 +158,7 @@ public sealed class WorldPass
             }
             EColor c = p.color;
             Vector2 at = ToScreen(new Vector3(p.position, 0));
-            Paint.Sprite(tex, at, aspect * px, p.rotation, 0f, 1f, Paint.Premultiplied(c, life));
+            target.Art(art, maxSize, Quad.Turned(at, aspect * px, p.rotation), Paint.Premultiplied(c, life));
         }
     }
 }

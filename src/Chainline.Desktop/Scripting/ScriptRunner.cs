@@ -5,7 +5,7 @@ namespace Chainline.Desktop.Scripting;
 
 /// <summary>
 /// Plays a parsed script into the engine's input. <see cref="Tick"/> runs before each engine step: waits
-/// are measured on the engine's real clock, log waits look at the lines written since the previous log
+/// are measured on the loop's clock, log waits look at the lines written since the previous log
 /// wait was met, and each input command gets a frame of its own, as a player's would.
 /// </summary>
 public sealed class ScriptRunner : IDisposable
@@ -19,10 +19,17 @@ public sealed class ScriptRunner : IDisposable
     private Vector2? pendingRelease;
     private string? screenshotRequest;
 
-    public ScriptRunner(GameEngine engine, IReadOnlyList<ScriptCommand> commands)
+    private readonly Func<double> clock;
+
+    /// <summary>
+    /// <paramref name="clock"/> gives the seconds the waits count in; by default the engine's real clock,
+    /// which stands still while the game is paused, so the window hands its own loop clock instead.
+    /// </summary>
+    public ScriptRunner(GameEngine engine, IReadOnlyList<ScriptCommand> commands, Func<double>? clock = null)
     {
         this.engine = engine;
         this.commands = commands;
+        this.clock = clock ?? (() => engine.Time.unscaledTimeAsDouble);
         engine.Log.LineWritten += OnLine;
     }
 
@@ -52,7 +59,7 @@ public sealed class ScriptRunner : IDisposable
             engine.Input.ReleasePointer(at);
             return;
         }
-        double now = engine.Time.unscaledTimeAsDouble;
+        double now = clock();
         while (index < commands.Count)
         {
             ScriptCommand c = commands[index];

@@ -96,7 +96,7 @@ public sealed class GameEngine
     /// <summary>Makes this engine the process's current one (tests that keep several).</summary>
     public void MakeCurrent() => Current = this;
 
-    /// <summary>Runs one frame of the given real length in seconds.</summary>
+    /// <summary>Runs one frame of the given real length in seconds (none while the application is paused).</summary>
     public void Step(float realSeconds)
     {
         if (stepping)
@@ -107,6 +107,13 @@ public sealed class GameEngine
         stepping = true;
         try
         {
+            // A game that does not run in the background stands still while it is paused (unfocused or
+            // minimised): no game or real time passes, so every wait, tween and countdown resumes where it
+            // stopped. Behaviours still run, so finished downloads are still taken in.
+            if (Application.isPaused && !Application.runInBackground)
+            {
+                realSeconds = 0f;
+            }
             Time.Advance(realSeconds);
             UI.Step();
             RunBehaviours();

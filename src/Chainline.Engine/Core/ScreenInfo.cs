@@ -1,8 +1,8 @@
 namespace Chainline.Engine.Core;
 
 /// <summary>
-/// The window and the letterboxed viewport inside it. The game is laid out for a portrait 9:16 picture;
-/// a window of another shape shows it centred with bars.
+/// The window and the 9:16 safe area centred in it (the viewport): the board and the UI are laid out in
+/// the safe area, while the world's view grows past it in the longer direction to fill the whole window.
 /// </summary>
 public sealed class ScreenInfo
 {

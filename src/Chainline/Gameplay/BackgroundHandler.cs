@@ -16,8 +16,19 @@ public sealed class BackgroundHandler : ObjectInstance
     private Transform? pane;
     private Transform[] items = [];
     private float[] origins = [];
+    /// <summary>How long the menu's opening slide takes, in seconds of game time.</summary>
+    public const float OPENING_SLIDE_SECONDS = 1f;
+
+    // Closer than this to its target (a small fraction of a pixel), the background stops: a still screen
+    // must not keep easing by invisible amounts, each of which would cost a redrawn frame.
+    private const float REST = 0.0005f;
+
     private float position;
     private float currentPosition;
+    private bool sliding;
+    private float slideFrom;
+    private float slideElapsed;
+    private float slideLength;
 
     /// <summary>Set and cleared by the game manager: a paused game holds the background still.</summary>
     public bool pause;
@@ -55,7 +66,23 @@ public sealed class BackgroundHandler : ObjectInstance
         {
             return;
         }
-        currentPosition += (position - currentPosition) * 0.003f * deltaTime;
+        if (sliding)
+        {
+            slideElapsed += engine.Time.deltaTime;
+            float t = Math.Clamp(slideElapsed / slideLength, 0f, 1f);
+            // Fast at first, settling gently, as the follow below does, but done in the time given.
+            float u = 1f - t;
+            currentPosition = slideFrom + (position - slideFrom) * (1f - u * u * u);
+            sliding = t < 1f;
+        }
+        else if (MathF.Abs(position - currentPosition) < REST)
+        {
+            currentPosition = position;
+        }
+        else
+        {
+            currentPosition += (position - currentPosition) * 0.003f * deltaTime;
+        }
         UpdateItems();
     }
 
@@ -67,6 +94,19 @@ public sealed class BackgroundHandler : ObjectInstance
             float y = (origins[i] - currentPosition) / ((p.Z - MID_Z) * PERSPECTIVE + 1f);
             items[i].position = new Vector3(p.X, y, p.Z);
         }
+    }
+
+    /// <summary>
+    /// Places the background at <paramref name="fromScore"/> and slides it to its target (set as usual
+    /// with <see cref="UpdateFromScore"/>) over <paramref name="seconds"/>.
+    /// </summary>
+    public void SlideIn(int fromScore, float seconds)
+    {
+        UpdateFromScore(fromScore, true);
+        slideFrom = currentPosition;
+        slideElapsed = 0f;
+        slideLength = Math.Max(1e-3f, seconds);
+        sliding = true;
     }
 
     /// <summary>The scroll target follows the score: one world unit per 18000 points at the middle depth.</summary>

@@ -1,3 +1,5 @@
+using Chainline.Shell.Records;
+
 namespace Chainline.Gameplay;
 
 /// <summary>What a finished game was worth: the values the results screen, the high scores and the statistics take.</summary>
@@ -29,5 +31,8 @@ public sealed record GameResult
     public DateTime finished { get; init; }
 
     /// <summary>The value its table ranks by, higher is better: points, or a trial's negated milliseconds.</summary>
-    public long RankValue => mode == GameMode.TIME_TRIAL && daily is null ? -(long)MathF.Floor(playedSeconds * 1000f) : score;
+    public long RankValue => LocalScoreEntry.RankValue(RanksByTime, score, playedSeconds);
+
+    /// <summary>A time trial ranks by its time; every other game (a daily challenge is a normal game) by points.</summary>
+    public bool RanksByTime => mode == GameMode.TIME_TRIAL && daily is null;
 }

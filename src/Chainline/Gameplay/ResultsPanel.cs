@@ -64,7 +64,7 @@ public sealed class ResultsPanel : Modal
         chosen = false;
         counting = 0f;
         shownScore = 0;
-        bool byTime = finished.mode == GameMode.TIME_TRIAL && finished.daily is null;
+        bool byTime = finished.RanksByTime;
         // Exactly "greater than", as the stored best score is: an equal result is not a new best.
         beatBest = finished.ranked && (previousBest is null
             ? finished.score > 0 || byTime
@@ -225,7 +225,7 @@ public sealed class ResultsPanel : Modal
         int index = rankRows.childCount;
         GameObject row = rowPrefab.Instantiate(engine, rankRows);
         row.transform.localPosition = new Vector3(0, -index * rowHeight, 0);
-        bool byTime = result is { mode: GameMode.TIME_TRIAL, daily: null };
+        bool byTime = result?.RanksByTime ?? false;
         row.GetComponent<LeaderboardListItem>()?.SetScore(score, own, byTime);
     }
 

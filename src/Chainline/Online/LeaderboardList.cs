@@ -32,6 +32,9 @@ public sealed class LeaderboardList : ObjectInstance
 
     private Transform? content;
 
+    // Counts the loads begun: an answer to any but the latest one is stale and dropped.
+    private int loads;
+
     protected override void Start() => content ??= transform.Find("Content");
 
     /// <summary>Rows currently shown.</summary>
@@ -47,10 +50,12 @@ public sealed class LeaderboardList : ObjectInstance
         Clear();
         ShowLoading();
         OrnabyAPI client = OrnabyAPI.GetInstance();
-        // The client outlives scenes, so an answer may arrive after this list's scene has gone; it is dropped.
+        int load = ++loads;
+        // The client outlives scenes, so an answer may arrive after this list's scene has gone; it is dropped,
+        // as is one that a later load (the tab chosen again, the dialog opened again) has replaced.
         Action<LeaderboardScoreList> success = list =>
         {
-            if (destroyed)
+            if (destroyed || load != loads)
             {
                 return;
             }
@@ -68,7 +73,7 @@ public sealed class LeaderboardList : ObjectInstance
         Action<string> failure = reason =>
         {
             engine.Log.Warning("Couldn't retrieve the leaderboard due " + (string.IsNullOrEmpty(reason) ? "unknown" : reason));
-            if (destroyed)
+            if (destroyed || load != loads)
             {
                 return;
             }

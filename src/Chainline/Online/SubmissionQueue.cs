@@ -25,7 +25,7 @@ public sealed class SubmissionQueue
         path = Path.Combine(dataDirectory, FILE_NAME);
         this.log = log;
         file = DataFile.Read(path, QueueJson.Default.PendingSubmissionFile, log,
-            f => f.pending is not null && f.pending.All(p => p?.entry is not null && !string.IsNullOrEmpty(p.board)))
+            f => f.pending is not null && f.pending.All(p => p?.entry is not null && IsBoardName(p.board)))
             ?? new PendingSubmissionFile();
     }
 
@@ -48,14 +48,16 @@ public sealed class SubmissionQueue
         log?.Info("Score queued for a later submission (" + Count.ToString(CultureInfo.InvariantCulture) + " waiting)");
     }
 
-    /// <summary>Drops the oldest entry once it has been sent (or refused for good).</summary>
-    public void RemoveOldest()
+    /// <summary>
+    /// Drops an entry once it has been sent (or refused for good). It is found by identity, not by place:
+    /// while it was on its way a full queue may have dropped it already, and the new oldest was never sent.
+    /// </summary>
+    public void Remove(PendingSubmission sent)
     {
-        if (file.pending.Count == 0)
+        if (!file.pending.Remove(sent))
         {
             return;
         }
-        file.pending.RemoveAt(0);
         Write();
     }
 
@@ -67,6 +69,16 @@ public sealed class SubmissionQueue
         }
         DataFile.Write(path, file, QueueJson.Default.PendingSubmissionFile, log);
     }
+
+    /// <summary>
+    /// Whether a name read from the file is one of the boards the game submits to. The name becomes part of
+    /// the request's path, so a file edited by hand must not send a score anywhere else on the service.
+    /// </summary>
+    internal static bool IsBoardName(string? board) =>
+        board == Leaderboard.NORMAL.GetPath() || board == Leaderboard.TIME_TRIAL.GetPath()
+        || (board is { Length: > 10 }
+            && DateOnly.TryParseExact(board.AsSpan(board.Length - 10), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly day)
+            && board == LocalScores.DailyTable(day));
 
     /// <summary>
     /// Whether a failure reason from the client is the service refusing the entry itself (a 4xx answer

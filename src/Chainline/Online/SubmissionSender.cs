@@ -89,7 +89,7 @@ public sealed class SubmissionSender : ObjectInstance
             _ =>
             {
                 sending = false;
-                Queue.RemoveOldest();
+                Queue.Remove(next);
                 engine.Log.Info("Queued score submitted successfully");
                 // The service is back: carry on with the rest, at the allowed pace.
                 wanted = true;
@@ -104,7 +104,7 @@ public sealed class SubmissionSender : ObjectInstance
                 }
                 // The service answered and refused this entry; sending it again would only be refused again.
                 engine.Log.Warning("Queued score dropped, the leaderboard refused it: " + reason);
-                Queue.RemoveOldest();
+                Queue.Remove(next);
                 wanted = true;
             });
     }

@@ -29,37 +29,69 @@ public static class SceneParts
     public static BackgroundHandler Background(GameEngine engine)
     {
         // The sky stays put behind everything; the three layers scroll and repeat. It is drawn half as large
-        // again as the view, so the game's opening zoom (a wider view for its first paused second) and
-        // wider windows never show the bare camera colour around it.
+        // again as the 9:16 view, so the game's opening zoom (a wider view for its first paused second)
+        // never shows the bare camera colour around it, and it stretches to cover a wider or taller window.
         var sky = new GameObject(engine, "Sky");
         sky.transform.localPosition = new Vector3(0, 0, 40);
         sky.AddComponent(new SpriteRenderer { sprite = new Sprite("background/sky", 6.8f * SkyMargin, 12.1f * SkyMargin), sortingOrder = -400 });
-        sky.AddComponent<HighContrastTint>();
+        sky.AddComponent<CoverView>();
+        sky.AddComponent(new HighContrastTint { highContrast = HighContrastTint.DarkBackground });
 
         var root = new GameObject(engine, "Background");
         var pane = new GameObject(engine, "BackgroundPane", root.transform);
-        Layer(pane, "Far", "background/layer_far", 18f, -300);
-        Layer(pane, "Mid", "background/layer_mid", 10f, -200);
-        Layer(pane, "Near", "background/layer_near", 6.63f, -100);
+        Layer(pane, "Far", BackgroundLayers.Far, 18f, -300);
+        Layer(pane, "Mid", BackgroundLayers.Mid, 10f, -200);
+        Layer(pane, "Near", BackgroundLayers.Near, 6.63f, -100);
         return root.AddComponent<BackgroundHandler>();
     }
 
     private const float SkyMargin = 1.5f;
 
-    // Each layer's picture is 720 × 1600 and repeats seamlessly top to bottom.
+    // Each layer is laid out on a 720 × 1600 tile that repeats seamlessly top to bottom.
     private const float LayerWidth = 6.8f;
-    private const float LayerHeight = LayerWidth * 1600f / 720f;
+    private const float TileUnits = 720f;
+    private const float LayerHeight = LayerWidth * 1600f / TileUnits;
 
-    private static void Layer(GameObject pane, string name, string art, float z, int order)
+    private static void Layer(GameObject pane, string name, BackgroundShape[] shapes, float z, int order)
     {
         var go = new GameObject(pane.engine, name, pane.transform);
         go.transform.localPosition = new Vector3(0, 0, z);
+        const float unit = LayerWidth / TileUnits;
+        // Columns side by side cover windows up to about 3.5 times as wide as tall (a wide view, zoomed
+        // out); those outside the view cost nothing to draw.
+        for (int c = -LayerColumns; c <= LayerColumns; c++)
+        {
+            var column = new GameObject(pane.engine, name + "Column" + (c + LayerColumns), go.transform);
+            column.transform.localPosition = new Vector3(c * LayerWidth, 0, 0);
+            LayerColumn(column, name, shapes, order, unit, c);
+        }
+    }
+
+    private const int LayerColumns = 3;
+
+    private static void LayerColumn(GameObject go, string name, BackgroundShape[] shapes, int order, float unit, int column)
+    {
         for (int i = -1; i <= 1; i++)
         {
-            var copy = new GameObject(pane.engine, name + "Tile" + (i + 1), go.transform);
-            copy.transform.localPosition = new Vector3(0, i * LayerHeight, 0);
-            copy.AddComponent(new SpriteRenderer { sprite = new Sprite(art, LayerWidth, LayerHeight), sortingOrder = order });
-            copy.AddComponent<HighContrastTint>();
+            var tile = new GameObject(go.engine, name + "Tile" + (i + 1), go.transform);
+            tile.transform.localPosition = new Vector3(0, i * LayerHeight, 0);
+            foreach (BackgroundShape s in shapes)
+            {
+                // A shape reaching over a side of its tile is drawn once at that seam: by the middle column,
+                // or by the column nearer the middle, so the 9:16 view shows the tile exactly as designed.
+                float reach = MathF.Sqrt(MathF.Pow(MathF.Max(-s.left, s.left + s.width), 2) + MathF.Pow(MathF.Max(-s.top, s.top + s.height), 2)) * s.scale;
+                if ((column < 0 && s.x + reach > TileUnits) || (column > 0 && s.x - reach < 0))
+                {
+                    continue;
+                }
+                // The pivot is the shape's own origin, so it turns about the point it was placed at.
+                var piece = new GameObject(go.engine, name + "Shape", tile.transform);
+                piece.transform.localPosition = new Vector3((s.x - TileUnits / 2f) * unit, (800f - s.y) * unit, 0);
+                piece.transform.localEulerAngles = new Vector3(0, 0, -s.degrees);
+                var sprite = new Sprite(s.art, s.width * s.scale * unit, s.height * s.scale * unit, -s.left / s.width, (s.top + s.height) / s.height);
+                piece.AddComponent(new SpriteRenderer { sprite = sprite, sortingOrder = order, color = new Color(1, 1, 1, s.alpha) });
+                piece.AddComponent(new HighContrastTint { highContrast = HighContrastTint.DarkBackground });
+            }
         }
         go.AddComponent(new WrapTiles { tileHeight = LayerHeight });
     }
@@ -70,7 +102,7 @@ public static class SceneParts
         var plate = new GameObject(boardRoot.engine, "Plate", boardRoot.transform);
         plate.transform.localPosition = new Vector3(0, 0, 1);
         plate.AddComponent(new SpriteRenderer { sprite = new Sprite("background/board", 1f, 1f), sortingOrder = -50, color = new Color(1, 1, 1, 0.9f) });
-        plate.AddComponent(new HighContrastTint { highContrast = HighContrastTint.OpaquePlate });
+        plate.AddComponent(new HighContrastTint { highContrast = HighContrastTint.OpaquePlate, opaque = true });
         plate.AddComponent(new BoardPlate { board = gameGrid });
     }
 

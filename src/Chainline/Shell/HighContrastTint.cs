@@ -4,22 +4,26 @@ using Chainline.Settings;
 namespace Chainline.Shell;
 
 /// <summary>
-/// Gives a world picture (the sky, a background layer, the board plate) its high-contrast colour while
-/// that display is on, and its own colour back when it goes off.
+/// Gives a world picture (the sky, a background shape, the board plate) its high-contrast look while that
+/// display is on, and its own colour back when it goes off: its colour times a tint, and with
+/// <see cref="opaque"/> full opacity.
 /// </summary>
 public sealed class HighContrastTint : Behaviour
 {
     /// <summary>The background's tint on the high-contrast display: dark enough that white text reads on its brightest part.</summary>
     public static readonly Color DarkBackground = new(0.28f, 0.3f, 0.36f, 1f);
 
-    /// <summary>The board plate on the high-contrast display: its own dark colours, fully opaque, so no background shows through between blocks.</summary>
+    /// <summary>The board plate's tint on the high-contrast display: its own dark colours (made opaque, so no background shows through).</summary>
     public static readonly Color OpaquePlate = new(1f, 1f, 1f, 1f);
 
     private bool applied;
     private Color normal;
 
-    /// <summary>The colour while high contrast is on.</summary>
+    /// <summary>The tint while high contrast is on.</summary>
     public Color highContrast { get; set; } = DarkBackground;
+
+    /// <summary>Whether the picture becomes fully opaque while high contrast is on.</summary>
+    public bool opaque { get; set; }
 
     /// <summary>The picture to tint; the one on the same object when not set.</summary>
     public SpriteRenderer? target { get; set; }
@@ -42,7 +46,7 @@ public sealed class HighContrastTint : Behaviour
         if (applied)
         {
             normal = target.color;
-            target.color = highContrast;
+            target.color = new Color(normal.r * highContrast.r, normal.g * highContrast.g, normal.b * highContrast.b, opaque ? 1f : normal.a);
         }
         else
         {

@@ -87,7 +87,7 @@ public sealed partial class MainMenu : LocalizedObject
         UpdateTimeTrialLevel();
         statisticsPage = transform.Find("Statistics")?.gameObject.GetComponent<StatisticsPage>();
         UpdateDaily();
-        background?.UpdateFromScore(bgPosition - 20000, true);
+        background?.SlideIn(bgPosition - 20000, BackgroundHandler.OPENING_SLIDE_SECONDS);
         loading?.gameObject.SetActive(false);
     }
 

@@ -137,19 +137,23 @@ public sealed partial class HighContrastTests(ITestOutputHelper output)
     /// <summary>The background's lightest art colour under the lightest tint the scene gives a background picture.</summary>
     private static Color BrightestWorld(GameEngine engine)
     {
-        Color art = LightestColour("sky.svg", "layer_far.svg", "layer_mid.svg", "layer_near.svg");
+        string folder = Path.Combine(RepositoryRoot(), "src", "Chainline.Desktop", "Assets", "Art", "background");
+        Color art = LightestColour([.. Directory.GetFiles(folder, "*.svg").Where(f => !f.EndsWith("board.svg", StringComparison.Ordinal))]);
+        // Every background picture: the sky and the layers' shapes (the board plate is not background).
         Color tint = engine.Objects
-            .Where(o => o.name == "Sky" || o.name.Contains("Tile", StringComparison.Ordinal))
-            .Select(o => o.GetComponent<SpriteRenderer>()!.color)
+            .Select(o => o.GetComponent<SpriteRenderer>())
+            .OfType<SpriteRenderer>()
+            .Where(r => r.sortingOrder <= -100)
+            .Select(r => r.color)
             .MaxBy(c => Contrast.Luminance(c));
         return new Color(art.r * tint.r, art.g * tint.g, art.b * tint.b, 1f);
     }
 
-    private static Color LightestColour(params string[] files)
+    private static Color LightestColour(string[] files)
     {
-        string folder = Path.Combine(RepositoryRoot(), "src", "Chainline.Desktop", "Assets", "Art", "background");
+        Assert.NotEmpty(files);
         return files
-            .SelectMany(f => HexColour().Matches(File.ReadAllText(Path.Combine(folder, f))))
+            .SelectMany(f => HexColour().Matches(File.ReadAllText(f)))
             .Select(m => Color.FromBytes(
                 byte.Parse(m.Groups[1].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture),
                 byte.Parse(m.Groups[2].Value, NumberStyles.HexNumber, CultureInfo.InvariantCulture),

@@ -103,6 +103,49 @@ public sealed class SubmissionQueueTests : IDisposable
         Assert.Single(install.log.Messages(LogLevel.Warning), m => m.StartsWith("pending-scores.json", StringComparison.Ordinal));
     }
 
+    /// <summary>
+    /// A full queue drops its oldest entry when a game adds one; if that entry is the one on its way, the
+    /// answer must not take the next one, which was never sent, along with it.
+    /// </summary>
+    [Fact]
+    public void A_score_sent_while_a_full_queue_drops_it_takes_no_other_entry_with_it()
+    {
+        var queue = new SubmissionQueue(install.dataDirectory, null);
+        for (int i = 1; i <= SubmissionQueue.MAX_PENDING; i++)
+        {
+            queue.Enqueue(Leaderboard.NORMAL, new LeaderboardScore { _uid = "me", name = "Ann", score = i, level = 1 });
+        }
+        using var gate = new SemaphoreSlim(0);
+        service.SubmitGate = gate;
+        OpenTheMenu();
+        install.UntilAnswered(() => Submitted().Length == 1, "the oldest queued score on its way");
+        SubmissionSender.Instance!.Enqueue(Leaderboard.NORMAL, new LeaderboardScore { _uid = "me", name = "Ann", score = 51, level = 1 });
+        gate.Release();
+        install.UntilAnswered(() => install.log.Messages(LogLevel.Info).Contains("Queued score submitted successfully"), "the answer");
+
+        int[] left = [.. new SubmissionQueue(install.dataDirectory, null).Pending.Select(p => p.entry.score)];
+        Assert.Equal([.. Enumerable.Range(2, SubmissionQueue.MAX_PENDING)], left);
+    }
+
+    /// <summary>The board's name goes into the request's path: a queue file may only name the boards the game has.</summary>
+    [Theory]
+    [InlineData("normal", true)]
+    [InlineData("timetrial", true)]
+    [InlineData("daily-2026-12-24", true)]
+    [InlineData("daily-2026-02-30", false)]
+    [InlineData("daily-26-12-24", false)]
+    [InlineData("normal/../../admin", false)]
+    [InlineData("normal?uid=other", false)]
+    [InlineData("xdaily-2026-12-24", false)]
+    [InlineData("", false)]
+    public void A_queue_file_naming_another_board_or_path_is_set_aside(string board, bool kept)
+    {
+        File.WriteAllText(QueuePath, """{"version":1,"pending":[{"board":""" + JsonSerializer.Serialize(board)
+            + ""","entry":{"_uid":"me","name":"Ann","score":5,"level":1},"queued":"2026-12-24T00:00:00Z"}]}""");
+        Assert.Equal(kept ? 1 : 0, new SubmissionQueue(install.dataDirectory, null).Count);
+        Assert.Equal(!kept, Directory.GetFiles(install.dataDirectory, SubmissionQueue.FILE_NAME + ".bad-*").Length > 0);
+    }
+
     /// <summary>Only the service refusing the entry itself drops it; every other failure keeps it for another try.</summary>
     [Theory]
     [InlineData("0 Connection refused (127.0.0.1:9)", false)]

@@ -18,6 +18,10 @@ internal sealed class FakeLeaderboardService : IDisposable
         server = new ScriptedHttpServer(async (request, stream, cancel) =>
         {
             string path = request.Target.Split('?')[0];
+            if (request.Method == "POST" && SubmitGate is { } gate)
+            {
+                await gate.WaitAsync(cancel);
+            }
             (int status, string body) = request.Method == "POST" ? Submit(request) : path switch
             {
                 "/leaderboard/normal/leaders" or "/leaderboard/timetrial/leaders" or "/leaderboard/normal/around" => (200, List(Entries)),
@@ -44,6 +48,9 @@ internal sealed class FakeLeaderboardService : IDisposable
     public LeaderboardScore? Found { get; set; }
 
     public int SubmitStatus { get; set; } = 200;
+
+    /// <summary>When set, each submission waits for a release of this before it is answered.</summary>
+    public SemaphoreSlim? SubmitGate { get; set; }
 
     public ConcurrentQueue<CapturedRequest> Requests => server.Requests;
 

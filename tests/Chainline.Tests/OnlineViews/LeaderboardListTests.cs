@@ -58,6 +58,19 @@ public sealed class LeaderboardListTests : IDisposable
         Assert.Equal([target.Replace("{uid}", Own, StringComparison.Ordinal)], service.Requests.Select(r => r.Target));
     }
 
+    /// <summary>A second load while the first is on its way (the tab clicked twice): only the last answer fills the list.</summary>
+    [Fact]
+    public void A_load_that_was_replaced_by_a_later_one_adds_no_rows()
+    {
+        service.Entries = [FakeLeaderboardService.Entry("1", "Ann", 900, 3), FakeLeaderboardService.Entry("2", "Bob", 800, 2)];
+        LeaderboardList list = NewList();
+        list.Load(null);
+        list.Load(null);
+        world.StepUntil(() => service.Requests.Count == 2 && !list.loadingGameObject!.gameObject.activeSelfFlag, "the list never finished loading");
+        world.Frames(30);
+        Assert.Equal(["#1", "#2"], Column(list, "Position"));
+    }
+
     [Fact]
     public void Rows_follow_the_answer_in_order_with_the_players_own_row_highlighted()
     {

@@ -136,6 +136,20 @@ public sealed class LocalScoresTests : IDisposable
         Assert.Single(sink.Messages(LogLevel.Warning));
     }
 
+    /// <summary>Two damaged files within one second (the clock stands still here) are both kept for whoever looks.</summary>
+    [Fact]
+    public void A_second_damaged_file_does_not_take_the_place_of_the_first_set_aside()
+    {
+        File.WriteAllText(FilePath, "first damage");
+        Open();
+        File.WriteAllText(FilePath, "second damage");
+        Open();
+
+        string[] aside = [.. Directory.GetFiles(dir, LocalScores.FILE_NAME + ".bad-*").Order(StringComparer.Ordinal).Select(File.ReadAllText)];
+        Assert.Equal(["first damage", "second damage"], aside);
+        Assert.Equal(2, sink.Messages(LogLevel.Warning).Count());
+    }
+
     /// <summary>The process dies after one step of a write: the file holds the old table or the new one.</summary>
     [Theory]
     [InlineData(nameof(SaveWriteStep.Written), "Ann")]

@@ -38,6 +38,31 @@ public sealed class StatisticsTests : IDisposable
         Assert.Equal(1, again.Mode(PlayerStatistics.DAILY).gamesPlayed);
     }
 
+    /// <summary>
+    /// A file that holds what no game writes (a level without its record, a time no clock reaches, a count
+    /// below zero) is set aside: the page still opens and the next time trial is still counted.
+    /// </summary>
+    [Theory]
+    [InlineData("""{"gamesPlayed":1,"trialLevels":{"3":null}}""")]
+    [InlineData("""{"gamesPlayed":1,"totalSeconds":1e300,"trialLevels":{}}""")]
+    [InlineData("""{"gamesPlayed":1,"trialLevels":{"3":{"games":1,"bestTime":2,"totalTime":-1e300}}}""")]
+    [InlineData("""{"gamesPlayed":-5,"trialLevels":{}}""")]
+    public void A_file_with_values_no_game_writes_is_set_aside(string timeTrial)
+    {
+        File.WriteAllText(Path.Combine(world.dataDirectory, PlayerStatistics.FILE_NAME), """{"version":1,"modes":{"timetrial":""" + timeTrial + "}}");
+        MainMenu menu = world.LoadMenu();
+        world.Frames(1);
+        menu.ShowStatistics();
+        world.Seconds(0.5f);
+        StatisticsPage page = world.Find("Statistics").gameObject.GetComponent<StatisticsPage>()!;
+        page.ShowMode(1);
+        Assert.Equal(("0", "0:00:00"), (page.values[0].text, page.values[1].text));
+
+        new PlayerStatistics(world.dataDirectory, world.engine.Log).Record(Trial(3, 20f, 4));
+        Assert.Equal(1, new PlayerStatistics(world.dataDirectory, null).Mode(PlayerStatistics.TIME_TRIAL).trialLevels["3"].games);
+        Assert.Single(Directory.GetFiles(world.dataDirectory, PlayerStatistics.FILE_NAME + ".bad-*"));
+    }
+
     [Fact]
     public void Reset_asks_first_and_clears_the_statistics_only()
     {

@@ -63,19 +63,22 @@ internal static class DataFile
 
     private static void SetAside(string path, string reason, Log? log)
     {
-        string aside = path + ".bad-" + WallClock.UtcNow.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
         string outcome;
         try
         {
+            string? aside;
             if (Directory.Exists(path))
             {
+                aside = path + SaveFile.SetAsideInfix + WallClock.UtcNow.UtcDateTime.ToString(SaveFile.SetAsideTimeFormat, CultureInfo.InvariantCulture);
                 Directory.Move(path, aside);
             }
             else
             {
-                File.Move(path, aside, overwrite: true);
+                // Named and pruned as the save's own: a second damaged file in the same second gets the next
+                // second's name instead of taking the place of the first.
+                aside = SaveFile.SetAside(path, WallClock.UtcNow, Persistence.KEPT_BAD_FILES);
             }
-            outcome = "moved to " + Path.GetFileName(aside);
+            outcome = aside is null ? "gone" : "moved to " + Path.GetFileName(aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

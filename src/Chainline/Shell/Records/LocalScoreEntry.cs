@@ -19,5 +19,8 @@ public sealed class LocalScoreEntry
     public DateTime date;
 
     /// <summary>The value the table ranks by, higher is better: points, or a trial's negated milliseconds.</summary>
-    internal long RankValue(bool byTime) => byTime ? -(long)MathF.Floor(time * 1000f) : score;
+    internal long RankValue(bool byTime) => RankValue(byTime, score, time);
+
+    /// <summary>What a game ranks by in its table: points, or a time trial's negated milliseconds.</summary>
+    internal static long RankValue(bool byTime, int score, float seconds) => byTime ? -(long)MathF.Floor(seconds * 1000f) : score;
 }

@@ -27,8 +27,7 @@ public sealed class PlayerStatistics
     {
         path = Path.Combine(dataDirectory, FILE_NAME);
         this.log = log;
-        file = DataFile.Read(path, RecordsJson.Default.StatisticsFile, log, f => f.modes is not null && f.modes.Values.All(m => m?.trialLevels is not null))
-            ?? new StatisticsFile();
+        file = DataFile.Read(path, RecordsJson.Default.StatisticsFile, log, IsSound) ?? new StatisticsFile();
     }
 
     public static PlayerStatistics For(GameEngine engine)
@@ -77,6 +76,33 @@ public sealed class PlayerStatistics
         }
         DataFile.Write(path, file, RecordsJson.Default.StatisticsFile, log);
     }
+
+    /// <summary>Far beyond any lifetime of play, and well inside what a time span can hold when the page shows it.</summary>
+    private const double MaxSeconds = 1e10;
+
+    // A file written by us counts up from zero and holds a record for every mode and level it names.
+    private static bool IsSound(StatisticsFile f)
+    {
+        if (f.modes is null)
+        {
+            return false;
+        }
+        foreach (ModeStatistics? m in f.modes.Values)
+        {
+            if (m?.trialLevels is null || m.gamesPlayed < 0 || m.linesCleared < 0 || m.bestScore < 0 || m.bestLevel < 0
+                || m.longestChain < 0 || m.itemsUsed < 0 || !IsSeconds(m.totalSeconds))
+            {
+                return false;
+            }
+            if (m.trialLevels.Values.Any(t => t is null || t.games < 0 || !IsSeconds(t.bestTime) || !IsSeconds(t.totalTime)))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static bool IsSeconds(double seconds) => seconds is >= 0 and <= MaxSeconds;
 
     /// <summary>Forgets every statistic. Only this file is written; the save and the high scores stay.</summary>
     public void Reset()
