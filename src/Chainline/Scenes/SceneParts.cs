@@ -154,6 +154,8 @@ public static class SceneParts
         {
             LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
         }
+        // Not process-wide: each scene gets its own, which goes with it.
+        new GameObject(engine, "FullscreenFollower").AddComponent<FullscreenFollower>();
         // The client registers itself once per process and keeps itself across scene loads.
         if (leaderboardClient is null || leaderboardClient.destroyed || leaderboardClient.engine != engine)
         {

@@ -197,6 +197,19 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void TheWindowsOwnFullScreenKeyIsRememberedToo()
+    {
+        using var w = new ShellWorld();
+        w.LoadMenu();
+        w.Seconds(1);
+        w.engine.Application.fullscreen = true;
+        w.Frames(1);
+        Assert.True((bool)JsonNode.Parse(File.ReadAllText(SettingsPath(w)))!["fullscreen"]!);
+        Restart(w);
+        Assert.True(PlayerOptions.current.fullscreen);
+    }
+
+    [Fact]
     public void TheVolumeScalesEverySound()
     {
         using var w = new ShellWorld();
