@@ -10,6 +10,14 @@ public class TextLayoutTests
         public float Advance(char c) => 0.5f;
     }
 
+    /// <summary>Half a pixel per character, but a shaped range measures one pixel per range (as a ligature would).</summary>
+    private sealed class Shaping : IGlyphMetrics
+    {
+        public float Advance(char c) => 0.5f;
+
+        public float Measure(string text, int start, int length) => 1f;
+    }
+
     private static readonly HalfWidth Metrics = new();
 
     [Theory]
@@ -27,6 +35,19 @@ public class TextLayoutTests
         layout.Update(Metrics, text, 10f, width, 1000f, wrap, shrink: false);
         Assert.Equal(expected, string.Join('|', layout.Lines.Select(l => text.Substring(l.start, l.length))));
         Assert.All(layout.Lines, l => Assert.True(!wrap || l.width <= width + 0.01f, "line wider than the box"));
+    }
+
+    /// <summary>A word broken to fit never loses half a character: pairs, marks and joined emoji stay whole.</summary>
+    [Theory]
+    [InlineData("ab\U0001F600cd", 15f, "ab\U0001F600|cd")]
+    [InlineData("x\U0001F469\u200D\U0001F680y", 5f, "x|\U0001F469\u200D\U0001F680|y")]
+    [InlineData("\U0001F44D\U0001F3FDok", 5f, "\U0001F44D\U0001F3FD|o|k")]
+    [InlineData("नमस्ते", 5f, "न|म|स्|ते")]
+    public void A_word_broken_to_fit_keeps_each_character_whole(string text, float width, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Update(Metrics, text, 10f, width, 1000f, wrap: true, shrink: false);
+        Assert.Equal(expected, string.Join('|', layout.Lines.Select(l => text.Substring(l.start, l.length))));
     }
 
     [Fact]
@@ -57,5 +78,15 @@ public class TextLayoutTests
         layout.Update(Metrics, "fits", 10f, 100f, 100f, wrap: true, shrink: true);
         Assert.Equal(10f, layout.fontSize);
         Assert.Single(layout.Lines);
+    }
+
+    [Theory]
+    [InlineData("plain text", 50f)]
+    [InlineData("Σοφία Ли", 10f)]
+    public void A_line_beyond_the_atlases_is_as_wide_as_its_shaping_and_a_plain_one_keeps_its_advances(string text, float width)
+    {
+        var layout = new TextLayout();
+        layout.Update(new Shaping(), text, 10f, 1000f, 1000f, wrap: false, shrink: false);
+        Assert.Equal(width, Assert.Single(layout.Lines).width, 3);
     }
 }

@@ -2,8 +2,8 @@ namespace Chainline.Desktop.Rendering;
 
 /// <summary>
 /// A one-line label's text cut to its width with "..." at the end, kept until the text, size or width
-/// changes, so a static label costs nothing per frame. Three full stops, not the ellipsis sign: the fonts
-/// hold Latin-1 only.
+/// changes, so a static label costs nothing per frame. Three full stops, not the ellipsis sign: the font
+/// atlases hold Latin-1 only, and a plain Latin name stays on them.
 /// </summary>
 public sealed class EllipsisText
 {
@@ -33,11 +33,8 @@ public sealed class EllipsisText
     {
         ArgumentNullException.ThrowIfNull(metrics);
         ArgumentNullException.ThrowIfNull(text);
-        float width = 0;
-        foreach (char c in text)
-        {
-            width += metrics.Advance(c) * size;
-        }
+        // Measured as drawn: a name in another script is shaped, and its width is the shaping's.
+        float width = metrics.Measure(text, 0, text.Length) * size;
         if (width <= maxWidth || maxWidth <= 0)
         {
             return text;
@@ -54,7 +51,23 @@ public sealed class EllipsisText
             used += metrics.Advance(text[keep]) * size;
             keep++;
         }
+        // Never half a character: a pair, a letter and its marks, a joined emoji go whole or not at all.
+        while (keep > 0 && PlainText.Continues(text, keep))
+        {
+            keep--;
+        }
         // No space before the mark: "Alexandra Mar..." rather than "Alexandra ...".
-        return text[..keep].TrimEnd() + MARK;
+        string cut = text[..keep].TrimEnd() + MARK;
+        while (keep > 0 && !PlainText.Covers(text, 0, keep) && metrics.Measure(cut, 0, cut.Length) * size > maxWidth)
+        {
+            // Shaping may be wider than the characters' advances: one more character goes.
+            keep--;
+            while (keep > 0 && PlainText.Continues(text, keep))
+            {
+                keep--;
+            }
+            cut = text[..keep].TrimEnd() + MARK;
+        }
+        return cut;
     }
 }

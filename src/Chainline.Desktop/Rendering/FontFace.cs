@@ -17,11 +17,13 @@ public sealed class FontFace : IGlyphMetrics
 
     private readonly Font[] atlases;
     private readonly float[] advance = new float[LAST_CODEPOINT + 1];
+    private readonly ShapedTextCache? shaped;
 
-    private FontFace(FontWeight weight, Font[] atlases)
+    private FontFace(FontWeight weight, Font[] atlases, ShapedTextCache? shaped)
     {
         this.weight = weight;
         this.atlases = atlases;
+        this.shaped = shaped;
         Font reference = atlases[^1];
         for (int c = FIRST_CODEPOINT; c <= LAST_CODEPOINT; c++)
         {
@@ -31,8 +33,11 @@ public sealed class FontFace : IGlyphMetrics
 
     public FontWeight weight { get; }
 
-    /// <summary>Loads the font file at each size; none of them when the file is missing or unreadable.</summary>
-    public static FontFace? Load(FontWeight weight, string path, IReadOnlyList<int> sizes, Log log)
+    /// <summary>
+    /// Loads the font file at each size; none of them when the file is missing or unreadable. Texts with
+    /// characters outside the atlases are drawn by <paramref name="shaped"/>.
+    /// </summary>
+    public static FontFace? Load(FontWeight weight, string path, IReadOnlyList<int> sizes, Log log, ShapedTextCache? shaped = null)
     {
         byte[] data;
         try
@@ -61,21 +66,40 @@ public sealed class FontFace : IGlyphMetrics
             }
         }
         ShareOneAtlas(fonts);
-        return new FontFace(weight, fonts);
+        return new FontFace(weight, fonts, shaped);
     }
 
     /// <summary>Raylib's own font, for a machine that lost the font files.</summary>
-    public static FontFace BuiltIn(FontWeight weight) => new(weight, [Raylib.GetFontDefault()]);
+    public static FontFace BuiltIn(FontWeight weight, ShapedTextCache? shaped = null) => new(weight, [Raylib.GetFontDefault()], shaped);
 
-    public float Advance(char c) => advance[Glyph(c)];
+    public float Advance(char c) =>
+        PlainText.Has(c) ? advance[c] : shaped?.Shaper.Advance(weight, c) ?? advance['?'];
 
-    /// <summary>The character drawn for a text character: itself inside Latin-1, '?' for the rest.</summary>
-    public static int Glyph(char c) =>
-        c is >= (char)FIRST_CODEPOINT and <= (char)126 or >= (char)160 and <= (char)LAST_CODEPOINT ? c : '?';
+    public float Measure(string text, int start, int length)
+    {
+        if (shaped is not null && !PlainText.Covers(text, start, length))
+        {
+            return shaped.Shaper.Measure(weight, text, start, length);
+        }
+        float w = 0f;
+        for (int i = start; i < start + length; i++)
+        {
+            w += Advance(text[i]);
+        }
+        return w;
+    }
+
+    /// <summary>The atlas character drawn for a text character: itself inside Latin-1, '?' for the rest (only without shaping).</summary>
+    public static int Glyph(char c) => PlainText.Has(c) ? c : '?';
 
     /// <summary>Draws a range of a text from its top-left corner, in pixels.</summary>
     public void DrawRun(string text, int start, int length, Vector2 topLeft, float size, RColor tint)
     {
+        if (shaped is not null && !PlainText.Covers(text, start, length))
+        {
+            shaped.Draw(weight, text, start, length, topLeft, size, tint);
+            return;
+        }
         Font font = Pick(size);
         float x = topLeft.X;
         for (int i = start; i < start + length; i++)

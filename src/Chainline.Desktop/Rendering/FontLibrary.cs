@@ -14,11 +14,18 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     private readonly string folder;
     private readonly int[] sizes;
     private readonly Log log;
+    private readonly SystemFallbackFinder fallback = new();
+    private readonly TextShaper shaper;
+    private readonly ShapedTextCache shaped;
 
     public FontLibrary(string fontFolder, float pixelDensity, Log log)
     {
         folder = fontFolder;
         this.log = log;
+        // Names and other texts beyond the atlases' characters are shaped, with installed faces for
+        // what the game's font lacks.
+        shaper = new TextShaper(TextShaper.GameFonts(fontFolder), fallback);
+        shaped = new ShapedTextCache(shaper, pixelDensity);
         // Three sizes per weight cover labels from small print to headlines; between them the glyphs
         // are scaled, which bilinear filtering keeps smooth.
         sizes = [Px(28, pixelDensity), Px(64, pixelDensity), Px(128, pixelDensity)];
@@ -31,7 +38,7 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         get
         {
             int i = (int)weight;
-            return faces[i] ??= FontFace.Load(weight, Path.Combine(folder, Files[i]), sizes, log) ?? FontFace.BuiltIn(weight);
+            return faces[i] ??= FontFace.Load(weight, Path.Combine(folder, Files[i]), sizes, log, shaped) ?? FontFace.BuiltIn(weight, shaped);
         }
     }
 
@@ -43,6 +50,9 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         {
             f?.Unload();
         }
+        shaped.Dispose();
+        shaper.Dispose();
+        fallback.Dispose();
     }
 
     private static int Px(int size, float density) => (int)MathF.Ceiling(size * Math.Clamp(density, 1f, 3f));

@@ -21,6 +21,7 @@ public sealed class TextLayout
     private bool lastWrap;
     private bool lastShrink;
     private IGlyphMetrics? lastMetrics;
+    private bool plain;
 
     public IReadOnlyList<TextLine> Lines => lines;
 
@@ -39,6 +40,7 @@ public sealed class TextLayout
             return;
         }
         (lastText, lastSize, lastWidth, lastHeight, lastWrap, lastShrink, lastMetrics) = (text, size, maxWidth, maxHeight, wrap, shrink, metrics);
+        plain = PlainText.Covers(text);
         fontSize = size;
         Break(metrics, text, wrap ? maxWidth : float.PositiveInfinity);
         if (!shrink || maxWidth <= 0)
@@ -92,7 +94,7 @@ public sealed class TextLayout
                 continue;
             }
             float adv = m.Advance(c) * k;
-            if (width + adv > maxWidth && i > lineStart && c != ' ')
+            if (width + adv > maxWidth && i > lineStart && c != ' ' && (plain || !PlainText.Continues(text, i)))
             {
                 if (lastSpace >= lineStart)
                 {
@@ -117,6 +119,15 @@ public sealed class TextLayout
             width += adv;
         }
         lines.Add(new TextLine(lineStart, text.Length - lineStart, width));
+        if (!plain)
+        {
+            // Shaped text is as wide as its shaping says; the advances above only placed the breaks.
+            for (int i = 0; i < lines.Count; i++)
+            {
+                TextLine l = lines[i];
+                lines[i] = l with { width = m.Measure(text, l.start, l.length) * k };
+            }
+        }
     }
 
     private static float Measure(IGlyphMetrics m, string text, int from, int to, float k)

@@ -65,8 +65,13 @@ public sealed partial class MainMenu
         {
             return;
         }
-        dailyText.text = dailyFirstLine + "\n" + string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_daily_next"),
+        string text = dailyFirstLine + "\n" + string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_daily_next"),
             DailyChallenge.FormatCountdown(DailyChallenge.TimeUntilNext()));
+        // The same words again keep the same string, so a still menu is not drawn anew each second.
+        if (text != dailyText.text)
+        {
+            dailyText.text = text;
+        }
         nextDailyRefresh = engine.Time.unscaledTimeAsDouble + 1.0;
     }
 

@@ -1,0 +1,10 @@
+global using Chainline.Engine.Audio;
+global using Chainline.Engine.Core;
+global using Chainline.Engine.Drawing;
+global using Chainline.Engine.Input;
+global using Chainline.Engine.Logging;
+global using Chainline.Engine.Sequences;
+global using Chainline.Engine.Services;
+global using Chainline.Engine.Time;
+global using Chainline.Engine.Tweens;
+global using Chainline.Engine.UI;

@@ -1,0 +1,93 @@
+using System.Globalization;
+using System.Numerics;
+using Chainline.Desktop.Rendering;
+using Chainline.Online;
+using Chainline.Scenes;
+using SkiaSharp;
+using RColor = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace Chainline.Desktop.Tests;
+
+/// <summary>The leaderboard's rows drawn through the UI pass: every name whole, every character a glyph.</summary>
+[Collection(SceneCollection.NAME)]
+public sealed class LeaderboardNamesTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("chainline-names-").FullName;
+    private readonly TextShaper shaper = new(TextShaper.GameFonts(FontLibrary.DefaultFolder), new SystemFallbackFinder());
+
+    [Fact]
+    public void Names_in_many_scripts_are_drawn_whole_with_a_glyph_for_each_character()
+    {
+        string[] names = ShapedTextTests.NameTable;
+        var engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
+        engine.Screen.Resize(540, 960);
+        GameObject canvas = Ui.Canvas(engine, "Canvas", 10);
+        LeaderboardList list = Lists.Build(canvas, "List", LeaderboardList.Mode.RANKING_NORMAL, 100, 600, 1400, dark: false);
+        engine.Step(1f / 60f);
+        Transform content = list.transform.Find("Content")!;
+        for (int i = 0; i < names.Length; i++)
+        {
+            GameObject row = list.itemPrefab!.Instantiate(engine, content);
+            row.transform.localPosition = new Vector3(0, -i * list.rowHeight, 0);
+            row.GetComponent<LeaderboardListItem>()!.SetScore(new LeaderboardScore(names[i], 1000 - i, 3));
+        }
+        engine.Step(1f / 60f);
+
+        var metrics = new ShapedMetrics(shaper);
+        var target = new RecordingTarget();
+        new FramePasses(metrics).Draw(engine, target);
+
+        foreach (string name in names)
+        {
+            // One run per name: not cut, not wrapped, not replaced.
+            (string text, float size) = Assert.Single(target.runs, r => r.text == name);
+            ShapedLine line = shaper.Shape(FontWeight.Regular, name, 0, name.Length);
+            Assert.Equal(0, line.boxes);
+            Assert.All(line.runs, r =>
+            {
+                using var font = new SKFont(r.face);
+                Assert.DoesNotContain((ushort)0, r.glyphs);
+                Assert.DoesNotContain(font.GetGlyph('?'), r.glyphs);
+            });
+            // Its drawn width grows with the characters it shows.
+            int seen = new StringInfo(name).LengthInTextElements;
+            Assert.InRange(line.width * size, 0.3f * seen * size, 1.4f * seen * size);
+        }
+    }
+
+    public void Dispose()
+    {
+        shaper.Dispose();
+        Directory.Delete(dir, true);
+    }
+
+    /// <summary>Keeps each text run the passes put out.</summary>
+    private sealed class RecordingTarget : IDrawTarget
+    {
+        public List<(string text, float size)> runs { get; } = [];
+
+        public void Art(string? art, float pixels, in Quad quad, RColor tint)
+        {
+        }
+
+        public void Solid(Rectangle r, float radius, RColor color)
+        {
+        }
+
+        public void Text(FontWeight weight, string text, int start, int length, Vector2 topLeft, float size, RColor color) =>
+            runs.Add((text.Substring(start, length), size));
+
+        public void PushTurn(Vector2 pivot, float degrees)
+        {
+        }
+
+        public void PopTurn()
+        {
+        }
+
+        public void Clip(Rectangle r)
+        {
+        }
+    }
+}
