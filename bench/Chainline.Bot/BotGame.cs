@@ -5,6 +5,7 @@ using Chainline.Controller;
 using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Online;
+using Chainline.Replays;
 using Chainline.Scenes;
 using Chainline.Shell;
 
@@ -32,6 +33,9 @@ public sealed class BotGame
 
     private readonly GameMode mode;
     private readonly ulong seed;
+    private readonly float frameSeconds;
+    private readonly float jitterSeconds;
+    private readonly Rng jitter;
     private readonly Rng choices;
     private readonly Dictionary<int, List<BotMove>>? script;
     private readonly List<BotMove> moves = [];
@@ -43,6 +47,10 @@ public sealed class BotGame
     private RewardModal? rewardModal;
     private PlayerNamePromptModal? namePrompt;
     private int frame;
+    private ReplayRecorder? recorder;
+
+    // A dialog button pressed last frame, released this frame at the same place.
+    private Vector2? clickRelease;
 
     // The policy's state between frames.
     private Phase phase;
@@ -57,10 +65,13 @@ public sealed class BotGame
         Releasing,
     }
 
-    private BotGame(GameMode mode, ulong seed, IReadOnlyList<BotMove>? replay)
+    private BotGame(GameMode mode, ulong seed, IReadOnlyList<BotMove>? replay, float frameSeconds, float jitterSeconds = 0f)
     {
         this.mode = mode;
         this.seed = seed;
+        this.frameSeconds = frameSeconds;
+        this.jitterSeconds = jitterSeconds;
+        jitter = new Rng(seed ^ 0xF4A3E5UL);
         choices = new Rng(seed ^ 0x5DEECE66DUL);
         if (replay is not null)
         {
@@ -81,7 +92,18 @@ public sealed class BotGame
 
     /// <summary>Plays one game of <paramref name="mode"/>; with <paramref name="replay"/> the moves are taken from the list.</summary>
     public static BotResult Play(GameMode mode, ulong seed, IReadOnlyList<BotMove>? replay = null) =>
-        new BotGame(mode, seed, replay).Run();
+        new BotGame(mode, seed, replay, FRAME).Run();
+
+    /// <summary>Plays one game with frames of another length (the policy still counts its waits in frames).</summary>
+    public static BotResult Play(GameMode mode, ulong seed, float frameSeconds) =>
+        new BotGame(mode, seed, null, frameSeconds).Run();
+
+    /// <summary>
+    /// Plays one game whose frames vary in length, as a real loop's do: each frame is
+    /// <paramref name="frameSeconds"/> give or take up to <paramref name="jitterSeconds"/>, drawn from the seed.
+    /// </summary>
+    public static BotResult Play(GameMode mode, ulong seed, float frameSeconds, float jitterSeconds) =>
+        new BotGame(mode, seed, null, frameSeconds, jitterSeconds).Run();
 
     private BotResult Run()
     {
@@ -98,6 +120,12 @@ public sealed class BotGame
             string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = mode, directLevel = level });
             engine.LoadSceneNow(scene);
             FindScene();
+            // Every game records itself; the bot takes the record with its result instead of keeping files.
+            recorder = engine.FrameSource as ReplayRecorder;
+            if (recorder is not null)
+            {
+                recorder.finished = null;
+            }
 
             while (engine.Time.time < CAP_SECONDS)
             {
@@ -111,7 +139,12 @@ public sealed class BotGame
                 {
                     results.Menu();
                 }
-                if (script is null)
+                if (clickRelease is { } at)
+                {
+                    engine.Input.ReleasePointer(at);
+                    clickRelease = null;
+                }
+                else if (script is null)
                 {
                     Decide();
                 }
@@ -119,7 +152,7 @@ public sealed class BotGame
                 {
                     Replay();
                 }
-                engine.Step(FRAME);
+                engine.Step(jitterSeconds > 0 ? frameSeconds + jitterSeconds * (2f * jitter.Value - 1f) : frameSeconds);
                 frame++;
                 failure = errors.first ?? CheckCounts() ?? CheckStaysOver();
                 if (failure is not null)
@@ -158,6 +191,7 @@ public sealed class BotGame
             capped = !ended && failure is null,
             failure = failure is null ? null : "frame " + frame + ": " + failure,
             moves = moves,
+            replay = recorder is null ? null : recorder.replay ?? recorder.Snapshot(),
         };
     }
 
@@ -379,15 +413,31 @@ public sealed class BotGame
             case BotAction.Release:
                 engine.Input.ReleasePointer(engine.Input.mousePosition);
                 break;
+            // Dialog answers go through the pointer, as a player's do, so that a record of the game holds them.
             case BotAction.WatchVideo:
-                manager.ShowRewardedVideo();
+                Click("Watch");
                 break;
             case BotAction.GiveUp:
-                manager.GiveUp();
+                Click("GiveUp");
                 break;
             case BotAction.SubmitName:
-                namePrompt?.Submit();
+                Click("Ok");
                 break;
+        }
+    }
+
+    /// <summary>Presses the first shown button of that name; the next frame releases it.</summary>
+    private void Click(string name)
+    {
+        foreach (GameObject go in engine.Objects)
+        {
+            if (go.name == name && go.activeInHierarchy && go.GetComponent<UIButton>() is { canvas: { } canvas } button)
+            {
+                Vector2 at = canvas.CanvasToScreen(button.CanvasCenter);
+                engine.Input.PressPointer(at);
+                clickRelease = at;
+                return;
+            }
         }
     }
 

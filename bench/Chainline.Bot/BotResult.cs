@@ -30,5 +30,8 @@ public sealed record BotResult
 
     public required IReadOnlyList<BotMove> moves { get; init; }
 
+    /// <summary>The game's own record, as the game made it while the bot played.</summary>
+    public Chainline.Replays.Replay? replay { get; init; }
+
     public bool failed => failure is not null;
 }

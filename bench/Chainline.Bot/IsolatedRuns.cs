@@ -15,10 +15,17 @@ namespace Chainline.Bot;
 public static class IsolatedRuns
 {
     /// <summary>Plays the games of <paramref name="seeds"/> in <paramref name="mode"/> on up to <paramref name="workers"/> threads.</summary>
-    public static List<BotResult> Play(GameMode mode, IReadOnlyList<ulong> seeds, int workers)
+    public static List<BotResult> Play(GameMode mode, IReadOnlyList<ulong> seeds, int workers) =>
+        [.. RunAsText(nameof(PlayAsText), mode, seeds, workers).Select(FromText)];
+
+    /// <summary>
+    /// Calls the public static method <paramref name="entryName"/>(int mode, ulong seed) → string of this
+    /// class inside the workers' copies, once per seed, and gives the texts back in seed order.
+    /// </summary>
+    public static List<string> RunAsText(string entryName, GameMode mode, IReadOnlyList<ulong> seeds, int workers)
     {
         workers = Math.Clamp(workers, 1, Math.Max(1, seeds.Count));
-        var results = new BotResult[seeds.Count];
+        var results = new string[seeds.Count];
         var threads = new Thread[workers];
         Exception? failure = null;
         for (int w = 0; w < workers; w++)
@@ -31,11 +38,10 @@ public static class IsolatedRuns
                     var context = new WorkerContext();
                     Assembly bot = context.LoadFromAssemblyPath(typeof(IsolatedRuns).Assembly.Location);
                     MethodInfo entry = bot.GetType(typeof(IsolatedRuns).FullName!)!
-                        .GetMethod(nameof(PlayAsText), BindingFlags.Public | BindingFlags.Static)!;
+                        .GetMethod(entryName, BindingFlags.Public | BindingFlags.Static)!;
                     for (int i = worker; i < seeds.Count; i += workers)
                     {
-                        string text = (string)entry.Invoke(null, [(int)mode, seeds[i]])!;
-                        results[i] = FromText(text);
+                        results[i] = (string)entry.Invoke(null, [(int)mode, seeds[i]])!;
                     }
                 }
 #pragma warning disable CA1031 // A worker's failure is reported to the caller after the others finish.
@@ -61,6 +67,9 @@ public static class IsolatedRuns
 
     /// <summary>Runs inside a worker's copy: one game, its result as one line of text.</summary>
     public static string PlayAsText(int mode, ulong seed) => ToText(BotGame.Play((GameMode)mode, seed));
+
+    /// <summary>Runs inside a worker's copy: one game recorded, then replayed from its record (see <see cref="ReplayRuns"/>).</summary>
+    public static string RecordAndReplayAsText(int mode, ulong seed) => ReplayRuns.RecordAndReplay((GameMode)mode, seed);
 
     private static string ToText(BotResult r)
     {

@@ -7,7 +7,9 @@ internal static class Program
 {
     private const string Usage =
         "usage: Chainline.Bot games N [seed]\n" +
-        "       Chainline.Bot replay NORMAL|TIME_TRIAL SEED [moves...]";
+        "       Chainline.Bot replay NORMAL|TIME_TRIAL SEED [moves...]\n" +
+        "       Chainline.Bot replays N [seed]   (games recorded and replayed from their records)\n" +
+        "       Chainline.Bot verify FILE...     (replays kept replay files and says whether each reproduces its result)";
 
     private static int Main(string[] args)
     {
@@ -24,6 +26,20 @@ internal static class Program
                 BotSuite suite = BotSuite.Run(n, seed, BotSuite.DefaultWorkers);
                 Console.Write(suite.Report());
                 return suite.failures.Any() ? 1 : 0;
+            }
+            if (args.Length >= 2 && args[0] == "replays")
+            {
+                int n = int.Parse(args[1], CultureInfo.InvariantCulture);
+                ulong seed = args.Length >= 3 ? ulong.Parse(args[2], CultureInfo.InvariantCulture) : 1;
+                if (n < 1)
+                {
+                    throw new FormatException("N must be at least 1.");
+                }
+                return ReplayRuns.Run(n, seed, BotSuite.DefaultWorkers, Console.Out) ? 0 : 1;
+            }
+            if (args.Length >= 2 && args[0] == "verify")
+            {
+                return ReplayRuns.Verify(args.Skip(1), Console.Out) ? 0 : 1;
             }
             if (args.Length >= 3 && args[0] == "replay")
             {

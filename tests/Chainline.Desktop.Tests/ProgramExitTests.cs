@@ -15,6 +15,8 @@ public sealed class ProgramExitTests : IDisposable
     [InlineData("missing script", "--script", "{dir}/none.txt", "cannot read the script")]
     [InlineData("script with a bad line", "--script", "{dir}/bad.txt", "line 3: unknown command 'jump'")]
     [InlineData("script that is not UTF-8", "--script", "{dir}/binary.txt", "it is not UTF-8 text")]
+    [InlineData("missing replay", "--replay", "{dir}/none.replay", "cannot play the replay")]
+    [InlineData("a text file as a replay", "--replay", "{dir}/bad.txt", "This is not a replay file")]
     public void Bad_input_exits_with_code_2_and_one_line(string what, string option, string value, string fragment)
     {
         File.WriteAllText(Path.Combine(dir, "bad.txt"), "wait 1\n# fine\njump 3\n");

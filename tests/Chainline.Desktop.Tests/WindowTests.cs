@@ -164,6 +164,32 @@ public sealed class WindowTests : IDisposable
         Assert.Contains(Events(), e => e.name == "ActionApplicationToBackground");
     }
 
+    [WindowFact]
+    public void A_replay_plays_back_in_a_window_of_its_recorded_size_and_says_when_it_is_over()
+    {
+        string display = Display();
+        // Two and a half seconds of a time trial in which nobody touched anything.
+        var record = new Chainline.Replays.Replay
+        {
+            start = new Chainline.Replays.ReplayStart { mode = Chainline.Gameplay.GameMode.TIME_TRIAL, level = 1, random = new UInt128(7, 9), screenWidth = 360, screenHeight = 640 },
+            frames = [.. Enumerable.Repeat(new Chainline.Replays.ReplayFrame { units = 167 }, 150)],
+            result = new Chainline.Replays.ReplayResult(),
+        };
+        string file = Path.Combine(dir, "watch.replay");
+        File.WriteAllBytes(file, Chainline.Replays.ReplayCodec.Encode(record));
+        string shot = Path.Combine(dir, "watch.png");
+
+        using var run = new DesktopProcess(display, dir, "--replay", file, "--frames", "200", "--screenshot", shot);
+
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        Assert.Contains("[info] Replay over", run.Lines);
+        using SKBitmap png = SKBitmap.Decode(shot);
+        Assert.Equal((360, 640), (png.Width, png.Height));
+        // The watched game kept nothing in the player's data folder.
+        Assert.False(Directory.Exists(Path.Combine(dir, "replays")));
+        Assert.False(File.Exists(Path.Combine(dir, "gameStats.gd")));
+    }
+
     public void Dispose() => Directory.Delete(dir, true);
 
     private string Display()

@@ -89,4 +89,20 @@ public class RngTests
     {
         Assert.Equal(new Rng(12).NextUInt(), TestEngine.Make(seed: 12).Random.NextUInt());
     }
+
+    [Fact]
+    public void A_source_given_another_ones_state_draws_what_that_one_draws_next()
+    {
+        var a = new Rng(99);
+        for (int i = 0; i < 17; i++)
+        {
+            a.NextUInt();
+        }
+        var b = new Rng(1) { State = a.State };
+
+        Assert.Equal(Enumerable.Range(0, 50).Select(_ => a.NextUInt()), Enumerable.Range(0, 50).Select(_ => b.NextUInt()));
+        // A zero state would draw zeros for ever.
+        var zero = new Rng(1) { State = UInt128.Zero };
+        Assert.Contains(Enumerable.Range(0, 4).Select(_ => zero.NextUInt()), v => v != 0);
+    }
 }

@@ -3,6 +3,7 @@ using System.Text;
 using Chainline.Desktop.Options;
 using Chainline.Desktop.Scripting;
 using Chainline.Engine;
+using Chainline.Replays;
 
 namespace Chainline.Desktop.Hosting;
 
@@ -38,16 +39,29 @@ public static class DesktopApp
         {
             return ExitCodes.USAGE;
         }
+        Replay? replay = null;
+        if (o.replayPath is not null)
+        {
+            if (!TryLoadReplay(o.replayPath, out replay))
+            {
+                return ExitCodes.USAGE;
+            }
+            // The recorded pointer is in the recorded window's pixels, so the window takes that size.
+            o = o with { width = replay!.start.screenWidth, height = replay.start.screenHeight, sizeGiven = true };
+        }
         if (DisplayCheck.Problem() is string problem)
         {
             Console.Error.WriteLine("chainline: cannot open a window: " + problem);
             return ExitCodes.FAILURE;
         }
         options = o;
-        GameEngine engine = MakeEngine(o);
+        // A watched game stores its result at the end like any game: into a throwaway folder, never the player's.
+        using var scratch = replay is null ? null : new ScratchFolder();
+        GameEngine engine = MakeEngine(scratch is null ? o : o with { dataDirectory = scratch.path });
         engine.Log.AddSink(new ConsoleSink());
-        string firstScene = registerScenes(engine);
-        using var window = new GameWindow(engine, o);
+        ReplayViewer? viewer = replay is null ? null : ReplayViewer.Prepare(engine, replay, o.mute);
+        string firstScene = viewer?.scene ?? registerScenes(engine);
+        using var window = new GameWindow(engine, o) { viewer = viewer };
         if (!window.Open())
         {
             Console.Error.WriteLine("chainline: cannot open a window (is a display available?)");
@@ -95,6 +109,45 @@ public static class DesktopApp
         {
             Console.Error.WriteLine("chainline: script '" + path + "' " + ex.Message);
             return false;
+        }
+    }
+
+    private static bool TryLoadReplay(string path, out Replay? replay)
+    {
+        replay = null;
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > ReplayCodec.MAX_FILE_BYTES)
+            {
+                throw new ReplayFormatException("The replay is larger than " + ReplayCodec.MAX_FILE_BYTES + " bytes.");
+            }
+            replay = ReplayCodec.Decode(File.ReadAllBytes(path));
+            return true;
+        }
+        catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Console.Error.WriteLine("chainline: cannot play the replay '" + path + "': " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A temporary folder, deleted with everything in it when disposed.</summary>
+    private sealed class ScratchFolder : IDisposable
+    {
+        private readonly DirectoryInfo folder = Directory.CreateTempSubdirectory("chainline-watch-");
+
+        public string path => folder.FullName;
+
+        public void Dispose()
+        {
+            try
+            {
+                folder.Delete(true);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
         }
     }
 

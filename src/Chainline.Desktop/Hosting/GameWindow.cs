@@ -48,6 +48,9 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public double loopSeconds { get; private set; }
 
+    /// <summary>While watching a replay, the window's input drives the viewer and the viewer steps the game.</summary>
+    public Chainline.Replays.ReplayViewer? viewer { get; init; }
+
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
         this.engine = engine;
@@ -117,7 +120,7 @@ public sealed class GameWindow : IDisposable
                 // A restored or refocused window may have lost its picture.
                 redraw.Invalidate();
             }
-            input.Pump(engine.Input);
+            input.Pump(viewer?.controls ?? engine.Input);
             if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
             {
                 engine.Application.fullscreen = !shownFullscreen;
@@ -152,7 +155,14 @@ public sealed class GameWindow : IDisposable
             frameClock.Restart();
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
             loopSeconds += options.fixedStep && paused ? 1.0 / BACKGROUND_FPS : dt;
-            engine.Step(dt);
+            if (viewer is null)
+            {
+                engine.Step(dt);
+            }
+            else
+            {
+                viewer.Advance(dt);
+            }
             if (engine.Application.quitRequested)
             {
                 engine.Log.Info("Quit requested");

@@ -38,6 +38,9 @@ public sealed record DesktopOptions
     /// <summary>Start a normal game at this level straight away, skipping intro and menu.</summary>
     public int? level { get; init; }
 
+    /// <summary>A replay file to watch instead of playing.</summary>
+    public string? replayPath { get; init; }
+
     /// <summary>Scripted and screenshot runs step the engine by exactly 1/60 s a frame, so they replay the same.</summary>
     public bool fixedStep => scriptPath is not null || frames is not null;
 }

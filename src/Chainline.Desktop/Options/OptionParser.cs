@@ -26,6 +26,7 @@ public static class OptionParser
           --script FILE         play a scripted input file
           --screenshot PATH     write a PNG of the window after --frames frames, then exit
           --frames N            run N frames, then exit (default 30 with --screenshot)
+          --replay FILE         watch a replay file (keys 1, 2, 4: speed; Space: pause; Escape: close)
           --help, -h            show this text
         """;
 
@@ -53,7 +54,7 @@ public static class OptionParser
                     }
                     o = name == "--mute" ? o with { mute = true } : o with { help = true };
                     continue;
-                case "--data-dir" or "--seed" or "--lang" or "--size" or "--script" or "--screenshot" or "--frames" or "--level":
+                case "--data-dir" or "--seed" or "--lang" or "--size" or "--script" or "--screenshot" or "--frames" or "--level" or "--replay":
                     break;
                 default:
                     return Fail(arg.StartsWith('-')
@@ -125,6 +126,13 @@ public static class OptionParser
                     return "Option --script needs a file name.";
                 }
                 o = o with { scriptPath = value };
+                return null;
+            case "--replay":
+                if (value.Trim().Length == 0 || value.Contains('\0', StringComparison.Ordinal))
+                {
+                    return "Option --replay needs a file name.";
+                }
+                o = o with { replayPath = value };
                 return null;
             case "--screenshot":
                 if (value.Length == 0 || value.EndsWith('/') || Directory.Exists(value))

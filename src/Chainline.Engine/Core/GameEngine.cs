@@ -73,6 +73,15 @@ public sealed class GameEngine
     /// <summary>A factor from 0 to 1 on the volume of every sound played through an audio source.</summary>
     public float effectsVolume { get; set; } = 1f;
 
+    /// <summary>A recorder or player of frames, or none (see <see cref="IFrameSource"/>).</summary>
+    public IFrameSource? FrameSource { get; set; }
+
+    /// <summary>
+    /// The wall clock in ticks, as the game's rules may read it: through the frame source, so that a
+    /// record carries every read and a replay sees the same values.
+    /// </summary>
+    public long ReadWallClock() => FrameSource is { } source ? source.WallClockRead(WallClock.Ticks) : WallClock.Ticks;
+
     /// <summary>The camera the world is drawn through: the first active one.</summary>
     public Camera? mainCamera
     {
@@ -103,6 +112,10 @@ public sealed class GameEngine
         {
             throw new InvalidOperationException("Step was called from inside a frame.");
         }
+        if (FrameSource is { } source)
+        {
+            realSeconds = source.BeginFrame(this, realSeconds);
+        }
         Current = this;
         stepping = true;
         try
@@ -115,6 +128,9 @@ public sealed class GameEngine
                 realSeconds = 0f;
             }
             Time.Advance(realSeconds);
+            // After the frame has taken its input and before anything reads it: a recorder keeps exactly
+            // the view the game is about to see.
+            FrameSource?.InputTaken(this);
             UI.Step();
             RunBehaviours();
             Tweens.Step();

@@ -53,6 +53,18 @@ public sealed class GameTime
     /// <summary>Frames run so far.</summary>
     public int frameCount { get; private set; }
 
+    /// <summary>
+    /// Sets both clocks and the frame count, as a replay does at its start: the game works out durations
+    /// by subtracting absolute times in single precision, so a replay must start its clocks where the
+    /// recorded game's stood for those differences to round the same way.
+    /// </summary>
+    public void SetClocks(double time, double unscaledTime, int frames)
+    {
+        clock = double.IsFinite(time) && time >= 0 ? time : 0;
+        unscaledClock = double.IsFinite(unscaledTime) && unscaledTime >= 0 ? unscaledTime : 0;
+        frameCount = Math.Max(0, frames);
+    }
+
     /// <summary>Starts a new frame of the given real length.</summary>
     public void Advance(float realSeconds)
     {

@@ -33,6 +33,27 @@ public sealed class Rng
         }
     }
 
+    /// <summary>
+    /// The whole state of the source: a record keeps it so that a replay draws exactly what the game drew
+    /// from here on. An all-zero state (which would draw only zeros) is set as a state of one.
+    /// </summary>
+    public UInt128 State
+    {
+        get => new(((ulong)s3 << 32) | s2, ((ulong)s1 << 32) | s0);
+        set
+        {
+            ulong upper = (ulong)(value >> 64), lower = (ulong)value;
+            s0 = (uint)lower;
+            s1 = (uint)(lower >> 32);
+            s2 = (uint)upper;
+            s3 = (uint)(upper >> 32);
+            if ((s0 | s1 | s2 | s3) == 0)
+            {
+                s0 = 1;
+            }
+        }
+    }
+
     private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

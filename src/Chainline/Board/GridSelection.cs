@@ -26,7 +26,9 @@ public sealed class GridSelection
         this.firstCell = firstCell;
         this.virtualSelection = virtualSelection;
         Add(firstCell, CellConnection.ANY);
-        startTime = WallClock.Ticks;
+        // Only a chain the player makes can be a tap; the connection search makes thousands of trial
+        // chains, and none of them may read the clock (a replay has to see every read the rules make).
+        startTime = virtualSelection ? 0 : ReadClock();
         startPosition = firstCell.GetGridPosition();
         currentPosition = startPosition;
     }
@@ -133,8 +135,9 @@ public sealed class GridSelection
         {
             return [.. selection];
         }
-        long elapsed = WallClock.Ticks - startTime;
-        if (selection.Count == 1 && elapsed <= MAX_TICKS_FOR_CLICKING && currentPosition.IsSame(startPosition))
+        // The clock is read only when the answer can matter: one cell left, the pointer never moved off it.
+        if (selection.Count == 1 && !virtualSelection && currentPosition.IsSame(startPosition)
+            && ReadClock() - startTime <= MAX_TICKS_FOR_CLICKING)
         {
             Cell tapped = selection[0];
             Cancel();
@@ -143,6 +146,8 @@ public sealed class GridSelection
         Cancel();
         return [];
     }
+
+    private static long ReadClock() => GameEngine.Current?.ReadWallClock() ?? WallClock.Ticks;
 
     /// <summary>Drops the chain and gives its cells their ordinary look back.</summary>
     public void Cancel()

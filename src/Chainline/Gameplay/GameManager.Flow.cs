@@ -271,6 +271,11 @@ public sealed partial class GameManager
     private IEnumerator LevelChange(int newLevel, float delay)
     {
         yield return new WaitForSeconds(delay);
+        // The clock can run out during the wait: the ended game keeps the level and score it stored.
+        if (gaveUpOrOver)
+        {
+            yield break;
+        }
         AddScore(Math.Min(level, 16) * SCORE_PER_LEVEL);
         AddTime(TIME_PER_LEVEL + TIME_PER_LEVEL_MULTIPLIER * level);
         level = newLevel;

@@ -13,6 +13,11 @@ public sealed partial class GameManager
     /// <summary>Adds points through the bonus multiplier and pops the score.</summary>
     public void AddScore(int points)
     {
+        // Explosions still settling after the end would change a result already stored and shown.
+        if (gaveUpOrOver)
+        {
+            return;
+        }
         int m = Math.Max(1, bonusMultiplier);
         score += (int)MathF.Floor((float)points * m);
         ui?.UpdateScore(score);

@@ -24,6 +24,9 @@ public static class GameScene
 
     public static void Build(GameEngine engine)
     {
+        // Before anything draws a random number: the game's record starts with the seed.
+        Replays.GameRecording.BeginGame(engine);
+
         // The view opens slightly wider than the board's and eases in; no wider, or the nearest background
         // layer (as wide as the normal view) would show its edges during the game's paused first second.
         // With reduced motion the view starts where it ends, with no zoom at all.

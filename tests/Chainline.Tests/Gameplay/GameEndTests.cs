@@ -240,6 +240,25 @@ public sealed class GameEndTests
     }
 
     [Fact]
+    public void LevelCompletedAsTheClockRunsOutChangesNothingAfterTheEnd()
+    {
+        // The board is emptied and the time runs out before the level change's short wait is over: what
+        // was stored at the end is what the game reports, with no level bonus landing a moment later.
+        using var w = new GameWorld(level: 4);
+        w.Start();
+        GameManager m = w.Manager;
+        m.LevelUp();
+        m.GameOver(false, false, false);
+        int score = m.score;
+        w.Step(40);
+        Assert.Equal(4, m.level);
+        Assert.Equal(score, m.score);
+        GameStats stored = Persistence.GetLastGameStats()!;
+        LeaderboardScore entry = m.BuildScoreEntry();
+        Assert.Equal((stored.GetMaxScore(), stored.GetMaxLevel()), (entry.score, entry.level));
+    }
+
+    [Fact]
     public void CompletedTrialIsRankedByItsNegatedMilliseconds()
     {
         using var w = new GameWorld(GameMode.TIME_TRIAL, level: 2, beforeScene: _ => NamePlayer("Ann"));
@@ -337,8 +356,9 @@ public sealed class RewardAfterTheEndTests
     [Fact]
     public void BotGameThatGivesUpDuringTheVideoStaysOver()
     {
-        // This seed watches the video and gives up from the offer behind it before the video ends.
-        Bot.BotResult r = Bot.BotGame.Play(GameMode.NORMAL, 101);
+        // This seed watches a video and gives up from a later offer; the bot answers dialogs with the
+        // pointer, so while a video covers the window its presses land on the video, as a player's would.
+        Bot.BotResult r = Bot.BotGame.Play(GameMode.NORMAL, 100);
         Assert.Contains(r.moves, m => m.action == Bot.BotAction.WatchVideo);
         Assert.Contains(r.moves, m => m.action == Bot.BotAction.GiveUp);
         Assert.Null(r.failure);

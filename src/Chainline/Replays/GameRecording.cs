@@ -1,0 +1,63 @@
+using Chainline.Gameplay;
+using Chainline.Shell;
+
+namespace Chainline.Replays;
+
+/// <summary>
+/// Where every game starts its record: the game scene calls <see cref="BeginGame"/> before it builds
+/// anything. The random source's state goes into the record (so whatever the menu drew before does not
+/// matter), and a recorder takes the frames until the game is over, then keeps the record in the data
+/// directory. Under a replay the recorded state is put back instead and nothing is recorded.
+/// </summary>
+public static class GameRecording
+{
+    public static void BeginGame(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.FrameSource is ReplayPlayer player)
+        {
+            ReplayStart start = player.replay.start;
+            engine.Random.State = start.random;
+            engine.Time.SetClocks(start.time, start.realTime, start.frameCount);
+            engine.Time.timeScale = start.timeScale;
+            return;
+        }
+        if (engine.FrameSource is ReplayRecorder earlier)
+        {
+            // A game scene loaded again before the last game was over: that record ends where it stopped.
+            engine.FrameSource = null;
+            earlier.finished?.Invoke(earlier.Snapshot());
+        }
+        if (engine.FrameSource is not null)
+        {
+            return;
+        }
+        var recorder = new ReplayRecorder(engine, StartOf(engine));
+        recorder.finished = replay => ReplayLibrary.Keep(engine, replay);
+        engine.FrameSource = recorder;
+    }
+
+    /// <summary>What the rules will read at the start of the game about to be built.</summary>
+    public static ReplayStart StartOf(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        GameStats? bestLevel = Persistence.GetHigLevelGameStats();
+        GameStats? bestScore = Persistence.GetHighScoreGameStats();
+        return new ReplayStart
+        {
+            mode = MainMenu.choosenGameMode,
+            level = MainMenu.choosenLevel,
+            daily = MainMenu.choosenDailyDate,
+            random = engine.Random.State,
+            time = engine.Time.timeAsDouble,
+            realTime = engine.Time.unscaledTimeAsDouble,
+            frameCount = engine.Time.frameCount,
+            timeScale = engine.Time.timeScale,
+            ads = engine.Services.advertising.isSupported,
+            pauseAtStart = GameManager.pauseAtStart,
+            bests = bestLevel is null || bestScore is null ? null : (bestLevel.GetMaxLevel(), bestScore.GetMaxScore()),
+            screenWidth = engine.Screen.width,
+            screenHeight = engine.Screen.height,
+        };
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Chainline.Gameplay;
+using Chainline.Shell.SaveFormat;
+
+namespace Chainline.Replays;
+
+/// <summary>
+/// The replays kept in the data directory's "replays" folder: the last <see cref="KEPT_RECENT"/> games
+/// ("recent-*.replay", oldest deleted first) and the best finished game of each mode ("best-*.replay").
+/// Files are written atomically; a file that cannot be read is refused with one warning.
+/// </summary>
+public static class ReplayLibrary
+{
+    public const string FOLDER = "replays";
+
+    public const int KEPT_RECENT = 20;
+
+    public const string EXTENSION = ".replay";
+
+    public static string FolderOf(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return Path.Combine(engine.Device.persistentDataPath, FOLDER);
+    }
+
+    public static string BestPath(string folder, GameMode mode) => Path.Combine(folder, "best-" + ModeName(mode) + EXTENSION);
+
+    /// <summary>Keeps a finished record: always among the recent ones, and as its mode's best when it beats it.</summary>
+    public static void Keep(GameEngine engine, Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(replay);
+        string folder = FolderOf(engine);
+        try
+        {
+            byte[] bytes = ReplayCodec.Encode(replay);
+            // Names sort by time; two games ending within a millisecond take the next free one.
+            DateTime at = WallClock.UtcNow.UtcDateTime;
+            string path;
+            while (File.Exists(path = Path.Combine(folder, "recent-" + at.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + ModeName(replay.start.mode) + EXTENSION)))
+            {
+                at = at.AddMilliseconds(1);
+            }
+            SaveFile.WriteAtomically(path, bytes);
+            Prune(folder);
+            if (replay.result.outcome == ReplayOutcome.Finished)
+            {
+                string best = BestPath(folder, replay.start.mode);
+                Replay? earlier = File.Exists(best) ? Load(best, engine.Log) : null;
+                // Ties keep the older record, as the stored bests do.
+                if (earlier is null || replay.result.rankScore > earlier.result.rankScore)
+                {
+                    SaveFile.WriteAtomically(best, bytes);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning("The replay could not be kept in " + folder + ": " + e.Message);
+        }
+    }
+
+    /// <summary>The kept recent replays, newest first.</summary>
+    public static IReadOnlyList<string> Recent(string folder)
+    {
+        if (!Directory.Exists(folder))
+        {
+            return [];
+        }
+        string[] files = Directory.GetFiles(folder, "recent-*" + EXTENSION);
+        Array.Sort(files, StringComparer.Ordinal);
+        Array.Reverse(files);
+        return files;
+    }
+
+    /// <summary>Reads a replay file; a missing, unreadable or damaged one gives none and one warning.</summary>
+    public static Replay? Load(string path, Log log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        try
+        {
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > ReplayCodec.MAX_FILE_BYTES)
+            {
+                throw new ReplayFormatException("The replay is larger than " + ReplayCodec.MAX_FILE_BYTES + " bytes.");
+            }
+            return ReplayCodec.Decode(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
+        {
+            log.Warning("The replay " + path + " was refused: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void Prune(string folder)
+    {
+        IReadOnlyList<string> recent = Recent(folder);
+        for (int i = KEPT_RECENT; i < recent.Count; i++)
+        {
+            File.Delete(recent[i]);
+        }
+    }
+
+    private static string ModeName(GameMode mode) => mode switch
+    {
+        GameMode.NORMAL => "normal",
+        GameMode.TIME_TRIAL => "time-trial",
+        _ => "versus",
+    };
+}

@@ -1,0 +1,99 @@
+using Chainline.Gameplay;
+
+namespace Chainline.Replays;
+
+/// <summary>
+/// Plays a record again headless, in an engine of its own, and compares every score and level change
+/// and the result with what the record claims. The game keeps process-wide state (the local store, the
+/// chosen mode), so a run takes it over: the caller runs replays one at a time, in a process or load
+/// context that is not playing a game of its own.
+/// </summary>
+public static class ReplayRunner
+{
+    public static ReplayCheck Run(Replay replay)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-replay-");
+        try
+        {
+            return Play(replay, data.FullName);
+        }
+        finally
+        {
+            try
+            {
+                data.Delete(true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    private static ReplayCheck Play(Replay replay, string dataDirectory)
+    {
+        var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = "en" });
+        var player = new ReplayPlayer(replay);
+        string scene = ReplaySetup.Prepare(engine, replay, player, muted: true);
+        engine.LoadSceneNow(scene);
+        GameManager? manager = GameResults.Find(engine);
+        if (manager is null)
+        {
+            return Failed("the game scene holds no game manager", replay);
+        }
+
+        var marks = new List<ReplayMark>();
+        int score = 0, level = replay.start.level;
+        while (!player.done && player.divergence is null)
+        {
+            engine.Step(0f);
+            if (manager.score != score || manager.level != level)
+            {
+                score = manager.score;
+                level = manager.level;
+                marks.Add(new ReplayMark(player.played, score, level));
+            }
+        }
+        player.Finish();
+        engine.FrameSource = null;
+        ReplayResult result = GameResults.Of(manager);
+        string? mismatch = player.divergence
+            ?? FirstMarkMismatch(replay.marks, marks)
+            ?? (result == replay.result ? null : "the result is " + result + ", the record claims " + replay.result);
+        return new ReplayCheck
+        {
+            result = result,
+            marks = marks,
+            divergence = player.divergence,
+            frames = player.played,
+            matches = mismatch is null,
+            mismatch = mismatch,
+        };
+    }
+
+    private static string? FirstMarkMismatch(IReadOnlyList<ReplayMark> claimed, List<ReplayMark> seen)
+    {
+        int n = Math.Min(claimed.Count, seen.Count);
+        for (int i = 0; i < n; i++)
+        {
+            if (claimed[i] != seen[i])
+            {
+                return "after frame " + seen[i].frame + " the game had score " + seen[i].score + " on level " + seen[i].level
+                    + "; the record has score " + claimed[i].score + " on level " + claimed[i].level + " after frame " + claimed[i].frame;
+            }
+        }
+        return claimed.Count == seen.Count ? null : "the game changed score or level " + seen.Count + " times; the record " + claimed.Count;
+    }
+
+    private static ReplayCheck Failed(string why, Replay replay) => new()
+    {
+        result = new ReplayResult { level = replay.start.level },
+        marks = [],
+        divergence = why,
+        matches = false,
+        mismatch = why,
+    };
+}

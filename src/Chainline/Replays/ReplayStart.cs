@@ -1,0 +1,39 @@
+using Chainline.Gameplay;
+
+namespace Chainline.Replays;
+
+/// <summary>Everything a game's rules read at its start that a replay has to set up the same way.</summary>
+public sealed record ReplayStart
+{
+    public required GameMode mode { get; init; }
+
+    public required int level { get; init; }
+
+    /// <summary>The day of a daily challenge (its boards are drawn from a source seeded by the date); none for other games.</summary>
+    public DateOnly? daily { get; init; }
+
+    /// <summary>The random source's state as the game scene was about to be built.</summary>
+    public required UInt128 random { get; init; }
+
+    /// <summary>Videos were on: the reward offer's video plays, and extra time can be won.</summary>
+    public bool ads { get; init; }
+
+    /// <summary>A pause was asked for on the way into the game.</summary>
+    public bool pauseAtStart { get; init; }
+
+    /// <summary>The stored bests the reward offer compares with (none on a fresh install).</summary>
+    public (int Level, int Score)? bests { get; init; }
+
+    /// <summary>The engine's game clock, real clock, frame count and time scale as the game scene was built.</summary>
+    public double time { get; init; }
+
+    public double realTime { get; init; }
+
+    public int frameCount { get; init; }
+
+    public float timeScale { get; init; } = 1f;
+
+    public int screenWidth { get; init; } = 540;
+
+    public int screenHeight { get; init; } = 960;
+}
