@@ -56,7 +56,7 @@ public class ScriptParserTests
     [InlineData("down 10 abc", "line 2: 'abc' is not a coordinate")]
     [InlineData("move 150% 10", "line 2: coordinate '150%' is out of range")]
     [InlineData("up -5 10", "line 2: coordinate '-5' is out of range")]
-    [InlineData("key home", "line 2: unknown key 'home'")]
+    [InlineData("key f13", "line 2: unknown key 'f13'")]
     [InlineData("type \"open", "line 2: the text has no closing quote")]
     [InlineData("type \"a\" b", "line 2: unexpected 'b' after the text")]
     [InlineData("wait-log", "line 2: wait-log needs a text")]

@@ -18,14 +18,10 @@ public sealed class ScriptRunnerTests : IDisposable
     public void A_log_wait_holds_the_next_command_until_the_line_appears()
     {
         using var runner = Runner("wait-log \"Menu ready\"\nkey enter\nquit");
-        var enterFrames = new List<int>();
+        Watch watch = Watch.On(engine);
         for (int frame = 1; frame <= 10; frame++)
         {
             runner.Tick();
-            if (engine.Input.GetKeyDown(Key.Enter))
-            {
-                enterFrames.Add(frame);
-            }
             if (frame == 4)
             {
                 engine.Log.Info("Loading");
@@ -33,7 +29,8 @@ public sealed class ScriptRunnerTests : IDisposable
             }
             engine.Step(1f / 60);
         }
-        Assert.Equal([5], enterFrames);
+        // Frame 5 is the fifth step, the first after the line.
+        Assert.Equal([5], watch.frames.Select((f, i) => (f, i + 1)).Where(p => p.f.enter).Select(p => p.Item2));
         Assert.Equal(ScriptState.Quit, runner.state);
     }
 
@@ -86,15 +83,29 @@ public sealed class ScriptRunnerTests : IDisposable
         // A wide window: the 9:16 viewport is 540 wide, centred between bars of 230 pixels.
         engine.Screen.Resize(1000, 960);
         using var runner = Runner("click 50% 25%\nmove 10 20");
-        runner.Tick();
-        Assert.True(engine.Input.GetMouseButtonDown(0));
-        Assert.Equal(new Vector2(500, 240), engine.Input.mousePosition);
-        engine.Step(1f / 60);
-        runner.Tick();
-        Assert.True(engine.Input.GetMouseButtonUp(0));
-        engine.Step(1f / 60);
-        runner.Tick();
-        Assert.Equal(new Vector2(10, 20), engine.Input.mousePosition);
+        Watch watch = Watch.On(engine);
+        for (int i = 0; i < 3; i++)
+        {
+            runner.Tick();
+            engine.Step(1f / 60);
+        }
+        Assert.Equal(
+            [(false, true, false, new Vector2(500, 240)), (false, false, true, new Vector2(500, 240)), (false, false, false, new Vector2(10, 20))],
+            watch.frames);
+    }
+
+    /// <summary>Writes down each frame's input as the game's behaviours see it.</summary>
+    private sealed class Watch : Behaviour
+    {
+        public readonly List<(bool enter, bool down, bool up, Vector2 at)> frames = [];
+
+        public static Watch On(Chainline.Engine.Core.GameEngine engine) => new GameObject(engine, "watch").AddComponent<Watch>();
+
+        protected override void Update()
+        {
+            InputState i = engine.Input;
+            frames.Add((i.GetKeyDown(Key.Enter), i.GetMouseButtonDown(0), i.GetMouseButtonUp(0), i.mousePosition));
+        }
     }
 
     public void Dispose() => Directory.Delete(dir, true);

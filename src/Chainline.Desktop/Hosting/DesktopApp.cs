@@ -58,6 +58,7 @@ public static class DesktopApp
         // A watched game stores its result at the end like any game: into a throwaway folder, never the player's.
         using var scratch = replay is null ? null : new ScratchFolder();
         GameEngine engine = MakeEngine(scratch is null ? o : o with { dataDirectory = scratch.path });
+        engine.Input.trace = o.traceInput;
         engine.Log.AddSink(new ConsoleSink());
         ReplayViewer? viewer = replay is null ? null : ReplayViewer.Prepare(engine, replay, o.mute);
         string firstScene = viewer?.scene ?? registerScenes(engine);

@@ -26,13 +26,15 @@ public sealed class GameWindow : IDisposable
 
     private readonly GameEngine engine;
     private readonly DesktopOptions options;
-    private readonly InputPump input = new();
+    private InputPump? input;
     private readonly FramePacer pacer = new();
     private SceneRenderer? renderer;
     private RaylibAudioOutput? audio;
     // What the window shows: the loop compares the game's wish with it.
     private bool shownFullscreen;
     private bool open;
+    private double? pressAt;
+    private MouseCursor cursor = MouseCursor.Default;
     private readonly RedrawPolicy redraw = new();
     private bool placing;
     private WindowPlacement? windowed;
@@ -84,6 +86,8 @@ public sealed class GameWindow : IDisposable
         // Mirrored sprites turn their quads over; nothing in 2D should be culled for that.
         Rlgl.DisableBackfaceCulling();
         UpdateScreen();
+        input = new InputPump(engine.Log);
+        WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)
         {
@@ -116,12 +120,17 @@ public sealed class GameWindow : IDisposable
             if (nowPaused != paused)
             {
                 paused = nowPaused;
+                if (paused)
+                {
+                    // Keys let go while another window had the keyboard would otherwise stay held.
+                    input!.LetGo(engine.Input);
+                }
                 engine.SetApplicationPaused(paused);
                 // A restored or refocused window may have lost its picture.
                 redraw.Invalidate();
             }
-            input.Pump(viewer?.controls ?? engine.Input);
-            if (input.altEnter || Raylib.IsKeyPressed(KeyboardKey.F11))
+            input!.Pump(viewer?.controls ?? engine.Input);
+            if (input.altEnter || input.f11)
             {
                 engine.Application.fullscreen = !shownFullscreen;
             }
@@ -163,6 +172,8 @@ public sealed class GameWindow : IDisposable
             {
                 viewer.Advance(dt);
             }
+            pressAt ??= engine.Input.pressTime;
+            UpdateCursor();
             if (engine.Application.quitRequested)
             {
                 engine.Log.Info("Quit requested");
@@ -185,6 +196,11 @@ public sealed class GameWindow : IDisposable
                     png = Screenshot.CapturePng();
                 }
                 Raylib.EndDrawing();
+                if (pressAt is double t && engine.Input.trace)
+                {
+                    engine.Log.Info("Input latency " + ((InputPump.Now() - t) * 1000).ToString("F1", CultureInfo.InvariantCulture) + " ms from press to shown frame");
+                }
+                pressAt = null;
                 Interlocked.Increment(ref drawn);
             }
             else
@@ -220,6 +236,8 @@ public sealed class GameWindow : IDisposable
         renderer = null;
         audio?.Dispose();
         audio = null;
+        input?.Dispose();
+        input = null;
         if (open)
         {
             Raylib.CloseWindow();
@@ -251,6 +269,19 @@ public sealed class GameWindow : IDisposable
         {
             engine.Log.Error("The screenshot could not be written to " + path + ": " + ex.Message);
             return false;
+        }
+    }
+
+    /// <summary>A hand over anything that takes a click, a text bar over a text field, the arrow elsewhere.</summary>
+    private void UpdateCursor()
+    {
+        MouseCursor wanted = engine.UI.hoveredButton is not null ? MouseCursor.PointingHand
+            : engine.UI.hovered is UIInputField ? MouseCursor.IBeam
+            : MouseCursor.Default;
+        if (wanted != cursor)
+        {
+            cursor = wanted;
+            Raylib.SetMouseCursor(wanted);
         }
     }
 

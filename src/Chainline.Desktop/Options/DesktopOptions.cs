@@ -26,6 +26,9 @@ public sealed record DesktopOptions
     /// <summary>Start with the game's sound switched off.</summary>
     public bool mute { get; init; }
 
+    /// <summary>Log every button click and the time from each press to the frame that shows it.</summary>
+    public bool traceInput { get; init; }
+
     public string? scriptPath { get; init; }
 
     public string? screenshotPath { get; init; }

@@ -23,6 +23,7 @@ public static class OptionParser
           --size WxH            window size in pixels (default 540x960)
           --mute                start with the sound switched off
           --level N             go straight into a normal game at level N (demos, screenshots)
+          --trace-input         log every click and the time from each press to the frame showing it
           --script FILE         play a scripted input file
           --screenshot PATH     write a PNG of the window after --frames frames, then exit
           --frames N            run N frames, then exit (default 30 with --screenshot)
@@ -53,6 +54,13 @@ public static class OptionParser
                         return Fail("Option " + name + " takes no value.");
                     }
                     o = name == "--mute" ? o with { mute = true } : o with { help = true };
+                    continue;
+                case "--trace-input":
+                    if (inline is not null)
+                    {
+                        return Fail("Option --trace-input takes no value.");
+                    }
+                    o = o with { traceInput = true };
                     continue;
                 case "--data-dir" or "--seed" or "--lang" or "--size" or "--script" or "--screenshot" or "--frames" or "--level" or "--replay":
                     break;

@@ -83,6 +83,9 @@ public static class FrameSignature
                     break;
                 case UIButton b:
                     h.Add(b.pressed);
+                    h.Add(b.hovered);
+                    h.Add(b.interactable);
+                    h.Add(b.focused && engine.UI.focusVisible);
                     break;
                 case UIInputField f:
                     h.Add(f.text);

@@ -10,11 +10,25 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>
 /// Draws the UI canvases over the world: images (with or without a picture, rounded, partly filled),
 /// labels, buttons and text fields, each faded by the groups above it. A pressed button and everything on
-/// it are drawn a little smaller; a button that cannot be pressed, and everything on it, is drawn faded.
+/// it are drawn a little smaller, a hovered one a little larger; a button that cannot be pressed, and
+/// everything on it, is drawn greyed and faded; the button with the keyboard's focus gets a ring.
 /// </summary>
 public sealed class UIPass
 {
     public const float PRESSED_SCALE = 0.94f;
+
+    /// <summary>A hovered button grows this much, so the player sees what a click would hit.</summary>
+    public const float HOVER_SCALE = 1.05f;
+
+    /// <summary>The focus plate's bright band and its dark rim.</summary>
+    private static readonly EColor FocusBand = EColor.FromBytes(0xFF, 0xD3, 0x4D);
+    private static readonly EColor FocusRim = new(0.106f, 0.118f, 0.227f, 0.92f);
+
+    /// <summary>Share of white mixed into a hovered button's pictures.</summary>
+    private const float HOVER_LIGHTEN = 0.2f;
+
+    /// <summary>Colour factor of a switched-off button's pictures: grey, whatever their colours.</summary>
+    private static readonly EColor DisabledTint = new(0.62f, 0.62f, 0.66f, 1f);
 
     /// <summary>Opacity factor of a button that cannot be pressed, so it reads as switched off.</summary>
     public const float DISABLED_ALPHA = 0.35f;
@@ -45,6 +59,7 @@ public sealed class UIPass
         screen = engine.Screen;
         now = engine.Time.unscaledTimeAsDouble;
         List<UIElement> order = engine.UI.CollectDrawOrder();
+        UIButton? ringed = engine.UI.focusVisible ? engine.UI.focusedButton : null;
         for (int i = 0; i < order.Count; i++)
         {
             UIElement e = order[i];
@@ -53,8 +68,14 @@ public sealed class UIPass
             {
                 continue;
             }
+            if (ringed is not null && IsWithin(e, ringed))
+            {
+                DrawFocusPlate(Place(ringed, canvas), canvas.Scale);
+                ringed = null;
+            }
             float alpha = e.GroupAlpha;
-            if (DisabledButtonOver(e))
+            bool disabled = DisabledButtonOver(e);
+            if (disabled)
             {
                 alpha *= DISABLED_ALPHA;
             }
@@ -71,7 +92,7 @@ public sealed class UIPass
             switch (e)
             {
                 case UIImage img:
-                    DrawImage(img, r, canvas.Scale, alpha);
+                    DrawImage(img, r, canvas.Scale, alpha, disabled, ButtonOver(e) is { hovered: true, pressed: false });
                     break;
                 case UIText text:
                     DrawLabel(text, r, k, alpha);
@@ -87,8 +108,36 @@ public sealed class UIPass
     }
 
     /// <summary>
-    /// The element's rectangle in window pixels, shrunk about a pressed button's centre. An element that
-    /// covers the whole canvas (a backdrop, a fade) covers the whole window, beyond the safe area.
+    /// The focused button's plate: a bright rounded band with a dark rim, drawn just before the button so
+    /// the button covers its middle and only a ring shows. It reads on the light sky and on dark panels.
+    /// </summary>
+    private void DrawFocusPlate(Rectangle r, float canvasScale)
+    {
+        float gap = 10f * canvasScale;
+        float rim = Math.Max(1.5f, 4f * canvasScale);
+        var bright = new Rectangle(r.X - gap, r.Y - gap, r.Width + 2f * gap, r.Height + 2f * gap);
+        var dark = new Rectangle(bright.X - rim, bright.Y - rim, bright.Width + 2f * rim, bright.Height + 2f * rim);
+        float radius = Math.Min(bright.Width, bright.Height) * 0.35f;
+        target.Solid(dark, radius + rim, Paint.Premultiplied(FocusRim));
+        target.Solid(bright, radius, Paint.Premultiplied(FocusBand));
+    }
+
+    private static bool IsWithin(UIElement e, UIButton button)
+    {
+        for (Transform? t = e.transform; t is not null; t = t.parent)
+        {
+            if (t == button.transform)
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// The element's rectangle in window pixels, shrunk about a pressed button's centre (grown about a
+    /// hovered one's). An element that covers the whole canvas (a backdrop, a fade) covers the whole
+    /// window, beyond the safe area.
     /// </summary>
     private Rectangle Place(UIElement e, Canvas canvas)
     {
@@ -99,18 +148,20 @@ public sealed class UIPass
         float k = canvas.Scale;
         Vector2 c = canvas.CanvasToScreen(e.CanvasCenter);
         Vector2 size = e.CanvasSize * k;
-        UIButton? pressed = PressedButtonOver(e);
-        if (pressed is not null)
+        UIButton? button = ButtonOver(e);
+        float grow = button is null ? 1f : button.pressed ? PRESSED_SCALE : button.hovered ? HOVER_SCALE : 1f;
+        if (grow != 1f)
         {
-            Vector2 pc = canvas.CanvasToScreen(pressed.CanvasCenter);
-            c = pc + (c - pc) * PRESSED_SCALE;
-            size *= PRESSED_SCALE;
+            Vector2 pc = canvas.CanvasToScreen(button!.CanvasCenter);
+            c = pc + (c - pc) * grow;
+            size *= grow;
         }
         return new Rectangle(c.X - size.X / 2f, c.Y - size.Y / 2f, size.X, size.Y);
     }
 
-    private void DrawImage(UIImage img, Rectangle r, float canvasScale, float alpha)
+    private void DrawImage(UIImage img, Rectangle r, float canvasScale, float alpha, bool disabled, bool hovered)
     {
+        EColor color = disabled ? Times(img.color, DisabledTint) : hovered ? Lighter(img.color) : img.color;
         float fill = Math.Clamp(img.fillAmount, 0f, 1f);
         if (fill <= 0f || img.color.a <= 0f)
         {
@@ -119,13 +170,13 @@ public sealed class UIPass
         var shown = new Rectangle(r.X, r.Y, r.Width * fill, r.Height);
         if (img.sprite is null)
         {
-            target.Solid(shown, img.cornerRadius * canvasScale, Paint.Premultiplied(img.color, alpha));
+            target.Solid(shown, img.cornerRadius * canvasScale, Paint.Premultiplied(color, alpha));
             return;
         }
         float border = NineSlice.BorderOf(img.sprite.art);
         if (border > 0f && fill >= 1f && img.transform.worldRotationZ == 0f)
         {
-            DrawNineSlice(img, r, border, canvasScale, alpha);
+            DrawNineSlice(img, color, r, border, canvasScale, alpha);
             return;
         }
         float pixels = Math.Max(r.Width, r.Height) * screen.dpiScale;
@@ -134,17 +185,17 @@ public sealed class UIPass
         Quad quad = degrees != 0f && fill >= 1f
             ? Quad.Turned(center, new Vector2(r.Width, r.Height), degrees)
             : Quad.Of(shown.X, shown.Y, shown.Width, shown.Height, 0f, fill);
-        target.Art(img.sprite.art, pixels, quad, Paint.Premultiplied(img.color, alpha));
+        target.Art(img.sprite.art, pixels, quad, Paint.Premultiplied(color, alpha));
     }
 
     /// <summary>
     /// A stretchable picture: its border keeps the size it has on a 512-unit square, whatever the stretch.
     /// </summary>
-    private void DrawNineSlice(UIImage img, Rectangle r, float border, float canvasScale, float alpha)
+    private void DrawNineSlice(UIImage img, EColor color, Rectangle r, float border, float canvasScale, float alpha)
     {
         float borderPixels = border * NINE_SLICE_SIDE * canvasScale;
         float pixels = NINE_SLICE_SIDE * canvasScale * screen.dpiScale;
-        Raylib_cs.Color tint = Paint.Premultiplied(img.color, alpha);
+        Raylib_cs.Color tint = Paint.Premultiplied(color, alpha);
         int n = NineSlice.Pieces(r, border, borderPixels, pieces);
         for (int i = 0; i < n; i++)
         {
@@ -223,18 +274,24 @@ public sealed class UIPass
         target.Clip(viewport);
     }
 
-    private static UIButton? PressedButtonOver(UIElement e)
+    /// <summary>The nearest button that is pressed or hovered at or above the element, if any.</summary>
+    private static UIButton? ButtonOver(UIElement e)
     {
         for (Transform? t = e.transform; t is not null; t = t.parent)
         {
             UIButton? b = t.gameObject.GetComponent<UIButton>();
-            if (b is not null && b.pressed)
+            if (b is not null && (b.pressed || b.hovered))
             {
                 return b;
             }
         }
         return null;
     }
+
+    /// <summary>A hovered button's pictures lighten a little toward white.</summary>
+    private static EColor Lighter(EColor c) => new(c.r + (1f - c.r) * HOVER_LIGHTEN, c.g + (1f - c.g) * HOVER_LIGHTEN, c.b + (1f - c.b) * HOVER_LIGHTEN, c.a);
+
+    private static EColor Times(EColor a, EColor b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 
     private static bool DisabledButtonOver(UIElement e)
     {

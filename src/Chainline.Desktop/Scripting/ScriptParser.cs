@@ -15,7 +15,10 @@ namespace Chainline.Desktop.Scripting;
 /// move 50% 75%                      a value with % is a share of the letterboxed viewport
 /// up 50% 75%                        release the pointer
 /// click 50% 90%                     press, then release on the next frame
-/// key back                          back (Escape), enter, backspace, left, right, up, down, space
+/// key back                          a tap: back (Escape), enter, space, tab, home, end, the arrows,
+///                                   a letter or digit, or a gamepad button (pada, padb, padstart, padup, ...)
+/// key-down space                    hold a key down until key-up (a chain drawn with the keyboard)
+/// key-up space                      let it go
 /// type "Añadir ñ"                   typed characters; quoted text takes \" and \\
 /// screenshot "shots/menu.png"       write a PNG of the next drawn frame to the file, then go on
 /// quit                              end the run with exit code 0
@@ -58,6 +61,10 @@ public static class ScriptParser
                 return ParsePointer(n, verb, rest);
             case "key":
                 return new ScriptCommand(n, ScriptVerb.Key) { key = ParseKey(n, Single(n, verb, rest)) };
+            case "key-down":
+                return new ScriptCommand(n, ScriptVerb.KeyDown) { key = ParseKey(n, Single(n, verb, rest)) };
+            case "key-up":
+                return new ScriptCommand(n, ScriptVerb.KeyUp) { key = ParseKey(n, Single(n, verb, rest)) };
             case "type":
                 if (rest.Length == 0)
                 {
@@ -170,7 +177,7 @@ public static class ScriptParser
         "up" => Key.Up,
         "down" => Key.Down,
         "space" => Key.Space,
-        _ => throw new ScriptParseException(n, "unknown key '" + name + "'"),
+        _ => KeyMap.TryParseKey(name, out Key key) ? key : throw new ScriptParseException(n, "unknown key '" + name + "'"),
     };
 
     private static string Single(int n, string verb, string rest)

@@ -128,6 +128,12 @@ public sealed class ScriptRunner : IDisposable
             case ScriptVerb.Key:
                 input.PressKey(c.key);
                 break;
+            case ScriptVerb.KeyDown:
+                input.HoldKey(c.key);
+                break;
+            case ScriptVerb.KeyUp:
+                input.LiftKey(c.key);
+                break;
             case ScriptVerb.Type:
                 input.Type(c.text);
                 break;

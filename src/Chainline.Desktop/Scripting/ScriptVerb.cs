@@ -12,6 +12,8 @@ public enum ScriptVerb
     Up,
     Click,
     Key,
+    KeyDown,
+    KeyUp,
     Type,
     Screenshot,
     Quit,

@@ -128,6 +128,7 @@ public sealed class GameEngine
                 realSeconds = 0f;
             }
             Time.Advance(realSeconds);
+            Input.BeginFrame(Time.unscaledTimeAsDouble);
             // After the frame has taken its input and before anything reads it: a recorder keeps exactly
             // the view the game is about to see.
             FrameSource?.InputTaken(this);
@@ -143,7 +144,7 @@ public sealed class GameEngine
         finally
         {
             stepping = false;
-            Input.BeginFrame();
+            Input.EndFrame();
         }
     }
 

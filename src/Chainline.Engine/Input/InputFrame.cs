@@ -23,10 +23,10 @@ public sealed record InputFrame
 
     public bool back { get; init; }
 
-    /// <summary>Keys other than the back key that went down this frame, in the order of the key list.</summary>
+    /// <summary>Keys that went down this frame, in the order of the key list.</summary>
     public IReadOnlyList<Key> keysDown { get; init; } = [];
 
-    /// <summary>Keys that went up this frame (the current input model reports presses only).</summary>
+    /// <summary>Keys that went up this frame, in the order of the key list: a held key is held between the two.</summary>
     public IReadOnlyList<Key> keysUp { get; init; } = [];
 
     public string typed { get; init; } = "";
@@ -46,12 +46,17 @@ public sealed record InputFrame
 
     public static InputFrame Capture(InputState input)
     {
-        List<Key>? keys = null;
+        List<Key>? down = null;
+        List<Key>? up = null;
         foreach (Key k in AllKeys)
         {
-            if (k != Key.Escape && input.GetKeyDown(k))
+            if (input.GetKeyDown(k))
             {
-                (keys ??= []).Add(k);
+                (down ??= []).Add(k);
+            }
+            if (input.GetKeyUp(k))
+            {
+                (up ??= []).Add(k);
             }
         }
         return new InputFrame
@@ -61,7 +66,8 @@ public sealed record InputFrame
             pressed = input.GetMouseButtonDown(0),
             released = input.GetMouseButtonUp(0),
             back = input.backKeyDown,
-            keysDown = keys is null ? [] : keys,
+            keysDown = down is null ? [] : down,
+            keysUp = up is null ? [] : up,
             typed = input.inputString,
         };
     }
@@ -93,13 +99,21 @@ public sealed record InputFrame
         {
             input.ReleasePointer(position);
         }
-        if (back)
-        {
-            input.PressBack();
-        }
+        // Downs before ups: a key's tap is the one pair a frame takes both halves of.
+        bool backByKey = false;
         for (int i = 0; i < keysDown.Count; i++)
         {
-            input.PressKey(keysDown[i]);
+            input.HoldKey(keysDown[i]);
+            backByKey |= input.keyMap.Does(keysDown[i], InputAction.Back);
+        }
+        if (back && !backByKey)
+        {
+            // A record that kept the back key only as "pressed" (no key edges): a tap of it.
+            input.PressBack();
+        }
+        for (int i = 0; i < keysUp.Count; i++)
+        {
+            input.LiftKey(keysUp[i]);
         }
         input.Type(typed);
     }

@@ -1,6 +1,9 @@
 namespace Chainline.Engine.Input;
 
-/// <summary>Keys the game reads besides typed characters.</summary>
+/// <summary>
+/// Keys and gamepad buttons the game can read besides typed characters. The gamepad's stick arrives as
+/// its direction buttons, so the game sees one kind of input.
+/// </summary>
 public enum Key
 {
     Escape,
@@ -12,4 +15,63 @@ public enum Key
     Down,
     Space,
     F1,
+    Tab,
+    Shift,
+    Home,
+    End,
+    PageUp,
+    PageDown,
+    A,
+    B,
+    C,
+    D,
+    E,
+    F,
+    G,
+    H,
+    I,
+    J,
+    K,
+    L,
+    M,
+    N,
+    O,
+    P,
+    Q,
+    R,
+    S,
+    T,
+    U,
+    V,
+    W,
+    X,
+    Y,
+    Z,
+    Digit0,
+    Digit1,
+    Digit2,
+    Digit3,
+    Digit4,
+    Digit5,
+    Digit6,
+    Digit7,
+    Digit8,
+    Digit9,
+    PadUp,
+    PadDown,
+    PadLeft,
+    PadRight,
+
+    /// <summary>The bottom face button (A on most pads, cross on others).</summary>
+    PadA,
+
+    /// <summary>The right face button.</summary>
+    PadB,
+
+    PadX,
+    PadY,
+    PadStart,
+    PadSelect,
+    PadLeftShoulder,
+    PadRightShoulder,
 }

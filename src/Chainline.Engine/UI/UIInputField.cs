@@ -96,6 +96,8 @@ public sealed class UIInputField : UIElement
         }
         if (input.GetKeyDown(Key.Enter))
         {
+            // Enter is also the press key: it finished the typing, it must not press a button too.
+            input.Consume(InputAction.Press);
             ui.Focus(null);
             onSubmit?.Invoke(text);
         }

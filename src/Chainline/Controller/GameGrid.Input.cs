@@ -4,17 +4,22 @@ using Chainline.Gameplay;
 
 namespace Chainline.Controller;
 
-// Pointer input: a press starts the player's chain on the cell under the pointer, movement rebuilds it,
-// the release explodes it (or, for a quick tap with a hammer in hand, smashes the one cell).
+// Pointer and keyboard input: a press starts the player's chain on the cell under the pointer (or the
+// keyboard's cursor), movement rebuilds it, the release explodes it (or, for a quick tap with a hammer in
+// hand, smashes the one cell).
 public sealed partial class GameGrid
 {
-    public void StartSelection(Vector2 position)
+    public void StartSelection(Vector2 position) => StartSelectionOn(GetCellAtScreen(new Vector3(position, 0f)));
+
+    /// <summary>Starts the chain on the cell at a board place (the keyboard's cursor).</summary>
+    public void StartSelectionAt(XY place) => StartSelectionOn(grid?.GetCellAt(place.x, place.y));
+
+    private void StartSelectionOn(Cell? cell)
     {
         if (selection is not null || paused || holdRegeneration > 0 || grid is null)
         {
             return;
         }
-        Cell? cell = GetCellAtScreen(new Vector3(position, 0f));
         if (cell is null || cell.ConnectionType == CellConnection.VOID)
         {
             return;
@@ -22,18 +27,18 @@ public sealed partial class GameGrid
         selection = new GridSelection(grid, cell, false);
     }
 
-    public void MoveSelection(Vector2 position)
+    public void MoveSelection(Vector2 position) => MoveSelectionOn(GetCellAtScreen(new Vector3(position, 0f)));
+
+    /// <summary>Draws the chain toward a board place, as a drag onto that cell would.</summary>
+    public void MoveSelectionTo(XY place) => MoveSelectionOn(grid?.GetCellAt(place.x, place.y));
+
+    private void MoveSelectionOn(Cell? cell)
     {
-        if (selection is null || paused)
+        if (selection is null || paused || cell is null)
         {
             return;
         }
         int before = selection.Length();
-        Cell? cell = GetCellAtScreen(new Vector3(position, 0f));
-        if (cell is null)
-        {
-            return;
-        }
         XY p = cell.GetGridPosition();
         if (selection.To(p.x, p.y) != before)
         {
@@ -51,7 +56,10 @@ public sealed partial class GameGrid
         }
     }
 
-    public void EndSelection(Vector2 position)
+    public void EndSelection(Vector2 position) => EndSelection();
+
+    /// <summary>Lets the chain go: it explodes, or a single cell is smashed with a hammer in hand.</summary>
+    public void EndSelection()
     {
         if (selection is null || paused || grid is null)
         {

@@ -25,14 +25,15 @@ public sealed class MouseHandler : ObjectInstance
         {
             gameGrid.StartSelection(position);
         }
-        if (input.GetMouseButtonUp(0))
-        {
-            gameGrid.EndSelection(position);
-        }
+        // The path comes before the release: a drag quicker than a frame still reaches its last cell.
         if (Vector2.DistanceSquared(position, lastMousePosition) > 0)
         {
             lastMousePosition = position;
             gameGrid.MoveSelection(position);
+        }
+        if (input.GetMouseButtonUp(0))
+        {
+            gameGrid.EndSelection(position);
         }
     }
 }

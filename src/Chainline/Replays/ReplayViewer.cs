@@ -82,6 +82,8 @@ public sealed class ReplayViewer
 
     private void ReadControls()
     {
+        // The window's events queued since the last frame become this frame's view, then are let go.
+        controls.BeginFrame();
         foreach (char c in controls.inputString)
         {
             if (c is '1' or '2' or '4')
@@ -98,7 +100,7 @@ public sealed class ReplayViewer
         {
             engine.Application.Quit(0);
         }
-        controls.BeginFrame();
+        controls.EndFrame();
     }
 
     private void ShowState()

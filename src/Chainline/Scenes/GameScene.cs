@@ -41,6 +41,7 @@ public static class GameScene
         SceneParts.BoardPlate(boardRoot, gameGrid);
 
         new GameObject(engine, "MouseHandler").AddComponent(new MouseHandler { gameGrid = gameGrid });
+        SceneParts.KeyboardCursor(boardObject, gameGrid);
 
         SoundHandler sound = SceneParts.Sound(engine);
 

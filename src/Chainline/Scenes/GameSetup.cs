@@ -17,6 +17,7 @@ public static class GameSetup
     {
         // Read here once; the leaderboard client is handed the same object when its scene is built.
         GameSettings settings = GameSettings.For(engine);
+        engine.Input.keyMap = settings.keys;
         // The player's options share the file but have a reader of their own, which reports only their keys.
         PlayerOptions.languageChosenThisSession = false;
         PlayerOptions.Apply(engine, PlayerOptionsFile.Load(engine.Device.persistentDataPath, engine.Log));

@@ -35,7 +35,7 @@ public sealed class IntroAnimation : Behaviour
             soundPlayed = true;
             target?.Meow();
         }
-        if (!menuAsked && (elapsed >= MENU_AT || engine.Input.GetMouseButtonDown(0)))
+        if (!menuAsked && (elapsed >= MENU_AT || engine.Input.GetMouseButtonDown(0) || engine.Input.GetActionDown(InputAction.Press)))
         {
             menuAsked = true;
             target?.GoToMenu();

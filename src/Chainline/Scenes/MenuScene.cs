@@ -51,13 +51,15 @@ public static class MenuScene
         Ui.Image(strip.gameObject, "Back", 0, 0, 620, 210, null, ScoreBox, 28).transform.SetAsFirstSibling();
         strip.gameObject.SetActive(false);
 
-        Ui.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Ui.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54);
+        // Enter starts a normal game when no other button has the keyboard's focus.
+        Ui.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Ui.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54).isDefault = true;
         Hud.Bind(menu, "ButtonPlay", "menu_play");
 
         GameObject trial = Ui.Node(menu, "GroupTimeTrial", 0, -215);
         Ui.Button(trial, "ButtonTimeTrial", 0, 0, 380, 110, "", Ui.Colors.Accent, () => menuRef?.StartTimeTrialGame(), fontSize: 38);
-        Ui.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1));
-        Ui.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1));
+        // Held down (pointer or key), the level arrows keep stepping.
+        Ui.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1)).repeatWhileHeld = true;
+        Ui.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1)).repeatWhileHeld = true;
 
         GameObject daily = Ui.Node(menu, "GroupDaily", 0, -335);
         Ui.Button(daily, "ButtonDaily", -105, 0, 310, 90, "", Ui.Colors.Highlight, () => menuRef?.StartDailyChallenge(), fontSize: 34, textColor: Ui.Colors.Ink);

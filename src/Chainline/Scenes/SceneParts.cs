@@ -106,6 +106,20 @@ public static class SceneParts
         plate.AddComponent(new BoardPlate { board = gameGrid });
     }
 
+    /// <summary>Sorting order of the keyboard's cursor: above a lifted (selected) cell, below the flying debris.</summary>
+    public const int CURSOR_ORDER = 58;
+
+    /// <summary>
+    /// The keyboard's board cursor: a ring on the board object (so it follows the board's scale and shake)
+    /// and the behaviour that moves it.
+    /// </summary>
+    public static KeyboardCursor KeyboardCursor(GameObject boardObject, GameGrid gameGrid)
+    {
+        var ring = new GameObject(boardObject.engine, "Cursor", boardObject.transform);
+        SpriteRenderer marker = ring.AddComponent(new SpriteRenderer { sprite = new Sprite("ui/cursor", 1.08f, 1.08f), sortingOrder = CURSOR_ORDER });
+        return new GameObject(boardObject.engine, "KeyboardCursor").AddComponent(new KeyboardCursor { gameGrid = gameGrid, marker = marker });
+    }
+
     public static SoundHandler Sound(GameEngine engine)
     {
         var go = new GameObject(engine, "SoundHandler");

@@ -37,6 +37,9 @@ public sealed record GameSettings
     /// <summary>Whether analytics events are sent.</summary>
     public bool analytics { get; init; } = true;
 
+    /// <summary>Which keys and gamepad buttons do what ("keys" in the file).</summary>
+    public KeyMap keys { get; init; } = KeyMap.Default;
+
     /// <summary>
     /// The one settings object of the process: read from the engine's data directory on first use (the
     /// game's start-up) and then handed to every later reader, so a bad file or value is reported once.
@@ -78,6 +81,7 @@ public sealed record GameSettings
         builder.Append(", leaderboardTimeoutSeconds = ").Append(leaderboardTimeoutSeconds);
         builder.Append(", ads = ").Append(ads ? "on" : "off");
         builder.Append(", analytics = ").Append(analytics ? "on" : "off");
+        builder.Append(", keys = ").Append(keys == KeyMap.Default ? "default" : "remapped");
         return true;
     }
 

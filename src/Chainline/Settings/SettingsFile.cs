@@ -127,6 +127,9 @@ internal static class SettingsFile
                         Problem(log, path, property.Name, "must be \"on\" or \"off\"");
                     }
                     break;
+                case "keys":
+                    settings = settings with { keys = KeyMapSettings.Read(value, path, log) };
+                    break;
                 case var key when PlayerOptionsFile.IsOptionKey(key):
                     // The player's options are read (and reported) by their own reader.
                     break;

@@ -120,7 +120,11 @@ public sealed partial class MainMenu : LocalizedObject
             }
         }
 
-        if (showingBriefing && input.GetMouseButtonDown(0))
+        if (showingBriefing && input.GetActionDown(InputAction.Left) && briefingStep > 0)
+        {
+            ShowHowTo(briefingStep - 1);
+        }
+        else if (showingBriefing && (input.GetMouseButtonDown(0) || input.GetActionDown(InputAction.Press) || input.GetActionDown(InputAction.Right)))
         {
             if (briefingStep + 1 < briefingImages.Length)
             {
@@ -129,6 +133,19 @@ public sealed partial class MainMenu : LocalizedObject
             else
             {
                 HideHowTo();
+            }
+        }
+
+        if (!showingBriefing && !QuitDialogOpen && !fadeToBlack && leaderboard is not { show: true })
+        {
+            // Home and End: the time trial's first level and the highest one reached.
+            if (input.GetActionDown(InputAction.First))
+            {
+                IncreaseTimeTrialLevel(-choosenTimeTrialLevel);
+            }
+            else if (input.GetActionDown(InputAction.Last))
+            {
+                IncreaseTimeTrialLevel(HighestTimeTrialLevel);
             }
         }
 

@@ -125,6 +125,46 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void Keys_alone_pick_the_time_trial_level_and_Enter_starts_a_normal_game()
+    {
+        Persistence.SetLastGameStats(world.Game(GameMode.NORMAL, 9, 100));
+        MainMenu menu = world.LoadMenu();
+        world.Seconds(1f);
+        void Tap(Key key)
+        {
+            world.engine.Input.PressKey(key);
+            world.Frames(1);
+        }
+
+        Tap(Key.End);
+        Assert.Equal(9, MainMenu.choosenTimeTrialLevel);
+        Assert.False(Right.interactable);
+        Tap(Key.Home);
+        Assert.Equal(1, MainMenu.choosenTimeTrialLevel);
+
+        // Walk the focus to the right arrow and hold the press key: the level keeps climbing.
+        while (world.engine.UI.focusedButton != Right)
+        {
+            Tap(Key.Tab);
+        }
+        world.engine.Input.HoldKey(Key.Enter);
+        world.Seconds(1f);
+        world.engine.Input.LiftKey(Key.Enter);
+        world.Frames(1);
+        Assert.InRange(MainMenu.choosenTimeTrialLevel, 5, 9);
+        Assert.Empty(world.analytics.Events);
+
+        // With the focus dropped by a pointer press on nothing, Enter means Play.
+        world.engine.Input.PressPointer(new Vector2(2, 2));
+        world.Frames(1);
+        world.engine.Input.ReleasePointer(new Vector2(2, 2));
+        world.Frames(1);
+        Tap(Key.Enter);
+        Assert.Equal("ActionStartNormalGame", Assert.Single(world.analytics.Events).Item1);
+        Assert.True(menu.fadeToBlack);
+    }
+
+    [Fact]
     public void A_start_asks_for_the_game_two_seconds_later_behind_the_loading_indicator()
     {
         Persistence.SetLastGameStats(world.Game(GameMode.TIME_TRIAL, 3, 100));

@@ -1,0 +1,17 @@
+namespace Chainline.Desktop.Input;
+
+/// <summary>
+/// Pointer events heard straight from the platform, beside the window library, each in its order and at
+/// its own place: the screen's (X11) or the window's (Windows).
+/// </summary>
+public interface IPointerEventSource : IDisposable
+{
+    /// <summary>Events are arriving: they are the whole story of the pointer.</summary>
+    bool live { get; }
+
+    /// <summary>Places are window pixels already, not screen pixels.</summary>
+    bool windowRelative { get; }
+
+    /// <summary>Takes the oldest event not yet taken.</summary>
+    bool TryTake(out RawPointerEvent e);
+}

@@ -1,0 +1,8 @@
+namespace Chainline.Desktop.Input;
+
+public enum RawPointerKind
+{
+    Move,
+    Press,
+    Release,
+}

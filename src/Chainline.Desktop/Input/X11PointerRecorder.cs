@@ -1,0 +1,221 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace Chainline.Desktop.Input;
+
+/// <summary>
+/// Hears every pointer press, release and movement on an X display through the RECORD extension, on a
+/// connection of its own, so a click whose press and release fall between two frames is still seen. The
+/// window library polls button state once a frame and folds such a click into "nothing happened"; device
+/// events recorded here keep their order and their place. Recording changes nothing for the window: the
+/// server delivers every event as before and copies it to us.
+/// </summary>
+public sealed unsafe class X11PointerRecorder : IPointerEventSource
+{
+    private const int START_OF_DATA = 4;
+    private const int X_EVENT_SIZE = 32;
+
+    private readonly ConcurrentQueue<RawPointerEvent> events = new();
+    private IntPtr control;
+    private IntPtr data;
+    private nuint context;
+    private Thread? thread;
+    private GCHandle self;
+    private volatile bool started;
+    private volatile bool ended;
+
+    private X11PointerRecorder()
+    {
+    }
+
+    /// <summary>Recording has begun and has not stopped: the events here are the whole story.</summary>
+    public bool live => started && !ended;
+
+    /// <summary>The server records places on the whole screen.</summary>
+    public bool windowRelative => false;
+
+    /// <summary>
+    /// Starts recording on the display the window uses; none on a system without X11, without the RECORD
+    /// extension or its library, with the reason in <paramref name="why"/>.
+    /// </summary>
+    public static X11PointerRecorder? TryStart(out string? why)
+    {
+        why = null;
+        if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            why = "no X display";
+            return null;
+        }
+        var recorder = new X11PointerRecorder();
+        try
+        {
+            why = recorder.Start();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            why = "the X11 record library is missing (" + ex.Message + ")";
+        }
+        if (why is not null)
+        {
+            recorder.Dispose();
+            return null;
+        }
+        // Wait briefly for the first reply, so the first frames already use the recorded stream.
+        var clock = Stopwatch.StartNew();
+        while (!recorder.started && !recorder.ended && clock.ElapsedMilliseconds < 500)
+        {
+            Thread.Sleep(1);
+        }
+        return recorder;
+    }
+
+    /// <summary>Takes the oldest event not yet taken.</summary>
+    public bool TryTake(out RawPointerEvent e) => events.TryDequeue(out e);
+
+    public void Dispose()
+    {
+        if (context != 0 && control != IntPtr.Zero)
+        {
+            // The data connection's blocking call returns once the server ends the recording.
+            X11Native.XRecordDisableContext(control, context);
+            X11Native.XFlush(control);
+            if (thread is not null && !thread.Join(2000))
+            {
+                // Should the server never answer, the thread keeps its connection; closing it under it would crash.
+                return;
+            }
+            X11Native.XRecordFreeContext(control, context);
+            context = 0;
+        }
+        if (data != IntPtr.Zero)
+        {
+            X11Native.XCloseDisplay(data);
+            data = IntPtr.Zero;
+        }
+        if (control != IntPtr.Zero)
+        {
+            X11Native.XCloseDisplay(control);
+            control = IntPtr.Zero;
+        }
+        if (self.IsAllocated)
+        {
+            self.Free();
+        }
+    }
+
+    private string? Start()
+    {
+        control = X11Native.XOpenDisplay(null);
+        if (control == IntPtr.Zero)
+        {
+            return "the display cannot be opened a second time";
+        }
+        if (X11Native.XQueryExtension(control, "RECORD", out _, out _, out _) == 0
+            || X11Native.XRecordQueryVersion(control, out _, out _) == 0)
+        {
+            return "the display has no RECORD extension";
+        }
+        data = X11Native.XOpenDisplay(null);
+        if (data == IntPtr.Zero)
+        {
+            return "the display cannot be opened a third time";
+        }
+        IntPtr range = X11Native.XRecordAllocRange();
+        if (range == IntPtr.Zero)
+        {
+            return "no memory for a record range";
+        }
+        byte* r = (byte*)range;
+        // Device events only, from ButtonPress to MotionNotify: no keys, no other client's traffic.
+        r[X11Native.RECORD_RANGE_DEVICE_FIRST] = X11Native.BUTTON_PRESS;
+        r[X11Native.RECORD_RANGE_DEVICE_LAST] = X11Native.MOTION_NOTIFY;
+        nuint clients = X11Native.RECORD_ALL_CLIENTS;
+        context = X11Native.XRecordCreateContext(control, 0, &clients, 1, &range, 1);
+        X11Native.XFree(range);
+        if (context == 0)
+        {
+            return "the record context cannot be made";
+        }
+        // The context must exist on the server before the data connection asks for it.
+        X11Native.XSync(control, 0);
+        self = GCHandle.Alloc(this);
+        IntPtr closure = GCHandle.ToIntPtr(self);
+        IntPtr dataDisplay = data;
+        nuint ctx = context;
+        thread = new Thread(() => Listen(dataDisplay, ctx, closure))
+        {
+            IsBackground = true,
+            Name = "X11 pointer recorder",
+        };
+        thread.Start();
+        return null;
+    }
+
+    private void Listen(IntPtr display, nuint ctx, IntPtr closure)
+    {
+        try
+        {
+            X11Native.XRecordEnableContext(display, ctx, &OnData, closure);
+        }
+        finally
+        {
+            ended = true;
+        }
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnData(IntPtr closure, X11Native.InterceptData* d)
+    {
+        try
+        {
+            if (GCHandle.FromIntPtr(closure).Target is X11PointerRecorder recorder)
+            {
+                recorder.Take(d);
+            }
+        }
+        catch (Exception)
+        {
+            // Nothing may cross back into native code; a lost event is better than a crashed process.
+        }
+        finally
+        {
+            X11Native.XRecordFreeData(d);
+        }
+    }
+
+    private void Take(X11Native.InterceptData* d)
+    {
+        if (d->category == START_OF_DATA)
+        {
+            started = true;
+            return;
+        }
+        if (d->category != X11Native.RECORD_FROM_SERVER || d->data is null || d->dataLength * 4 < X_EVENT_SIZE)
+        {
+            return;
+        }
+        byte* e = d->data;
+        // The top bit marks an event sent by a client, not by a device.
+        int type = e[0] & 0x7F;
+        RawPointerKind kind;
+        switch (type)
+        {
+            case X11Native.BUTTON_PRESS:
+                kind = RawPointerKind.Press;
+                break;
+            case X11Native.BUTTON_RELEASE:
+                kind = RawPointerKind.Release;
+                break;
+            case X11Native.MOTION_NOTIFY:
+                kind = RawPointerKind.Move;
+                break;
+            default:
+                return;
+        }
+        // Wire layout of a pointer event: detail at 1, root x and y as 16-bit values at 20 and 22.
+        short x = *(short*)(e + 20);
+        short y = *(short*)(e + 22);
+        events.Enqueue(new RawPointerEvent(kind, e[1], x, y, Stopwatch.GetTimestamp()));
+    }
+}
