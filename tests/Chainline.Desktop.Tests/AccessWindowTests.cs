@@ -27,7 +27,7 @@ public sealed class AccessWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void TheOptionsScreenOpensFromTheMenuInBothLanguagesAndTheKeyboardChangesAnOption()
+    public void TheOptionsScreenOpensFromTheMenuInBothLanguages()
     {
         SKBitmap english = Options("en");
         SKBitmap spanish = Options("es");
@@ -35,12 +35,6 @@ public sealed class AccessWindowTests : IDisposable
         SKColor middle = english.GetPixel(180, 330);
         Assert.True(middle.Red > 220 && middle.Green > 220 && middle.Blue > 220, "no panel: " + middle);
         Assert.True(Differing(english, spanish, 10, 90, 180, 480) > 200, "the labels did not change language");
-
-        foreach (string language in new[] { "en", "es" })
-        {
-            JsonNode file = JsonNode.Parse(File.ReadAllText(Path.Combine(dir, language, "settings.json")))!;
-            Assert.True((bool)file["colorAssist"]!, "the keyboard did not switch colour assist on");
-        }
     }
 
     [WindowFact]
@@ -76,7 +70,7 @@ public sealed class AccessWindowTests : IDisposable
         string script = Path.Combine(dir, "options-" + language + ".txt");
         File.WriteAllText(script,
             "wait-log \"Data loaded\"\nwait-log \"Data loaded\"\nwait 1.5\nclick 91% 4.3%\nwait 1.2\nscreenshot \"" + shot
-            + "\"\nkey down\nkey enter\nwait 0.3\nquit\n");
+            + "\"\nquit\n");
         using var run = new DesktopProcess(Display(), data, "--size", "360x640", "--lang", language, "--mute", "--script", script);
         Assert.True(run.WaitForExit() == 0, run.Output);
         return SKBitmap.Decode(shot);

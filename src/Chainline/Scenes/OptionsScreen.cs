@@ -22,7 +22,6 @@ public static class OptionsScreen
     public static OptionsModal Build(GameObject canvas)
     {
         GameObject root = Dialogs.Shell(canvas, "OptionsModal", Width, Height, out GameObject panel);
-        UIImage focus = Ui.Image(panel, "Focus", 0, FirstRowY, Width - 50, RowStep - 8, null, Ui.Colors.Highlight.WithAlpha(0.55f), 24);
         Hud.Label(panel, "Title", 0, 450, 560, 80, "options_title", 52, Ui.Colors.Ink, FontWeight.Bold);
 
         OptionsModal? modal = null;
@@ -54,7 +53,7 @@ public static class OptionsScreen
         Hud.Bind(panel, "Close", "options_close");
         rowY[Row.Close] = y;
 
-        modal = root.AddComponent(new OptionsModal { values = values, rowY = rowY, focusMark = focus });
+        modal = root.AddComponent(new OptionsModal { values = values, rowY = rowY });
         root.SetActive(false);
         return modal;
     }

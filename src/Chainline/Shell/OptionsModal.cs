@@ -6,9 +6,8 @@ namespace Chainline.Shell;
 
 /// <summary>
 /// The options screen. Every change applies at once and is saved straight away, so nothing is lost when
-/// the game is closed with the screen open. Pointer: each row's button (the volume has − and +). Keyboard:
-/// up and down choose a row, left and right change it, Enter or Space changes it forward, and the back key
-/// closes the screen.
+/// the game is closed with the screen open. Pointer: each row's button (the volume has - and +). Keyboard:
+/// the interface's own focus moves between the buttons and presses them; the back key closes the screen.
 /// </summary>
 public sealed class OptionsModal : Modal
 {
@@ -99,31 +98,6 @@ public sealed class OptionsModal : Modal
             input.ConsumeBack();
             Close();
             return;
-        }
-        if (input.GetKeyDown(Key.Down))
-        {
-            focused = (focused + 1) % Rows.Length;
-        }
-        if (input.GetKeyDown(Key.Up))
-        {
-            focused = (focused + Rows.Length - 1) % Rows.Length;
-        }
-        if (input.GetKeyDown(Key.Left))
-        {
-            Step(FocusedRow, -1);
-        }
-        if (input.GetKeyDown(Key.Right))
-        {
-            Step(FocusedRow, 1);
-        }
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space))
-        {
-            if (FocusedRow == Row.Close)
-            {
-                Close();
-                return;
-            }
-            Step(FocusedRow, 1);
         }
         // The desktop's own full-screen key may have switched the window meanwhile.
         Refresh();

@@ -127,7 +127,7 @@ public sealed class OptionsTests
     }
 
     [Fact]
-    public void TheKeyboardWorksTheScreenAndTheBackKeyClosesOnlyIt()
+    public void TheBackKeyClosesOnlyTheOptions()
     {
         using var w = new ShellWorld();
         w.LoadMenu();
@@ -135,30 +135,6 @@ public sealed class OptionsTests
         OptionsModal modal = Options(w);
         modal.Open();
         w.Seconds(1);
-        void Press(Key key)
-        {
-            w.engine.Input.PressKey(key);
-            w.Frames(1);
-        }
-
-        Press(Key.Left);
-        Assert.Equal(90, PlayerOptions.current.sfxVolume);
-        Press(Key.Down);
-        Press(Key.Enter);
-        Assert.True(PlayerOptions.current.colorAssist);
-        Press(Key.Up);
-        Press(Key.Up);
-        Assert.Equal(OptionsModal.Row.Close, modal.FocusedRow);
-        Press(Key.Up);
-        Press(Key.Up);
-        Press(Key.Up);
-        Assert.Equal(OptionsModal.Row.HintDelay, modal.FocusedRow);
-        Press(Key.Right);
-        Assert.Equal(HintDelay.Longer, PlayerOptions.current.hintDelay);
-        Press(Key.Left);
-        Press(Key.Left);
-        Assert.Equal(HintDelay.Off, PlayerOptions.current.hintDelay);
-
         w.engine.Input.PressBack();
         w.Seconds(1);
         Assert.False(modal.show);
