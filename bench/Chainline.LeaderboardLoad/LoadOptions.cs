@@ -17,7 +17,7 @@ public sealed class LoadOptions
 
     public const string Usage = """
         Chainline leaderboard load test: starts the service on 127.0.0.1 for each store, fills a board,
-        then measures signed submissions and around queries over HTTP.
+        then measures signed submissions, around queries, pages of the leaders and finds over HTTP.
 
           --entries N       entries put on the board before measuring (default 100000)
           --requests N      requests per measured kind (default 20000)

@@ -86,6 +86,23 @@ public sealed class LoadRun : IAsyncDisposable
         return await SendAsync(request).ConfigureAwait(false);
     }
 
+    /// <summary>A page of ten from anywhere on the board: deep pages cost as much as the first.</summary>
+    public async Task<bool> LeadersAsync(int i, int entries)
+    {
+        string offset = ((long)i * 7_919 % entries).ToString(CultureInfo.InvariantCulture);
+        string path = "/leaderboard/normal/leaders" + GameSigner.Query(("offset", offset), ("limit", "10"));
+        using HttpRequestMessage request = signer.Request(HttpMethod.Get, path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        return await SendAsync(request).ConfigureAwait(false);
+    }
+
+    public async Task<bool> FindAsync(int i, int entries)
+    {
+        string uid = "dev" + ((long)i * 6_151 % entries).ToString(CultureInfo.InvariantCulture);
+        string path = "/leaderboard/normal/find" + GameSigner.Query(("_uid", uid));
+        using HttpRequestMessage request = signer.Request(HttpMethod.Get, path, DateTimeOffset.UtcNow.ToUnixTimeSeconds());
+        return await SendAsync(request).ConfigureAwait(false);
+    }
+
     public async ValueTask DisposeAsync()
     {
         http.Dispose();

@@ -32,6 +32,9 @@ try
         rows.Add((store, await LatencyRecorder.RunAsync("submit", options.Requests, options.Concurrency, i => run.SubmitAsync(i, options.Entries))));
         rows.Add((store, await LatencyRecorder.RunAsync($"around (limit {options.AroundLimit})", options.Requests, options.Concurrency,
             i => run.AroundAsync(i, options.Entries, options.AroundLimit))));
+        rows.Add((store, await LatencyRecorder.RunAsync("leaders (any page of 10)", options.Requests, options.Concurrency,
+            i => run.LeadersAsync(i, options.Entries))));
+        rows.Add((store, await LatencyRecorder.RunAsync("find", options.Requests, options.Concurrency, i => run.FindAsync(i, options.Entries))));
     }
 }
 finally

@@ -105,4 +105,51 @@ public abstract class StoreContract
 
         Assert.Equal(expected, string.Join(" ", around.Select(e => $"{e.Position}:{e.Uid}")));
     }
+    [SkippableFact]
+    public async Task Ranks_pages_and_windows_equal_a_plain_sort_of_ten_thousand_entries_with_ties()
+    {
+        const int Devices = 10_000;
+        var random = new Random(20261224);
+        // Scores from a narrow band give long runs of ties; a few at the ends of the range test the key's edges.
+        int[] extremes = [int.MaxValue, int.MinValue, int.MaxValue - 1, int.MinValue + 1, 0];
+        var best = new Dictionary<string, (int Score, int Reached)>();
+        for (int step = 0; best.Count < Devices; step++)
+        {
+            string uid = best.Count > 0 && random.Next(4) == 0 ? "u" + random.Next(best.Count) : "u" + best.Count;
+            int score = random.Next(50) == 0 ? extremes[random.Next(extremes.Length)] : random.Next(-150, 150);
+            await Store.SubmitAsync("normal", Entry(uid, score), default);
+            if (!best.TryGetValue(uid, out (int Score, int Reached) held) || score > held.Score)
+            {
+                best[uid] = (score, step);
+            }
+        }
+        await Store.SubmitAsync("timetrial", Entry("u0", -5), default);
+        string[] expected = best.OrderByDescending(p => p.Value.Score).ThenBy(p => p.Value.Reached).Select(p => p.Key).ToArray();
+
+        var all = new List<RankedEntry>();
+        for (int offset = 0; offset < Devices; offset += 100)
+        {
+            all.AddRange(await Store.ReadLeadersAsync("normal", offset, 100, default));
+        }
+        Assert.Equal(expected, all.Select(e => e.Uid));
+        Assert.Equal(Enumerable.Range(1, Devices).Select(i => (long)i), all.Select(e => e.Position));
+        Assert.All(all, e => Assert.Equal(best[e.Uid].Score, e.Score));
+
+        for (int probe = 0; probe < 300; probe++)
+        {
+            int offset = random.Next(Devices + 5);
+            int limit = random.Next(1, 101);
+            IReadOnlyList<RankedEntry> page = await Store.ReadLeadersAsync("normal", offset, limit, default);
+            Assert.Equal(expected.Skip(offset).Take(limit), page.Select(e => e.Uid));
+
+            int index = random.Next(Devices);
+            RankedEntry found = (await Store.FindAsync("normal", expected[index], default))!;
+            Assert.Equal(index + 1, found.Position);
+
+            (long start, long count) = AroundWindow.Compute(index, Devices, limit);
+            IReadOnlyList<RankedEntry> around = (await Store.ReadAroundAsync("normal", expected[index], limit, default))!;
+            Assert.Equal(expected.Skip((int)start).Take((int)count), around.Select(e => e.Uid));
+            Assert.Equal(Enumerable.Range((int)start + 1, (int)count).Select(i => (long)i), around.Select(e => e.Position));
+        }
+    }
 }

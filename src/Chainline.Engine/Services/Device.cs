@@ -42,26 +42,46 @@ public sealed class Device
     /// </summary>
     public string deviceUniqueIdentifier => uniqueIdentifier ??= LoadOrCreateIdentifier();
 
-    /// <summary>The default data directory: $XDG_DATA_HOME/chainline, or the local application data folder.</summary>
-    public static string DefaultDataDirectory()
+    /// <summary>
+    /// The default data directory, where each system keeps a program's per-user files:
+    /// %APPDATA%\chainline on Windows, ~/Library/Application Support/chainline on macOS, and
+    /// $XDG_DATA_HOME/chainline (else ~/.local/share/chainline) elsewhere; CHAINLINE_DATA_DIR overrides.
+    /// </summary>
+    public static string DefaultDataDirectory() =>
+        DefaultDataDirectory(CurrentPlatform(), Environment.GetEnvironmentVariable,
+            folder => Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify), Directory.Exists);
+
+    internal static string DefaultDataDirectory(OSPlatform platform, Func<string, string?> environment,
+        Func<Environment.SpecialFolder, string> folderPath, Func<string, bool> directoryExists)
     {
-        string? fromEnv = Environment.GetEnvironmentVariable("CHAINLINE_DATA_DIR");
+        const string Name = "chainline";
+        string? fromEnv = environment("CHAINLINE_DATA_DIR");
         if (!string.IsNullOrEmpty(fromEnv))
         {
             return fromEnv;
         }
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (platform == OSPlatform.Windows)
+        {
+            string roaming = Path.Combine(folderPath(Environment.SpecialFolder.ApplicationData), Name);
+            // Builds before the release kept the files under %LOCALAPPDATA%: a player who has them there
+            // keeps playing on them rather than starting again.
+            string earlier = Path.Combine(folderPath(Environment.SpecialFolder.LocalApplicationData), Name);
+            return !directoryExists(roaming) && directoryExists(earlier) ? earlier : roaming;
+        }
+        if (platform == OSPlatform.OSX)
+        {
+            return Path.Combine(folderPath(Environment.SpecialFolder.UserProfile), "Library", "Application Support", Name);
+        }
+        string? xdg = environment("XDG_DATA_HOME");
         if (!string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg))
         {
-            return Path.Combine(xdg, "chainline");
+            return Path.Combine(xdg, Name);
         }
-        string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-        if (string.IsNullOrEmpty(local))
-        {
-            local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        }
-        return Path.Combine(local, "chainline");
+        return Path.Combine(folderPath(Environment.SpecialFolder.UserProfile), ".local", "share", Name);
     }
+
+    private static OSPlatform CurrentPlatform() =>
+        OperatingSystem.IsWindows() ? OSPlatform.Windows : OperatingSystem.IsMacOS() ? OSPlatform.OSX : OSPlatform.Linux;
 
     private string LoadOrCreateIdentifier()
     {

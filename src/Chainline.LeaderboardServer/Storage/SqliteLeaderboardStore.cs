@@ -11,10 +11,11 @@ namespace Chainline.LeaderboardServer.Storage;
 /// an answer is one consistent snapshot.
 /// </summary>
 /// <remarks>
-/// SQLite has no ranked index, so a rank is a count over the ranking index: cheap, but it grows with the
-/// board. It is therefore taken outside the write lock, and neighbours and pages are found by walking the
-/// index from a known entry rather than by skipping rows. The number of entries per board is kept by
-/// triggers so "/around" never counts the whole board.
+/// SQLite has no ranked index, so the writer keeps prefix counts of the ranking beside the entries
+/// (<see cref="SqliteRankTree"/>): a rank, or the entry at a rank, costs a few short index ranges
+/// however large the board. Neighbours and pages are then found by walking the ranking index from a
+/// known entry rather than by skipping rows. The number of entries per board is kept by triggers so
+/// "/around" never counts the whole board.
 /// </remarks>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 {
@@ -67,22 +68,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         RETURNING uid, name, score, time, level, device, reached_at, reach_order;
         """;
 
-    // Split in two so each half is a plain range over the ranking index.
-    private const string Better = """
-        SELECT (SELECT COUNT(*) FROM entries WHERE board = $board AND score > $score)
-             + (SELECT COUNT(*) FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order);
-        """;
-
-    // The page's rows are picked from the index alone; only the rows shown are read from the table.
-    private const string Page = $"""
-        SELECT {Columns} FROM (
-            SELECT uid AS page_uid, score AS page_score, reach_order AS page_order FROM entries
-            WHERE board = $board ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset)
-        JOIN entries ON board = $board AND uid = page_uid
-        ORDER BY page_score DESC, page_order;
-        """;
+    // What the writer needs to know before storing: whether the score improves, and which key to move.
+    private const string Current = "SELECT score, reach_order FROM entries WHERE board = $board AND uid = $uid;";
 
     // Neighbours nearest first: the same score reached earlier (or later), then the next scores up (or down).
+    // A page starts at a known entry and goes down from it, that entry included.
+    private const string EqualFrom = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order >= $reach_order ORDER BY reach_order LIMIT $limit;";
     private const string EqualBefore = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order < $reach_order ORDER BY reach_order DESC LIMIT $limit;";
     private const string HigherScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score > $score ORDER BY score, reach_order DESC LIMIT $limit;";
     private const string EqualAfter = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order > $reach_order ORDER BY reach_order LIMIT $limit;";
@@ -93,8 +84,25 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     private readonly string connectionString;
     private readonly SqliteConnection writer;
+    // The writer's statements are prepared once and kept: parsing them anew for every submission cost
+    // more than running them.
+    private readonly Dictionary<string, SqliteCommand> writerCommands = [];
     private readonly Channel<PendingWrite> writes = Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
     private readonly Thread writerThread;
+    private readonly Thread checkpointThread;
+    private readonly ManualResetEventSlim stopping = new(false);
+
+    // How often the log is copied back into the database file.
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
+
+    static SqliteLeaderboardStore()
+    {
+        // SQLite counts every allocation under one process-wide lock to keep memory statistics nobody
+        // here reads; with many readers at once that lock, not the work, set the pace. It can only be
+        // switched off before the library's first use, and a later call is refused harmlessly.
+        SQLitePCL.Batteries_V2.Init();
+        _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     public SqliteLeaderboardStore(string path, bool fullSync)
     {
@@ -116,31 +124,40 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
         Execute(writer, "PRAGMA mmap_size = 268435456;");
         Execute(writer, Schema);
-        Execute(writer, Recount);
+        Execute(writer, SqliteRankTree.Schema);
+        using (SqliteTransaction startup = writer.BeginTransaction())
+        {
+            Execute(writer, startup, Recount);
+            SqliteRankTree.Rebuild(writer, startup);
+            startup.Commit();
+        }
+        // SQLite would copy the log back into the file inside whichever commit fills it, and that
+        // commit (with every submission sharing it) would wait for the copy and its disk flush: the
+        // slowest answers by far. A thread of its own does it instead, which never holds up a writer.
+        Execute(writer, "PRAGMA wal_autocheckpoint = 0;");
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard-sqlite-writer" };
         writerThread.Start();
+        checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "leaderboard-sqlite-checkpoint" };
+        checkpointThread.Start();
     }
 
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
     {
         var pending = new PendingWrite(board, submission);
-        if (!writes.Writer.TryWrite(pending))
-        {
-            throw new ObjectDisposedException(nameof(SqliteLeaderboardStore));
-        }
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
         (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
         // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
         // of a moment later, never of a state that did not exist.
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
-        return stored with { Position = CountBetter(connection, snapshot, board, stored.Score, order) + 1 };
+        return stored with { Position = SqliteRankTree.CountBetter(connection, snapshot, board, SqliteRankTree.Key(stored.Score, order)) + 1 };
     }
 
     public Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
     {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
-        return Task.FromResult(ReadRange(connection, transaction, board, offset, limit));
+        return Task.FromResult<IReadOnlyList<RankedEntry>>(ReadRange(connection, transaction, board, offset, limit));
     }
 
     public Task<IReadOnlyList<RankedEntry>?> ReadAroundAsync(string board, string uid, int limit, CancellationToken cancellation)
@@ -151,7 +168,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         {
             return Task.FromResult<IReadOnlyList<RankedEntry>?>(null);
         }
-        long index = CountBetter(connection, transaction, board, entry.Score, order);
+        long index = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order));
         long total;
         using (SqliteCommand count = Command(connection, transaction, "SELECT value FROM counters WHERE name = 'count:' || $board;"))
         {
@@ -180,7 +197,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         {
             return Task.FromResult<RankedEntry?>(null);
         }
-        return Task.FromResult<RankedEntry?>(entry with { Position = CountBetter(connection, transaction, board, entry.Score, order) + 1 });
+        return Task.FromResult<RankedEntry?>(entry with { Position = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order)) + 1 });
     }
 
     public void Dispose()
@@ -188,6 +205,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         if (writes.Writer.TryComplete())
         {
             writerThread.Join();
+            stopping.Set();
+            checkpointThread.Join();
+            stopping.Dispose();
+            foreach (SqliteCommand command in writerCommands.Values)
+            {
+                command.Dispose();
+            }
             writer.Dispose();
             SqliteConnection.ClearPool(writer);
         }
@@ -226,6 +250,27 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         }
     }
 
+    private void CheckpointLoop()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        while (!stopping.Wait(CheckpointEvery))
+        {
+            try
+            {
+                if (connection.State != System.Data.ConnectionState.Open)
+                {
+                    connection.Open();
+                }
+                // Passive: copies what no reader still needs and waits for nobody.
+                Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+            }
+            catch (SqliteException)
+            {
+                // A busy or failing copy is tried again next time; the log keeps every commit meanwhile.
+            }
+        }
+    }
+
     private void WriteBatch(List<PendingWrite> batch)
     {
         var results = new (RankedEntry, long)[batch.Count];
@@ -245,12 +290,35 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     private (RankedEntry Stored, long Order) Upsert(SqliteTransaction transaction, string board, ScoreSubmission submission)
     {
-        long order;
-        using (SqliteCommand next = Command(writer, transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;"))
+        long? oldKey = null;
         {
-            order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+            SqliteCommand current = WriterCommand(transaction, Current);
+            current.Parameters.AddWithValue("$board", board);
+            current.Parameters.AddWithValue("$uid", submission.Uid);
+            using SqliteDataReader existing = current.ExecuteReader();
+            if (existing.Read())
+            {
+                oldKey = SqliteRankTree.Key(existing.GetInt32(0), existing.GetInt64(1));
+            }
         }
-        using SqliteCommand upsert = Command(writer, transaction, UpsertSql);
+        // Only a new or better score takes an arrival number: a mere rename keeps the entry's place, and
+        // the numbers last the longer for it.
+        long order;
+        if (oldKey is long kept && submission.Score <= SqliteRankTree.ScoreOf(kept))
+        {
+            order = SqliteRankTree.OrderOf(kept);
+        }
+        else
+        {
+            SqliteCommand next = WriterCommand(transaction, "UPDATE counters SET value = value + 1 WHERE name = 'reach_order' RETURNING value;");
+            order = Convert.ToInt64(next.ExecuteScalar(), CultureInfo.InvariantCulture);
+            if (oldKey is long replaced)
+            {
+                SqliteRankTree.Add(sql => WriterCommand(transaction, sql), board, replaced, -1);
+            }
+            SqliteRankTree.Add(sql => WriterCommand(transaction, sql), board, SqliteRankTree.Key(submission.Score, order), +1);
+        }
+        SqliteCommand upsert = WriterCommand(transaction, UpsertSql);
         upsert.Parameters.AddWithValue("$board", board);
         upsert.Parameters.AddWithValue("$uid", submission.Uid);
         upsert.Parameters.AddWithValue("$name", submission.Name);
@@ -265,6 +333,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return (ReadEntry(row, 0), row.GetInt64(7));
     }
 
+    private SqliteCommand WriterCommand(SqliteTransaction transaction, string sql)
+    {
+        if (!writerCommands.TryGetValue(sql, out SqliteCommand? command))
+        {
+            command = writer.CreateCommand();
+            command.CommandText = sql;
+            writerCommands[sql] = command;
+        }
+        command.Transaction = transaction;
+        command.Parameters.Clear();
+        return command;
+    }
+
     private SqliteConnection OpenReader()
     {
         var connection = new SqliteConnection(connectionString);
@@ -275,19 +356,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return connection;
     }
 
-    private static IReadOnlyList<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
+    private static List<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
     {
-        using SqliteCommand page = Command(connection, transaction, Page);
-        page.Parameters.AddWithValue("$board", board);
-        page.Parameters.AddWithValue("$limit", limit);
-        page.Parameters.AddWithValue("$offset", offset);
-        using SqliteDataReader rows = page.ExecuteReader();
-        var entries = new List<RankedEntry>();
-        while (rows.Read())
+        if (limit <= 0 || SqliteRankTree.KeyAt(connection, transaction, board, offset) is not long first)
         {
-            entries.Add(ReadEntry(rows, offset + entries.Count + 1));
+            return [];
         }
-        return entries;
+        List<RankedEntry> found = Neighbours(connection, transaction, board, SqliteRankTree.ScoreOf(first), SqliteRankTree.OrderOf(first),
+            (int)Math.Min(limit, int.MaxValue), EqualFrom, LowerScores);
+        return found.Select((e, i) => e with { Position = offset + 1 + i }).ToList();
     }
 
     /// <summary>Up to <paramref name="limit"/> entries next to one, nearest first, from its own score outward.</summary>
@@ -324,15 +401,6 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return row.Read() ? (ReadEntry(row, 0), row.GetInt64(7)) : null;
     }
 
-    private static long CountBetter(SqliteConnection connection, SqliteTransaction transaction, string board, int score, long order)
-    {
-        using SqliteCommand count = Command(connection, transaction, Better);
-        count.Parameters.AddWithValue("$board", board);
-        count.Parameters.AddWithValue("$score", score);
-        count.Parameters.AddWithValue("$reach_order", order);
-        return Convert.ToInt64(count.ExecuteScalar(), CultureInfo.InvariantCulture);
-    }
-
     private static RankedEntry ReadEntry(SqliteDataReader row, long position) =>
         new(row.GetString(0), row.GetString(1), row.GetInt32(2), (float)row.GetDouble(3), row.GetInt32(4), row.GetString(5), row.GetInt64(6), position);
 
@@ -348,6 +416,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     {
         using SqliteCommand command = connection.CreateCommand();
         command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static void Execute(SqliteConnection connection, SqliteTransaction transaction, string sql)
+    {
+        using SqliteCommand command = Command(connection, transaction, sql);
         command.ExecuteNonQuery();
     }
 

@@ -1,0 +1,212 @@
+#!/usr/bin/env bash
+# Checks the release archives that scripts/package made: the Linux one is unpacked into an empty folder
+# and run under a virtual display with no .NET on the PATH; the Windows and macOS ones are checked for
+# their executable, native libraries, art and icon. Prints one line per check and "N passed, N failed".
+#
+#   bash packaging/check-archives.sh [DIR]     (default: artifacts/release)
+set -uo pipefail
+root="$(cd "$(dirname "$0")/.." && pwd)"
+dir="${1:-$root/artifacts/release}"
+version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.props" | head -n1)"
+app_id="io.github.chainline.Chainline"
+work="$(mktemp -d "${TMPDIR:-/tmp}/chainline-archives.XXXXXX")"
+xvfb=""
+trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+passed=0
+failed=0
+
+check() {  # check NAME COMMAND...: runs the command, counts and reports it
+    local name="$1"
+    shift
+    local output
+    if output="$("$@" 2>&1)"; then
+        passed=$((passed + 1))
+        echo "ok    $name"
+    else
+        failed=$((failed + 1))
+        echo "FAIL  $name"
+        [ -n "$output" ] && sed 's/^/      /' <<<"$output" | head -n 20
+    fi
+}
+
+has_files() {  # has_files LISTING PATTERN...: every pattern matches a line of the listing
+    local listing="$1" missing=0
+    shift
+    for pattern in "$@"; do
+        grep -Eq "$pattern" "$listing" || { echo "missing: $pattern"; missing=1; }
+    done
+    return "$missing"
+}
+
+# A PNG whose pixels are not all one colour: the window drew art and text, not just a clear colour.
+png_not_flat() {
+    python3 - "$1" <<'EOF'
+import struct, sys, zlib
+data = open(sys.argv[1], 'rb').read()
+assert data[:8] == b'\x89PNG\r\n\x1a\n', 'not a PNG'
+pos, idat, head = 8, b'', None
+while pos < len(data):
+    length, kind = struct.unpack('>I4s', data[pos:pos + 8])
+    body = data[pos + 8:pos + 8 + length]
+    if kind == b'IHDR':
+        head = struct.unpack('>IIBBBBB', body)
+    elif kind == b'IDAT':
+        idat += body
+    pos += 12 + length
+width, height, depth, colour = head[:4]
+channels = {0: 1, 2: 3, 4: 2, 6: 4}[colour]
+assert depth == 8, 'unexpected bit depth'
+raw = zlib.decompress(idat)
+stride = width * channels
+rows, prev = [], bytearray(stride)
+for y in range(height):
+    f = raw[y * (stride + 1)]
+    line = bytearray(raw[y * (stride + 1) + 1:(y + 1) * (stride + 1)])
+    for i in range(stride):
+        a = line[i - channels] if i >= channels else 0
+        b = prev[i]
+        c = prev[i - channels] if i >= channels else 0
+        if f == 1: line[i] = (line[i] + a) & 255
+        elif f == 2: line[i] = (line[i] + b) & 255
+        elif f == 3: line[i] = (line[i] + (a + b) // 2) & 255
+        elif f == 4:
+            p = a + b - c
+            pa, pb, pc = abs(p - a), abs(p - b), abs(p - c)
+            line[i] = (line[i] + (a if pa <= pb and pa <= pc else b if pb <= pc else c)) & 255
+    rows.append(bytes(line))
+    prev = line
+colours = {row[i:i + channels] for row in rows[::4] for i in range(0, stride, channels * 4)}
+print(f'{width}x{height}, {len(colours)} colours in a sample')
+assert len(colours) >= 32, 'the picture is (nearly) flat'
+EOF
+}
+
+linux_runs() {
+    local top="$1" home="$work/home" log="$work/run.log"
+    mkdir -p "$home/xdg/chainline" "$work/elsewhere"
+    # A settings file with a key the game does not know: its warning names the file the game read.
+    printf '{ "releaseCheck": 1 }\n' > "$home/xdg/chainline/settings.json"
+    exec 3>"$work/display"
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb=$!
+    for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+    [ -s "$work/display" ] || { echo "Xvfb did not start"; return 1; }
+    # No SDK, no runtime, no DOTNET_ROOT: only what a player's session has. Started through the bin/
+    # link from another folder, so the game must find its files from where it really lies.
+    (cd "$work/elsewhere" && env -i HOME="$home" DISPLAY=":$(head -n1 "$work/display")" PATH="$work/nowhere" \
+        XDG_DATA_HOME="$home/xdg" LANG=C.UTF-8 \
+        "$top/bin/chainline" --screenshot "$work/shot.png" --frames 60 >"$log" 2>&1)
+    local code=$?
+    if [ "$code" -ne 0 ]; then
+        echo "exit code $code"
+        tail -n 20 "$log"
+        return 1
+    fi
+    [ -f "$work/shot.png" ] || { echo "no screenshot"; tail -n 20 "$log"; return 1; }
+    png_not_flat "$work/shot.png" || return 1
+    # The per-user files are where XDG says, not beside the program.
+    grep -qF "$home/xdg/chainline/settings.json" "$log" || { echo "the settings file under XDG_DATA_HOME was not read"; tail -n 20 "$log"; return 1; }
+}
+
+valid_xml() {
+    python3 -c 'import sys, xml.dom.minidom; xml.dom.minidom.parse(sys.argv[1])' "$1"
+}
+
+metainfo_valid() {
+    valid_xml "$1" || return 1
+    if command -v appstreamcli >/dev/null; then
+        appstreamcli validate --no-net "$1"
+    fi
+}
+
+desktop_entry_valid() {
+    local f="$1"
+    head -n1 "$f" | grep -qx '\[Desktop Entry\]' || { echo "no [Desktop Entry] group"; return 1; }
+    for key in Type=Application Name= Exec=chainline Icon=$app_id Categories=; do
+        grep -q "^$key" "$f" || { echo "missing $key"; return 1; }
+    done
+    if command -v desktop-file-validate >/dev/null; then
+        desktop-file-validate "$f"
+    fi
+}
+
+macho_is() {  # macho_is FILE CPU: a 64-bit Mach-O executable for that processor (arm64 or x64)
+    local magic cpu
+    magic="$(od -An -tx1 -N4 "$1" | tr -d ' \n')"
+    cpu="$(od -An -tx1 -j4 -N4 "$1" | tr -d ' \n')"
+    [ "$magic" = cffaedfe ] || { echo "not a 64-bit Mach-O file ($magic)"; return 1; }
+    case "$2" in
+        arm64) [ "$cpu" = 0c000001 ] || { echo "not arm64 ($cpu)"; return 1; } ;;
+        x64) [ "$cpu" = 07000001 ] || { echo "not x86-64 ($cpu)"; return 1; } ;;
+    esac
+}
+
+pe_is_x64() {  # a Windows executable whose machine field is x86-64
+    local offset
+    [ "$(head -c2 "$1")" = MZ ] || { echo "not a Windows executable"; return 1; }
+    offset=$((16#$(od -An -tx4 -j60 -N4 "$1" | tr -d ' ')))
+    [ "$(od -An -tx1 -j"$((offset + 4))" -N2 "$1" | tr -d ' \n')" = 6486 ] || { echo "not x86-64"; return 1; }
+}
+
+# Linux
+linux="$dir/chainline-$version-linux-x64.tar.gz"
+if [ -f "$linux" ]; then
+    mkdir -p "$work/linux"
+    tar -xzf "$linux" -C "$work/linux"
+    top="$work/linux/chainline-$version-linux-x64"
+    find "$work/linux" -printf '%P\n' > "$work/linux.txt"
+    check "linux: program, native libraries, art, fonts, icons, desktop entry and metadata" has_files "$work/linux.txt" \
+        "/bin/chainline$" "/lib/chainline/Chainline.Desktop$" "/lib/chainline/libraylib\.so$" "/lib/chainline/libSkiaSharp\.so$" \
+        "/lib/chainline/libHarfBuzzSharp\.so$" "/lib/chainline/libcoreclr\.so$|/lib/chainline/Chainline.Desktop$" \
+        "/lib/chainline/Assets/Art/blocks/cell\.svg$" "/lib/chainline/Assets/Fonts/Fredoka_700Bold\.ttf$" \
+        "/share/applications/$app_id\.desktop$" "/share/metainfo/$app_id\.metainfo\.xml$" \
+        "/share/icons/hicolor/48x48/apps/$app_id\.png$" "/share/icons/hicolor/256x256/apps/$app_id\.png$" \
+        "/share/icons/hicolor/scalable/apps/$app_id\.svg$"
+    check "linux: desktop entry" desktop_entry_valid "$top/share/applications/$app_id.desktop"
+    check "linux: AppStream metadata" metainfo_valid "$top/share/metainfo/$app_id.metainfo.xml"
+    check "linux: runs without .NET from any folder, draws a screenshot, keeps its data under XDG" linux_runs "$top"
+else
+    check "linux archive $linux exists" false
+fi
+
+# Windows
+windows="$dir/chainline-$version-win-x64.zip"
+if [ -f "$windows" ]; then
+    unzip -Z1 "$windows" > "$work/windows.txt"
+    check "windows: program, native libraries, art, fonts and icon" has_files "$work/windows.txt" \
+        "^Chainline/Chainline\.Desktop\.exe$" "^Chainline/raylib\.dll$" "^Chainline/libSkiaSharp\.dll$" \
+        "^Chainline/libHarfBuzzSharp\.dll$" "^Chainline/coreclr\.dll$" "^Chainline/Assets/Art/blocks/cell\.svg$" \
+        "^Chainline/Assets/Fonts/Fredoka_700Bold\.ttf$" "^Chainline/chainline\.ico$"
+    mkdir -p "$work/windows"
+    unzip -q "$windows" Chainline/Chainline.Desktop.exe -d "$work/windows"
+    check "windows: the program is an x86-64 Windows executable" pe_is_x64 "$work/windows/Chainline/Chainline.Desktop.exe"
+else
+    check "windows archive $windows exists" false
+fi
+
+# macOS
+for cpu in arm64 x64; do
+    mac="$dir/chainline-$version-osx-$cpu.zip"
+    if [ ! -f "$mac" ]; then
+        check "macos $cpu archive $mac exists" false
+        continue
+    fi
+    unzip -Z1 "$mac" > "$work/mac-$cpu.txt"
+    check "macos $cpu: bundle with program, native libraries, art, fonts and icon" has_files "$work/mac-$cpu.txt" \
+        "^Chainline\.app/Contents/Info\.plist$" "^Chainline\.app/Contents/MacOS/Chainline\.Desktop$" \
+        "^Chainline\.app/Contents/MacOS/libraylib\.dylib$" "^Chainline\.app/Contents/MacOS/libSkiaSharp\.dylib$" \
+        "^Chainline\.app/Contents/MacOS/libHarfBuzzSharp\.dylib$" "^Chainline\.app/Contents/MacOS/libcoreclr\.dylib$" \
+        "^Chainline\.app/Contents/MacOS/Assets/Art/blocks/cell\.svg$" "^Chainline\.app/Contents/MacOS/Assets/Fonts/Fredoka_700Bold\.ttf$" \
+        "^Chainline\.app/Contents/Resources/chainline\.icns$"
+    mkdir -p "$work/mac-$cpu"
+    unzip -q "$mac" -d "$work/mac-$cpu"
+    contents="$work/mac-$cpu/Chainline.app/Contents"
+    check "macos $cpu: executable for $cpu with its bit set, named by Info.plist" bash -c '
+        [ -x "$1/MacOS/Chainline.Desktop" ] || { echo "not executable"; exit 1; }
+        grep -A1 "<key>CFBundleExecutable</key>" "$1/Info.plist" | grep -q "<string>Chainline.Desktop</string>" || { echo "Info.plist names another program"; exit 1; }
+        python3 -c "import sys, xml.dom.minidom; xml.dom.minidom.parse(sys.argv[1])" "$1/Info.plist"' _ "$contents"
+    check "macos $cpu: program and libraries are $cpu Mach-O" bash -c "$(declare -f macho_is); macho_is \"\$1/MacOS/Chainline.Desktop\" $cpu && macho_is \"\$1/MacOS/libraylib.dylib\" $cpu" _ "$contents"
+done
+
+echo "$passed passed, $failed failed"
+[ "$failed" -eq 0 ]
