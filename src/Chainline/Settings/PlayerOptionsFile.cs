@@ -75,7 +75,8 @@ public static class PlayerOptionsFile
         root[FULLSCREEN] = options.fullscreen;
         try
         {
-            SaveFile.WriteAtomically(path, JsonSerializer.SerializeToUtf8Bytes(root, WriteOptions));
+            // The node writes itself (no reflection), so this also works in the ahead-of-time compiled build.
+            SaveFile.WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(root.ToJsonString(WriteOptions)));
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
