@@ -11,6 +11,11 @@ internal static class Program
         {
             // The sounds are synthesised in code; making them while the window opens shortens the start.
             _ = Task.Run(() => SoundBank.Shared);
-            return GameSetup.Register(engine, new GameStartOptions { muted = DesktopApp.options.mute });
+            return GameSetup.Register(engine, new GameStartOptions
+            {
+                muted = DesktopApp.options.mute,
+                directMode = DesktopApp.options.level is null ? null : Gameplay.GameMode.NORMAL,
+                directLevel = DesktopApp.options.level ?? 1,
+            });
         });
 }

@@ -24,6 +24,7 @@ public class OptionParserTests
     [InlineData(new[] { "--screenshot", "shot.png" }, "frames=30")]
     [InlineData(new[] { "--seed", "1", "--seed", "2" }, "seed=2")]
     [InlineData(new[] { "--help" }, "help")]
+    [InlineData(new[] { "--level", "14" }, "level=14")]
     [InlineData(new[] { "-h" }, "help")]
     public void Accepted_options(string[] args, string expected)
     {
@@ -37,6 +38,7 @@ public class OptionParserTests
             "size" => "size=" + o.width + "x" + o.height,
             "mute" => o.mute ? "mute" : "",
             "frames" => "frames=" + o.frames,
+            "level" => "level=" + o.level,
             _ => o.help ? "help" : "",
         };
         Assert.Equal(expected, actual);
@@ -49,6 +51,8 @@ public class OptionParserTests
     [InlineData(new[] { "--seed", "-1" }, "--seed needs a whole number")]
     [InlineData(new[] { "--seed", "12abc" }, "--seed needs a whole number")]
     [InlineData(new[] { "--lang", "fr" }, "--lang must be en or es")]
+    [InlineData(new[] { "--level", "0" }, "--level needs a whole number from 1 to 999")]
+    [InlineData(new[] { "--level", "1000" }, "--level needs a whole number from 1 to 999")]
     [InlineData(new[] { "--size", "540" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "50x960" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--size", "540x99999" }, "--size needs WIDTHxHEIGHT")]
@@ -96,7 +100,7 @@ public class OptionParserTests
 
     private static string SampleValue(string option) => option switch
     {
-        "--seed" or "--frames" => "3",
+        "--seed" or "--frames" or "--level" => "3",
         "--lang" => "es",
         "--size" => "720x1280",
         "--data-dir" => Path.GetTempPath(),

@@ -136,6 +136,8 @@ public sealed class HeadlessGame : IDisposable
         MainMenu.choosenDailyDate = null;
         SubmissionSender.ClearRegistration();
         SoundHandler.muted = false;
+        PlayerOptions.current = new PlayerOptions();
+        PlayerOptions.languageChosenThisSession = false;
         GameManager.pauseAtStart = false;
     }
 

@@ -30,6 +30,8 @@ public sealed class GameWindow : IDisposable
     private readonly FramePacer pacer = new();
     private SceneRenderer? renderer;
     private RaylibAudioOutput? audio;
+    // What the window shows: the loop compares the game's wish with it.
+    private bool shownFullscreen;
     private bool open;
     private double? pressAt;
     private MouseCursor cursor = MouseCursor.Default;
@@ -79,6 +81,7 @@ public sealed class GameWindow : IDisposable
         {
             Place();
         }
+        shownFullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
         Raylib.SetTargetFPS(0);
         // Mirrored sprites turn their quads over; nothing in 2D should be culled for that.
         Rlgl.DisableBackfaceCulling();
@@ -129,6 +132,12 @@ public sealed class GameWindow : IDisposable
             input!.Pump(viewer?.controls ?? engine.Input);
             if (input.altEnter || input.f11)
             {
+                engine.Application.fullscreen = !shownFullscreen;
+            }
+            if (engine.Application.fullscreen != shownFullscreen)
+            {
+                // The game's option and the keys both come here, so the window has one switch.
+                shownFullscreen = engine.Application.fullscreen;
                 if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
                 {
                     windowed = Current(false);

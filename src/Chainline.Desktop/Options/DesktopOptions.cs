@@ -38,6 +38,9 @@ public sealed record DesktopOptions
 
     public bool help { get; init; }
 
+    /// <summary>Start a normal game at this level straight away, skipping intro and menu.</summary>
+    public int? level { get; init; }
+
     /// <summary>A replay file to watch instead of playing.</summary>
     public string? replayPath { get; init; }
 

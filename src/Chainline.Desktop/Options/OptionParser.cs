@@ -12,6 +12,7 @@ public static class OptionParser
     public const int MIN_SIZE = 100;
     public const int MAX_SIZE = 8192;
     public const int MAX_FRAMES = 1_000_000;
+    public const int MAX_LEVEL = 999;
 
     public const string USAGE =
         """
@@ -21,6 +22,7 @@ public static class OptionParser
           --lang en|es          language of the texts (default: the system's)
           --size WxH            window size in pixels (default 540x960)
           --mute                start with the sound switched off
+          --level N             go straight into a normal game at level N (demos, screenshots)
           --trace-input         log every click and the time from each press to the frame showing it
           --script FILE         play a scripted input file
           --screenshot PATH     write a PNG of the window after --frames frames, then exit
@@ -60,7 +62,7 @@ public static class OptionParser
                     }
                     o = o with { traceInput = true };
                     continue;
-                case "--data-dir" or "--seed" or "--lang" or "--size" or "--script" or "--screenshot" or "--frames" or "--replay":
+                case "--data-dir" or "--seed" or "--lang" or "--size" or "--script" or "--screenshot" or "--frames" or "--level" or "--replay":
                     break;
                 default:
                     return Fail(arg.StartsWith('-')
@@ -158,6 +160,13 @@ public static class OptionParser
                     return "Option --frames needs a whole number from 1 to " + MAX_FRAMES + ", not '" + value + "'.";
                 }
                 o = o with { frames = frames };
+                return null;
+            case "--level":
+                if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || level < 1 || level > MAX_LEVEL)
+                {
+                    return "Option --level needs a whole number from 1 to " + MAX_LEVEL + ", not '" + value + "'.";
+                }
+                o = o with { level = level };
                 return null;
             default:
                 return "Unknown option '" + name + "'.";

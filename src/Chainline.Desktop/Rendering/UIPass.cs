@@ -228,6 +228,17 @@ public sealed class UIPass
             float off = Math.Max(1f, layout.fontSize * 0.06f);
             TextBlock.Draw(target, t.weight, text, layout, anchor + new Vector2(off, off), t.alignment, Paint.Premultiplied(shadow, alpha * t.color.a));
         }
+        if (t.outlineColor is EColor edge)
+        {
+            // Eight offset copies make an even edge around every letter.
+            float w = Math.Max(1.5f, layout.fontSize * 0.07f);
+            for (int i = 0; i < 8; i++)
+            {
+                float angle = i * MathF.PI / 4f;
+                Vector2 shift = new(MathF.Cos(angle) * w, MathF.Sin(angle) * w);
+                TextBlock.Draw(target, t.weight, text, layout, anchor + shift, t.alignment, Paint.Premultiplied(edge, alpha * t.color.a));
+            }
+        }
         TextBlock.Draw(target, t.weight, text, layout, anchor, t.alignment, Paint.Premultiplied(t.color, alpha));
     }
 

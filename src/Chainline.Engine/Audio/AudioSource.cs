@@ -33,7 +33,7 @@ public sealed class AudioSource : ToggleComponent
         {
             return;
         }
-        float v = Math.Clamp(volume * volumeScale, 0f, 1f);
+        float v = Math.Clamp(volume * volumeScale * Math.Clamp(engine.effectsVolume, 0f, 1f), 0f, 1f);
         float p = pitch <= 0 ? 1f : pitch;
         playCount++;
         lastClip = oneShot;

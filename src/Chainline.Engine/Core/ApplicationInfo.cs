@@ -16,6 +16,12 @@ public sealed class ApplicationInfo
 
     public int exitCode { get; private set; }
 
+    /// <summary>
+    /// Whether the window fills the screen. The game sets it to ask for a change; the desktop follows it
+    /// each frame and writes it back when the player switches with a key of its own.
+    /// </summary>
+    public bool fullscreen { get; set; }
+
     public void Quit(int code = 0)
     {
         quitRequested = true;

@@ -70,6 +70,9 @@ public sealed class GameEngine
 
     public IAudioOutput Audio { get; set; } = new SilentAudio();
 
+    /// <summary>A factor from 0 to 1 on the volume of every sound played through an audio source.</summary>
+    public float effectsVolume { get; set; } = 1f;
+
     /// <summary>A recorder or player of frames, or none (see <see cref="IFrameSource"/>).</summary>
     public IFrameSource? FrameSource { get; set; }
 

@@ -15,6 +15,7 @@ public sealed class Device
         ArgumentException.ThrowIfNullOrWhiteSpace(dataDirectory);
         persistentDataPath = Path.GetFullPath(dataDirectory);
         systemLanguage = languageOverride ?? CultureInfo.CurrentUICulture.Name;
+        languageForced = languageOverride is not null;
         version = typeof(Device).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
             .Split('+')[0] ?? "1.0.0";
     }
@@ -27,6 +28,9 @@ public sealed class Device
 
     /// <summary>The user interface language as a culture name ("es-ES", "en-GB", "es", ...).</summary>
     public string systemLanguage { get; set; }
+
+    /// <summary>The language was given by the one who started the process (a command-line option), not read from the system.</summary>
+    public bool languageForced { get; }
 
     /// <summary>The operating system and processor architecture.</summary>
     public string deviceModel { get; } = RuntimeInformation.OSDescription + " " + RuntimeInformation.OSArchitecture;

@@ -22,4 +22,7 @@ public sealed class UIText : UIElement
     public bool ellipsis { get; set; }
 
     public Color? shadowColor { get; set; }
+
+    /// <summary>A solid edge all around the letters (high-contrast display), drawn under the text and over its shadow.</summary>
+    public Color? outlineColor { get; set; }
 }

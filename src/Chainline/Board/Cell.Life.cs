@@ -19,6 +19,7 @@ public abstract partial class Cell
             ?? throw new InvalidOperationException("The prefab with name " + PrefabName + " has no cell view.");
         block = instance;
         instance.SetController(this, gameGrid);
+        instance.SetColorIndex(colorIndex);
         instance.SetColor(defaultColor);
         instance.SetPosition(new Vector3(position.X, position.Y, 0f));
         instance.SetScale(0f);
@@ -56,6 +57,7 @@ public abstract partial class Cell
             block.IncreaseDepth(1);
         }
         block!.SetColor(line ? lineSelectedColor : selectedColor);
+        block.SetHeld(true);
         block.Shake(line);
     }
 
@@ -72,7 +74,8 @@ public abstract partial class Cell
             block.SetScale(DEFAULT_SCALE);
             block.IncreaseDepth(-1);
         }
-        block!.Shake(false);
+        block!.SetHeld(false);
+        block.Shake(false);
     }
 
     /// <summary>

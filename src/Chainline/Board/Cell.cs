@@ -194,10 +194,14 @@ public abstract partial class Cell
     {
         int index = Math.Clamp(colorIndex, 0, CellColor.LEVELS.Length - 1);
         this.colorIndex = index;
-        defaultColor = CellColor.LEVELS[index];
-        if (IsReal() && !IsSelected())
+        defaultColor = CellColor.ForIndex(index);
+        if (IsReal())
         {
-            block!.SetColor(defaultColor);
+            block!.SetColorIndex(index);
+            if (!IsSelected())
+            {
+                block.SetColor(defaultColor);
+            }
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Collections.Immutable;
 using Chainline.Engine;
+using Chainline.Settings;
 
 namespace Chainline.Board;
 
@@ -28,4 +29,45 @@ public static class CellColor
     [
         BLUE, YELLLOW, RED, MAGENTA, ORANGE, CYAN, PINK, BROWN, GRAY, SEA, WHITE,
     ];
+
+    /// <summary>
+    /// The colour-assist palette, index for index in place of <see cref="LEVELS"/>. It was searched for the
+    /// largest smallest CIEDE2000 difference between any two of its colours, and between each of them and
+    /// the two selection colours, under normal sight and under full deuteranopia, protanopia and tritanopia
+    /// (simulated): about 15.5 under each. Each colour stays close to the designed one of its index, so
+    /// "the blue blocks" are still bluish.
+    /// </summary>
+    public static readonly ImmutableArray<Color> ASSIST_LEVELS =
+    [
+        Color.FromBytes(0x05, 0x59, 0xDF), // blue
+        Color.FromBytes(0xAE, 0xB8, 0x77), // khaki yellow
+        Color.FromBytes(0xAE, 0x01, 0x04), // red
+        Color.FromBytes(0x9E, 0x10, 0x79), // plum
+        Color.FromBytes(0xC3, 0x6D, 0x01), // orange
+        Color.FromBytes(0x8F, 0xC1, 0xC3), // pale cyan
+        Color.FromBytes(0xE0, 0x8C, 0xFF), // lilac pink
+        Color.FromBytes(0x6E, 0x5A, 0x4E), // brown
+        Color.FromBytes(0x88, 0x81, 0xA2), // slate grey
+        Color.FromBytes(0x3D, 0x99, 0x7D), // sea green
+        Color.FromBytes(0xF6, 0xE8, 0xD6), // cream white
+    ];
+
+    /// <summary>
+    /// The symbol art of each colour index, drawn on the blocks while colour assist is on, so no two
+    /// colours depend on hue alone.
+    /// </summary>
+    public static readonly ImmutableArray<string> SYMBOLS =
+    [
+        "symbols/circle", "symbols/triangle", "symbols/square", "symbols/diamond", "symbols/star", "symbols/cross",
+        "symbols/heart", "symbols/moon", "symbols/drop", "symbols/ring", "symbols/bar",
+    ];
+
+    /// <summary>The palette in use: the assist palette while colour assist is on.</summary>
+    public static ImmutableArray<Color> Palette => PlayerOptions.current.colorAssist ? ASSIST_LEVELS : LEVELS;
+
+    /// <summary>The colour of an index in the palette in use, clamped into it.</summary>
+    public static Color ForIndex(int colorIndex) => Palette[Math.Clamp(colorIndex, 0, LEVELS.Length - 1)];
+
+    /// <summary>The symbol art of an index, clamped into the palette.</summary>
+    public static string SymbolFor(int colorIndex) => SYMBOLS[Math.Clamp(colorIndex, 0, SYMBOLS.Length - 1)];
 }

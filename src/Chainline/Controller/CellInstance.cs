@@ -1,18 +1,21 @@
 using System.Numerics;
 using Chainline.Board;
 using Chainline.Engine;
+using Chainline.Settings;
 
 namespace Chainline.Controller;
 
 /// <summary>
 /// The visual of one cell. The cell sets targets (colour, scale, place, depth, shaking) and the visual
 /// eases toward them every frame, fades out while its cell is exploding or being removed, wobbles while
-/// shaking or hinted, and throws debris on request. While its cell is inactive it applies targets at
-/// once, so a new cell starts invisible exactly at its place and in its colour. When the visual is
-/// destroyed it marks its cell destroyed; when it finds its cell gone it destroys itself.
+/// shaking or hinted, and throws debris on request. With colour assist on it also shows the symbol of its
+/// cell's colour index, whatever it is tinted with, and outlines itself while in the held chain. While its
+/// cell is inactive it applies targets at once, so a new cell starts invisible exactly at its place and in
+/// its colour. When the visual is destroyed it marks its cell destroyed; when it finds its cell gone it
+/// destroys itself.
 /// </summary>
 /// <remarks>
-/// A template builds its object tree first, fills the four public fields, and only then adds this
+/// A template builds its object tree first, fills the public fields, and only then adds this
 /// component (see the block templates): the creation step needs the "Item" child and the debris template.
 /// </remarks>
 public sealed class CellInstance : ObjectInstance
@@ -32,6 +35,9 @@ public sealed class CellInstance : ObjectInstance
     private bool shake;
     private bool hint;
     private float random;
+    private int colorIndex;
+    private bool held;
+    private bool shownAssist;
 
     /// <summary>Pictures a kind can choose from (fruits, rock damage stages).</summary>
     public Sprite[] spriteSet = [];
@@ -45,7 +51,28 @@ public sealed class CellInstance : ObjectInstance
     /// <summary>The sprite that shows the cell's colour, if the kind has one.</summary>
     public SpriteRenderer? coloredSprite;
 
+    /// <summary>The colour-assist symbol of the cell's colour, if the kind has one; shown only while assist is on.</summary>
+    public SpriteRenderer? symbolSprite;
+
+    /// <summary>
+    /// The outline around a block, if the kind has one: on the held chain while colour assist is on, and on
+    /// a hinted chain while reduced motion replaces the hint's wobble.
+    /// </summary>
+    public SpriteRenderer? outlineSprite;
+
+    /// <summary>A gloss for very light colours, on which the ordinary white gloss disappears.</summary>
+    public SpriteRenderer? lightGlossSprite;
+
+    /// <summary>Luminance above which a colour counts as very light.</summary>
+    public const float LIGHT_COLOR_LUMINANCE = 0.8f;
+
     public Cell? Controller => controller;
+
+    /// <summary>The colour index whose symbol the visual carries.</summary>
+    public int ColorIndex => colorIndex;
+
+    /// <summary>Whether the visual's cell is part of the chain being held.</summary>
+    public bool IsHeld => held;
 
     public ParticleEmitter? DebrisEmitter => debrisEmitter;
 
@@ -64,6 +91,8 @@ public sealed class CellInstance : ObjectInstance
         transform.localScale = Vector3.Zero;
         itemSprite = transform.Find("Item");
         random = engine.Random.Value;
+        shownAssist = PlayerOptions.current.colorAssist;
+        ShowAssist();
         if (debrisEmitterPrefab is not null)
         {
             GameObject debris = debrisEmitterPrefab.Instantiate(engine, new Vector3(0f, 0f, 1f));
@@ -92,6 +121,31 @@ public sealed class CellInstance : ObjectInstance
         {
             debrisEmitter.startColor = color;
         }
+    }
+
+    /// <summary>
+    /// Learns the cell's colour index: the symbol follows it, whatever the visual is tinted with (a
+    /// selection tints it in the selection colours, yet the symbol still tells the block's own colour).
+    /// </summary>
+    public void SetColorIndex(int index)
+    {
+        colorIndex = index;
+        if (symbolSprite is not null)
+        {
+            Vector2 size = symbolSprite.sprite?.size ?? Vector2.One;
+            symbolSprite.sprite = new Sprite(CellColor.SymbolFor(index), size.X, size.Y);
+        }
+        if (lightGlossSprite is not null)
+        {
+            lightGlossSprite.enabled = IsLight(CellColor.ForIndex(index));
+        }
+    }
+
+    /// <summary>The cell joined or left the held chain.</summary>
+    public void SetHeld(bool status)
+    {
+        held = status;
+        ShowAssist();
     }
 
     public void SetScale(float scale)
@@ -138,7 +192,12 @@ public sealed class CellInstance : ObjectInstance
     }
 
     /// <summary>Hint wobble on or off; switching it off leaves the visual at its current angle.</summary>
-    public void Hint(bool status) => hint = status;
+    /// <remarks>With reduced motion a hinted visual shows its outline, as the wobble is gone.</remarks>
+    public void Hint(bool status)
+    {
+        hint = status;
+        ShowAssist();
+    }
 
     /// <summary>The item picture leaves the cell when the item starts to fly.</summary>
     public void HideItem()
@@ -190,6 +249,13 @@ public sealed class CellInstance : ObjectInstance
             engine.Destroy(gameObject);
             return;
         }
+        if (shownAssist != PlayerOptions.current.colorAssist)
+        {
+            // The option changed during play: the palette, the symbols and the outline follow at once.
+            shownAssist = PlayerOptions.current.colorAssist;
+            controller.SetColor(controller.GetColor());
+            ShowAssist();
+        }
         float f = deltaTime;
 
         // Place and colour take the capped share: on a long frame the plain form would fling them past
@@ -229,7 +295,7 @@ public sealed class CellInstance : ObjectInstance
             }
         }
 
-        if (shake || hint)
+        if ((shake || hint) && !PlayerOptions.current.reducedMotion)
         {
             float t = engine.Time.fixedUnscaledTime;
             transform.localEulerAngles = new Vector3(0f, 0f, 2f * MathF.Sin(t * 100f + random * 180f));
@@ -238,6 +304,26 @@ public sealed class CellInstance : ObjectInstance
 
     /// <summary>The board counts the slot as empty once the visual is gone.</summary>
     protected override void OnDestroy() => controller?.SetDestroyed();
+
+    private static bool IsLight(Color c) => 0.2126f * c.r + 0.7152f * c.g + 0.0722f * c.b > LIGHT_COLOR_LUMINANCE;
+
+    private void ShowAssist()
+    {
+        bool assist = PlayerOptions.current.colorAssist;
+        // A cell on its way out keeps its pictures hidden.
+        if (controller is not null && controller.IsExploding())
+        {
+            return;
+        }
+        if (symbolSprite is not null)
+        {
+            symbolSprite.enabled = assist;
+        }
+        if (outlineSprite is not null)
+        {
+            outlineSprite.enabled = (assist && held) || (hint && PlayerOptions.current.reducedMotion);
+        }
+    }
 
     private bool IsInactive() => controller is not null && controller.IsInactive();
 }

@@ -86,7 +86,7 @@ public sealed partial class GameGrid
             Shake(debrisAmount);
         }
         ClearHint();
-        hintTimer = (game?.GetLevel() ?? 1) * 50 + 100;
+        SetHintWait((game?.GetLevel() ?? 1) * 50 + 100);
 
         var sound = game?.GetSoundHandler();
         if (chained)

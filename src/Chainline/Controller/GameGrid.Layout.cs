@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainline.Board;
+using Chainline.Settings;
 
 namespace Chainline.Controller;
 
@@ -44,7 +45,9 @@ public sealed partial class GameGrid
     {
         float a = engine.Random.Range(-shakeAmount, shakeAmount);
         float b = engine.Random.Range(-shakeAmount, shakeAmount);
-        transform.localPosition = new Vector3(a, b, 0f);
+        // With reduced motion the board stays put. The numbers are drawn all the same: the seeded source
+        // also makes the boards, and the option must not change which boards a game deals.
+        transform.localPosition = PlayerOptions.current.reducedMotion ? Vector3.Zero : new Vector3(a, b, 0f);
     }
 
     private void Rescale()

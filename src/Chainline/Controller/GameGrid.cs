@@ -1,6 +1,7 @@
 using Chainline.Board;
 using Chainline.Engine;
 using Chainline.Gameplay;
+using Chainline.Settings;
 
 namespace Chainline.Controller;
 
@@ -68,7 +69,9 @@ public sealed partial class GameGrid : ObjectInstance
 
         if (cam is not null && MathF.Abs(targetCameraZoom - cam.orthographicSize) > 0.001f)
         {
-            cam.orthographicSize = FrameEase.Toward(cam.orthographicSize, targetCameraZoom, 5f, f);
+            cam.orthographicSize = PlayerOptions.current.reducedMotion
+                ? targetCameraZoom
+                : FrameEase.Toward(cam.orthographicSize, targetCameraZoom, 5f, f);
         }
 
         RelocateCells();
@@ -103,16 +106,21 @@ public sealed partial class GameGrid : ObjectInstance
             shakeAmount = 0;
         }
 
-        if (hintTimer > 0)
+        if (hintTimer > 0 || hintShowTimer > 0)
         {
-            HintCountDown(f);
+            AdvanceHintShow(f);
+            if (hintTimer > 0)
+            {
+                HintCountDown(f);
+            }
+            ShowDueHint();
         }
     }
 
     private void StartGame()
     {
         initialized = true;
-        hintTimer = game!.GetLevel() * 50 + 100;
+        RestartHintTimer(game!.GetLevel());
     }
 
     private void RegenerationStep(int empty, float f)
@@ -195,16 +203,13 @@ public sealed partial class GameGrid : ObjectInstance
         }
         if (hintTimer <= 0)
         {
-            if (hint is not null)
-            {
-                game!.ShowHintPointer(hint);
-            }
+            hintPointerDue = hint is not null;
             hintTimer = 0;
         }
     }
 
     /// <summary>Restarts the count-down to the hint for a level.</summary>
-    public void RestartHintTimer(int level) => hintTimer = level * 50 + 100;
+    public void RestartHintTimer(int level) => SetHintWait(level * 50 + 100);
 
     /// <summary>Asks for the board's chances to be counted on the next regeneration step.</summary>
     public void CheckChances() => checkChances = true;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainline.Engine;
+using Chainline.Settings;
 
 namespace Chainline.Gameplay;
 
@@ -60,7 +61,8 @@ public sealed class BackgroundHandler : ObjectInstance
 
     protected override void Update()
     {
-        if (pause)
+        // With reduced motion the layers hold still rather than drift at their different speeds.
+        if (pause || PlayerOptions.current.reducedMotion)
         {
             return;
         }

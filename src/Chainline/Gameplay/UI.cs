@@ -3,6 +3,7 @@ using System.Numerics;
 using Chainline.Board;
 using Chainline.Controller;
 using Chainline.Engine;
+using Chainline.Settings;
 using Chainline.Shell;
 
 namespace Chainline.Gameplay;
@@ -15,6 +16,11 @@ namespace Chainline.Gameplay;
 public sealed class UI : ObjectInstance
 {
     private static readonly Color White = new(1, 1, 1, 1);
+
+    /// <summary>The brightest a flash gets with reduced motion: a gentle brightening, not a blink.</summary>
+    private const float REDUCED_FLASH_PEAK = 0.35f;
+
+    private float flashRise;
     private static readonly Color Black = new(0, 0, 0, 1);
     private static readonly Color Green = new(0, 1, 0, 1);
 
@@ -80,7 +86,17 @@ public sealed class UI : ObjectInstance
             }
         }
 
-        if (flash is not null && flash.color.a > 0f)
+        if (flash is not null && flashRise > 0f)
+        {
+            // Reduced motion: the flash fades in before it fades out, so nothing blinks.
+            float risen = MathF.Min(flashRise, flash.color.a + 0.04f * f);
+            flash.color = flash.color.WithAlpha(risen);
+            if (risen >= flashRise)
+            {
+                flashRise = 0f;
+            }
+        }
+        else if (flash is not null && flash.color.a > 0f)
         {
             // Opacities stop at 0: a colour below it means nothing to the renderer.
             flash.color = flash.color.WithAlpha(MathF.Max(0f, flash.color.a - 0.08f * f));
@@ -157,7 +173,7 @@ public sealed class UI : ObjectInstance
     private static void SizeToNormal(Transform target, float defaultScale, float speed, float f)
     {
         float current = target.localScale.X;
-        float s = FrameEase.AtRate(current, defaultScale, speed, f);
+        float s = PlayerOptions.current.reducedMotion ? defaultScale : FrameEase.AtRate(current, defaultScale, speed, f);
         if (MathF.Abs(s - current) > 0.001f)
         {
             target.localScale = new Vector3(s, s, 1f);
@@ -209,25 +225,27 @@ public sealed class UI : ObjectInstance
         }
     }
 
-    public void Flash()
-    {
-        if (flash is not null)
-        {
-            flash.color = White;
-        }
-    }
+    public void Flash() => StartFlash(1f);
 
-    public void SoftFlash()
+    public void SoftFlash() => StartFlash(0.3f);
+
+    private void StartFlash(float peak)
     {
-        if (flash is not null)
+        if (flash is null)
         {
-            flash.color = White.WithAlpha(0.3f);
+            return;
         }
+        if (PlayerOptions.current.reducedMotion)
+        {
+            flashRise = MathF.Min(peak, REDUCED_FLASH_PEAK);
+            return;
+        }
+        flash.color = White.WithAlpha(peak);
     }
 
     public void PopOutHammerCounter()
     {
-        if (hammersIndicator is not null)
+        if (hammersIndicator is not null && !PlayerOptions.current.reducedMotion)
         {
             hammersIndicator.transform.localScale = new Vector3(2, 2, 1);
         }
@@ -235,7 +253,7 @@ public sealed class UI : ObjectInstance
 
     public void PopOutTimer()
     {
-        if (timeField is not null)
+        if (timeField is not null && !PlayerOptions.current.reducedMotion)
         {
             timeField.transform.localScale = new Vector3(2, 2, 1);
         }
@@ -244,7 +262,7 @@ public sealed class UI : ObjectInstance
     public void PopOutScore(float amount, float backSpeed)
     {
         scoreBackSpeed = backSpeed * 0.2f;
-        if (scoreField is not null)
+        if (scoreField is not null && !PlayerOptions.current.reducedMotion)
         {
             float s = 1f + amount;
             scoreField.transform.localScale = new Vector3(s, s, 1);

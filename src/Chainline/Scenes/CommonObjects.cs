@@ -35,6 +35,7 @@ public static class CommonObjects
         sky.transform.localPosition = new Vector3(0, 0, 40);
         sky.AddComponent(new SpriteRenderer { sprite = new Sprite("background/sky", 6.8f * SkyMargin, 12.1f * SkyMargin), sortingOrder = -400 });
         sky.AddComponent<CoverView>();
+        sky.AddComponent(new HighContrastTint { highContrast = HighContrastTint.DarkBackground });
 
         var root = new GameObject(engine, "Background");
         var pane = new GameObject(engine, "BackgroundPane", root.transform);
@@ -89,6 +90,7 @@ public static class CommonObjects
                 piece.transform.localEulerAngles = new Vector3(0, 0, -s.degrees);
                 var sprite = new Sprite(s.art, s.width * s.scale * unit, s.height * s.scale * unit, -s.left / s.width, (s.top + s.height) / s.height);
                 piece.AddComponent(new SpriteRenderer { sprite = sprite, sortingOrder = order, color = new Color(1, 1, 1, s.alpha) });
+                piece.AddComponent(new HighContrastTint { highContrast = HighContrastTint.DarkBackground });
             }
         }
         go.AddComponent(new WrapTiles { tileHeight = LayerHeight });
@@ -100,6 +102,7 @@ public static class CommonObjects
         var plate = new GameObject(boardRoot.engine, "Plate", boardRoot.transform);
         plate.transform.localPosition = new Vector3(0, 0, 1);
         plate.AddComponent(new SpriteRenderer { sprite = new Sprite("background/board", 1f, 1f), sortingOrder = -50, color = new Color(1, 1, 1, 0.9f) });
+        plate.AddComponent(new HighContrastTint { highContrast = HighContrastTint.OpaquePlate, opaque = true });
         plate.AddComponent(new BoardPlate { board = gameGrid });
     }
 
@@ -165,6 +168,8 @@ public static class CommonObjects
         {
             LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
         }
+        // Not process-wide: each scene gets its own, which goes with it.
+        new GameObject(engine, "FullscreenFollower").AddComponent<FullscreenFollower>();
         // The client registers itself once per process and keeps itself across scene loads.
         if (leaderboardClient is null || leaderboardClient.destroyed || leaderboardClient.engine != engine)
         {

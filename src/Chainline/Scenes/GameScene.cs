@@ -3,6 +3,7 @@ using Chainline.Controller;
 using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Online;
+using Chainline.Settings;
 using Chainline.Shell;
 
 namespace Chainline.Scenes;
@@ -28,7 +29,8 @@ public static class GameScene
 
         // The view opens slightly wider than the board's and eases in; no wider, or the nearest background
         // layer (as wide as the normal view) would show its edges during the game's paused first second.
-        Camera cam = CommonObjects.MainCamera(engine, OpeningZoom);
+        // With reduced motion the view starts where it ends, with no zoom at all.
+        Camera cam = CommonObjects.MainCamera(engine, PlayerOptions.current.reducedMotion ? CommonObjects.WORKING_ZOOM : OpeningZoom);
 
         BackgroundHandler background = CommonObjects.Background(engine);
 
@@ -54,9 +56,10 @@ public static class GameScene
 
         GameObject canvas = Widgets.Canvas(engine, "Canvas", 0);
         GameManager? manager = null;
-        UI ui = Hud.Build(canvas, bonusText, hint, () => manager);
-
         GameObject dialogs = Widgets.Canvas(engine, "Dialogs", 10);
+        OptionsModal options = OptionsScreen.Build(dialogs);
+        UI ui = Hud.Build(canvas, bonusText, hint, () => manager, options);
+
         RewardModal reward = Dialogs.Reward(dialogs, () => manager);
         // The results screen lies under the name prompt, which opens above it when a name is due.
         ResultsPanel results = ResultsScreen.Build(dialogs, sound, () => manager);
@@ -76,5 +79,6 @@ public static class GameScene
             ui = ui,
             results = results,
         });
+        new GameObject(engine, "ContrastKeeper").AddComponent<ContrastKeeper>();
     }
 }

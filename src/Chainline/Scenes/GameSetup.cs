@@ -19,6 +19,9 @@ public static class GameSetup
         GameSettings settings = GameSettings.For(engine);
         Persistence.Attach(engine.Device.persistentDataPath, engine.Log);
         engine.Input.keyMap = settings.keys;
+        // The player's options share the file but have a reader of their own, which reports only their keys.
+        PlayerOptions.languageChosenThisSession = false;
+        PlayerOptions.Apply(engine, PlayerOptionsFile.Load(engine.Device.persistentDataPath, engine.Log));
         BlockTemplates.Register(engine);
         GameTexts.Register(engine);
         engine.Scenes.Register(IntroScene.NAME, IntroScene.Build);

@@ -12,7 +12,7 @@ namespace Chainline.Scenes;
 /// </summary>
 public static class Hud
 {
-    public static UI Build(GameObject canvas, Text3D bonusText, HintPointer hint, Func<GameManager?> manager)
+    public static UI Build(GameObject canvas, Text3D bonusText, HintPointer hint, Func<GameManager?> manager, OptionsModal? options = null)
     {
         GameObject root = Widgets.Node(canvas, "GameUI");
 
@@ -47,13 +47,15 @@ public static class Hud
         // The pause menu, above the cover.
         GameObject menu = Widgets.Node(root, "Menu");
         Widgets.FullScreen(menu, "Blocker", new Color(0, 0, 0, 0), catchesPointer: true);
-        Widgets.Image(menu, "Panel", 0, 0, 560, 640, "ui/panel");
-        Widgets.LocalizedLabel(menu, "Title", 0, 225, 480, 80, "gamemenu_title", 56, Widgets.Colors.Ink, FontWeight.Bold);
-        Widgets.Button(menu, "Resume", 0, 95, 420, 120, "", Widgets.Colors.Play, () => manager()?.Resume());
+        Widgets.Image(menu, "Panel", 0, -50, 560, 760, "ui/panel");
+        Widgets.LocalizedLabel(menu, "Title", 0, 235, 480, 80, "gamemenu_title", 56, Widgets.Colors.Ink, FontWeight.Bold);
+        Widgets.Button(menu, "Resume", 0, 105, 420, 120, "", Widgets.Colors.Play, () => manager()?.Resume());
         Widgets.LocalizeButtonLabel(menu, "Resume", "gamemenu_resume");
-        Widgets.Button(menu, "Sound", 0, -45, 420, 120, "", Widgets.Colors.Accent, () => manager()?.ToggleSound());
+        Widgets.Button(menu, "Sound", 0, -35, 420, 120, "", Widgets.Colors.Accent, () => manager()?.ToggleSound());
         LocalizedText soundLabel = Widgets.LocalizeButtonLabel(menu, "Sound", "gamemenu_soundon");
-        Widgets.Button(menu, "Quit", 0, -185, 420, 120, "", Widgets.Colors.Danger, () => manager()?.GameQuit());
+        Widgets.Button(menu, "Options", 0, -175, 420, 120, "", Widgets.Colors.Muted, () => options?.Open());
+        Widgets.LocalizeButtonLabel(menu, "Options", "gamemenu_options");
+        Widgets.Button(menu, "Quit", 0, -315, 420, 120, "", Widgets.Colors.Danger, () => manager()?.GameQuit());
         Widgets.LocalizeButtonLabel(menu, "Quit", "gamemenu_quit");
         menu.SetActive(false);
 

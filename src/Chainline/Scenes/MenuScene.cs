@@ -74,6 +74,9 @@ public static class MenuScene
         SoundToggle(icons, 60);
         Widgets.IconButton(icons, "ButtonQuit", 180, 0, 100, "ui/close", () => menuRef?.ConfirmQuit());
 
+        OptionsModal? optionsRef = null;
+        Widgets.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", () => optionsRef?.Open());
+
         // The how-to pages.
         GameObject briefing = Widgets.Node(root, "Briefing");
         Transform[] pages = HowTo.Build(briefing);
@@ -97,6 +100,8 @@ public static class MenuScene
         quit.AddComponent<Modal>();
         quit.SetActive(false);
 
+        optionsRef = OptionsScreen.Build(root);
+
         GameObject loading = Widgets.Node(root, "Loading", 0, -520);
         Widgets.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
         Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
@@ -112,6 +117,7 @@ public static class MenuScene
             background = background,
             zoomSound = zoom,
         });
+        root.AddComponent<ContrastKeeper>();
     }
 
     /// <summary>A sound switch that shows its state by its icon.</summary>

@@ -130,6 +130,9 @@ internal static class SettingsFile
                 case "keys":
                     settings = settings with { keys = KeyMapSettings.Read(value, path, log) };
                     break;
+                case var key when PlayerOptionsFile.IsOptionKey(key):
+                    // The player's options are read (and reported) by their own reader.
+                    break;
                 default:
                     // A misspelt key would otherwise be ignored without a word.
                     log?.Warning("Settings file " + path + ": unknown key \"" + property.Name + "\" ignored");

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Chainline.Engine;
+using Chainline.Settings;
 
 namespace Chainline.Shell;
 
@@ -35,11 +36,23 @@ public static class GameTexts
         return string.Equals(language, "es", StringComparison.OrdinalIgnoreCase) ? SPANISH : ENGLISH;
     }
 
-    /// <summary>The language file for this device: its system language, or the one forced by an option.</summary>
+    /// <summary>
+    /// The language file for this device: the player's chosen language, else the system's. A language given
+    /// on the command line wins over a choice saved earlier, but not over one made in this session.
+    /// </summary>
     public static string LanguageFile(Device device)
     {
         ArgumentNullException.ThrowIfNull(device);
-        return LanguageFile(device.systemLanguage);
+        if (device.languageForced && !PlayerOptions.languageChosenThisSession)
+        {
+            return LanguageFile(device.systemLanguage);
+        }
+        return PlayerOptions.current.language switch
+        {
+            LanguageChoice.English => ENGLISH,
+            LanguageChoice.Spanish => SPANISH,
+            _ => LanguageFile(device.systemLanguage),
+        };
     }
 
     private static string? ReadEmbedded(string name)

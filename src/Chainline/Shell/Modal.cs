@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainline.Engine;
 using Chainline.Gameplay;
+using Chainline.Settings;
 
 namespace Chainline.Shell;
 
@@ -38,7 +39,15 @@ public class Modal : ObjectInstance
         gameObject.SetActive(true);
         show = true;
         engine.Tweens.Stop(gameObject);
-        engine.Tweens.ScaleTo(gameObject, new Vector3(1, 1, 1), ANIMATION_TIME, Ease.OutElastic, realTime: true, onComplete: CompleteShow);
+        // With reduced motion the dialog opens with a short plain growth instead of the bounce.
+        if (PlayerOptions.current.reducedMotion)
+        {
+            engine.Tweens.ScaleTo(gameObject, new Vector3(1, 1, 1), 0.15f, Ease.Linear, realTime: true, onComplete: CompleteShow);
+        }
+        else
+        {
+            engine.Tweens.ScaleTo(gameObject, new Vector3(1, 1, 1), ANIMATION_TIME, Ease.OutElastic, realTime: true, onComplete: CompleteShow);
+        }
         if (sound is not null && !SoundHandler.muted)
         {
             sound.PlayOneShot(openClip ?? sound.clip);

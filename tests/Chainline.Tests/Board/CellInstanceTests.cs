@@ -61,7 +61,8 @@ public sealed class CellInstanceTests : IDisposable
         CellInstance view = world.Real<CellBomb>().block!;
         List<SpriteRenderer> all = view.allSpriteRenderers!;
         view.HideSprites([all[0], all[2]]);
-        Assert.Equal([true, false, true], all.Select(s => s.enabled));
+        // The bomb's colour-assist symbol and outline (its last two pictures) start hidden with the assist off.
+        Assert.Equal([true, false, true, false, false], all.Select(s => s.enabled));
         view.HideSprites(null);
         Assert.All(all, s => Assert.False(s.enabled));
     }

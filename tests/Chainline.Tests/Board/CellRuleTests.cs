@@ -5,6 +5,8 @@ using Chainline.Tests.TestSupport;
 namespace Chainline.Tests.Board;
 
 /// <summary>The cell model without visuals: registry, fixed properties, colours, connection rules, status.</summary>
+/// <remarks>Colours depend on the process-wide colour-assist option, so these run with the other tests that touch process state.</remarks>
+[Collection("Engine")]
 public class CellRuleTests
 {
     [Theory]

@@ -17,6 +17,7 @@ public sealed class TemplateTests : IDisposable
         "blocks/rock_0", "blocks/rock_1", "blocks/rock_2", "blocks/tunnel_h", "blocks/tunnel_v", "blocks/item_frame",
         "items/time", "items/hammer", "items/paintbrush", "items/paintbrush_paint", "items/rainbow",
         "items/fruit_0", "items/fruit_1", "items/fruit_2", "items/fruit_3", "particles/debris", "particles/spark",
+        "blocks/cell_gloss_light", "blocks/chain_outline", .. CellColor.SYMBOLS,
     ];
 
     private readonly BoardWorld world = new();

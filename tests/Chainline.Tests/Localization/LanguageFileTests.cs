@@ -71,8 +71,8 @@ public sealed partial class LanguageFileTests
     [Fact]
     public void Every_text_is_translated_tidy_and_drawable_with_the_games_font()
     {
-        // Codes, shared words and the like may read the same in both languages.
-        string[] sameInBoth = ["leaderboard_position", "results_seconds", "stats_normal"];
+        // Codes, shared words, languages named in their own tongue and the like may read the same in both.
+        string[] sameInBoth = ["leaderboard_position", "results_seconds", "stats_normal", "options_language_en", "options_language_es", "howto_label_bonus"];
         foreach (var file in new[] { English, Spanish })
         {
             foreach ((string key, string value) in file)

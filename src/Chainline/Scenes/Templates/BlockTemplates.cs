@@ -1,3 +1,4 @@
+using Chainline.Board;
 using Chainline.Controller;
 using Chainline.Engine;
 using static Chainline.Scenes.Templates.TemplateParts;
@@ -35,7 +36,7 @@ public static class BlockTemplates
     private static void Add(ResourceStore resources, string name, Func<GameEngine, Transform?, GameObject> build) =>
         resources.RegisterTemplate("Blocks/" + name, new Prefab(name, build));
 
-    private static GameObject Attach(GameObject root, List<SpriteRenderer> sprites, SpriteRenderer? colored, Sprite[]? spriteSet = null)
+    private static GameObject Attach(GameObject root, List<SpriteRenderer> sprites, SpriteRenderer? colored, Sprite[]? spriteSet = null, Assist? assist = null)
     {
         root.AddComponent(new CellInstance
         {
@@ -43,9 +44,31 @@ public static class BlockTemplates
             coloredSprite = colored,
             spriteSet = spriteSet ?? [],
             debrisEmitterPrefab = Debris,
+            symbolSprite = assist?.Symbol,
+            outlineSprite = assist?.Outline,
+            lightGlossSprite = assist?.LightGloss,
         });
         return root;
     }
+
+    /// <summary>
+    /// The colour-assist pieces of a coloured kind: the symbol of its colour over everything else of the
+    /// block, and the outline that marks it while it is in the held chain. Both start hidden; the view
+    /// shows them while the option is on. They join the kind's sprites, so they fade and lift with it.
+    /// </summary>
+    private static Assist AddAssist(GameObject root, List<SpriteRenderer> sprites, float symbolSize, float symbolY = 0f)
+    {
+        SpriteRenderer symbol = AddSprite(root, "symbol", CellColor.SymbolFor(0), BLOCK_ORDER + 3, symbolSize);
+        symbol.transform.localPosition = new System.Numerics.Vector3(0f, symbolY, 0f);
+        SpriteRenderer outline = AddSprite(root, "outline", "blocks/chain_outline", BLOCK_ORDER + 4, 1.06f);
+        symbol.enabled = false;
+        outline.enabled = false;
+        sprites.Add(symbol);
+        sprites.Add(outline);
+        return new Assist(symbol, outline, null);
+    }
+
+    private sealed record Assist(SpriteRenderer Symbol, SpriteRenderer Outline, SpriteRenderer? LightGloss);
 
     /// <summary>A tinted rounded block with an untinted gloss on top.</summary>
     private static GameObject BuildCell(GameEngine engine, Transform? parent)
@@ -53,7 +76,12 @@ public static class BlockTemplates
         var root = new GameObject(engine, "BlockCell", parent);
         SpriteRenderer body = AddSprite(root, "block", "blocks/cell", BLOCK_ORDER);
         SpriteRenderer shine = AddSprite(root, "shine", "blocks/cell_shine", BLOCK_ORDER + 1);
-        return Attach(root, [body, shine], body);
+        // A white block would otherwise look like a blank item tile: it gets a gloss it can show.
+        SpriteRenderer lightGloss = AddSprite(root, "shine_light", "blocks/cell_gloss_light", BLOCK_ORDER + 2);
+        lightGloss.enabled = false;
+        List<SpriteRenderer> sprites = [body, shine, lightGloss];
+        Assist assist = AddAssist(root, sprites, SYMBOL_SIZE) with { LightGloss = lightGloss };
+        return Attach(root, sprites, body, assist: assist);
     }
 
     /// <summary>A tinted bomb with its fuse; the smoke above them stays when the rest vanishes.</summary>
@@ -64,7 +92,10 @@ public static class BlockTemplates
         SpriteRenderer fuse = AddSprite(root, "fuse", "blocks/bomb_fuse", BLOCK_ORDER + 1);
         SpriteRenderer smoke = AddSprite(root, "smoke", "blocks/bomb_smoke", BLOCK_ORDER + 2, 1.2f);
         AddPuff(smoke, 0.6f, 0.6f, 2.2f, 0.95f);
-        return Attach(root, [body, fuse, smoke], body);
+        List<SpriteRenderer> sprites = [body, fuse, smoke];
+        // The bomb's round body sits a little low in its picture; the symbol goes on its middle.
+        Assist assist = AddAssist(root, sprites, SYMBOL_SIZE * 0.85f, -0.05f);
+        return Attach(root, sprites, body, assist: assist);
     }
 
     /// <summary>
@@ -102,7 +133,9 @@ public static class BlockTemplates
         var root = new GameObject(engine, name, parent);
         SpriteRenderer body = AddSprite(root, "block", art, BLOCK_ORDER);
         SpriteRenderer shine = AddSprite(root, "shine", "blocks/cell_shine", BLOCK_ORDER + 1);
-        return Attach(root, [body, shine], body);
+        List<SpriteRenderer> sprites = [body, shine];
+        Assist assist = AddAssist(root, sprites, SYMBOL_SIZE * 0.8f);
+        return Attach(root, sprites, body, assist: assist);
     }
 
     /// <summary>An item on the board: an untinted frame and the item's picture on the child "Item".</summary>
@@ -123,13 +156,17 @@ public static class BlockTemplates
         return Attach(root, [frame, picture], null, ItemTemplate.FruitSprites());
     }
 
-    /// <summary>A paint brush whose paint blob shows the colour the board will take.</summary>
+    /// <summary>A paint brush whose paint blob (and, with colour assist, a symbol) shows the colour the board will take.</summary>
     private static GameObject BuildPaintbrush(GameEngine engine, Transform? parent)
     {
         var root = new GameObject(engine, "BlockItemPaintbrush", parent);
         SpriteRenderer frame = AddSprite(root, "frame", "blocks/item_frame", BLOCK_ORDER);
         SpriteRenderer handle = AddSprite(root, "Item", "items/paintbrush", BLOCK_ORDER + 1, ITEM_SIZE);
         SpriteRenderer paint = AddSprite(root, "paint", "items/paintbrush_paint", BLOCK_ORDER + 2, ITEM_SIZE);
-        return Attach(root, [frame, handle, paint], paint);
+        List<SpriteRenderer> sprites = [frame, handle, paint];
+        // The colour the brush paints matters as much as a block's: its symbol sits in the frame's free upper-left corner.
+        Assist assist = AddAssist(root, sprites, SYMBOL_SIZE * 0.55f);
+        assist.Symbol.transform.localPosition = new System.Numerics.Vector3(-0.27f, 0.27f, 0f);
+        return Attach(root, sprites, paint, assist: assist);
     }
 }

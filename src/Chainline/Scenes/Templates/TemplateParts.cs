@@ -18,6 +18,9 @@ internal static class TemplateParts
     /// <summary>Pictures fill the cell; the visual's own scale (0.9 when shown) leaves the gap between cells.</summary>
     public const float BLOCK_SIZE = 1f;
 
+    /// <summary>A colour-assist symbol: large enough to read on a 40-pixel block, small enough to leave the colour around it.</summary>
+    public const float SYMBOL_SIZE = 0.5f;
+
     /// <summary>Item pictures sit inside their frame.</summary>
     public const float ITEM_SIZE = 0.75f;
 

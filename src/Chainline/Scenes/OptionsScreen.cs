@@ -1,0 +1,74 @@
+using Chainline.Engine;
+using Chainline.Shell;
+using Row = Chainline.Shell.OptionsModal.Row;
+
+namespace Chainline.Scenes;
+
+/// <summary>
+/// The options screen, the same in the menu and over the pause menu: one row per option, its name on the
+/// left and its value on a button on the right (the volume has - and + beside its figure), and a close
+/// button. The screen is built from the game's ordinary buttons, so pointer and keyboard work as they do
+/// everywhere else.
+/// </summary>
+public static class OptionsScreen
+{
+    private const float Width = 660;
+    private const float Height = 1060;
+    private const float RowStep = 110;
+    private const float FirstRowY = 330;
+    private const float LabelX = -125;
+    private const float ValueX = 170;
+
+    public static OptionsModal Build(GameObject canvas)
+    {
+        GameObject root = Dialogs.Shell(canvas, "OptionsModal", Width, Height, out GameObject panel);
+        Widgets.LocalizedLabel(panel, "Title", 0, 450, 560, 80, "options_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
+
+        OptionsModal? modal = null;
+        var values = new Dictionary<Row, UIText>();
+        var rowY = new Dictionary<Row, float>();
+
+        float y = FirstRowY;
+        Label(panel, "VolumeLabel", y, "options_volume");
+        Widgets.Button(panel, "VolumeDown", ValueX - 92, y, 76, 76, "-", Widgets.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
+        values[Row.Volume] = Widgets.Text(panel, "VolumeValue", ValueX, y, 104, 70, "", 34, Widgets.Colors.Ink, weight: FontWeight.Bold);
+        Widgets.Button(panel, "VolumeUp", ValueX + 92, y, 76, 76, "+", Widgets.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
+        rowY[Row.Volume] = y;
+
+        values[Row.ColorAssist] = Choice(panel, "ColorAssist", y -= RowStep, "options_colorassist", () => modal?.ToggleColorAssist());
+        rowY[Row.ColorAssist] = y;
+        values[Row.ReducedMotion] = Choice(panel, "ReducedMotion", y -= RowStep, "options_reducedmotion", () => modal?.ToggleReducedMotion());
+        rowY[Row.ReducedMotion] = y;
+        values[Row.HighContrast] = Choice(panel, "HighContrast", y -= RowStep, "options_highcontrast", () => modal?.ToggleHighContrast());
+        rowY[Row.HighContrast] = y;
+        values[Row.HintDelay] = Choice(panel, "HintDelay", y -= RowStep, "options_hintdelay", () => modal?.CycleHintDelay());
+        rowY[Row.HintDelay] = y;
+        values[Row.Language] = Choice(panel, "Language", y -= RowStep, "options_language", () => modal?.CycleLanguage());
+        rowY[Row.Language] = y;
+        values[Row.Fullscreen] = Choice(panel, "Fullscreen", y -= RowStep, "options_fullscreen", () => modal?.ToggleFullscreen());
+        rowY[Row.Fullscreen] = y;
+
+        y -= RowStep + 5;
+        Widgets.Button(panel, "Close", 0, y, 300, 90, "", Widgets.Colors.Muted, () => modal?.Close(), fontSize: 36);
+        Widgets.LocalizeButtonLabel(panel, "Close", "options_close");
+        rowY[Row.Close] = y;
+
+        modal = root.AddComponent(new OptionsModal { values = values, rowY = rowY });
+        root.SetActive(false);
+        return modal;
+    }
+
+    private static void Label(GameObject panel, string name, float y, string key)
+    {
+        UIText text = Widgets.Text(panel, name, LabelX, y, 300, 70, "", 34, Widgets.Colors.Ink, TextAlign.Left, FontWeight.SemiBold);
+        text.gameObject.AddComponent(new LocalizedText(key));
+    }
+
+    /// <summary>A row whose value is one button that changes it; gives the button's text.</summary>
+    private static UIText Choice(GameObject panel, string name, float y, string key, Action change)
+    {
+        Label(panel, name + "Label", y, key);
+        UIButton button = Widgets.Button(panel, name, ValueX, y, 250, 84, "", Widgets.Colors.Play, change, fontSize: 32);
+        return button.transform.Find("Text")!.gameObject.GetComponent<UIText>()!;
+    }
+}
