@@ -93,6 +93,52 @@ public sealed class OptionsTests
     }
 
     [Fact]
+    public void KeysAloneOpenTheOptionsFromTheMenuAndChangeAndSaveThem()
+    {
+        using var w = new ShellWorld();
+        w.LoadMenu();
+        w.Seconds(1);
+        void Tap(Key key)
+        {
+            w.engine.Input.PressKey(key);
+            w.Frames(1);
+        }
+        UIButton Button(string path) => w.Find("MainMenu").Find(path)!.gameObject.GetComponent<UIButton>()!;
+        void FocusOn(UIButton target, Key key)
+        {
+            for (int i = 0; i < 40 && w.engine.UI.focusedButton != target; i++)
+            {
+                Tap(key);
+            }
+            Assert.Same(target, w.engine.UI.focusedButton);
+        }
+
+        FocusOn(Button("ButtonOptions"), Key.Tab);
+        Tap(Key.Enter);
+        w.Seconds(1);
+        OptionsModal modal = Options(w);
+        Assert.True(modal.show);
+
+        // Arrows inside the screen, Enter to press.
+        FocusOn(Button("OptionsModal/Panel/ColorAssist"), Key.Down);
+        Tap(Key.Enter);
+        FocusOn(Button("OptionsModal/Panel/VolumeDown"), Key.Up);
+        Tap(Key.Enter);
+        Tap(Key.Enter);
+
+        Assert.Equal(new PlayerOptions { colorAssist = true, sfxVolume = 80 }, PlayerOptions.current);
+        JsonObject file = JsonNode.Parse(File.ReadAllText(SettingsPath(w)))!.AsObject();
+        Assert.True((bool)file["colorAssist"]!);
+        Assert.Equal(80, (int)file["sfxVolume"]!);
+
+        // Tab reaches the close button, and Enter there closes the screen.
+        FocusOn(Button("OptionsModal/Panel/Close"), Key.Tab);
+        Tap(Key.Enter);
+        w.Seconds(1);
+        Assert.False(modal.show);
+    }
+
+    [Fact]
     public void ASettingsFileThatDoesNotParseIsNeverOverwritten()
     {
         const string broken = """{ "leaderboardUrl": "https://example.org", """;
