@@ -1,6 +1,7 @@
 using System.Numerics;
 using Chainline.Board;
 using Chainline.Engine;
+using Chainline.Settings;
 
 namespace Chainline.Controller;
 
@@ -23,6 +24,11 @@ public sealed class HintPointer : Behaviour
 
     public void Show(GridSelection selection)
     {
+        if (PlayerOptions.current.reducedMotion)
+        {
+            // The hinted blocks carry an outline instead; the hand's drag is motion, so it stays away.
+            return;
+        }
         playing = true;
         cells = selection.GetCells();
         engine.Tweens.FadeTo(gameObject, 0f, 0f, Ease.Linear, realTime: true);

@@ -109,6 +109,17 @@ public sealed class BackgroundHandler : ObjectInstance
         sliding = true;
     }
 
+    /// <summary>
+    /// Puts the layers where <paramref name="score"/> has them, this frame and with no slide: the menu's
+    /// opening under reduced motion, where the layers would otherwise hold wherever they were built.
+    /// </summary>
+    public void PlaceAt(int score)
+    {
+        UpdateFromScore(score, true);
+        sliding = false;
+        UpdateItems();
+    }
+
     /// <summary>The scroll target follows the score: one world unit per 18000 points at the middle depth.</summary>
     public void UpdateFromScore(int score, bool instant)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainline.Engine;
+using Chainline.Settings;
 using Chainline.Shell;
 
 namespace Chainline.Scenes;
@@ -21,7 +22,12 @@ public sealed class IntroAnimation : Behaviour
 
     protected override void Start()
     {
-        if (logo is not null)
+        if (logo is not null && PlayerOptions.current.reducedMotion)
+        {
+            // Shown whole from the start; the sound and the menu keep their moments.
+            logo.transform.localScale = new Vector3(1, 1, 1);
+        }
+        else if (logo is not null)
         {
             engine.Tweens.ScaleTo(logo.gameObject, new Vector3(1, 1, 1), 0.9f, Ease.OutElastic, realTime: true, delay: 0.15f);
         }

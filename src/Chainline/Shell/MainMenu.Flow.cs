@@ -3,6 +3,7 @@ using System.Globalization;
 using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Online;
+using Chainline.Settings;
 
 namespace Chainline.Shell;
 
@@ -87,7 +88,14 @@ public sealed partial class MainMenu : LocalizedObject
         UpdateTimeTrialLevel();
         statisticsPage = transform.Find("Statistics")?.gameObject.GetComponent<StatisticsPage>();
         UpdateDaily();
-        background?.SlideIn(bgPosition - 20000, BackgroundHandler.OPENING_SLIDE_SECONDS);
+        if (PlayerOptions.current.reducedMotion)
+        {
+            background?.PlaceAt(bgPosition);
+        }
+        else
+        {
+            background?.SlideIn(bgPosition - 20000, BackgroundHandler.OPENING_SLIDE_SECONDS);
+        }
         loading?.gameObject.SetActive(false);
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Text;
 using Chainline.Board;
 using Chainline.Engine;
@@ -68,7 +69,7 @@ public sealed class ReducedMotionTests
     }
 
     [Fact]
-    public void AHintedChainIsOutlinedInsteadOfWobbling()
+    public void AHintedChainIsOutlinedWithNeitherWobbleNorTheHandsDrag()
     {
         using var w = new GameWorld(level: 2, beforeScene: g => PlayerOptions.Apply(g.Engine, new PlayerOptions { reducedMotion = true }));
         try
@@ -81,11 +82,77 @@ public sealed class ReducedMotionTests
                 Assert.True(cell.block!.outlineSprite!.enabled, cell + " is hinted but not marked");
                 Assert.Equal(0f, Tilt(cell.block.transform));
             }
+
+            // Well past the moment the hand would come and drag along the chain: it never shows or moves.
+            GameObject hand = w.Engine.Objects.First(o => o.name == "HintPointer");
+            SpriteRenderer picture = hand.GetComponent<SpriteRenderer>()!;
+            Vector3 handAt = hand.transform.position;
+            for (int i = 0; i < 400; i++)
+            {
+                w.Step();
+                Assert.Equal(0f, picture.color.a);
+                Assert.Equal(handAt, hand.transform.position);
+            }
+            Assert.NotNull(w.Grid.hint);
         }
         finally
         {
             PlayerOptions.current = new PlayerOptions();
         }
+    }
+
+    /// <summary>The intro and the menu's first seconds: when things happen, and how much the logo and the background moved.</summary>
+    private sealed record Opening(int SoundFrame, int MenuFrame, float LogoGap, float BackgroundStart, float LayerDrift);
+
+    private static Opening OpenTheGame(bool reduced)
+    {
+        using var w = new Shell.ShellWorld(settingsJson: reduced ? """{ "reducedMotion": true }""" : null);
+        w.RegisterGame();
+        w.engine.LoadSceneNow(Chainline.Scenes.IntroScene.NAME);
+        AudioSource meow = w.Find("IntroLogo").gameObject.GetComponent<AudioSource>()!;
+        Transform logo = w.Find("Logo");
+        int soundFrame = -1;
+        float logoGap = 0f;
+        int frame = 0;
+        for (; w.engine.Scenes.activeSceneName != Chainline.Scenes.MenuScene.NAME; frame++)
+        {
+            Assert.True(frame < 200, "the menu never came");
+            w.Frames(1);
+            if (!logo.gameObject.destroyed)
+            {
+                logoGap = MathF.Max(logoGap, MathF.Abs(logo.localScale.X - 1f));
+            }
+            if (soundFrame < 0 && meow.playCount > 0)
+            {
+                soundFrame = frame;
+            }
+        }
+        w.Frames(1);
+        BackgroundHandler background = w.Find("Background").gameObject.GetComponent<BackgroundHandler>()!;
+        float start = background.CurrentPosition;
+        Transform layer = w.Find("Background").Find("BackgroundPane")!.Children.First(c => c.gameObject.activeSelfFlag);
+        float layerStart = layer.position.Y;
+        w.Seconds(3f);
+        var opening = new Opening(soundFrame, frame, logoGap, start, MathF.Abs(layer.position.Y - layerStart));
+        PlayerOptions.current = new PlayerOptions();
+        return opening;
+    }
+
+    [Fact]
+    public void TheIntroLogoAndTheMenuBackgroundAreShownInPlaceAtTheSameMoments()
+    {
+        Opening designed = OpenTheGame(reduced: false);
+        Opening reduced = OpenTheGame(reduced: true);
+
+        // The designed opening grows the logo and slides the background, so the probes see motion.
+        Assert.True(designed.LogoGap > 0.5f && designed.LayerDrift > 0.01f);
+        Assert.Equal(0f, reduced.LogoGap);
+        Assert.Equal(0f, reduced.LayerDrift, 4);
+        // The menu's background is where it ends up, from its first frame.
+        Assert.Equal(900000 / 18000f, reduced.BackgroundStart, 3);
+        Assert.True(designed.BackgroundStart < reduced.BackgroundStart - 0.5f);
+        Assert.Equal(designed.SoundFrame, reduced.SoundFrame);
+        Assert.Equal(designed.MenuFrame, reduced.MenuFrame);
     }
 
     [Fact]
