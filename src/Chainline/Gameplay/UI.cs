@@ -134,6 +134,17 @@ public sealed class UI : ObjectInstance
         else if (bonusField is not null)
         {
             float a = bonusTextPermanent ? 1f : MathF.Min(0.6f, targetBonus * 0.005f);
+            Color target = targetBonusColor;
+            if (PlayerOptions.current.highContrast)
+            {
+                // The designed half-see-through bonus and the pure red warnings are too faint on the
+                // darkened world: the text goes opaque and its colour just light enough to read.
+                a = bonusTextPermanent ? 1f : MathF.Min(1f, targetBonus * 0.005f / 0.6f);
+                if (Contrast.Ratio(target, ContrastKeeper.WorldBehindText) < Contrast.MIN_TEXT_RATIO)
+                {
+                    target = ContrastKeeper.Readable(target, ContrastKeeper.WorldBehindText);
+                }
+            }
             if (a > 0.01f)
             {
                 if (!bonusField.gameObject.activeSelfFlag)
@@ -142,9 +153,9 @@ public sealed class UI : ObjectInstance
                 }
                 Color c = bonusField.color;
                 c = new Color(
-                    FrameEase.AtRate(c.r, targetBonusColor.r, 0.05f, f),
-                    FrameEase.AtRate(c.g, targetBonusColor.g, 0.05f, f),
-                    FrameEase.AtRate(c.b, targetBonusColor.b, 0.05f, f),
+                    FrameEase.AtRate(c.r, target.r, 0.05f, f),
+                    FrameEase.AtRate(c.g, target.g, 0.05f, f),
+                    FrameEase.AtRate(c.b, target.b, 0.05f, f),
                     FrameEase.AtRate(c.a, a, 0.2f, f));
                 bonusField.color = c;
                 float size = bonusTextPermanent ? 1.2f : MathF.Min(targetBonus * 0.05f, 1.2f);

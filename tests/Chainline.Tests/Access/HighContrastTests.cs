@@ -67,6 +67,61 @@ public sealed partial class HighContrastTests(ITestOutputHelper output)
         Assert.Empty(failures);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ThePopOutTextsAndTheResultsRead(bool timeRunsOut)
+    {
+        using var g = new GameWorld(beforeScene: x => PlayerOptions.Apply(x.Engine, new PlayerOptions { highContrast = true }));
+        g.Start();
+        var failures = new List<string>();
+        // The bonus text, as a long chain leaves it.
+        g.Ui.PopOutText("Bonus<size=150>x3</size>", new Color(0, 1, 0, 1), false);
+        g.Ui.targetBonus = 200;
+        g.Step(60);
+        Assert.True(CheckWorldTexts(g.Engine, "bonus", failures) > 0);
+        if (timeRunsOut)
+        {
+            g.StepUntil(() => g.Ui.bonusField!.text == "Time's up!", 70f);
+        }
+        else
+        {
+            g.Manager.GiveUp();
+        }
+        // Every frame the ending's text is up, as it turns from white to its colour, until the results come.
+        string ending = timeRunsOut ? "time's up" : "game over";
+        int shown = 0;
+        for (int frame = 0; frame < 800 && !g.Engine.Objects.Select(o => o.GetComponent<ResultsPanel>()).Any(r => r is not null && r.show); frame++)
+        {
+            g.Step();
+            shown += CheckWorldTexts(g.Engine, ending, failures);
+        }
+        Assert.True(shown > 20, ending + " was shown on " + shown + " frames");
+        g.Step(60);
+        Check(g.Engine, "results", failures);
+        Assert.Empty(failures);
+    }
+
+    /// <summary>The pop-out texts float over the world: each front text against the world at its brightest; answers how many.</summary>
+    private static int CheckWorldTexts(GameEngine engine, string where, List<string> failures)
+    {
+        Color world = BrightestWorld(engine);
+        List<TextMesh> texts = [.. engine.Objects
+            .Where(o => !o.destroyed && o.activeInHierarchy && o.name.StartsWith("Front", StringComparison.Ordinal))
+            .Select(o => o.GetComponent<TextMesh>())
+            .OfType<TextMesh>()
+            .Where(t => t.text.Length > 0)];
+        foreach (TextMesh text in texts)
+        {
+            double ratio = Ratio(Contrast.Over(text.color, world, 1f), world);
+            if (ratio < Least && !failures.Exists(f => f.StartsWith(where + ":", StringComparison.Ordinal)))
+            {
+                failures.Add($"{where}: \"{text.text}\" {ratio:F2} : 1");
+            }
+        }
+        return texts.Count;
+    }
+
     [Fact]
     public void SwitchingHighContrastOffGivesTheDesignedLookBack()
     {
