@@ -36,6 +36,7 @@ public sealed class GameWindow : IDisposable
     private double? pressAt;
     private MouseCursor cursor = MouseCursor.Default;
     private readonly RedrawPolicy redraw = new();
+    private readonly MemorySettler settler = new();
     private bool placing;
     private WindowPlacement? windowed;
 
@@ -100,6 +101,7 @@ public sealed class GameWindow : IDisposable
 
     public int Run(string firstScene, ScriptRunner? script, Func<long> processAgeMs)
     {
+        engine.Scenes.sceneLoaded += _ => settler.SceneLoaded();
         engine.LoadSceneNow(firstScene);
         var frameClock = Stopwatch.StartNew();
         bool paused = false;
@@ -220,6 +222,7 @@ public sealed class GameWindow : IDisposable
             {
                 return options.screenshotPath is null || WritePng(options.screenshotPath, png) ? ExitCodes.OK : ExitCodes.FAILURE;
             }
+            settler.Tick();
             pacer.Wait(paused ? BACKGROUND_FPS : ForegroundRate());
         }
     }

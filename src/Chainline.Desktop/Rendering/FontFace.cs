@@ -216,6 +216,12 @@ public sealed class FontFace : IGlyphMetrics
         {
             Raylib.UnloadImage(images[i]);
             Raylib.UnloadTexture(fonts[i].Texture);
+            // The loader keeps every glyph's own bitmap beside the atlas; text is drawn from the atlas alone.
+            for (int g = 0; g < fonts[i].GlyphCount; g++)
+            {
+                Raylib.UnloadImage(fonts[i].Glyphs[g].Image);
+                fonts[i].Glyphs[g].Image = default;
+            }
         }
         Texture2D shared;
         fixed (byte* data = pixels)

@@ -10,8 +10,11 @@ public static class TextBlock
     public static void Draw(IDrawTarget target, FontWeight weight, string text, TextLayout layout, Vector2 anchor, TextAlign align, RColor color)
     {
         float y = anchor.Y - layout.height / 2f + (layout.lineHeight - layout.fontSize) / 2f;
-        foreach (TextLine line in layout.Lines)
+        // By index: a foreach over the list's interface would allocate an enumerator per text per frame.
+        IReadOnlyList<TextLine> lines = layout.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            TextLine line = lines[i];
             float x = align switch
             {
                 TextAlign.Left => anchor.X,

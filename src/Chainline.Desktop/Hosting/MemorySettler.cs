@@ -1,0 +1,35 @@
+namespace Chainline.Desktop.Hosting;
+
+/// <summary>
+/// Gives back what loading a scene leaves behind. Building a scene parses art and texts, rasterises
+/// pictures and packs glyphs, and all of that garbage sits in the young generation, whose budget
+/// follows the processor's cache (16 MiB and more on a desktop) and which a game that allocates a
+/// few bytes a frame fills only after minutes; the C heap keeps the freed upload buffers too. So a
+/// little after each scene load, once its pictures and glyphs are made, one compacting collection
+/// returns the free managed pages, and the C heap is trimmed. It takes a few milliseconds, once.
+/// </summary>
+public sealed class MemorySettler
+{
+    /// <summary>Loop frames between a scene load and the settling: 1.5 s at 60 frames a second.</summary>
+    public const int FRAMES_AFTER_LOAD = 90;
+
+    private int countdown = -1;
+
+    /// <summary>Times the settling have run so far.</summary>
+    public int settled { get; private set; }
+
+    public void SceneLoaded() => countdown = FRAMES_AFTER_LOAD;
+
+    /// <summary>Counts one loop frame; settles memory on the frame the wait after a load runs out.</summary>
+    public void Tick()
+    {
+        if (countdown < 0 || --countdown > 0)
+        {
+            return;
+        }
+        countdown = -1;
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        NativeHeap.Trim();
+        settled++;
+    }
+}
