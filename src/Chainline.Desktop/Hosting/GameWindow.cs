@@ -88,14 +88,16 @@ public sealed class GameWindow : IDisposable
         Rlgl.DisableBackfaceCulling();
         UpdateScreen();
         input = new InputPump(engine.Log);
-        WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log);
+        // Parsed art is kept beside the save, so later starts need no SVG parser.
+        var pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"));
+        WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log, pictures);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)
         {
             engine.Audio = audio;
         }
         var fonts = new FontLibrary(FontLibrary.DefaultFolder, engine.Screen.dpiScale, engine.Log);
-        renderer = new SceneRenderer(new ArtCache(ArtNames.DefaultRoot, engine.Log), fonts);
+        renderer = new SceneRenderer(new ArtCache(ArtNames.DefaultRoot, engine.Log, pictures), fonts);
         return true;
     }
 

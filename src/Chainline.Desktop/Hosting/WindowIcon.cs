@@ -12,7 +12,7 @@ public static class WindowIcon
     public const int SIZE = 64;
 
     /// <summary>Sets the icon; a missing or broken picture only leaves the system's default, with a warning.</summary>
-    public static unsafe void Apply(string artRoot, Log log)
+    public static unsafe void Apply(string artRoot, Log log, PictureCache? pictures = null)
     {
         string? path = ArtNames.PathOf(artRoot, ART);
         if (path is null || !File.Exists(path))
@@ -30,7 +30,7 @@ public static class WindowIcon
             log.Warning("The window icon could not be read (" + ex.GetType().Name + "); the system's default is shown");
             return;
         }
-        using SKPicture? picture = SvgRasterizer.Parse(text);
+        using SKPicture? picture = pictures is null ? SvgRasterizer.Parse(text) : pictures.Parse(text);
         if (picture is null)
         {
             log.Warning("The window icon '" + ART + "' is not a readable SVG; the system's default is shown");

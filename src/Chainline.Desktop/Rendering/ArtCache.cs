@@ -19,13 +19,15 @@ public sealed class ArtCache : IDisposable
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
     private readonly string root;
     private readonly Log log;
+    private readonly PictureCache pictures;
     private Texture2D placeholder;
     private Texture2D disc;
 
-    public ArtCache(string root, Log log)
+    public ArtCache(string root, Log log, PictureCache? pictures = null)
     {
         this.root = root;
         this.log = log;
+        this.pictures = pictures ?? new PictureCache(null);
     }
 
     /// <summary>Textures made so far (each size step counts once).</summary>
@@ -200,7 +202,7 @@ public sealed class ArtCache : IDisposable
             log.Warning("Art '" + name + "' is missing (" + path + "); drawing a placeholder");
             return null;
         }
-        SKPicture? picture = SvgRasterizer.Parse(text);
+        SKPicture? picture = pictures.Parse(text);
         if (picture is null)
         {
             log.Warning("Art '" + name + "' is not a readable SVG; drawing a placeholder");

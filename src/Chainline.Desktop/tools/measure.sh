@@ -3,7 +3,8 @@
 # clears (bench/Chainline.DrawMeasure), both paced at 60 frames a second and run in turn in one Xvfb:
 #   frame    CPU per frame and frames per second of a busy 6 x 8 game (bonus running) against the empty
 #            window, at 540x960 and 1920x1080, with the software renderer's thread cap and without it
-#   memory   resident memory after 60 s of that game against the empty window's, at 540x960
+#   memory   resident memory after 60 s of that game against the empty window's, at 540x960, on a
+#            first start and on a later one (the parsed art kept from the first)
 #   startup  process start to the first presented frame of the real game against the empty window's
 #   idle     CPU share of the real game's menu over 20 s after its opening, focused and unfocused
 # Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|startup|idle]...
@@ -38,7 +39,7 @@ wants() { for p in "${parts[@]}"; do [ "$p" = all ] || [ "$p" = "$1" ] && return
 # One run of the measuring program; prints its result line.
 measure() {
     local what=$1 size=$2 cap=$3; shift 3
-    rm -rf "$work/data"
+    [ "${KEEP_DATA:-0}" = 1 ] || rm -rf "$work/data"
     local env_cap=()
     [ "$cap" = uncapped ] && env_cap=(LP_NUM_THREADS="$cores")
     env "${env_cap[@]}" dotnet "$measure_dll" "$what" --size "$size" --data-dir "$work/data" "$@" 2>/dev/null | sed "s/^/  [$cap] /"
@@ -58,6 +59,9 @@ if wants frame || wants memory; then
             for _ in $(seq "$rounds"); do
                 measure empty "$size" "$cap" --warmup 5 --seconds "$span" "${extra[@]}"
                 measure game "$size" "$cap" --warmup 5 --seconds "$span" "${extra[@]}"
+                if [ ${#extra[@]} -gt 0 ]; then
+                    KEEP_DATA=1 measure game "$size" "$cap" --warmup 5 --seconds "$span" "${extra[@]}" | sed 's/\] game/, later start] game/'
+                fi
             done
         done
     done
@@ -69,6 +73,7 @@ if wants startup; then
         measure empty 540x960 capped --warmup 0 --seconds 0.2 | sed 's/: .*first frame after \([0-9]*\) ms.*/: first frame after \1 ms/'
         rm -rf "$work/data"
         dotnet "$game_dll" --data-dir "$work/data" --frames 2 2>&1 | sed -n 's/.*First frame presented after \([0-9]*\) ms.*/  [capped] game: first frame after \1 ms/p'
+        dotnet "$game_dll" --data-dir "$work/data" --frames 2 2>&1 | sed -n 's/.*First frame presented after \([0-9]*\) ms.*/  [capped, later start] game: first frame after \1 ms/p'
     done
 fi
 

@@ -1,0 +1,141 @@
+using System.Globalization;
+using SkiaSharp;
+
+namespace Chainline.Desktop.Rendering;
+
+/// <summary>
+/// Parsed art kept on disk as Skia's own recordings, so a later start draws its pictures without the SVG
+/// library: that library and the XML, CSS, HTTP and regular-expression code it brings along are the
+/// largest part of the game's code in memory, and compiling it is a good share of start-up. A recording
+/// is found by the exact text of its SVG and by the Skia version that wrote it; anything else (a changed
+/// file, another Skia, a damaged or missing recording) is parsed from the SVG and recorded again.
+/// </summary>
+public sealed class PictureCache
+{
+    // Bumped when what a recording holds changes.
+    private const string FORMAT = "1";
+
+    private readonly string? folder;
+    private bool writable = true;
+
+    /// <summary>A cache in <paramref name="root"/> (made when first written); none keeps nothing on disk.</summary>
+    public PictureCache(string? root)
+    {
+        if (root is not null)
+        {
+            folder = Path.Combine(root, "skia-" + SkiaSharpVersion.Native.ToString() + "-" + FORMAT);
+            DropStale(root, folder);
+        }
+    }
+
+    /// <summary>Times an SVG was parsed because no usable recording of it was kept.</summary>
+    public int parsed { get; private set; }
+
+    /// <summary>The picture of an SVG text, from its recording when one is kept; none when it is not a drawable SVG.</summary>
+    public SKPicture? Parse(string svgText)
+    {
+        string? file = folder is null ? null : Path.Combine(folder, Key(svgText) + ".skp");
+        if (file is not null && Read(file) is SKPicture kept)
+        {
+            return kept;
+        }
+        parsed++;
+        SKPicture? picture = SvgRasterizer.Parse(svgText);
+        if (picture is not null && file is not null)
+        {
+            Write(file, picture);
+        }
+        return picture;
+    }
+
+    private static SKPicture? Read(string file)
+    {
+        byte[] data;
+        try
+        {
+            data = File.ReadAllBytes(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+        SKPicture? picture = data.Length == 0 ? null : SKPicture.Deserialize(data.AsSpan());
+        SKRect r = picture?.CullRect ?? SKRect.Empty;
+        if (picture is not null && !(r.Width > 0 && r.Height > 0 && float.IsFinite(r.Width) && float.IsFinite(r.Height)))
+        {
+            picture.Dispose();
+            return null;
+        }
+        return picture;
+    }
+
+    // Written aside and moved into place, so a second game starting at the same time never reads half a file.
+    private void Write(string file, SKPicture picture)
+    {
+        if (!writable)
+        {
+            return;
+        }
+        string part = file + "." + Environment.ProcessId.ToString(CultureInfo.InvariantCulture) + ".part";
+        try
+        {
+            Directory.CreateDirectory(folder!);
+            using (SKData data = picture.Serialize())
+            {
+                File.WriteAllBytes(part, data.AsSpan().ToArray());
+            }
+            File.Move(part, file, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A read-only or full disk: the art is parsed each start, as without a cache.
+            writable = false;
+            TryDelete(part);
+        }
+    }
+
+    /// <summary>Recordings of other Skia versions or formats are never read again.</summary>
+    private static void DropStale(string root, string current)
+    {
+        try
+        {
+            if (!Directory.Exists(root))
+            {
+                return;
+            }
+            foreach (string dir in Directory.EnumerateDirectories(root, "skia-*"))
+            {
+                if (!string.Equals(Path.GetFullPath(dir), Path.GetFullPath(current), StringComparison.Ordinal))
+                {
+                    Directory.Delete(dir, recursive: true);
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Left for another start.
+        }
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+
+    // 64-bit FNV-1a of the text, with its length: two different texts under one name would take a rare accident.
+    private static string Key(string text)
+    {
+        ulong h = 14695981039346656037UL;
+        foreach (char c in text)
+        {
+            h = (h ^ c) * 1099511628211UL;
+        }
+        return h.ToString("x16", CultureInfo.InvariantCulture) + "-" + text.Length.ToString(CultureInfo.InvariantCulture);
+    }
+}
