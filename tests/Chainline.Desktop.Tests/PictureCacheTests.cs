@@ -26,6 +26,23 @@ public sealed class PictureCacheTests : IDisposable
     }
 
     [Fact]
+    public async Task The_first_miss_records_the_whole_art_folder_for_the_next_start()
+    {
+        string art = Directory.CreateDirectory(Path.Combine(root, "art", "blocks")).FullName;
+        File.WriteAllText(Path.Combine(art, "red.svg"), Red);
+        File.WriteAllText(Path.Combine(art, "blue.svg"), Blue);
+        File.WriteAllText(Path.Combine(art, "broken.svg"), "not an svg");
+        var first = new PictureCache(Path.Combine(root, "cache"), Path.Combine(root, "art"));
+        _ = Pixels(first, Red);
+        await first.recordingAll!.WaitAsync(TimeSpan.FromSeconds(30));
+
+        var later = new PictureCache(Path.Combine(root, "cache"), Path.Combine(root, "art"));
+        Assert.Equal(Pixels(new PictureCache(null), Blue), Pixels(later, Blue));
+        Assert.Equal(0, later.parsed);
+        Assert.Null(later.recordingAll);
+    }
+
+    [Fact]
     public void A_changed_file_is_parsed_afresh_not_served_the_old_picture()
     {
         _ = Pixels(new PictureCache(root), Red);

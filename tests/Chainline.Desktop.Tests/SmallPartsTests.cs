@@ -8,6 +8,31 @@ namespace Chainline.Desktop.Tests;
 public class SmallPartsTests
 {
     [Fact]
+    public void Memory_settles_once_a_while_after_each_scene_load_and_never_in_between()
+    {
+        var settler = new Hosting.MemorySettler();
+        for (int i = 0; i < 500; i++)
+        {
+            settler.Tick();
+        }
+        Assert.Equal(0, settler.settled);
+        for (int load = 1; load <= 2; load++)
+        {
+            settler.SceneLoaded();
+            for (int i = 1; i < Hosting.MemorySettler.FRAMES_AFTER_LOAD; i++)
+            {
+                settler.Tick();
+            }
+            Assert.Equal(load - 1, settler.settled);
+            for (int i = 0; i < 500; i++)
+            {
+                settler.Tick();
+            }
+            Assert.Equal(load, settler.settled);
+        }
+    }
+
+    [Fact]
     public void Samples_become_16_bit_clipped_not_wrapped()
     {
         short[] pcm = Pcm16.FromFloat([0f, 1f, -1f, 0.5f, 1.7f, -3f, float.NaN, float.PositiveInfinity]);

@@ -89,7 +89,7 @@ public sealed class GameWindow : IDisposable
         UpdateScreen();
         input = new InputPump(engine.Log);
         // Parsed art is kept beside the save, so later starts need no SVG parser.
-        var pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"));
+        var pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"), ArtNames.DefaultRoot);
         WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log, pictures);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)

@@ -8,7 +8,10 @@ namespace Chainline.Desktop.Rendering;
 /// library: that library and the XML, CSS, HTTP and regular-expression code it brings along are the
 /// largest part of the game's code in memory, and compiling it is a good share of start-up. A recording
 /// is found by the exact text of its SVG and by the Skia version that wrote it; anything else (a changed
-/// file, another Skia, a damaged or missing recording) is parsed from the SVG and recorded again.
+/// file, another Skia, a damaged or missing recording) is parsed from the SVG and recorded again. Once a
+/// start has had to load the parser, the rest of the art folder is recorded on a worker as well: a
+/// later start may draw pictures this one never showed, and a single one missing would bring the
+/// whole library back.
 /// </summary>
 public sealed class PictureCache
 {
@@ -16,20 +19,30 @@ public sealed class PictureCache
     private const string FORMAT = "1";
 
     private readonly string? folder;
+    private readonly string? artFolder;
+    // The SVG library is not known to be safe on two threads at once.
+    private readonly Lock parsing = new();
     private bool writable = true;
 
-    /// <summary>A cache in <paramref name="root"/> (made when first written); none keeps nothing on disk.</summary>
-    public PictureCache(string? root)
+    /// <summary>
+    /// A cache in <paramref name="root"/> (made when first written); none keeps nothing on disk. With
+    /// <paramref name="artFolder"/>, the first miss also records every SVG under it.
+    /// </summary>
+    public PictureCache(string? root, string? artFolder = null)
     {
         if (root is not null)
         {
             folder = Path.Combine(root, "skia-" + SkiaSharpVersion.Native.ToString() + "-" + FORMAT);
+            this.artFolder = artFolder;
             DropStale(root, folder);
         }
     }
 
     /// <summary>Times an SVG was parsed because no usable recording of it was kept.</summary>
     public int parsed { get; private set; }
+
+    /// <summary>The recording of the whole art folder, once a miss has started it.</summary>
+    public Task? recordingAll { get; private set; }
 
     /// <summary>The picture of an SVG text, from its recording when one is kept; none when it is not a drawable SVG.</summary>
     public SKPicture? Parse(string svgText)
@@ -39,13 +52,46 @@ public sealed class PictureCache
         {
             return kept;
         }
-        parsed++;
-        SKPicture? picture = SvgRasterizer.Parse(svgText);
-        if (picture is not null && file is not null)
+        SKPicture? picture = ParseAndKeep(svgText, file);
+        if (file is not null && artFolder is not null && recordingAll is null)
         {
-            Write(file, picture);
+            recordingAll = Task.Run(RecordAll);
         }
         return picture;
+    }
+
+    private SKPicture? ParseAndKeep(string svgText, string? file)
+    {
+        lock (parsing)
+        {
+            parsed++;
+            SKPicture? picture = SvgRasterizer.Parse(svgText);
+            if (picture is not null && file is not null)
+            {
+                Write(file, picture);
+            }
+            return picture;
+        }
+    }
+
+    private void RecordAll()
+    {
+        try
+        {
+            foreach (string svg in Directory.EnumerateFiles(artFolder!, "*.svg", SearchOption.AllDirectories))
+            {
+                string text = File.ReadAllText(svg);
+                string file = Path.Combine(folder!, Key(text) + ".skp");
+                if (!File.Exists(file))
+                {
+                    ParseAndKeep(text, file)?.Dispose();
+                }
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // What is not recorded now is parsed when it is drawn.
+        }
     }
 
     private static SKPicture? Read(string file)
@@ -69,7 +115,8 @@ public sealed class PictureCache
         return picture;
     }
 
-    // Written aside and moved into place, so a second game starting at the same time never reads half a file.
+    // Written aside and moved into place, so a second game starting at the same time never reads half a
+    // file. Called under the parsing lock.
     private void Write(string file, SKPicture picture)
     {
         if (!writable)
