@@ -23,7 +23,8 @@ public sealed class WindowLookTests : IDisposable
         string script = Path.Combine(dir, "script.txt");
         File.WriteAllText(script, "wait-log \"Data loaded\"\nwait 3\nquit\n");
         using var run = new DesktopProcess(x.display!, dir, "--size", "360x640", "--script", script);
-        Assert.True(run.WaitForLine("Data loaded"), run.Output);
+        // The icon comes with the first frame.
+        Assert.True(run.WaitForLine("First frame presented"), run.Output);
         string id = Tool("xdotool", "search", "--name", "^Chainline$").Split('\n', StringSplitOptions.RemoveEmptyEntries).First();
         string props = Tool("xprop", "-id", id, "WM_NAME", "_NET_WM_ICON");
         Assert.Contains("WM_NAME(STRING) = \"Chainline\"", props, StringComparison.Ordinal);

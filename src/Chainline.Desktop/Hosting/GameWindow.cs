@@ -37,6 +37,7 @@ public sealed class GameWindow : IDisposable
     private MouseCursor cursor = MouseCursor.Default;
     private readonly RedrawPolicy redraw = new();
     private readonly MemorySettler settler = new();
+    private PictureCache? pictures;
     private bool placing;
     private WindowPlacement? windowed;
 
@@ -89,8 +90,7 @@ public sealed class GameWindow : IDisposable
         UpdateScreen();
         input = new InputPump(engine.Log);
         // Parsed art is kept beside the save, so later starts need no SVG parser.
-        var pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"), ArtNames.DefaultRoot);
-        WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log, pictures);
+        pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"), ArtNames.DefaultRoot);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)
         {
@@ -218,7 +218,11 @@ public sealed class GameWindow : IDisposable
             }
             if (frame == 1)
             {
-                engine.Log.Info("First frame presented after " + processAgeMs().ToString(CultureInfo.InvariantCulture) + " ms");
+                long age = processAgeMs();
+                // Not before: on a first start, drawing the icon loads the SVG parser, and the first
+                // picture (the intro) needs none.
+                WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log, pictures);
+                engine.Log.Info("First frame presented after " + age.ToString(CultureInfo.InvariantCulture) + " ms");
             }
             if (last)
             {
