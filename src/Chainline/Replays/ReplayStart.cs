@@ -24,6 +24,12 @@ public sealed record ReplayStart
     /// <summary>The stored bests the reward offer compares with (none on a fresh install).</summary>
     public (int Level, int Score)? bests { get; init; }
 
+    /// <summary>
+    /// The player's key map, when it was not the default one: the record keeps the keys as pressed, and
+    /// the map says what they did, so a replay on a machine with other keys plays the same.
+    /// </summary>
+    public KeyMap? keys { get; init; }
+
     /// <summary>The engine's game clock, real clock, frame count and time scale as the game scene was built.</summary>
     public double time { get; init; }
 

@@ -1,0 +1,35 @@
+using System.Numerics;
+using Chainline.Settings;
+
+namespace Chainline.Replays;
+
+/// <summary>
+/// The way into a copy of the game loaded for watching (see <see cref="ReplayWatch"/>): builds one viewing
+/// of a record in an engine of its own. Only engine and framework types cross between the copies, so the
+/// host can draw the engine and drive it without knowing the copy's own types.
+/// </summary>
+public static class WatchEntry
+{
+    /// <summary>
+    /// Opens a viewing of <paramref name="record"/> (a replay file's bytes) in a fresh engine whose data
+    /// directory is <paramref name="dataDirectory"/>, a throwaway one. The look and the sound follow the
+    /// player's options in <paramref name="playerDirectory"/>, which is only read. Returns the engine, the
+    /// input the window's events go to, a step of one window frame, the taking of the viewer's request
+    /// (<see cref="ReplayViewerRequest"/> as a number) and the placing of the picture in the window
+    /// (x, y of its corner and its scale).
+    /// </summary>
+    public static (GameEngine Engine, InputState Controls, Action<float> Advance, Func<int> TakeRequest, Action<Vector3> SetView) Open(
+        string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale)
+    {
+        Replay replay = ReplayCodec.Decode(record);
+        var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = language });
+        engine.Audio = audio;
+        engine.Screen.dpiScale = dpiScale;
+        ReplayViewer viewer = ReplayViewer.Prepare(engine, replay, muted);
+        // The watched game looks and sounds as the player has chosen (colours, contrast, motion, language, volume).
+        PlayerOptions.Apply(engine, PlayerOptionsFile.Load(playerDirectory, null));
+        engine.LoadSceneNow(viewer.scene);
+        return (engine, viewer.controls, viewer.Advance, () => (int)viewer.TakeRequest(),
+            view => viewer.SetView(new Vector2(view.X, view.Y), view.Z));
+    }
+}
