@@ -190,6 +190,21 @@ public sealed class WindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "gameStats.gd")));
     }
 
+    [WindowFact]
+    public void A_game_open_when_the_window_closes_keeps_its_record_so_far()
+    {
+        string display = Display();
+
+        using var run = new DesktopProcess(display, dir, "--size", "360x640", "--level", "1", "--frames", "240");
+
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        string file = Assert.Single(Chainline.Replays.ReplayLibrary.Recent(Path.Combine(dir, "replays")));
+        Chainline.Replays.Replay record = Chainline.Replays.ReplayCodec.Decode(File.ReadAllBytes(file));
+        Assert.Equal(Chainline.Replays.ReplayOutcome.Unfinished, record.result.outcome);
+        // The frames from the game scene's start to the last one the window ran.
+        Assert.InRange(record.frames.Count, 200, 240);
+    }
+
     public void Dispose() => Directory.Delete(dir, true);
 
     private string Display()

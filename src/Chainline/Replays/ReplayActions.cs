@@ -12,7 +12,7 @@ public static class ReplayActions
         Replay? replay = ReplayLibrary.Load(path, engine.Log);
         if (replay is null)
         {
-            return Format("replay_unplayable", LocalizationManager.T("replay_missing"));
+            return Format("replay_unplayable", LocalizationManager.T("replay_unreadable"));
         }
         return ReplayWatch.Start(engine, replay, null, out string? problem) is null ? Format("replay_unplayable", problem ?? "") : null;
     }
@@ -25,7 +25,8 @@ public static class ReplayActions
         {
             string saved = ReplayExport.Export(path, ReplayExport.FolderOf(engine));
             engine.Log.Info("Replay exported to " + saved);
-            return Format("replay_saved", Shorten(saved));
+            // The folder on one line and the file on the next: a long name is never broken in two.
+            return Format("replay_saved", Shorten(Path.GetDirectoryName(saved) ?? "") + Path.DirectorySeparatorChar + "\n" + Path.GetFileName(saved));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
         {

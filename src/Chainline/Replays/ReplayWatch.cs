@@ -132,7 +132,7 @@ public sealed class ReplayWatch
         var opened = ((GameEngine, InputState, Action<float>, Func<int>, Action<Vector3>))open.Invoke(null,
         [
             scratch.FullName, device.languageForced ? device.systemLanguage : null, record, Gameplay.SoundHandler.muted,
-            host.Audio, device.persistentDataPath, host.Screen.dpiScale,
+            host.Audio, device.persistentDataPath, host.Screen.dpiScale, Shell.Persistence.GetPlayerName() ?? "",
         ])!;
         (engine, controls, advance, takeRequest, setView) = opened;
         engine.effectsVolume = host.effectsVolume;

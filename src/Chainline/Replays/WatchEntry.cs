@@ -16,10 +16,10 @@ public static class WatchEntry
     /// player's options in <paramref name="playerDirectory"/>, which is only read. Returns the engine, the
     /// input the window's events go to, a step of one window frame, the taking of the viewer's request
     /// (<see cref="ReplayViewerRequest"/> as a number) and the placing of the picture in the window
-    /// (x, y of its corner and its scale).
+    /// (x, y of its corner and its scale). <paramref name="playerName"/> is the player's stored name, if any.
     /// </summary>
     public static (GameEngine Engine, InputState Controls, Action<float> Advance, Func<int> TakeRequest, Action<Vector3> SetView) Open(
-        string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale)
+        string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale, string playerName)
     {
         Replay replay = ReplayCodec.Decode(record);
         var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = language });
@@ -28,6 +28,11 @@ public static class WatchEntry
         ReplayViewer viewer = ReplayViewer.Prepare(engine, replay, muted);
         // The watched game looks and sounds as the player has chosen (colours, contrast, motion, language, volume).
         PlayerOptions.Apply(engine, PlayerOptionsFile.Load(playerDirectory, null));
+        // The game ends by ranking the player by name; with the name known it does not stop to ask for one.
+        if (playerName.Length > 0)
+        {
+            Shell.Persistence.SetPlayerName(playerName);
+        }
         engine.LoadSceneNow(viewer.scene);
         return (engine, viewer.controls, viewer.Advance, () => (int)viewer.TakeRequest(),
             view => viewer.SetView(new Vector2(view.X, view.Y), view.Z));

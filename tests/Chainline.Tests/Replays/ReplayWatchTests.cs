@@ -1,0 +1,147 @@
+using System.Numerics;
+using Chainline.Gameplay;
+using Chainline.Online;
+using Chainline.Replays;
+using Chainline.Settings;
+using Chainline.Shell;
+using Chainline.Testing.Bot;
+using Chainline.Tests.Gameplay;
+
+namespace Chainline.Tests.Replays;
+
+/// <summary>Watching a replay in the game's own window: the controls, and a player's game and files left exactly as they were.</summary>
+[Collection("Engine")]
+public sealed class ReplayWatchTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void WatchingFromTheResultsScreenChangesNothingOfThePlayersAndComesBackToIt()
+    {
+        using var w = new GameWorld(GameMode.NORMAL, seed: 5);
+        // The player's own files beside the save: keys and a leaderboard in the settings, a queued score.
+        File.WriteAllText(Path.Combine(w.Data.FullName, GameSettings.FileName),
+            """{ "leaderboardUrl": "https://127.0.0.1:9", "keys": { "press": ["F"] }, "sfxVolume": 40 }""");
+        File.WriteAllText(Path.Combine(w.Data.FullName, PendingSubmissions.FILE_NAME), """{ "pending": [] }""");
+        w.Start();
+        w.Step(200);
+        w.Manager.GameOver(false, true, false);
+        ReplayButtons buttons = w.Engine.Objects.Select(o => o.GetComponent<ReplayButtons>()).First(b => b is not null)!;
+        w.StepUntil(() => w.Manager.results!.show && buttons.offered is not null && buttons.watchButton!.interactable, 10f);
+
+        Dictionary<string, byte[]> files = Files(w.Data.FullName);
+        Assert.Contains(files.Keys, f => f.StartsWith("replays", StringComparison.Ordinal));
+        GameStats? last = Persistence.GetLastGameStats();
+        GameSettings settings = GameSettings.For(w.Engine);
+        PlayerOptions options = PlayerOptions.current;
+        (GameMode, int, bool, bool) switches = (MainMenu.choosenGameMode, MainMenu.choosenLevel, SoundHandler.muted, GameManager.pauseAtStart);
+        OrnabyAPI client = OrnabyAPI.GetInstance();
+        int frame = w.Engine.Time.frameCount;
+
+        buttons.Watch();
+        ReplayWatch watch = Assert.IsType<ReplayWatch>(ReplayWatch.current);
+        Assert.NotSame(w.Engine, watch.engine);
+        watch.controls.Type("4");
+        for (int i = 0; i < 3000 && !w.Logged("Replay over"); i++)
+        {
+            watch.Advance(Frame);
+        }
+        Assert.True(w.Logged("Replay over"));
+        Assert.DoesNotContain(w.Log.Entries, e => e.Message.Contains("went off its record", StringComparison.Ordinal));
+        // The watched game ran in a throwaway folder of its own.
+        string scratch = watch.engine.Device.persistentDataPath;
+        Assert.True(Directory.Exists(scratch));
+        Assert.False(scratch.StartsWith(w.Data.FullName, StringComparison.Ordinal));
+
+        // Space at the end watches again from the start; Escape closes.
+        watch.controls.PressKey(Key.Space);
+        watch.Advance(Frame);
+        Assert.Equal(2, watch.viewings);
+        Assert.False(Directory.Exists(scratch));
+        watch.controls.PressBack();
+        watch.Advance(Frame);
+
+        Assert.Null(ReplayWatch.current);
+        Assert.Same(w.Engine, GameEngine.Current);
+        Assert.Equal(files, Files(w.Data.FullName));
+        Assert.Same(last, Persistence.GetLastGameStats());
+        Assert.Same(settings, GameSettings.For(w.Engine));
+        Assert.Same(options, PlayerOptions.current);
+        Assert.Same(client, OrnabyAPI.GetInstance());
+        Assert.Equal(switches, (MainMenu.choosenGameMode, MainMenu.choosenLevel, SoundHandler.muted, GameManager.pauseAtStart));
+        // The player's game stood still meanwhile and goes on from its results screen.
+        Assert.Equal(frame, w.Engine.Time.frameCount);
+        Assert.True(w.Manager.results!.show);
+        w.Step(10);
+        Assert.Equal(files, Files(w.Data.FullName));
+    }
+
+    [Fact]
+    public void TheControlsAnswerTheMouseWhereverThePictureSitsInTheWindow()
+    {
+        Replay record = BotGame.Play(GameMode.TIME_TRIAL, 3).replay!;
+        DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-viewer-");
+        try
+        {
+            var engine = new GameEngine(new EngineOptions { seed = 5, dataDirectory = data.FullName, language = "en" });
+            ReplayViewer viewer = ReplayViewer.Prepare(engine, record, muted: true);
+            engine.LoadSceneNow(viewer.scene);
+            // The recorded picture drawn at half size, 100 pixels from the window's left edge.
+            var offset = new Vector2(100, 20);
+            viewer.SetView(offset, 0.5f);
+            viewer.Advance(Frame);
+
+            Click(viewer, engine, offset, "ReplaySpeed4");
+            Assert.Equal(4, viewer.speed);
+            Click(viewer, engine, offset, "ReplayPause");
+            Assert.True(viewer.paused);
+            int at = viewer.played;
+            viewer.Advance(Frame);
+            Assert.Equal(at, viewer.played);
+            Click(viewer, engine, offset, "ReplaySpeed2");
+            Assert.Equal((2, false), (viewer.speed, viewer.paused));
+
+            // A click in the window where the recorded game has its own pause button is not the game's.
+            Vector2 gamePause = Centre(engine, "PauseButton");
+            viewer.controls.PressPointer(offset + gamePause * 0.5f);
+            viewer.Advance(Frame);
+            Assert.False(engine.Input.GetMouseButton(0));
+            viewer.controls.ReleasePointer(offset + gamePause * 0.5f);
+
+            for (int i = 0; i < 4000 && !viewer.finished; i++)
+            {
+                viewer.Advance(Frame);
+            }
+            Assert.True(viewer.finished);
+            Assert.Null(viewer.divergence);
+            Click(viewer, engine, offset, "ReplayAgain");
+            Assert.Equal(ReplayViewerRequest.WatchAgain, viewer.TakeRequest());
+            Click(viewer, engine, offset, "ReplayOverClose");
+            Assert.Equal(ReplayViewerRequest.Close, viewer.TakeRequest());
+            Assert.Equal(ReplayViewerRequest.None, viewer.TakeRequest());
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    private static void Click(ReplayViewer viewer, GameEngine engine, Vector2 offset, string control)
+    {
+        viewer.controls.PressPointer(offset + Centre(engine, control) * 0.5f);
+        viewer.Advance(Frame);
+        viewer.controls.ReleasePointer(offset + Centre(engine, control) * 0.5f);
+        viewer.Advance(Frame);
+    }
+
+    /// <summary>The centre of a UI element, in the watched engine's screen pixels.</summary>
+    private static Vector2 Centre(GameEngine engine, string name)
+    {
+        UIElement e = engine.Objects.Where(o => o.name == name && o.activeInHierarchy).Select(o => o.GetComponent<UIElement>()).First(c => c is not null)!;
+        return e.canvas!.CanvasToScreen(e.CanvasCenter);
+    }
+
+    private static Dictionary<string, byte[]> Files(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories)
+            .ToDictionary(f => Path.GetRelativePath(folder, f), File.ReadAllBytes);
+}
