@@ -76,7 +76,9 @@ public static class DesktopApp
         opened?.Invoke(window);
         using ScriptRunner? runner = script is null ? null : new ScriptRunner(engine, script, () => window.loopSeconds);
         int exit = window.Run(firstScene, runner, ProcessAgeMs);
-        // A game still open when the window closed keeps the record of what was played.
+        // A replay still on screen lets go of its throwaway folder; a game still open when the window
+        // closed keeps the record of what was played.
+        ReplayWatch.current?.Close();
         GameRecording.EndOpenGame(engine);
         return exit;
     }
