@@ -95,17 +95,21 @@ public sealed class ReplayWatch
         {
             return;
         }
+        // Code that has no engine at hand (the language table, the wall clock of a chain) finds the one
+        // that is running: the watched game's while it plays, the player's otherwise.
+        engine.MakeCurrent();
         advance(realSeconds);
         switch ((ReplayViewerRequest)takeRequest())
         {
             case ReplayViewerRequest.Close:
                 Close();
-                break;
+                return;
             case ReplayViewerRequest.WatchAgain:
                 DropViewing();
                 OpenViewing();
                 break;
         }
+        host.MakeCurrent();
     }
 
     /// <summary>Stops watching and hands the window back to the player's game.</summary>
@@ -139,6 +143,7 @@ public sealed class ReplayWatch
         // The watched game's lines ("Replay over", a divergence) belong in the program's log.
         engine.Log.LineWritten += host.Log.Write;
         viewings++;
+        host.MakeCurrent();
     }
 
     private void DropViewing()
