@@ -76,6 +76,7 @@ public static class GameRecording
             ads = engine.Services.advertising.isSupported,
             pauseAtStart = GameManager.pauseAtStart,
             keys = engine.Input.keyMap == KeyMap.Default ? null : engine.Input.keyMap,
+            reducedMotion = Settings.PlayerOptions.current.reducedMotion,
             bests = bestLevel is null || bestScore is null ? null : (bestLevel.GetMaxLevel(), bestScore.GetMaxScore()),
             screenWidth = engine.Screen.width,
             screenHeight = engine.Screen.height,

@@ -14,13 +14,13 @@ public static class ReplayCodec
     public static ReadOnlySpan<byte> Magic => "CLRP"u8;
 
     /// <summary>
-    /// The newest layout of the file. Version 2 adds the player's key map to the start; a record of a game
-    /// played with the default keys needs none and is still written as version 1, which every reader knows.
-    /// A reader refuses versions it does not know.
+    /// The newest layout of the file. Version 2 adds to the start the player's key map and whether motion
+    /// was reduced; a record of a game played with neither needs them not and is still written as version
+    /// 1, which every reader knows. A reader refuses versions it does not know.
     /// </summary>
     public const int FORMAT_VERSION = 2;
 
-    /// <summary>The layout of a record that carries no key map.</summary>
+    /// <summary>The layout of a record that carries no key map and was played with motion as designed.</summary>
     public const int FORMAT_VERSION_PLAIN = 1;
 
     /// <summary>A replay file larger than this is refused unread (a long game takes a few tens of kilobytes).</summary>
@@ -50,7 +50,7 @@ public static class ReplayCodec
     private const int P_PRESSED = 1, P_RELEASED = 2, P_HELD = 4, P_MOVE_INT = 8, P_MOVE_RAW = 16;
 
     // Start flags.
-    private const int S_ADS = 1, S_PAUSE = 2, S_BESTS = 4, S_DAILY = 8, S_KEYS = 16;
+    private const int S_ADS = 1, S_PAUSE = 2, S_BESTS = 4, S_DAILY = 8, S_KEYS = 16, S_STILL = 32;
 
     // Every key the game can read has a code: its place in the key list.
     private const int KeyCount = (int)Key.PadRightShoulder + 1;
@@ -69,7 +69,7 @@ public static class ReplayCodec
         b.U64((ulong)(s.random >> 64));
         KeyMap? keyMap = RemappedKeys(s);
         b.Byte((s.ads ? S_ADS : 0) | (s.pauseAtStart ? S_PAUSE : 0) | (s.bests is null ? 0 : S_BESTS) | (s.daily is null ? 0 : S_DAILY)
-            | (keyMap is null ? 0 : S_KEYS));
+            | (keyMap is null ? 0 : S_KEYS) | (s.reducedMotion ? S_STILL : 0));
         if (s.bests is { } bests)
         {
             b.Var(bests.Level);
@@ -169,7 +169,7 @@ public static class ReplayCodec
 
         using var output = new MemoryStream();
         output.Write(Magic);
-        int version = keyMap is null ? FORMAT_VERSION_PLAIN : FORMAT_VERSION;
+        int version = keyMap is null && !s.reducedMotion ? FORMAT_VERSION_PLAIN : FORMAT_VERSION;
         output.WriteByte((byte)(version & 0xFF));
         output.WriteByte((byte)(version >> 8));
         Span<byte> crc = stackalloc byte[4];
@@ -219,7 +219,7 @@ public static class ReplayCodec
         ulong low = r.U64();
         UInt128 random = new(r.U64(), low);
         int startFlags = r.Byte();
-        int knownFlags = S_ADS | S_PAUSE | S_BESTS | S_DAILY | (version >= FORMAT_VERSION ? S_KEYS : 0);
+        int knownFlags = S_ADS | S_PAUSE | S_BESTS | S_DAILY | (version >= FORMAT_VERSION ? S_KEYS | S_STILL : 0);
         if ((startFlags & ~knownFlags) != 0)
         {
             throw new ReplayFormatException("The replay's start carries unknown flags.");
@@ -249,6 +249,7 @@ public static class ReplayCodec
             bests = bests,
             daily = daily,
             keys = keyMap,
+            reducedMotion = (startFlags & S_STILL) != 0,
             time = Clock(r.U64(), "game clock"),
             realTime = Clock(r.U64(), "real clock"),
             frameCount = r.Int(0, int.MaxValue, "frame count"),

@@ -31,8 +31,10 @@ internal static class ReplaySetup
             Persistence.SetLastGameStats(earlier);
         }
         string scene = GameSetup.Register(engine, new GameStartOptions { muted = muted, directMode = start.mode, directLevel = start.level });
-        // The keys did what the player's map said, whatever this machine's settings say.
+        // The keys did what the player's map said, and motion was reduced or not as the player had it,
+        // whatever this machine's settings say.
         engine.Input.keyMap = start.keys ?? KeyMap.Default;
+        PlayerOptions.current = PlayerOptions.current with { reducedMotion = start.reducedMotion };
         // A replayed game ends like any game, and its score must never reach the leaderboard.
         GameSettings.UseOffline(engine);
         // A direct start is never a daily challenge; a record of one says which day it was.

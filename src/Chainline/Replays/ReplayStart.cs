@@ -30,6 +30,12 @@ public sealed record ReplayStart
     /// </summary>
     public KeyMap? keys { get; init; }
 
+    /// <summary>
+    /// The player had reduced motion on: the camera and the board then hold still, which changes where a
+    /// pointer lands during a zoom or a shake, so the replay needs it too.
+    /// </summary>
+    public bool reducedMotion { get; init; }
+
     /// <summary>The engine's game clock, real clock, frame count and time scale as the game scene was built.</summary>
     public double time { get; init; }
 

@@ -27,7 +27,8 @@ public static class WatchEntry
         engine.Screen.dpiScale = dpiScale;
         ReplayViewer viewer = ReplayViewer.Prepare(engine, replay, muted);
         // The watched game looks and sounds as the player has chosen (colours, contrast, motion, language, volume).
-        PlayerOptions.Apply(engine, PlayerOptionsFile.Load(playerDirectory, null));
+        // Reduced motion changes where the pointer lands, so it stays as recorded.
+        PlayerOptions.Apply(engine, PlayerOptionsFile.Load(playerDirectory, null) with { reducedMotion = replay.start.reducedMotion });
         // The game ends by ranking the player by name; with the name known it does not stop to ask for one.
         if (playerName.Length > 0)
         {

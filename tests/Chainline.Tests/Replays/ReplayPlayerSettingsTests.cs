@@ -2,13 +2,15 @@ using Chainline.Board;
 using Chainline.Controller;
 using Chainline.Gameplay;
 using Chainline.Replays;
+using Chainline.Settings;
+using Chainline.Testing.Bot;
 using Chainline.Tests.Gameplay;
 
 namespace Chainline.Tests.Replays;
 
-/// <summary>A record made with the player's own keys plays the same on a machine with the default ones.</summary>
+/// <summary>A record made with the player's own keys or reduced motion plays the same on a machine with the defaults.</summary>
 [Collection("Engine")]
-public sealed class ReplayKeyMapTests
+public sealed class ReplayPlayerSettingsTests
 {
     private static readonly KeyMap Remapped = KeyMap.Default
         .With(InputAction.Left, [Key.J]).With(InputAction.Right, [Key.L])
@@ -52,11 +54,28 @@ public sealed class ReplayKeyMapTests
         Assert.False(ReplayRunner.Run(read with { start = read.start with { keys = null } }).matches);
     }
 
-    /// <summary>Every key the game reads has a code; the map is stored only when it is not the default one.</summary>
+    /// <summary>Reduced motion holds the camera and the board still, which moves where a drag lands and when levels change.</summary>
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 2)]
-    public void KeysOfEveryKindRoundTripAndOnlyARemappedRecordNeedsTheNewerLayout(bool remapped, int version)
+    [InlineData(GameMode.NORMAL, 3UL)]
+    [InlineData(GameMode.TIME_TRIAL, 3UL)]
+    public void AGamePlayedWithReducedMotionReplaysIdenticallyOnAMachineWithout(GameMode mode, ulong seed)
+    {
+        Replay record = BotGame.Play(mode, seed, new PlayerOptions { reducedMotion = true }).replay!;
+        Assert.True(record.start.reducedMotion);
+
+        Replay read = ReplayCodec.Decode(ReplayCodec.Encode(record));
+        ReplayCheck check = ReplayRunner.Run(read);
+        Assert.True(check.matches, check.mismatch);
+
+        Assert.False(ReplayRunner.Run(read with { start = read.start with { reducedMotion = false } }).matches);
+    }
+
+    /// <summary>Every key the game reads has a code; the map and reduced motion need the newer layout, nothing else does.</summary>
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 2)]
+    [InlineData(false, true, 2)]
+    public void KeysOfEveryKindRoundTripAndOnlyTheNewStartPartsNeedTheNewerLayout(bool remapped, bool still, int version)
     {
         ReplayFrame[] frames =
         [
@@ -65,7 +84,7 @@ public sealed class ReplayKeyMapTests
         ];
         Replay replay = ReplayCodecTests.Sample(1) with
         {
-            start = ReplayCodecTests.Sample(1).start with { keys = remapped ? Remapped : null },
+            start = ReplayCodecTests.Sample(1).start with { keys = remapped ? Remapped : null, reducedMotion = still },
             frames = frames,
             marks = [],
         };
@@ -75,14 +94,14 @@ public sealed class ReplayKeyMapTests
 
         Assert.Equal(version, file[4] | (file[5] << 8));
         Assert.Equal(frames.Select(f => f.input.keysDown.Concat(f.input.keysUp)).SelectMany(k => k), back.frames.SelectMany(f => f.input.keysDown.Concat(f.input.keysUp)));
-        Assert.Equal(remapped, back.start.keys is not null);
+        Assert.Equal((remapped, still), (back.start.keys is not null, back.start.reducedMotion));
         foreach (InputAction a in Enum.GetValues<InputAction>())
         {
             Assert.Equal((remapped ? Remapped : KeyMap.Default).KeysOf(a), (back.start.keys ?? KeyMap.Default).KeysOf(a));
         }
-        if (remapped)
+        if (version == 2)
         {
-            // The older layout has no key map: a file claiming it while carrying one is refused.
+            // The older layout has neither: a file claiming it while carrying one is refused.
             file[4] = 1;
             Assert.Throws<ReplayFormatException>(() => ReplayCodec.Decode(file));
         }
