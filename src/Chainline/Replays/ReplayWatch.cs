@@ -25,6 +25,7 @@ public sealed class ReplayWatch
     private Action<float> advance = null!;
     private Func<int> takeRequest = null!;
     private Action<Vector3> setView = null!;
+    private Action? closeViewing;
 
     private ReplayWatch(GameEngine host, byte[] record, Action? closed, WatchContext context)
     {
@@ -74,7 +75,6 @@ public sealed class ReplayWatch
         {
             Exception why = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
             watch.DropViewing();
-            context.Unload();
             host.MakeCurrent();
             problem = why.Message;
             host.Log.Warning("The replay cannot be watched: " + problem);
@@ -121,7 +121,6 @@ public sealed class ReplayWatch
         }
         current = null;
         DropViewing();
-        context.Unload();
         host.MakeCurrent();
         host.Log.Info("Stopped watching the replay");
         closed?.Invoke();
@@ -133,12 +132,12 @@ public sealed class ReplayWatch
         MethodInfo open = context.game.GetType(typeof(WatchEntry).FullName!, throwOnError: true)!
             .GetMethod(nameof(WatchEntry.Open), BindingFlags.Public | BindingFlags.Static)!;
         Device device = host.Device;
-        var opened = ((GameEngine, InputState, Action<float>, Func<int>, Action<Vector3>))open.Invoke(null,
+        var opened = ((GameEngine, InputState, Action<float>, Func<int>, Action<Vector3>, Action))open.Invoke(null,
         [
             scratch.FullName, device.languageForced ? device.systemLanguage : null, record, Gameplay.SoundHandler.muted,
             host.Audio, device.persistentDataPath, host.Screen.dpiScale, Shell.Persistence.GetPlayerName() ?? "",
         ])!;
-        (engine, controls, advance, takeRequest, setView) = opened;
+        (engine, controls, advance, takeRequest, setView, closeViewing) = opened;
         engine.effectsVolume = host.effectsVolume;
         // The watched game's lines ("Replay over", a divergence) belong in the program's log.
         engine.Log.LineWritten += host.Log.Write;
@@ -148,6 +147,12 @@ public sealed class ReplayWatch
 
     private void DropViewing()
     {
+        if (closeViewing is { } close)
+        {
+            closeViewing = null;
+            close();
+            engine.Log.LineWritten -= host.Log.Write;
+        }
         if (scratch is null)
         {
             return;

@@ -8,22 +8,31 @@ namespace Chainline.Replays;
 /// stores (the local store and its file, the chosen mode, the settings, the leaderboard client, the sound
 /// switch, the language table) are its own, so a watched game cannot touch the player's. The engine and
 /// the framework come from the shared default context, so the copy's engine is one the window can draw.
+/// One copy serves every viewing of the process: a copy cannot be unloaded while the framework's caches
+/// know its types, so loading one per viewing would add a copy's worth of memory each time.
 /// </summary>
 internal sealed class WatchContext : AssemblyLoadContext
 {
     private readonly string gamePath;
 
     private WatchContext(string gamePath)
-        : base("chainline-watch", isCollectible: true)
+        : base("chainline-watch", isCollectible: false)
     {
         this.gamePath = gamePath;
     }
 
     public Assembly game { get; private set; } = null!;
 
-    /// <summary>Loads the copy; none, with the reason, when the game's file cannot be found.</summary>
+    private static WatchContext? shared;
+
+    /// <summary>The process's copy, loaded on first use; none, with the reason, when the game's file cannot be found.</summary>
     public static WatchContext? Load(out string? problem)
     {
+        if (shared is not null)
+        {
+            problem = null;
+            return shared;
+        }
         Assembly self = typeof(WatchContext).Assembly;
         string path = self.Location;
         if (path.Length == 0 || !File.Exists(path))
@@ -36,11 +45,10 @@ internal sealed class WatchContext : AssemblyLoadContext
         {
             context.game = context.LoadFromAssemblyPath(path);
             problem = null;
-            return context;
+            return shared = context;
         }
         catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
         {
-            context.Unload();
             problem = e.Message;
             return null;
         }

@@ -16,12 +16,18 @@ public static class WatchEntry
     /// player's options in <paramref name="playerDirectory"/>, which is only read. Returns the engine, the
     /// input the window's events go to, a step of one window frame, the taking of the viewer's request
     /// (<see cref="ReplayViewerRequest"/> as a number) and the placing of the picture in the window
-    /// (x, y of its corner and its scale). <paramref name="playerName"/> is the player's stored name, if any.
+    /// (x, y of its corner and its scale), and the end of the viewing. <paramref name="playerName"/> is the player's stored name, if any.
     /// </summary>
-    public static (GameEngine Engine, InputState Controls, Action<float> Advance, Func<int> TakeRequest, Action<Vector3> SetView) Open(
+    public static (GameEngine Engine, InputState Controls, Action<float> Advance, Func<int> TakeRequest, Action<Vector3> SetView, Action Close) Open(
         string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale, string playerName)
     {
         Replay replay = ReplayCodec.Decode(record);
+        // The copy serves one viewing after another: what registered itself with the last viewing's engine
+        // (the leaderboard client, the score sender, the language table, the settings) is let go first.
+        Online.OrnabyAPI.ClearRegistration();
+        Online.SubmissionSender.ClearRegistration();
+        Shell.LocalizationManager.ResetProcessState();
+        GameSettings.ForgetShared();
         var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = language });
         engine.Audio = audio;
         engine.Screen.dpiScale = dpiScale;
@@ -36,6 +42,23 @@ public static class WatchEntry
         }
         engine.LoadSceneNow(viewer.scene);
         return (engine, viewer.controls, viewer.Advance, () => (int)viewer.TakeRequest(),
-            view => viewer.SetView(new Vector2(view.X, view.Y), view.Z));
+            view => viewer.SetView(new Vector2(view.X, view.Y), view.Z), () => Close(engine));
+    }
+
+    /// <summary>
+    /// Ends a viewing: every object goes, so what registered itself somewhere lasting (events, the
+    /// language table's list) lets go, and the engine is left to the collector.
+    /// </summary>
+    private static void Close(GameEngine engine)
+    {
+        engine.FrameSource = null;
+        engine.MakeCurrent();
+        foreach (GameObject go in engine.Objects.ToList())
+        {
+            if (!go.destroyed && go.transform.parent is null)
+            {
+                engine.DestroyImmediate(go);
+            }
+        }
     }
 }

@@ -126,6 +126,36 @@ public sealed class ReplayWatchTests
         }
     }
 
+    [Fact]
+    public void WatchingAgainAndAgainDoesNotKeepTheEarlierGamesAlive()
+    {
+        Replay record = BotGame.Play(GameMode.TIME_TRIAL, 3).replay!;
+        using var host = new Chainline.Testing.HeadlessGame(language: "en");
+        WeakReference first = WatchAndClose(host.engine, record);
+        WatchAndClose(host.engine, record);
+        for (int i = 0; i < 10 && first.IsAlive; i++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        // Watching again and again would otherwise keep every watched game in memory (the copy of the
+        // game may hold on to the last one until the next viewing replaces it).
+        Assert.False(first.IsAlive);
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference WatchAndClose(GameEngine host, Replay record)
+    {
+        ReplayWatch watch = ReplayWatch.Start(host, record, null, out string? problem) ?? throw new InvalidOperationException(problem);
+        for (int i = 0; i < 300; i++)
+        {
+            watch.Advance(Frame);
+        }
+        var engine = new WeakReference(watch.engine);
+        watch.Close();
+        return engine;
+    }
+
     private static void Click(ReplayViewer viewer, GameEngine engine, Vector2 offset, string control)
     {
         viewer.controls.PressPointer(offset + Centre(engine, control) * 0.5f);
