@@ -347,7 +347,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>A hand over anything that takes a click, a text bar over a text field, the arrow elsewhere.</summary>
     private void UpdateCursor()
     {
-        MouseCursor wanted = engine.UI.hoveredButton is not null ? MouseCursor.PointingHand
+        // A replay's controls are not the player's buttons: over a replay the arrow stays.
+        MouseCursor wanted = ReplayWatch.current is not null ? MouseCursor.Default
+            : engine.UI.hoveredButton is not null ? MouseCursor.PointingHand
             : engine.UI.hovered is UIInputField ? MouseCursor.IBeam
             : MouseCursor.Default;
         if (wanted != cursor)

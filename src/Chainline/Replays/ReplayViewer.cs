@@ -60,6 +60,9 @@ public sealed class ReplayViewer
     /// <summary>A close or a new start the person watching asked for, until the host takes it.</summary>
     public ReplayViewerRequest request { get; private set; }
 
+    /// <summary>Where "Replay over" or the place the game left its record is said; the watched engine's log unless set.</summary>
+    public Log? report { get; set; }
+
     /// <summary>The first place where the game left its record, once the record is over.</summary>
     public string? divergence => reported ? player.divergence : null;
 
@@ -104,7 +107,7 @@ public sealed class ReplayViewer
         {
             reported = true;
             player.Finish();
-            engine.Log.Info(player.divergence is null
+            (report ?? engine.Log).Info(player.divergence is null
                 ? "Replay over"
                 : "The replay went off its record at " + player.divergence);
         }

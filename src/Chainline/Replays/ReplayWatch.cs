@@ -135,12 +135,10 @@ public sealed class ReplayWatch
         var opened = ((GameEngine, InputState, Action<float>, Func<int>, Action<Vector3>, Action))open.Invoke(null,
         [
             scratch.FullName, device.languageForced ? device.systemLanguage : null, record, Gameplay.SoundHandler.muted,
-            host.Audio, device.persistentDataPath, host.Screen.dpiScale, Shell.Persistence.GetPlayerName() ?? "",
+            host.Audio, device.persistentDataPath, host.Screen.dpiScale, Shell.Persistence.GetPlayerName() ?? "", host.Log,
         ])!;
         (engine, controls, advance, takeRequest, setView, closeViewing) = opened;
         engine.effectsVolume = host.effectsVolume;
-        // The watched game's lines ("Replay over", a divergence) belong in the program's log.
-        engine.Log.LineWritten += host.Log.Write;
         viewings++;
         host.MakeCurrent();
     }
@@ -151,7 +149,6 @@ public sealed class ReplayWatch
         {
             closeViewing = null;
             close();
-            engine.Log.LineWritten -= host.Log.Write;
         }
         if (scratch is null)
         {

@@ -16,10 +16,11 @@ public static class WatchEntry
     /// player's options in <paramref name="playerDirectory"/>, which is only read. Returns the engine, the
     /// input the window's events go to, a step of one window frame, the taking of the viewer's request
     /// (<see cref="ReplayViewerRequest"/> as a number) and the placing of the picture in the window
-    /// (x, y of its corner and its scale), and the end of the viewing. <paramref name="playerName"/> is the player's stored name, if any.
+    /// (x, y of its corner and its scale), and the end of the viewing. <paramref name="playerName"/> is the player's stored name, if any; <paramref name="report"/>
+    /// hears how the viewing went ("Replay over"), while the watched game's own lines stay in its engine.
     /// </summary>
     public static (GameEngine Engine, InputState Controls, Action<float> Advance, Func<int> TakeRequest, Action<Vector3> SetView, Action Close) Open(
-        string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale, string playerName)
+        string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale, string playerName, Log report)
     {
         Replay replay = ReplayCodec.Decode(record);
         // The copy serves one viewing after another: what registered itself with the last viewing's engine
@@ -32,6 +33,7 @@ public static class WatchEntry
         engine.Audio = audio;
         engine.Screen.dpiScale = dpiScale;
         ReplayViewer viewer = ReplayViewer.Prepare(engine, replay, muted);
+        viewer.report = report;
         // The watched game looks and sounds as the player has chosen (colours, contrast, motion, language, volume).
         // Reduced motion changes where the pointer lands, so it stays as recorded.
         PlayerOptions.Apply(engine, PlayerOptionsFile.Load(playerDirectory, null) with { reducedMotion = replay.start.reducedMotion });
