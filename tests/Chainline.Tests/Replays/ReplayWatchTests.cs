@@ -30,7 +30,10 @@ public sealed class ReplayWatchTests
         w.StepUntil(() => w.Manager.results!.show && buttons.offered is not null && buttons.watchButton!.interactable, 10f);
 
         Dictionary<string, byte[]> files = Files(w.Data.FullName);
-        Assert.Contains(files.Keys, f => f.StartsWith("replays", StringComparison.Ordinal));
+        string[] kept = [Persistence.FILE_NAME, Chainline.Shell.Records.PlayerStatistics.FILE_NAME, Chainline.Shell.Records.LocalScores.FILE_NAME,
+            GameSettings.FileName, PendingSubmissions.FILE_NAME];
+        Assert.All(kept, name => Assert.Contains(name, files.Keys));
+        Assert.Contains(files.Keys, f => f.StartsWith(ReplayLibrary.FOLDER, StringComparison.Ordinal));
         GameStats? last = Persistence.GetLastGameStats();
         GameSettings settings = GameSettings.For(w.Engine);
         PlayerOptions options = PlayerOptions.current;
