@@ -7,8 +7,9 @@ namespace Chainline.Replays;
 
 /// <summary>
 /// Plays a record back at 1×, 2× or 4× with pause. The window's own input goes to <see cref="controls"/>,
-/// never to the game, which sees only the recorded input: keys 1, 2 and 4 choose the speed, Space pauses
-/// and resumes, Escape asks to close; the bar of buttons under the board does the same by mouse. At the
+/// never to the game, which sees only the recorded input: keys 1, 2 and 4 choose the speed (left and right
+/// step it), Space pauses and resumes, Escape asks to close; the bar of buttons under the board does the
+/// same by mouse. At the
 /// end a card says "Replay over" and offers to watch again or close. What to do on a close or a new
 /// start is the host's (<see cref="request"/>): the viewer only plays.
 /// </summary>
@@ -125,20 +126,24 @@ public sealed class ReplayViewer
                 SetSpeed(c - '0');
             }
         }
-        if (controls.GetKeyDown(Key.Space))
-        {
-            if (player.done)
-            {
-                request = ReplayViewerRequest.WatchAgain;
-            }
-            else
-            {
-                paused = !paused;
-            }
-        }
-        if (player.done && controls.GetKeyDown(Key.Enter))
+        // The press keys (Space, Enter, the pad's A) and the pause key pause and resume, and at the end
+        // start again; left and right step the speed down and up.
+        bool press = controls.GetKeyDown(Key.Space) || controls.GetActionDown(InputAction.Press) || controls.GetActionDown(InputAction.Pause);
+        if (press && player.done)
         {
             request = ReplayViewerRequest.WatchAgain;
+        }
+        else if (press)
+        {
+            paused = !paused;
+        }
+        if (controls.GetActionDown(InputAction.Right))
+        {
+            SetSpeed(Speeds[Math.Min(Array.IndexOf(Speeds, speed) + 1, Speeds.Length - 1)]);
+        }
+        if (controls.GetActionDown(InputAction.Left))
+        {
+            SetSpeed(Speeds[Math.Max(Array.IndexOf(Speeds, speed) - 1, 0)]);
         }
         if (controls.backKeyDown)
         {

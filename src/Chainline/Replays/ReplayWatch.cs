@@ -139,6 +139,8 @@ public sealed class ReplayWatch
         ])!;
         (engine, controls, advance, takeRequest, setView, closeViewing) = opened;
         engine.effectsVolume = host.effectsVolume;
+        // The player's own keys work the controls as they work the game.
+        controls.keyMap = host.Input.keyMap;
         viewings++;
         host.MakeCurrent();
     }

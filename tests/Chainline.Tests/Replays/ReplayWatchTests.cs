@@ -103,6 +103,14 @@ public sealed class ReplayWatchTests
             Assert.Equal(at, viewer.played);
             Click(viewer, engine, offset, "ReplaySpeed2");
             Assert.Equal((2, false), (viewer.speed, viewer.paused));
+            // Keys and a gamepad step the speed: right up, left down, never past the ends.
+            foreach ((Key key, int speed) in new[] { (Key.Right, 4), (Key.PadRight, 4), (Key.Left, 2), (Key.PadLeft, 1), (Key.Left, 1) })
+            {
+                viewer.controls.PressKey(key);
+                viewer.Advance(Frame);
+                viewer.Advance(Frame);
+                Assert.Equal(speed, viewer.speed);
+            }
 
             // A click in the window where the recorded game has its own pause button is not the game's.
             Vector2 gamePause = Centre(engine, "PauseButton");
