@@ -106,7 +106,16 @@ public sealed class ReplayWatch
                 return;
             case ReplayViewerRequest.WatchAgain:
                 DropViewing();
-                OpenViewing();
+                try
+                {
+                    OpenViewing();
+                }
+                catch (Exception e) when (e is TargetInvocationException or IOException or UnauthorizedAccessException)
+                {
+                    host.Log.Warning("The replay cannot be watched again: " + (e.InnerException ?? e).Message);
+                    Close();
+                    return;
+                }
                 break;
         }
         host.MakeCurrent();

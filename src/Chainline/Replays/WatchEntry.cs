@@ -15,9 +15,10 @@ public static class WatchEntry
     /// directory is <paramref name="dataDirectory"/>, a throwaway one. The look and the sound follow the
     /// player's options in <paramref name="playerDirectory"/>, which is only read. Returns the engine, the
     /// input the window's events go to, a step of one window frame, the taking of the viewer's request
-    /// (<see cref="ReplayViewerRequest"/> as a number) and the placing of the picture in the window
-    /// (x, y of its corner and its scale), and the end of the viewing. <paramref name="playerName"/> is the player's stored name, if any; <paramref name="report"/>
-    /// hears how the viewing went ("Replay over"), while the watched game's own lines stay in its engine.
+    /// (<see cref="ReplayViewerRequest"/> as a number), the placing of the picture in the window (x, y of
+    /// its corner and its scale) and the end of the viewing. <paramref name="playerName"/> is the player's
+    /// stored name, if any; <paramref name="report"/> hears how the viewing went ("Replay over"), while the
+    /// watched game's own lines stay in its engine.
     /// </summary>
     public static (GameEngine Engine, InputState Controls, Action<float> Advance, Func<int> TakeRequest, Action<Vector3> SetView, Action Close) Open(
         string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale, string playerName, Log report)
