@@ -38,6 +38,7 @@ internal sealed class ReplayOverlay
     private readonly UIText label;
     private readonly GameObject bar;
     private readonly GameObject over;
+    private readonly GameObject offRecord;
     private string shown = "";
 
     private ReplayOverlay(GameObject root, int[] speedChoices)
@@ -65,7 +66,8 @@ internal sealed class ReplayOverlay
         over = Widgets.Node(root, "ReplayOver");
         Widgets.FullScreen(over, "Dim", Widgets.Colors.Ink.WithAlpha(0.45f));
         Widgets.Image(over, "Card", 0, 0, 560, 320, "ui/panel", Widgets.Colors.Paper);
-        Widgets.LocalizedLabel(over, "Title", 0, 70, 500, 80, "replay_over", 50, Widgets.Colors.Ink, FontWeight.Bold);
+        Widgets.LocalizedLabel(over, "Title", 0, 80, 500, 70, "replay_over", 50, Widgets.Colors.Ink, FontWeight.Bold);
+        offRecord = Widgets.LocalizedLabel(over, "OffRecord", 0, 22, 500, 44, "replay_offrecord", 24, Widgets.Colors.Danger).gameObject;
         UIImage again = Control(over, AGAIN, 110, 250, 96, Widgets.Colors.Play, -65);
         Widgets.LocalizedLabel(again.gameObject, "Text", 0, 4, 220, 76, "replay_again", 34, Widgets.Colors.Paper, FontWeight.Bold);
         UIImage overClose = Control(over, OVER_CLOSE, -145, 190, 96, Widgets.Colors.Muted, -65);
@@ -83,8 +85,9 @@ internal sealed class ReplayOverlay
     }
 
     /// <summary>Shows the state: the chosen speed lit, the pause control's icon, the line, the end card.</summary>
-    public void Show(string text, int speed, bool paused, bool ended)
+    public void Show(string text, int speed, bool paused, bool ended, bool diverged)
     {
+        offRecord.SetActive(diverged);
         foreach ((int s, UIImage back) in speeds)
         {
             back.color = s == speed && !paused ? On : Off;

@@ -193,6 +193,6 @@ public sealed class ReplayViewer
         string text = player.done ? LocalizationManager.T("replay_over")
             : paused ? LocalizationManager.T("replay_paused")
             : LocalizationManager.T("replay_playing") + " " + speed.ToString(CultureInfo.InvariantCulture) + "×";
-        overlay.Show(text, speed, paused, player.done);
+        overlay.Show(text, speed, paused, player.done, reported && player.divergence is not null);
     }
 }

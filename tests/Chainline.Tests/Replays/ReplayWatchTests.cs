@@ -125,11 +125,40 @@ public sealed class ReplayWatchTests
             }
             Assert.True(viewer.finished);
             Assert.Null(viewer.divergence);
+            Assert.False(engine.Objects.Single(o => o.name == "OffRecord").activeInHierarchy);
             Click(viewer, engine, offset, "ReplayAgain");
             Assert.Equal(ReplayViewerRequest.WatchAgain, viewer.TakeRequest());
             Click(viewer, engine, offset, "ReplayOverClose");
             Assert.Equal(ReplayViewerRequest.Close, viewer.TakeRequest());
             Assert.Equal(ReplayViewerRequest.None, viewer.TakeRequest());
+        }
+        finally
+        {
+            data.Delete(true);
+        }
+    }
+
+    [Fact]
+    public void ARecordTheGameDoesNotFollowSaysSoAtTheEnd()
+    {
+        Replay record = BotGame.Play(GameMode.TIME_TRIAL, 3).replay!;
+        int read = record.frames.ToList().FindIndex(f => f.wallClockReads.Count > 0);
+        ReplayFrame[] frames = [.. record.frames];
+        frames[read] = frames[read] with { wallClockReads = [] };
+        DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-viewer-");
+        try
+        {
+            var engine = new GameEngine(new EngineOptions { seed = 5, dataDirectory = data.FullName, language = "en" });
+            ReplayViewer viewer = ReplayViewer.Prepare(engine, record with { frames = frames }, muted: true);
+            engine.LoadSceneNow(viewer.scene);
+            viewer.controls.Type("4");
+            for (int i = 0; i < 4000 && !viewer.finished; i++)
+            {
+                viewer.Advance(Frame);
+            }
+            viewer.Advance(Frame);
+            Assert.StartsWith("frame " + (read + 1) + ":", viewer.divergence, StringComparison.Ordinal);
+            Assert.True(engine.Objects.Single(o => o.name == "OffRecord").activeInHierarchy);
         }
         finally
         {
