@@ -6,7 +6,7 @@ namespace Chainline.Online;
 /// <summary>
 /// Reads a row's "verified" flag leniently: only a JSON true counts; a string, a number, null, an object
 /// or an array is false and skipped whole, so a service that sends something odd still has its list shown.
-/// Writes nothing but false (the field is left out of every body the game sends, see <see cref="LeaderboardScore.verified"/>).
+/// Written as it is; the game itself never sends it (see <see cref="LeaderboardScore.verified"/>).
 /// </summary>
 internal sealed class VerifiedFlagConverter : JsonConverter<bool>
 {
@@ -25,6 +25,6 @@ internal sealed class VerifiedFlagConverter : JsonConverter<bool>
     public override void Write(Utf8JsonWriter writer, bool value, JsonSerializerOptions options)
     {
         ArgumentNullException.ThrowIfNull(writer);
-        writer.WriteBooleanValue(false);
+        writer.WriteBooleanValue(value);
     }
 }
