@@ -16,7 +16,7 @@ public sealed class SubmissionSender : ObjectInstance
 
     private static SubmissionSender? instance;
 
-    private readonly List<RunUpload> live = [];
+    private readonly List<RunUpload> following = [];
     private PendingSubmissions? queue;
     private PendingRuns? runs;
     private bool sending;
@@ -41,7 +41,7 @@ public sealed class SubmissionSender : ObjectInstance
     public void Track(RunUpload upload)
     {
         ArgumentNullException.ThrowIfNull(upload);
-        live.Add(upload);
+        following.Add(upload);
     }
 
     /// <summary>Holds the next send back by a whole interval (after a busy or failing service).</summary>
@@ -82,12 +82,12 @@ public sealed class SubmissionSender : ObjectInstance
 
     protected override void Update()
     {
-        for (int i = live.Count - 1; i >= 0; i--)
+        for (int i = following.Count - 1; i >= 0; i--)
         {
-            live[i].Poll();
-            if (live[i].done)
+            following[i].Poll();
+            if (following[i].done)
             {
-                live.RemoveAt(i);
+                following.RemoveAt(i);
             }
         }
         if (!wanted || sending || engine.Time.unscaledTimeAsDouble < nextAllowed || (Queue.Count == 0 && Runs.Count == 0))
