@@ -56,7 +56,7 @@ public sealed class RunUploadTests : IDisposable
     }
 
     /// <summary>Plays a few real moves and gives up; answers the results screen once the score's fate is known.</summary>
-    private ResultsPanel PlayOne(string? name, string button = "ButtonPlay")
+    private ResultsPanel PlayOne(string? name, string button = "ButtonPlay", float thinkAtThePrompt = 0f)
     {
         GameManager game = StartGame(button);
         for (int moves = 0; moves < 3;)
@@ -72,6 +72,7 @@ public sealed class RunUploadTests : IDisposable
         if (name is not null)
         {
             install.Until(() => install.engine.UI.focusedField is not null, 3f, "the name prompt");
+            install.Frames(HeadlessGame.FramesIn(thinkAtThePrompt));
             install.Retype(name);
             install.Press(Key.Enter);
         }
@@ -89,8 +90,14 @@ public sealed class RunUploadTests : IDisposable
 
     private int IndexOf(CapturedRequest request) => service.Requests.ToList().IndexOf(request);
 
-    [Fact]
-    public void A_submitted_games_kept_replay_follows_its_score_and_the_results_show_it_verified()
+    /// <summary>
+    /// The record is written a moment after the score is sent: a quick name leaves the score's answer
+    /// waiting for the record, a slow one (past that moment) the record waiting for the score.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(3f)]
+    public void A_submitted_games_kept_replay_follows_its_score_and_the_results_show_it_verified(float thinkAtThePrompt)
     {
         OpenTheMenu();
         service.Entries =
@@ -99,7 +106,8 @@ public sealed class RunUploadTests : IDisposable
             new LeaderboardScore { _uid = Own, _position = "2", name = "Bea", score = 10, level = 1, verified = true },
             FakeLeaderboardService.Entry("3", "Cy", 1, 1, "another"),
         ];
-        ResultsPanel results = PlayOne("Bea");
+        ResultsPanel results = PlayOne("Bea", thinkAtThePrompt: thinkAtThePrompt);
+        Assert.Equal(thinkAtThePrompt > 0, ReplayLibrary.Recent(ReplayLibrary.FolderOf(install.engine)).Count == 1);
         install.UntilAnswered(() => results.verified, "the replay's verdict");
 
         CapturedRequest score = Assert.Single(service.Scores);
