@@ -71,6 +71,12 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
             Console.WriteLine(string.Create(inv, $"first run of a fresh worker (compiling the game's code): {cold:0} ms CPU"));
         }
     }
+    foreach (int pid in pool.StartedWorkers)
+    {
+        string status = File.ReadAllText($"/proc/{pid}/status");
+        string peak = status.Split('\n').First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))[6..].Trim();
+        Console.WriteLine($"worker {pid}: peak resident memory {peak}");
+    }
 }
 
 // A worker process started for a run costs a runtime start and the game's compiling, every time.

@@ -12,6 +12,7 @@ public static class RunInspector
     public const string RulesNotSupported = "rules version not supported";
     public const string FormatNotSupported = "replay format not supported";
     public const string NotPlayable = "replay could not be played";
+    public const string OverBudget = "verification budget exceeded";
 
     /// <summary>Reads the record; the report is either stage "decoded" with its facts, or "refused".</summary>
     public static (Replay? Replay, RunReport Report) Decode(byte[] file)
@@ -49,8 +50,15 @@ public static class RunInspector
         {
             check = ReplayRunner.Run(replay);
         }
+        // The managed heap is capped for the worker: a record that needs more is over its budget.
+        catch (OutOfMemoryException)
+        {
+            report.Stage = RunReport.Refused;
+            report.Reason = OverBudget;
+            return;
+        }
         // The record was readable, yet the game could not play it through: refused, never a crash of the worker.
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             report.Stage = RunReport.Refused;
             report.Reason = NotPlayable;
