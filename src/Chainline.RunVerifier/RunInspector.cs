@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using Chainline.Replays;
+using Chainline.Shell;
 
 namespace Chainline.RunVerifier;
 
@@ -84,9 +85,25 @@ public static class RunInspector
         {
             decoded?.Invoke(report);
             Play(replay, report);
+            Release();
         }
         report.CpuMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds;
         return report;
+    }
+
+    /// <summary>
+    /// Lets go of the game a run left behind. A replay's engine is dropped, not shut down, so its texts
+    /// stay registered with the language table, and through them the whole scene: a worker would keep
+    /// half a megabyte per run. A collection then returns the run's memory before the next one, so the
+    /// worker's size is its own and not the sum of its runs.
+    /// </summary>
+    private static void Release()
+    {
+        foreach (LocalizedObject text in LocalizationManager.localizedTargets.ToArray())
+        {
+            LocalizationManager.unregister(text);
+        }
+        GC.Collect();
     }
 
     private static void Describe(Replay replay, RunReport report)
