@@ -11,12 +11,19 @@ using Microsoft.Extensions.Logging.Abstractions;
 // through the service's own worker pool (one long-lived worker), and the worker's CPU is set against
 // the minutes of play. A few runs with a fresh process each show what a runtime start costs on top.
 var inv = CultureInfo.InvariantCulture;
+// "--save DIR" keeps the recorded files, to try the worker on them by hand (Chainline.RunVerifier FILE).
+string? saveTo = null;
+if (args.Length >= 2 && args[0] == "--save")
+{
+    saveTo = Directory.CreateDirectory(args[1]).FullName;
+    args = args[2..];
+}
 int games = args.Length > 0 ? int.Parse(args[0], inv) : 30;
 ulong firstSeed = args.Length > 1 ? ulong.Parse(args[1], inv) : 1;
 string worker = args.Length > 2 ? args[2] : FindWorker();
 if (games < 1 || !File.Exists(worker))
 {
-    Console.Error.WriteLine("usage: Chainline.VerifierMeasure [GAMES [FIRST_SEED [WORKER]]]   (worker: " + worker + ")");
+    Console.Error.WriteLine("usage: Chainline.VerifierMeasure [--save DIR] [GAMES [FIRST_SEED [WORKER]]]   (worker: " + worker + ")");
     return 2;
 }
 
@@ -36,6 +43,10 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
             if (game.replay is { } replay)
             {
                 files.Add((ReplayCodec.Encode(replay), replay.seconds));
+                if (saveTo is not null)
+                {
+                    File.WriteAllBytes(Path.Combine(saveTo, string.Create(inv, $"{mode}-{seed}.replay")), files[^1].File);
+                }
             }
         }
         double cpu = 0, seconds = 0, cold = 0;
@@ -70,6 +81,12 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
         {
             Console.WriteLine(string.Create(inv, $"first run of a fresh worker (compiling the game's code): {cold:0} ms CPU"));
         }
+    }
+    foreach (int pid in pool.StartedWorkers)
+    {
+        string status = File.ReadAllText($"/proc/{pid}/status");
+        string peak = status.Split('\n').First(l => l.StartsWith("VmHWM:", StringComparison.Ordinal))[6..].Trim();
+        Console.WriteLine($"worker {pid}: peak resident memory {peak}");
     }
 }
 

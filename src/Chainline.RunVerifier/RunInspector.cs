@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using Chainline.Replays;
+using Chainline.Shell;
 
 namespace Chainline.RunVerifier;
 
@@ -12,6 +13,7 @@ public static class RunInspector
     public const string RulesNotSupported = "rules version not supported";
     public const string FormatNotSupported = "replay format not supported";
     public const string NotPlayable = "replay could not be played";
+    public const string OverBudget = "verification budget exceeded";
 
     /// <summary>Reads the record; the report is either stage "decoded" with its facts, or "refused".</summary>
     public static (Replay? Replay, RunReport Report) Decode(byte[] file)
@@ -49,8 +51,15 @@ public static class RunInspector
         {
             check = ReplayRunner.Run(replay);
         }
+        // The managed heap is capped for the worker: a record that needs more is over its budget.
+        catch (OutOfMemoryException)
+        {
+            report.Stage = RunReport.Refused;
+            report.Reason = OverBudget;
+            return;
+        }
         // The record was readable, yet the game could not play it through: refused, never a crash of the worker.
-        catch (Exception e) when (e is not OutOfMemoryException)
+        catch (Exception e)
         {
             report.Stage = RunReport.Refused;
             report.Reason = NotPlayable;
@@ -76,9 +85,25 @@ public static class RunInspector
         {
             decoded?.Invoke(report);
             Play(replay, report);
+            Release();
         }
         report.CpuMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds;
         return report;
+    }
+
+    /// <summary>
+    /// Lets go of the game a run left behind. A replay's engine is dropped, not shut down, so its texts
+    /// stay registered with the language table, and through them the whole scene: a worker would keep
+    /// half a megabyte per run. A collection then returns the run's memory before the next one, so the
+    /// worker's size is its own and not the sum of its runs.
+    /// </summary>
+    private static void Release()
+    {
+        foreach (LocalizedObject text in LocalizationManager.localizedTargets.ToArray())
+        {
+            LocalizationManager.unregister(text);
+        }
+        GC.Collect();
     }
 
     private static void Describe(Replay replay, RunReport report)

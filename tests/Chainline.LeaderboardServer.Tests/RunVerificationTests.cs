@@ -52,5 +52,24 @@ public sealed class RunVerificationTests : IAsyncLifetime
         Assert.Equal("score differs", ServiceHarness.Text((await ServiceHarness.JsonAsync(stale))["error"]));
     }
 
+    [Fact]
+    public async Task Where_only_verified_entries_rank_a_device_shows_once_its_run_verified_its_score()
+    {
+        await using ServiceHarness verifiedOnly = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?> { ["Leaderboard:RankVerifiedOnly"] = "true" });
+        RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
+        await verifiedOnly.SubmitAsync(run.Board, run.Entry("dev-a"));
+        // A faster trial that never proves itself does not rank, yet its device is told where it would stand.
+        using HttpResponseMessage unproved = await verifiedOnly.SubmitAsync(run.Board, ServiceHarness.Entry("dev-b", "Bea", -1000));
+        Assert.Equal("1", ServiceHarness.Text((await ServiceHarness.JsonAsync(unproved))["score"]!["_position"]));
+
+        using HttpResponseMessage uploaded = await verifiedOnly.UploadRunAsync(run.Board, "dev-a", run.File);
+        Assert.Equal(HttpStatusCode.OK, uploaded.StatusCode);
+
+        using HttpResponseMessage leaders = await verifiedOnly.SendAsync(HttpMethod.Get, $"/leaderboard/{run.Board}/leaders?offset=0&limit=10&");
+        Assert.Equal(["dev-a"], (await ServiceHarness.JsonAsync(leaders))["scores"]!.AsArray().Select(e => ServiceHarness.Text(e!["_uid"])));
+        using HttpResponseMessage hidden = await verifiedOnly.FindAsync(run.Board, "dev-b");
+        Assert.Equal(HttpStatusCode.NotFound, hidden.StatusCode);
+    }
+
     private static bool Verified(JsonNode? entry) => entry!["verified"]!.GetValue<bool>();
 }

@@ -128,8 +128,11 @@ internal sealed class VerifierWorker : IDisposable
         double cpu = (CpuTime() - cpuAtStart).TotalMilliseconds;
         if (exceeded is null && answer.IsCompletedSuccessfully && answer.Result is WorkerReport finished)
         {
-            // A run that ended between two looks is held to its budget all the same.
-            exceeded = cpu > Volatile.Read(ref budget) ? "CPU" : null;
+            // A run that ended between two looks is held to its budget all the same; a worker whose
+            // capped heap ran out says so itself.
+            exceeded = cpu > Volatile.Read(ref budget) ? "CPU"
+                : finished.Reason == RunRules.BudgetExceeded ? "memory"
+                : null;
             if (exceeded is null)
             {
                 return new WorkerOutcome(WorkerOutcomeKind.Reported, finished, CpuMilliseconds: cpu);
