@@ -96,7 +96,7 @@ public sealed class RunUpload
         SubmissionSender? sender = SubmissionSender.For(engine);
         if (queued)
         {
-            sender?.Runs.Enqueue(board, entry, bytes);
+            sender?.QueueRun(board, entry, bytes, verified);
             return;
         }
         Leaderboard to = board;
@@ -117,7 +117,7 @@ public sealed class RunUpload
                     return;
                 }
                 engine.Log.Info(KEPT + reason);
-                if (SubmissionSender.For(engine) is { } later && later.Runs.Enqueue(to, of, replay))
+                if (SubmissionSender.For(engine) is { } later && later.QueueRun(to, of, replay, verified))
                 {
                     later.Defer();
                 }

@@ -17,6 +17,7 @@ public sealed class SubmissionSender : ObjectInstance
     private static SubmissionSender? instance;
 
     private readonly List<RunUpload> following = [];
+    private readonly Dictionary<string, Action<LeaderboardScore>> verdictWatchers = new(StringComparer.Ordinal);
     private PendingSubmissions? queue;
     private PendingRuns? runs;
     private bool sending;
@@ -42,6 +43,23 @@ public sealed class SubmissionSender : ObjectInstance
     {
         ArgumentNullException.ThrowIfNull(upload);
         following.Add(upload);
+    }
+
+    /// <summary>
+    /// Queues a game's replay and, while this process runs, hands its verified entry to
+    /// <paramref name="onVerified"/> when the queued upload is verified (the results screen may still be up).
+    /// </summary>
+    public bool QueueRun(Leaderboard board, LeaderboardScore entry, byte[] replay, Action<LeaderboardScore>? onVerified)
+    {
+        if (!Runs.Enqueue(board, entry, replay))
+        {
+            return false;
+        }
+        if (onVerified is not null)
+        {
+            verdictWatchers[OrnabyAPI.ReplayHash(replay)] = onVerified;
+        }
+        return true;
     }
 
     /// <summary>Holds the next send back by a whole interval (after a busy or failing service).</summary>
@@ -165,7 +183,8 @@ public sealed class SubmissionSender : ObjectInstance
             {
                 sending = false;
                 Runs.Remove(run);
-                RunUpload.Answered(engine.Log, answer, null);
+                verdictWatchers.Remove(run.replay, out Action<LeaderboardScore>? watcher);
+                RunUpload.Answered(engine.Log, answer, watcher);
                 wanted = true;
             },
             reason =>
@@ -177,6 +196,7 @@ public sealed class SubmissionSender : ObjectInstance
                     return;
                 }
                 Runs.Remove(run);
+                verdictWatchers.Remove(run.replay);
                 wanted = true;
             });
     }

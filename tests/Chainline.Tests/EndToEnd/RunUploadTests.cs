@@ -165,6 +165,24 @@ public sealed class RunUploadTests : IDisposable
         Assert.Contains(RunUpload.VERIFIED, install.log.Messages(LogLevel.Info));
     }
 
+    /// <summary>A busy verifier is asked again at the allowed pace, not at once; a verdict that comes while the results are still up shows there.</summary>
+    [Fact]
+    public void A_busy_verifier_is_asked_again_later_and_the_open_results_then_say_verified()
+    {
+        service.RunStatus = 503;
+        OpenTheMenu();
+        ResultsPanel results = PlayOne("Ann");
+        install.UntilAnswered(() => QueuedRuns().Count == 1, "the busy answer");
+        service.RunStatus = 200;
+        install.Frames((int)(SubmissionSender.MIN_INTERVAL * 0.9f / Install.FRAME));
+        Assert.Single(service.Runs);
+        install.UntilAnswered(() => results.verified, "the second try");
+        Assert.Equal(2, service.Runs.Length);
+        Assert.Equal(service.Runs[0].BodyBytes, service.Runs[1].BodyBytes);
+        Assert.Equal("Score sent to the online leaderboard and verified", results.statusText!.text);
+        Assert.Empty(QueuedBytes());
+    }
+
     [Fact]
     public void A_run_the_service_did_not_verify_is_logged_with_its_reason_and_never_sent_again()
     {
