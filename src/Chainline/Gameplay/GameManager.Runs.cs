@@ -12,11 +12,12 @@ public sealed partial class GameManager
     /// <summary>
     /// At the end of a ranked game: the record, once written (a moment after the score is sent), is
     /// also made into the bytes of an upload that waits for the score's answer. Nothing is uploaded for a
-    /// game watched again, or where no sender runs.
+    /// game watched again, where no sender runs, or where no leaderboard is set up.
     /// </summary>
     private void PrepareRunUpload()
     {
-        if (engine.FrameSource is not ReplayRecorder { replay: null } recorder || SubmissionSender.For(engine) is not { } sender)
+        if (engine.FrameSource is not ReplayRecorder { replay: null } recorder || SubmissionSender.For(engine) is not { } sender
+            || !OrnabyAPI.registered || !OrnabyAPI.GetInstance().IsConfigured())
         {
             return;
         }
@@ -26,8 +27,8 @@ public sealed partial class GameManager
         recorder.finished = replay =>
         {
             keep?.Invoke(replay);
-            // The same encoding the kept file has, made off the main thread: a long game's record takes a while to pack.
-            upload.Recorded(replay.result.outcome == ReplayOutcome.Finished ? Task.Run(() => ReplayCodec.Encode(replay)) : null);
+            // Packed the way the kept file is, so the service gets the same bytes.
+            upload.Recorded(replay.result.outcome == ReplayOutcome.Finished ? () => ReplayCodec.Encode(replay) : null);
         };
         runUpload = upload;
     }

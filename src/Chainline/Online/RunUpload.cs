@@ -18,6 +18,7 @@ public sealed class RunUpload
     public const string KEPT = "Replay upload failed, kept for later: ";
 
     private readonly GameEngine engine;
+    private Func<byte[]>? packer;
     private Task<byte[]>? encoding;
     private byte[]? bytes;
     private Leaderboard? board;
@@ -36,16 +37,20 @@ public sealed class RunUpload
     /// <summary>True once the upload was sent, queued or let go; nothing more happens then.</summary>
     public bool done { get; private set; }
 
-    /// <summary>The record's bytes, being made off the main thread; none when the game left no finished record.</summary>
-    public void Recorded(Task<byte[]>? bytesOnTheirWay)
+    /// <summary>
+    /// The finished record, as the way to pack it into its file's bytes; none when the game left no
+    /// finished record. Packing takes a while for a long game, so it runs off the main thread, and only
+    /// once the score is known to have gone or to be waiting.
+    /// </summary>
+    public void Recorded(Func<byte[]>? pack)
     {
-        if (bytesOnTheirWay is null)
+        if (pack is null)
         {
             done = true;
             return;
         }
-        encoding = bytesOnTheirWay;
-        Poll();
+        packer = pack;
+        Advance();
     }
 
     /// <summary>The service took the score: the replay follows it.</summary>
@@ -88,8 +93,17 @@ public sealed class RunUpload
 
     private void Advance()
     {
-        if (done || bytes is null || board is null || entry is null)
+        if (done || board is null || entry is null)
         {
+            return;
+        }
+        if (bytes is null)
+        {
+            if (packer is { } pack && encoding is null)
+            {
+                packer = null;
+                encoding = Task.Run(pack);
+            }
             return;
         }
         done = true;
