@@ -47,7 +47,7 @@ public sealed class RunBudgetTests
         if (setting.EndsWith("WallTimeoutSeconds", StringComparison.Ordinal))
         {
             // The worker is held still, so its time runs out while it uses no CPU at all.
-            settings["Leaderboard:Verifier:Path"] = StoppedWorker();
+            settings["Leaderboard:Verifier:Path"] = Script("exec sleep 600");
         }
         await using ServiceHarness service = await ServiceHarness.StartAsync(settings: settings);
         RecordedRun run = RecordedRuns.Get(GameMode.NORMAL);
@@ -58,7 +58,7 @@ public sealed class RunBudgetTests
     }
 
     [Fact]
-    public async Task A_full_queue_or_a_missing_worker_answers_verifier_busy()
+    public async Task A_full_queue_a_missing_worker_or_one_that_dies_at_once_answers_verifier_busy()
     {
         await using (ServiceHarness service = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
         {
@@ -82,15 +82,16 @@ public sealed class RunBudgetTests
             }
         }
 
-        await using ServiceHarness missing = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
+        // Neither is the replay's fault: the game may send it again once the operator has mended the worker.
+        foreach (string worker in (string[])[Path.Combine(Path.GetTempPath(), "no-such-worker", "Chainline.RunVerifier"), Script("exit 3")])
         {
-            ["Leaderboard:Verifier:Path"] = Path.Combine(Path.GetTempPath(), "no-such-worker", "Chainline.RunVerifier"),
-        });
-        RecordedRun trial = RecordedRuns.Get(GameMode.TIME_TRIAL);
-        await missing.SubmitAsync(trial.Board, trial.Entry("dev-a"));
-        using HttpResponseMessage answer = await missing.UploadRunAsync(trial.Board, "dev-a", trial.File);
-        Assert.Equal((HttpStatusCode.ServiceUnavailable, "verifier busy"), (answer.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(answer))["error"])));
-        Assert.Contains(missing.Log.Lines, l => l.Contains("The replay worker cannot run", StringComparison.Ordinal));
+            await using ServiceHarness broken = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?> { ["Leaderboard:Verifier:Path"] = worker });
+            RecordedRun trial = RecordedRuns.Get(GameMode.TIME_TRIAL);
+            await broken.SubmitAsync(trial.Board, trial.Entry("dev-a"));
+            using HttpResponseMessage answer = await broken.UploadRunAsync(trial.Board, "dev-a", trial.File);
+            Assert.Equal((HttpStatusCode.ServiceUnavailable, "verifier busy"), (answer.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(answer))["error"])));
+            Assert.Contains(broken.Log.Lines, l => l.Contains("The replay worker cannot run", StringComparison.Ordinal));
+        }
     }
 
     [Fact]
@@ -143,11 +144,11 @@ public sealed class RunBudgetTests
         }
     }
 
-    /// <summary>A worker that reads its input and never answers, as a worker stuck in a wait would.</summary>
-    private static string StoppedWorker()
+    /// <summary>A stand-in worker: a shell script (one that sleeps is a worker stuck in a wait; one that exits, a broken one).</summary>
+    private static string Script(string command)
     {
-        string path = Path.Combine(Directory.CreateTempSubdirectory("chainline-stuck-").FullName, "stuck-worker");
-        File.WriteAllText(path, "#!/bin/sh\nexec sleep 600\n");
+        string path = Path.Combine(Directory.CreateTempSubdirectory("chainline-worker-").FullName, "worker");
+        File.WriteAllText(path, "#!/bin/sh\n" + command + "\n");
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);

@@ -80,6 +80,10 @@ internal static class RunUploads
         };
         if (outcome.Kind == WorkerOutcomeKind.Busy)
         {
+            if (outcome.Detail is string broken)
+            {
+                VerifierLog.WorkerUnavailable(logger, broken);
+            }
             return Refuse(http, StatusCodes.Status503ServiceUnavailable, Busy);
         }
         if (outcome.Kind == WorkerOutcomeKind.Crashed)

@@ -109,9 +109,13 @@ internal sealed class VerifierWorker : IDisposable
         TimeSpan cpuAtStart = CpuTime();
         var timer = Stopwatch.StartNew();
         double budget = options.CpuBaseMilliseconds;
+        bool read = false;
         using var run = CancellationTokenSource.CreateLinkedTokenSource(stopping);
         Task<WorkerReport?> answer = ExchangeAsync(replay, seconds =>
-            Volatile.Write(ref budget, options.CpuBaseMilliseconds + options.CpuMillisecondsPerMinute * Math.Max(0, seconds) / 60.0), run.Token);
+        {
+            Volatile.Write(ref read, true);
+            Volatile.Write(ref budget, options.CpuBaseMilliseconds + options.CpuMillisecondsPerMinute * Math.Max(0, seconds) / 60.0);
+        }, run.Token);
         long memoryLimit = (long)options.MemoryLimitMegabytes * 1024 * 1024;
         TimeSpan wallLimit = TimeSpan.FromSeconds(options.WallTimeoutSeconds);
         string? exceeded = null;
@@ -149,13 +153,22 @@ internal sealed class VerifierWorker : IDisposable
         {
             if (exceeded is null)
             {
-                return new WorkerOutcome(WorkerOutcomeKind.Crashed, Detail: e.Message, CpuMilliseconds: cpu);
+                return Failed(e.Message, Volatile.Read(ref read), cpu);
             }
         }
         return exceeded is null
-            ? new WorkerOutcome(WorkerOutcomeKind.Crashed, Detail: "the worker stopped answering", CpuMilliseconds: cpu)
+            ? Failed("the worker stopped answering", Volatile.Read(ref read), cpu)
             : new WorkerOutcome(WorkerOutcomeKind.BudgetExceeded, Detail: exceeded + " budget", CpuMilliseconds: cpu);
     }
+
+    /// <summary>
+    /// A worker that failed while playing a record failed on that record; one that failed before it
+    /// had even read it is broken itself (it did not start, its runtime is missing), and the run may
+    /// be tried again later.
+    /// </summary>
+    private static WorkerOutcome Failed(string detail, bool replayRead, double cpu) => replayRead
+        ? new WorkerOutcome(WorkerOutcomeKind.Crashed, Detail: detail, CpuMilliseconds: cpu)
+        : new WorkerOutcome(WorkerOutcomeKind.Busy, Detail: "the worker failed before it read the replay: " + detail, CpuMilliseconds: cpu);
 
     public void Dispose()
     {

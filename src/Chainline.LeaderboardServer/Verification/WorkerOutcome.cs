@@ -12,7 +12,7 @@ public enum WorkerOutcomeKind
     /// <summary>The worker died or broke its protocol during the run.</summary>
     Crashed,
 
-    /// <summary>No worker could take the run: the queue was full, or none could be started.</summary>
+    /// <summary>No worker could take the run: the queue was full, none could be started, or one failed before reading it.</summary>
     Busy,
 }
 
