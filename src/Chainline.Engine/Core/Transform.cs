@@ -232,7 +232,10 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (dirty && children.Count == 0)
+        // A matrix is only cleaned through its parent's, which cleans the parent first: so below a dirty
+        // transform every one is dirty already, and the walk can stop. Moving a parent every frame would
+        // otherwise walk its whole subtree every time, however long it had been dirty.
+        if (dirty)
         {
             return;
         }
