@@ -23,6 +23,9 @@ public static class ReplayCodec
     /// <summary>The layout of a record that carries no key map and was played with motion as designed.</summary>
     public const int FORMAT_VERSION_PLAIN = 1;
 
+    /// <summary>Whether this game reads files of a format version.</summary>
+    public static bool ReadsFormat(int version) => version is FORMAT_VERSION_PLAIN or FORMAT_VERSION;
+
     /// <summary>A replay file larger than this is refused unread (a long game takes a few tens of kilobytes).</summary>
     public const int MAX_FILE_BYTES = 1 << 20;
 
@@ -194,7 +197,7 @@ public static class ReplayCodec
             throw new ReplayFormatException("This is not a replay file.");
         }
         int version = file[4] | (file[5] << 8);
-        if (version is not (FORMAT_VERSION_PLAIN or FORMAT_VERSION))
+        if (!ReadsFormat(version))
         {
             throw new ReplayFormatException("The replay file has format version " + version + "; this game reads versions "
                 + FORMAT_VERSION_PLAIN + " to " + FORMAT_VERSION + ".");
