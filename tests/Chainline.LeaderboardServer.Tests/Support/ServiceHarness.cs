@@ -62,7 +62,6 @@ public sealed class ServiceHarness : IAsyncDisposable
             ["Leaderboard:RateLimit:PermitLimit"] = "100000",
             // The service's own lines at every level (its refusals are at Debug), over the operator's settings.
             ["Logging:LogLevel:Default"] = "Trace",
-            ["Leaderboard:Verifier:Path"] = WorkerPath,
         };
         if (folder is not null)
         {
@@ -105,25 +104,6 @@ public sealed class ServiceHarness : IAsyncDisposable
         request.Content = chunked ? new ChunkedContent(replay) : new ByteArrayContent(replay);
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
         return Http.SendAsync(request);
-    }
-
-    /// <summary>
-    /// The replay worker as built beside these tests: its .dll in the worker project's output for the
-    /// same configuration, started with the dotnet host.
-    /// </summary>
-    public static string WorkerPath { get; } = FindWorker();
-
-    private static string FindWorker()
-    {
-        var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = tests.Name;
-        string configuration = tests.Parent!.Name;
-        DirectoryInfo? root = tests;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Chainline.slnx")))
-        {
-            root = root.Parent;
-        }
-        return Path.Combine(root?.FullName ?? ".", "src", "Chainline.RunVerifier", "bin", configuration, framework, "Chainline.RunVerifier.dll");
     }
 
     public Task<HttpResponseMessage> SubmitAsync(string board, object entry) =>
