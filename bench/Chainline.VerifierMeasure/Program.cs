@@ -20,7 +20,7 @@ if (args.Length >= 2 && args[0] == "--save")
 }
 int games = args.Length > 0 ? int.Parse(args[0], inv) : 30;
 ulong firstSeed = args.Length > 1 ? ulong.Parse(args[1], inv) : 1;
-string worker = args.Length > 2 ? args[2] : FindWorker();
+string worker = args.Length > 2 ? Path.GetFullPath(args[2]) : new VerifierOptions().ResolvedPath();
 if (games < 1 || !File.Exists(worker))
 {
     Console.Error.WriteLine("usage: Chainline.VerifierMeasure [--save DIR] [GAMES [FIRST_SEED [WORKER]]]   (worker: " + worker + ")");
@@ -100,7 +100,10 @@ File.WriteAllBytes(path, ReplayCodec.Encode(sample.replay!));
 clock.Restart();
 for (int i = 0; i < Starts; i++)
 {
-    using Process one = Process.Start(new ProcessStartInfo(DotnetHost(), [worker, path]) { RedirectStandardOutput = true, RedirectStandardError = true })!;
+    ProcessStartInfo start = worker.EndsWith(".dll", StringComparison.Ordinal) ? new(DotnetHost(), [worker, path]) : new(worker, [path]);
+    start.RedirectStandardOutput = true;
+    start.RedirectStandardError = true;
+    using Process one = Process.Start(start)!;
     await one.StandardOutput.ReadToEndAsync();
     await one.WaitForExitAsync();
 }
@@ -108,18 +111,6 @@ File.Delete(path);
 Console.WriteLine(string.Create(inv,
     $"a process per run: {(ChildrenCpu() - children).TotalMilliseconds / Starts:0} ms CPU and {clock.Elapsed.TotalMilliseconds / Starts:0} ms wall per run of a {sample.replay!.seconds:0} s trial"));
 return 0;
-
-static string FindWorker()
-{
-    var here = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-    string framework = here.Name, configuration = here.Parent!.Name;
-    DirectoryInfo? root = here;
-    while (root is not null && !File.Exists(Path.Combine(root.FullName, "Chainline.slnx")))
-    {
-        root = root.Parent;
-    }
-    return Path.Combine(root?.FullName ?? ".", "src", "Chainline.RunVerifier", "bin", configuration, framework, "Chainline.RunVerifier.dll");
-}
 
 static string DotnetHost() => Environment.ProcessPath is string p && Path.GetFileNameWithoutExtension(p) == "dotnet" ? p : "dotnet";
 

@@ -71,6 +71,29 @@ public class TransformTests
     }
 
     [Fact]
+    public void Whether_an_object_is_active_follows_every_change_above_it_after_it_was_asked()
+    {
+        GameEngine engine = TestEngine.Make();
+        var root = new GameObject(engine, "root");
+        var middle = new GameObject(engine, "middle", root.transform);
+        var leaf = new GameObject(engine, "leaf", middle.transform);
+        var other = new GameObject(engine, "other");
+
+        Assert.True(leaf.activeInHierarchy);
+        root.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        middle.transform.SetParent(other.transform);
+        Assert.True(leaf.activeInHierarchy);
+        other.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        other.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+        engine.DestroyImmediate(other);
+        Assert.False(leaf.activeInHierarchy);
+        Assert.True(root.transform.childCount == 0 && !root.activeInHierarchy);
+    }
+
+    [Fact]
     public void A_deep_child_follows_every_move_above_it_whichever_matrices_were_read_between()
     {
         GameEngine engine = TestEngine.Make();

@@ -95,7 +95,7 @@ public sealed class RunBudgetTests
     }
 
     [Fact]
-    public async Task The_worker_runs_with_none_of_the_services_environment_in_a_throwaway_folder()
+    public async Task The_worker_runs_with_none_of_the_services_environment_in_a_throwaway_folder_and_below_its_priority()
     {
         const string Marker = "CHAINLINE_TEST_SERVICE_ONLY";
         Environment.SetEnvironmentVariable(Marker, ServiceHarness.Secret);
@@ -116,6 +116,9 @@ public sealed class RunBudgetTests
             string home = environment.Single(v => v.StartsWith("HOME=", StringComparison.Ordinal))[5..];
             Assert.StartsWith(Path.GetTempPath().TrimEnd('/'), home, StringComparison.Ordinal);
             Assert.Contains("chainline-verifier-", home, StringComparison.Ordinal);
+            string stat = File.ReadAllText($"/proc/{pid}/stat");
+            int nice = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16], System.Globalization.CultureInfo.InvariantCulture);
+            Assert.True(nice > 0, "nice " + nice);
         }
         finally
         {

@@ -22,6 +22,7 @@ public sealed class RunTamperingTests : IClassFixture<RunTamperingTests.Service>
         { "device clock behind its frames", HttpStatusCode.UnprocessableEntity, "game time exceeds wall time" },
         { "cut short", HttpStatusCode.UnprocessableEntity, "damaged replay" },
         { "larger than the cap", HttpStatusCode.RequestEntityTooLarge, "replay too large" },
+        { "larger than the cap, sent in chunks", HttpStatusCode.RequestEntityTooLarge, "replay too large" },
         { "of the normal game sent to the time trial", HttpStatusCode.UnprocessableEntity, "replay of another board" },
         { "of the normal game sent to a daily challenge", HttpStatusCode.UnprocessableEntity, "replay of another board" },
         { "re-sent for another device", HttpStatusCode.UnprocessableEntity, "replay already used by another device" },
@@ -64,6 +65,7 @@ public sealed class RunTamperingTests : IClassFixture<RunTamperingTests.Service>
                 file = file[..^16];
                 break;
             case "larger than the cap":
+            case "larger than the cap, sent in chunks":
                 file = new byte[262_145];
                 break;
             case "of the normal game sent to the time trial":
@@ -103,7 +105,7 @@ public sealed class RunTamperingTests : IClassFixture<RunTamperingTests.Service>
             Assert.Equal(HttpStatusCode.OK, submitted.StatusCode);
         }
 
-        using HttpResponseMessage answer = await service.UploadRunAsync(board, uid, file, signedHash);
+        using HttpResponseMessage answer = await service.UploadRunAsync(board, uid, file, signedHash, chunked: tampering.EndsWith("in chunks", StringComparison.Ordinal));
 
         Assert.Equal((status, reason), (answer.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(answer))["error"])));
         if (status != HttpStatusCode.NotFound)

@@ -129,6 +129,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        gameObject.engine.hierarchyChanges++;
         MarkDirty();
         if (worldPositionStays)
         {
@@ -250,5 +251,6 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        gameObject.engine.hierarchyChanges++;
     }
 }

@@ -42,7 +42,11 @@ public sealed class VerifierOptions
     /// <summary>How far the recorded game time may run ahead of the clocks it is compared with.</summary>
     public double WallTimeSlackSeconds { get; set; } = 30;
 
-    /// <summary>The worker this configuration names.</summary>
+    /// <summary>
+    /// The worker this configuration names. By default: in "verifier" beside the service, its .dll when
+    /// the service itself runs on the dotnet host (the worker then runs on the same runtime), otherwise
+    /// its executable (a published, self-contained worker).
+    /// </summary>
     public string ResolvedPath()
     {
         if (!string.IsNullOrWhiteSpace(Path))
@@ -52,7 +56,8 @@ public sealed class VerifierOptions
         string folder = System.IO.Path.Combine(AppContext.BaseDirectory, "verifier");
         string executable = System.IO.Path.Combine(folder, OperatingSystem.IsWindows() ? WorkerName + ".exe" : WorkerName);
         string library = System.IO.Path.Combine(folder, WorkerName + ".dll");
-        return File.Exists(executable) || !File.Exists(library) ? executable : library;
+        bool onDotnetHost = string.Equals(System.IO.Path.GetFileNameWithoutExtension(Environment.ProcessPath), "dotnet", StringComparison.OrdinalIgnoreCase);
+        return (onDotnetHost || !File.Exists(executable)) && File.Exists(library) ? library : executable;
     }
 
     public void AddProblems(List<string> problems)

@@ -114,7 +114,8 @@ public sealed class RunVerifierPool : IAsyncDisposable
                             started.Add(worker.ProcessId);
                         }
                     }
-                    catch (InvalidOperationException e)
+                    // A missing or unstartable worker, or no room for its folder: busy until the operator mends it.
+                    catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
                     {
                         VerifierLog.WorkerUnavailable(logger, e.Message);
                         job.Done.TrySetResult(WorkerOutcome.Busy);
@@ -126,10 +127,16 @@ public sealed class RunVerifierPool : IAsyncDisposable
                 {
                     outcome = await worker.RunAsync(job.Replay, stopping.Token).ConfigureAwait(false);
                 }
-                catch (OperationCanceledException)
+                catch (OperationCanceledException) when (stopping.IsCancellationRequested)
                 {
                     job.Done.TrySetResult(WorkerOutcome.Busy);
                     throw;
+                }
+                // Nothing may end this loop but the service's stop: a dead loop would leave every later
+                // run waiting for an answer that never comes.
+                catch (Exception e)
+                {
+                    outcome = new WorkerOutcome(WorkerOutcomeKind.Busy, Detail: e.GetType().Name + ": " + e.Message);
                 }
                 if (outcome.Kind != WorkerOutcomeKind.Reported)
                 {

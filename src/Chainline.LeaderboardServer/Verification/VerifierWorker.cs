@@ -98,6 +98,14 @@ internal sealed class VerifierWorker : IDisposable
             DeleteFolder(folder);
             throw new InvalidOperationException("The replay worker did not start: " + path + ": " + e.Message, e);
         }
+        try
+        {
+            // Replays wait a moment without harm; the players' requests should not wait for replays.
+            process.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+        }
         return new VerifierWorker(process, options, folder);
     }
 

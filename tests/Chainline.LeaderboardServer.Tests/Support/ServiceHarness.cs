@@ -62,7 +62,6 @@ public sealed class ServiceHarness : IAsyncDisposable
             ["Leaderboard:RateLimit:PermitLimit"] = "100000",
             // The service's own lines at every level (its refusals are at Debug), over the operator's settings.
             ["Logging:LogLevel:Default"] = "Trace",
-            ["Leaderboard:Verifier:Path"] = WorkerPath,
         };
         if (folder is not null)
         {
@@ -98,32 +97,13 @@ public sealed class ServiceHarness : IAsyncDisposable
         Http.SendAsync(Signer.Request(method, signedPath, Clock.UnixSeconds, jsonBody));
 
     /// <summary>Uploads a replay as the game does: its hash in the signed query, its bytes as the body.</summary>
-    public Task<HttpResponseMessage> UploadRunAsync(string board, string uid, byte[] replay, string? signedHash = null)
+    public Task<HttpResponseMessage> UploadRunAsync(string board, string uid, byte[] replay, string? signedHash = null, bool chunked = false)
     {
         string hash = signedHash ?? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(replay));
         HttpRequestMessage request = Signer.Request(HttpMethod.Post, $"/leaderboard/{board}/runs" + GameSigner.Query(("uid", uid), ("replay", hash)), Clock.UnixSeconds);
-        request.Content = new ByteArrayContent(replay);
+        request.Content = chunked ? new ChunkedContent(replay) : new ByteArrayContent(replay);
         request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
         return Http.SendAsync(request);
-    }
-
-    /// <summary>
-    /// The replay worker as built beside these tests: its .dll in the worker project's output for the
-    /// same configuration, started with the dotnet host.
-    /// </summary>
-    public static string WorkerPath { get; } = FindWorker();
-
-    private static string FindWorker()
-    {
-        var tests = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string framework = tests.Name;
-        string configuration = tests.Parent!.Name;
-        DirectoryInfo? root = tests;
-        while (root is not null && !File.Exists(Path.Combine(root.FullName, "Chainline.slnx")))
-        {
-            root = root.Parent;
-        }
-        return Path.Combine(root?.FullName ?? ".", "src", "Chainline.RunVerifier", "bin", configuration, framework, "Chainline.RunVerifier.dll");
     }
 
     public Task<HttpResponseMessage> SubmitAsync(string board, object entry) =>
