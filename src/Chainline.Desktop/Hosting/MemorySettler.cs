@@ -2,8 +2,8 @@ namespace Chainline.Desktop.Hosting;
 
 /// <summary>
 /// Gives back what loading a scene leaves behind. Building a scene parses art and texts, rasterises
-/// pictures and packs glyphs, and all of that garbage sits in the young generation, whose budget
-/// follows the processor's cache (16 MiB and more on a desktop) and which a game that allocates a
+/// pictures and packs glyphs, and all of that garbage sits in the young generation, whose budget is
+/// sized from the processor's cache (16 MiB with a 32 MiB cache) and which a game that allocates a
 /// few bytes a frame fills only after minutes; the C heap keeps the freed upload buffers too. So a
 /// little after each scene load, once its pictures and glyphs are made, one compacting collection
 /// returns the free managed pages, and the C heap is trimmed. It takes a few milliseconds, once.
