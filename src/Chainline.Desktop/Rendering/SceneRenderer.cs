@@ -6,12 +6,17 @@ namespace Chainline.Desktop.Rendering;
 
 /// <summary>
 /// Draws one frame of the engine's scene over the whole window: the camera's background, the world, then
-/// the UI. Drawing reads the scene and never changes it.
+/// the UI. Drawing reads the scene and never changes it. The frame is composed in a picture kept between
+/// frames, painted again only where it changed, then copied whole to the window; where the window's
+/// pixels are not the drawing's (a high-density display scales the drawing), it is drawn straight.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
     private readonly FramePasses passes;
     private readonly RaylibTarget target;
+    private readonly FrameComposer composer;
+    private RenderTexture2D canvas;
+    private int rasterised = -1;
 
     public SceneRenderer(ArtCache art, FontLibrary fonts)
     {
@@ -19,17 +24,53 @@ public sealed class SceneRenderer : IDisposable
         this.fonts = fonts;
         passes = new FramePasses(fonts);
         target = new RaylibTarget(art, fonts);
+        composer = new FrameComposer(fonts);
     }
 
     public ArtCache art { get; }
 
     public FontLibrary fonts { get; }
 
+    /// <summary>What the last composed frame painted again (for measuring).</summary>
+    public DamageRegions damage => composer.damage;
+
     public void Draw(GameEngine engine)
     {
         // The whole window is the picture: the world's view grows past the 9:16 safe area the board and
         // the UI are laid out in, so there are no bars to paint.
         Color clear = engine.mainCamera is { } cam ? cam.backgroundColor.WithAlpha(1f) : Color.black;
+        int w = engine.Screen.width;
+        int h = engine.Screen.height;
+        if (w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h)
+        {
+            DrawStraight(engine, clear);
+            return;
+        }
+        if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
+        {
+            UnloadCanvas();
+            canvas = Raylib.LoadRenderTexture(w, h);
+            composer.Invalidate();
+        }
+        // Pictures rasterised anew (a larger size step) look a little different from the ones kept.
+        if (art.rasterisations != rasterised)
+        {
+            rasterised = art.rasterisations;
+            composer.Invalidate();
+        }
+        DrawList frame = composer.Begin(w, h, Paint.Straight(clear));
+        passes.Draw(engine, frame);
+        Raylib.BeginTextureMode(canvas);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        target.canvas = canvas;
+        composer.Paint(target);
+        Raylib.BeginBlendMode(BlendMode.Alpha);
+    }
+
+    private void DrawStraight(GameEngine engine, Color clear)
+    {
+        composer.Invalidate();
+        target.canvas = null;
         Raylib.ClearBackground(Paint.Straight(clear));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         target.Clip(FramePasses.Window(engine.Screen));
@@ -38,8 +79,18 @@ public sealed class SceneRenderer : IDisposable
         Raylib.BeginBlendMode(BlendMode.Alpha);
     }
 
+    private void UnloadCanvas()
+    {
+        if (canvas.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(canvas);
+            canvas = default;
+        }
+    }
+
     public void Dispose()
     {
+        UnloadCanvas();
         art.Dispose();
         fonts.Dispose();
     }
