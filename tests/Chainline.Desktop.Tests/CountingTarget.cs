@@ -37,6 +37,9 @@ public sealed class CountingTarget : IDrawTarget, IFrameSurface
         Add(art ?? "(disc)", ClippedArea([quad.topLeft, quad.topRight, quad.bottomRight, quad.bottomLeft]));
     }
 
+    // As the renderer does for the sky, whose colours are all opaque.
+    public bool IsOpaque(in DrawCommand c) => c.kind == DrawKind.Art && c.color.A == 255 && c.name is { } name && GradientArt.TryGet(name, out _, out _);
+
     public void Replay(in DrawCommand c, ReadOnlySpan<PixelRect> cuts)
     {
         foreach (PixelRect cut in cuts)

@@ -11,12 +11,6 @@ namespace Chainline.Desktop.Rendering;
 /// </summary>
 public sealed class DrawList : IDrawTarget
 {
-    // Glyph quads reach past the advances (padding, overhangs, accents above capitals): the box kept
-    // for a run is this many font sizes larger on each side, and below it.
-    private const float TEXT_SIDE = 0.5f;
-    private const float TEXT_ABOVE = 0.5f;
-    private const float TEXT_BELOW = 1.6f;
-
     private readonly IFontMetrics fonts;
     private readonly List<DrawCommand> commands = [];
     private readonly Stack<(Vector2 pivot, float degrees)> turns = new();
@@ -72,11 +66,11 @@ public sealed class DrawList : IDrawTarget
         {
             return;
         }
-        float w = fonts[weight].Measure(text, start, length) * size;
-        float x0 = topLeft.X - TEXT_SIDE * size;
-        float x1 = topLeft.X + w + TEXT_SIDE * size;
-        float y0 = topLeft.Y - TEXT_ABOVE * size;
-        float y1 = topLeft.Y + TEXT_BELOW * size;
+        (float left, float top, float right, float bottom) = fonts[weight].Extent(text, start, length, size);
+        float x0 = topLeft.X + left;
+        float x1 = topLeft.X + right;
+        float y0 = topLeft.Y + top;
+        float y1 = topLeft.Y + bottom;
         PixelRect box = Around(new(x0, y0), new(x1, y0), new(x1, y1), new(x0, y1));
         Add(new DrawCommand { kind = DrawKind.Text, name = text, start = start, length = length, weight = weight, at = topLeft, size = size, color = color, bounds = box });
     }

@@ -52,7 +52,18 @@ public sealed class FrameComposer
         // what region by region would, with the batches of a whole frame.
         PixelRect[] cuts = this.cuts;
         IReadOnlyList<PixelRect> regions = damage.Regions;
-        foreach (ref readonly DrawCommand c in current.Commands)
+        Span<DrawCommand> commands = current.Commands;
+        // Nothing under an opaque picture over the whole window (the sky) shows: painting starts there.
+        int first = 0;
+        for (int i = commands.Length - 1; i > 0; i--)
+        {
+            if (Covers(commands[i], current.width, current.height) && surface.IsOpaque(commands[i]))
+            {
+                first = i;
+                break;
+            }
+        }
+        foreach (ref readonly DrawCommand c in commands[first..])
         {
             int n = 0;
             for (int i = 0; i < regions.Count; i++)
@@ -70,5 +81,17 @@ public sealed class FrameComposer
         }
         surface.Present(current.width, current.height);
         kept = true;
+    }
+
+    private static bool Covers(in DrawCommand c, int width, int height)
+    {
+        if (c.kind != DrawKind.Art || c.IsTurned)
+        {
+            return false;
+        }
+        Quad q = c.quad;
+        bool straight = q.topLeft.Y == q.topRight.Y && q.bottomLeft.Y == q.bottomRight.Y && q.topLeft.X == q.bottomLeft.X && q.topRight.X == q.bottomRight.X;
+        return straight && MathF.Min(q.topLeft.X, q.topRight.X) <= 0f && MathF.Max(q.topLeft.X, q.topRight.X) >= width
+            && MathF.Min(q.topLeft.Y, q.bottomLeft.Y) <= 0f && MathF.Max(q.topLeft.Y, q.bottomLeft.Y) >= height;
     }
 }

@@ -6,6 +6,9 @@ namespace Chainline.Desktop.Rendering;
 /// </summary>
 public interface IFrameSurface
 {
+    /// <summary>Whether the command replaces every pixel it covers with an opaque colour (no blending).</summary>
+    bool IsOpaque(in DrawCommand c);
+
     /// <summary>Paints a recorded command, only inside the given rectangles (which never overlap).</summary>
     void Replay(in DrawCommand c, ReadOnlySpan<PixelRect> cuts);
 

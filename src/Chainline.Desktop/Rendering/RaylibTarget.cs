@@ -68,6 +68,10 @@ public sealed class RaylibTarget : IDrawTarget, IFrameSurface
 
     public void Solid(Rectangle r, float radius, RColor color) => Paint.RoundedRect(r, radius, color);
 
+    public bool IsOpaque(in DrawCommand c) =>
+        c.kind == DrawKind.Art && c.color.A == 255 && c.name is { } name && GradientArt.TryGet(name, out int columns, out int rows)
+        && art.Grid(name, columns, rows) is { } grid && Array.TrueForAll(grid, static g => g.A == 255);
+
     public void Replay(in DrawCommand c, ReadOnlySpan<PixelRect> cuts)
     {
         switch (c.kind)
@@ -125,7 +129,7 @@ public sealed class RaylibTarget : IDrawTarget, IFrameSurface
         RColor tint = c.color;
         if (name is not null && GradientArt.TryGet(name, out int columns, out int rows) && art.Grid(name, columns, rows) is { } grid)
         {
-            bool opaque = tint.A == 255 && Array.TrueForAll(grid, static g => g.A == 255);
+            bool opaque = IsOpaque(c);
             if (opaque)
             {
                 Rlgl.DrawRenderBatchActive();
