@@ -170,6 +170,10 @@ public sealed class RaylibTarget : IDrawTarget, IFrameSurface
             return;
         }
         Raylib.EndTextureMode();
+        if (FramebufferBlit.ToWindow(c, width, height))
+        {
+            return;
+        }
         // Every pixel of the kept picture replaces the window's: no blending, which a software renderer
         // would pay for on each of them. The picture lies upside down in its texture.
         Rlgl.DrawRenderBatchActive();
