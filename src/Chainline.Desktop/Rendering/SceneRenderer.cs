@@ -17,6 +17,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly FrameComposer composer;
     private RenderTexture2D canvas;
     private int rasterised = -1;
+    private bool started;
 
     public SceneRenderer(ArtCache art, FontLibrary fonts)
     {
@@ -41,7 +42,11 @@ public sealed class SceneRenderer : IDisposable
         Color clear = engine.mainCamera is { } cam ? cam.backgroundColor.WithAlpha(1f) : Color.black;
         int w = engine.Screen.width;
         int h = engine.Screen.height;
-        if (w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h)
+        // The first frame goes straight to the window, so the start-up does not wait for the kept
+        // picture and the composing code to be made ready; the second frame paints the kept one whole.
+        bool first = !started;
+        started = true;
+        if (first || w <= 0 || h <= 0 || Raylib.GetRenderWidth() != w || Raylib.GetRenderHeight() != h)
         {
             DrawStraight(engine, clear);
             return;
