@@ -54,7 +54,7 @@ public sealed class SceneRenderer : IDisposable
         if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
         {
             UnloadCanvas();
-            canvas = Raylib.LoadRenderTexture(w, h);
+            canvas = LoadCanvas(w, h);
             composer.Invalidate();
         }
         // Pictures rasterised anew (a larger size step) look a little different from the ones kept.
@@ -82,6 +82,26 @@ public sealed class SceneRenderer : IDisposable
         passes.Draw(engine, target);
         Raylib.EndScissorMode();
         Raylib.BeginBlendMode(BlendMode.Alpha);
+    }
+
+    // A colour picture alone: 2D drawing never tests depth, so the depth buffer Raylib's render textures
+    // carry would only take memory (as much again as the picture).
+    private static unsafe RenderTexture2D LoadCanvas(int w, int h)
+    {
+        uint fbo = Rlgl.LoadFramebuffer();
+        uint tex = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, tex, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (fbo == 0 || tex == 0 || !Rlgl.FramebufferComplete(fbo))
+        {
+            Rlgl.UnloadFramebuffer(fbo);
+            Rlgl.UnloadTexture(tex);
+            return Raylib.LoadRenderTexture(w, h);
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = tex, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
     }
 
     private void UnloadCanvas()
