@@ -148,6 +148,22 @@ pe_is_x64() {  # a Windows executable whose machine field is x86-64
     [ "$(od -An -tx1 -j"$((offset + 4))" -N2 "$1" | tr -d ' \n')" = 6486 ] || { echo "not x86-64"; return 1; }
 }
 
+exe_has_icon() {  # exe_has_icon EXE ICO: every picture of the icon file is among the executable's resources
+    python3 - "$1" "$2" <<'EOF'
+import struct, sys
+exe = open(sys.argv[1], 'rb').read()
+ico = open(sys.argv[2], 'rb').read()
+count = struct.unpack_from('<H', ico, 4)[0]
+missing = []
+for i in range(count):
+    w, h, _, _, _, _, size, offset = struct.unpack_from('<BBBBHHII', ico, 6 + 16 * i)
+    if exe.find(ico[offset:offset + size]) < 0:
+        missing.append(f'{w or 256}x{h or 256}')
+print(f'{count - len(missing)} of {count} icon pictures found')
+assert not missing, 'missing: ' + ', '.join(missing)
+EOF
+}
+
 # Linux
 linux="$dir/chainline-$version-linux-x64.tar.gz"
 if [ -f "$linux" ]; then
@@ -180,6 +196,7 @@ if [ -f "$windows" ]; then
     mkdir -p "$work/windows"
     unzip -q "$windows" Chainline/Chainline.Desktop.exe -d "$work/windows"
     check "windows: the program is an x86-64 Windows executable" pe_is_x64 "$work/windows/Chainline/Chainline.Desktop.exe"
+    check "windows: the program carries the game's icon" exe_has_icon "$work/windows/Chainline/Chainline.Desktop.exe" "$root/packaging/icons/chainline.ico"
 else
     check "windows archive $windows exists" false
 fi

@@ -2,6 +2,7 @@ using Chainline.LeaderboardServer.Configuration;
 using Chainline.LeaderboardServer.Endpoints;
 using Chainline.LeaderboardServer.Security;
 using Chainline.LeaderboardServer.Storage;
+using Chainline.LeaderboardServer.Verification;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Chainline.LeaderboardServer;
@@ -32,7 +33,8 @@ public static class LeaderboardServerApp
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
-            // A backstop only: submissions are measured against the much smaller configured limit.
+            // A backstop only: submissions are measured against the much smaller configured limit, and
+            // replay uploads raise it for themselves to their own.
             kestrel.Limits.MaxRequestBodySize = 64 * 1024;
         });
 
@@ -42,6 +44,7 @@ public static class LeaderboardServerApp
         builder.Services.AddSingleton<RequestRateLimiter>();
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<ILeaderboardStore>(_ => OpenStore(options));
+        builder.Services.AddSingleton<RunVerifierPool>();
 
         WebApplication app = builder.Build();
         app.MapLeaderboard();
@@ -59,12 +62,22 @@ public static class LeaderboardServerApp
             string path = Path.GetFullPath(options.ResolvedSqlitePath());
             ServiceLog.SqlitePath(app.Logger, path);
         }
+        string worker = options.Verifier.ResolvedPath();
+        if (File.Exists(worker))
+        {
+            ServiceLog.VerifierPath(app.Logger, worker, options.Verifier.Workers);
+        }
+        else
+        {
+            // Scores are still taken; only their runs go unverified until the worker is installed.
+            ServiceLog.VerifierMissing(app.Logger, worker);
+        }
         return app;
     }
 
     private static ILeaderboardStore OpenStore(LeaderboardOptions options) => options.Store switch
     {
-        StoreKind.Redis => new RedisLeaderboardStore(options.RedisConfiguration, options.RedisKeyPrefix),
-        _ => new SqliteLeaderboardStore(options.ResolvedSqlitePath(), options.SqliteFullSync),
+        StoreKind.Redis => new RedisLeaderboardStore(options.RedisConfiguration, options.RedisKeyPrefix, options.RankVerifiedOnly),
+        _ => new SqliteLeaderboardStore(options.ResolvedSqlitePath(), options.SqliteFullSync, options.RankVerifiedOnly),
     };
 }

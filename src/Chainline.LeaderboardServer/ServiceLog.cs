@@ -17,4 +17,10 @@ internal static partial class ServiceLog
 
     [LoggerMessage(Level = LogLevel.Information, Message = "Leaderboard entries are kept in {Path}")]
     public static partial void SqlitePath(ILogger logger, string path);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "Replays are verified by {Path} in {Workers} worker processes")]
+    public static partial void VerifierPath(ILogger logger, string path, int workers);
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "The replay worker {Path} is missing: runs are answered 503 until it is installed (Leaderboard:Verifier:Path)")]
+    public static partial void VerifierMissing(ILogger logger, string path);
 }

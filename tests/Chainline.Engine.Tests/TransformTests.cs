@@ -70,6 +70,55 @@ public class TransformTests
         Assert.Equal(90f, cell.transform.worldRotationZ);
     }
 
+    [Fact]
+    public void Whether_an_object_is_active_follows_every_change_above_it_after_it_was_asked()
+    {
+        GameEngine engine = TestEngine.Make();
+        var root = new GameObject(engine, "root");
+        var middle = new GameObject(engine, "middle", root.transform);
+        var leaf = new GameObject(engine, "leaf", middle.transform);
+        var other = new GameObject(engine, "other");
+
+        Assert.True(leaf.activeInHierarchy);
+        root.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        middle.transform.SetParent(other.transform);
+        Assert.True(leaf.activeInHierarchy);
+        other.SetActive(false);
+        Assert.False(leaf.activeInHierarchy);
+        other.SetActive(true);
+        Assert.True(leaf.activeInHierarchy);
+        engine.DestroyImmediate(other);
+        Assert.False(leaf.activeInHierarchy);
+        Assert.True(root.transform.childCount == 0 && !root.activeInHierarchy);
+    }
+
+    [Fact]
+    public void A_deep_child_follows_every_move_above_it_whichever_matrices_were_read_between()
+    {
+        GameEngine engine = TestEngine.Make();
+        var root = new GameObject(engine, "root");
+        var middle = new GameObject(engine, "middle", root.transform);
+        var leaf = new GameObject(engine, "leaf", middle.transform);
+        var other = new GameObject(engine, "other");
+        leaf.transform.localPosition = new Vector3(1, 0, 0);
+
+        for (int step = 1; step <= 3; step++)
+        {
+            // Moves that find the root already dirty, a middle read on its own, the leaf read last.
+            root.transform.localPosition = new Vector3(step, 0, 0);
+            root.transform.localPosition = new Vector3(step * 10, 0, 0);
+            AssertClose(new Vector3(step * 10, 0, 0), middle.transform.position);
+            root.transform.localScale = new Vector3(step, step, 1);
+            AssertClose(new Vector3(step * 10 + step, 0, 0), leaf.transform.position);
+        }
+        // A dirty subtree moved under another parent that moves next.
+        root.transform.localPosition = Vector3.Zero;
+        middle.transform.SetParent(other.transform, worldPositionStays: false);
+        other.transform.localPosition = new Vector3(0, 5, 0);
+        AssertClose(new Vector3(1, 5, 0), leaf.transform.position);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

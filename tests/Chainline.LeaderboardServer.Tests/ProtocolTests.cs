@@ -9,7 +9,7 @@ namespace Chainline.LeaderboardServer.Tests;
 /// <summary>The answers in the forms the game reads.</summary>
 public sealed class ProtocolTests : IAsyncLifetime
 {
-    private static readonly string[] EntryKeys = ["_uid", "_ts", "_position", "name", "score", "time", "level", "device"];
+    private static readonly string[] EntryKeys = ["_uid", "_ts", "_position", "name", "score", "time", "level", "device", "verified"];
 
     private ServiceHarness service = null!;
 

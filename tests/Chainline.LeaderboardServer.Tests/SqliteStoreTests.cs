@@ -6,10 +6,13 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("chainline-store-").FullName;
     private readonly SqliteLeaderboardStore store;
+    private SqliteLeaderboardStore? verifiedOnly;
 
     public SqliteStoreTests() => store = new SqliteLeaderboardStore(Path.Combine(folder, "nested", "lb.db"), fullSync: false);
 
     protected override ILeaderboardStore Store => store;
+
+    protected override ILeaderboardStore VerifiedOnly => verifiedOnly ??= new SqliteLeaderboardStore(Path.Combine(folder, "nested", "lb.db"), fullSync: false, rankVerifiedOnly: true);
 
     [Fact]
     public async Task Entries_survive_a_restart()
@@ -48,8 +51,38 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
         Assert.Equal((0L, 7L, 300L, 300L), (row.GetInt64(0), row.GetInt64(1), row.GetInt64(2), row.GetInt64(3)));
     }
 
+    [Fact]
+    public async Task A_file_from_before_verified_runs_opens_with_its_entries_unverified_and_ranked()
+    {
+        store.Dispose();
+        string path = Path.Combine(folder, "old.db");
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + path))
+        {
+            old.Open();
+            using Microsoft.Data.Sqlite.SqliteCommand create = old.CreateCommand();
+            // The tables as the service made them before entries could be verified.
+            create.CommandText = """
+                CREATE TABLE entries (board TEXT NOT NULL, uid TEXT NOT NULL, name TEXT NOT NULL, score INTEGER NOT NULL, time REAL NOT NULL,
+                    level INTEGER NOT NULL, device TEXT NOT NULL, reached_at INTEGER NOT NULL, reach_order INTEGER NOT NULL, PRIMARY KEY (board, uid)) WITHOUT ROWID;
+                CREATE TABLE counters (name TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;
+                INSERT INTO counters VALUES ('reach_order', 2);
+                INSERT INTO entries VALUES ('normal', 'a', 'Ana', 10, 1.0, 2, 'dev', 5, 1), ('normal', 'b', 'Bea', 20, 1.0, 2, 'dev', 6, 2);
+                """;
+            create.ExecuteNonQuery();
+        }
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+
+        using var reopened = new SqliteLeaderboardStore(path, fullSync: false);
+        Assert.Equal(["b:False", "a:False"], (await reopened.ReadLeadersAsync("normal", 0, 10, default)).Select(e => e.Uid + ":" + e.Verified));
+        Assert.Equal(RunMark.Verified, (await reopened.MarkVerifiedAsync("normal", "a", 10, "h", default)).Mark);
+        reopened.Dispose();
+        using var verifiedOnly = new SqliteLeaderboardStore(path, fullSync: false, rankVerifiedOnly: true);
+        Assert.Equal(["1:a"], (await verifiedOnly.ReadLeadersAsync("normal", 0, 10, default)).Select(e => e.Position + ":" + e.Uid));
+    }
+
     public void Dispose()
     {
+        verifiedOnly?.Dispose();
         store.Dispose();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(folder, recursive: true);

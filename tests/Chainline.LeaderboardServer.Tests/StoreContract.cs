@@ -9,6 +9,9 @@ public abstract class StoreContract
 
     protected abstract ILeaderboardStore Store { get; }
 
+    /// <summary>A second store on the same entries whose lists hold verified entries only.</summary>
+    protected abstract ILeaderboardStore VerifiedOnly { get; }
+
     private static ScoreSubmission Entry(string uid, int score, string? name = null, int level = 1, float time = 1.5f, int second = 0) =>
         new(uid, name ?? uid, score, time, level, "dev", Start.AddSeconds(second));
 
@@ -152,4 +155,94 @@ public abstract class StoreContract
             Assert.Equal(Enumerable.Range((int)start + 1, (int)count).Select(i => (long)i), around.Select(e => e.Position));
         }
     }
+
+    [SkippableFact]
+    public async Task A_replay_verifies_one_device_while_its_score_stands_and_verified_only_lists_hold_those()
+    {
+        // Opened first, so what it reads was kept up to date by the writes, not rebuilt when it opened.
+        _ = VerifiedOnly;
+        await Store.SubmitAsync("normal", Entry("a", 100), default);
+        await Store.SubmitAsync("normal", Entry("b", 300), default);
+        await Store.SubmitAsync("normal", Entry("c", 200), default);
+        await Store.SubmitAsync("normal", Entry("d", 300), default);
+
+        (RunMark mark, RankedEntry? marked) = await Store.MarkVerifiedAsync("normal", "b", 300, "h1", default);
+        Assert.Equal((RunMark.Verified, true, 1L), (mark, marked!.Verified, marked.Position));
+        Assert.Equal(RunMark.ScoreChanged, (await Store.MarkVerifiedAsync("normal", "c", 999, "h2", default)).Mark);
+        Assert.Equal(RunMark.NoEntry, (await Store.MarkVerifiedAsync("normal", "x", 100, "h2", default)).Mark);
+        Assert.Equal(RunMark.AlreadyUsed, (await Store.MarkVerifiedAsync("normal", "d", 300, "h1", default)).Mark);
+        Assert.Equal(RunMark.Verified, (await Store.MarkVerifiedAsync("normal", "b", 300, "h1", default)).Mark);
+        Assert.Equal(RunMark.Verified, (await Store.MarkVerifiedAsync("normal", "d", 300, "h2", default)).Mark);
+        Assert.Equal("b", await Store.ReplayOwnerAsync("normal", "h1", default));
+        Assert.Null(await Store.ReplayOwnerAsync("timetrial", "h1", default));
+
+        Assert.Equal("1:b:True 2:d:True 3:c:False 4:a:False", Describe(await Store.ReadLeadersAsync("normal", 0, 10, default)));
+        Assert.Equal("1:b:True 2:d:True", Describe(await VerifiedOnly.ReadLeadersAsync("normal", 0, 10, default)));
+        Assert.Equal("2:d:True", Describe(await VerifiedOnly.ReadLeadersAsync("normal", 1, 10, default)));
+        Assert.Null(await VerifiedOnly.FindAsync("normal", "a", default));
+        Assert.Null(await VerifiedOnly.ReadAroundAsync("normal", "c", 3, default));
+        Assert.Equal("1:b:True 2:d:True", Describe((await VerifiedOnly.ReadAroundAsync("normal", "d", 5, default))!));
+        Assert.Equal(2, (await VerifiedOnly.FindAsync("normal", "d", default))!.Position);
+        // The device's own entry is still there for it, with the place it would take once verified.
+        Assert.Equal((3L, false), ((await VerifiedOnly.EntryAsync("normal", "a", default))!.Position, (await VerifiedOnly.EntryAsync("normal", "a", default))!.Verified));
+
+        // A better score replaces the verified one unverified, and leaves the verified-only lists.
+        RankedEntry better = await VerifiedOnly.SubmitAsync("normal", Entry("b", 400), default);
+        Assert.Equal((false, 1L), (better.Verified, better.Position));
+        Assert.Equal("1:d:True", Describe(await VerifiedOnly.ReadLeadersAsync("normal", 0, 10, default)));
+        Assert.False((await Store.FindAsync("normal", "b", default))!.Verified);
+        Assert.Equal(RunMark.ScoreChanged, (await Store.MarkVerifiedAsync("normal", "b", 300, "h1", default)).Mark);
+        Assert.Equal(RunMark.Verified, (await Store.MarkVerifiedAsync("normal", "b", 400, "h3", default)).Mark);
+        Assert.Equal("1:b:True 2:d:True", Describe(await VerifiedOnly.ReadLeadersAsync("normal", 0, 10, default)));
+        // A mere rename keeps the mark.
+        await Store.SubmitAsync("normal", Entry("d", 250, "Dee"), default);
+        Assert.True((await VerifiedOnly.FindAsync("normal", "d", default))!.Verified);
+    }
+
+    [SkippableFact]
+    public async Task Verified_only_ranks_pages_and_windows_equal_a_plain_sort_of_the_verified_entries()
+    {
+        // Opened first, so what it reads was kept up to date by the writes, not rebuilt when it opened.
+        _ = VerifiedOnly;
+        const int Devices = 1500;
+        var random = new Random(16);
+        var best = new Dictionary<string, (int Score, int Reached, bool Verified)>();
+        for (int step = 0; step < Devices * 2; step++)
+        {
+            string uid = "u" + random.Next(Devices);
+            int score = random.Next(-40, 40);
+            await Store.SubmitAsync("normal", Entry(uid, score), default);
+            if (!best.TryGetValue(uid, out var held) || score > held.Score)
+            {
+                best[uid] = held = (score, step, false);
+            }
+            // Most runs arrive and verify their score; some never do, and some scores are beaten later.
+            if (random.Next(3) > 0)
+            {
+                Assert.Equal(RunMark.Verified, (await Store.MarkVerifiedAsync("normal", uid, held.Score, "run" + step, default)).Mark);
+                best[uid] = held with { Verified = true };
+            }
+        }
+        string[] expected = best.Where(p => p.Value.Verified).OrderByDescending(p => p.Value.Score).ThenBy(p => p.Value.Reached).Select(p => p.Key).ToArray();
+
+        var all = new List<RankedEntry>();
+        for (int offset = 0; offset < expected.Length + 100; offset += 100)
+        {
+            all.AddRange(await VerifiedOnly.ReadLeadersAsync("normal", offset, 100, default));
+        }
+        Assert.Equal(expected, all.Select(e => e.Uid));
+        Assert.Equal(Enumerable.Range(1, expected.Length).Select(i => (long)i), all.Select(e => e.Position));
+        for (int probe = 0; probe < 100; probe++)
+        {
+            int index = random.Next(expected.Length);
+            int limit = random.Next(1, 30);
+            Assert.Equal(index + 1, (await VerifiedOnly.FindAsync("normal", expected[index], default))!.Position);
+            (long start, long count) = AroundWindow.Compute(index, expected.Length, limit);
+            IReadOnlyList<RankedEntry> around = (await VerifiedOnly.ReadAroundAsync("normal", expected[index], limit, default))!;
+            Assert.Equal(expected.Skip((int)start).Take((int)count), around.Select(e => e.Uid));
+            Assert.Equal(start + 1, around[0].Position);
+        }
+    }
+
+    private static string Describe(IEnumerable<RankedEntry> entries) => string.Join(" ", entries.Select(e => $"{e.Position}:{e.Uid}:{e.Verified}"));
 }

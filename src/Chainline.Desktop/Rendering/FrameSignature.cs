@@ -43,6 +43,7 @@ public static class FrameSignature
                     h.Add(tm.text);
                     h.Add(tm.color);
                     h.Add(tm.characterSize);
+                    h.Add(tm.maxWidthShare);
                     h.Add(tm.alignment);
                     h.Add(tm.weight);
                     AddMatrix(ref h, tm.transform, step);

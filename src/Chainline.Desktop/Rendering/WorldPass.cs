@@ -121,7 +121,8 @@ public sealed class WorldPass
             return;
         }
         TextLayout layout = layouts.GetValue(tm, static _ => new TextLayout());
-        layout.Update(fonts[tm.weight], tm.text, size, 0f, 0f, wrap: false, shrink: false);
+        float widest = tm.maxWidthShare > 0f ? tm.maxWidthShare * screen.viewportWidth : 0f;
+        layout.Update(fonts[tm.weight], tm.text, size, widest, 0f, wrap: false, shrink: widest > 0f);
         Vector2 at = ToScreen(tm.transform.position);
         float degrees = tm.transform.worldRotationZ;
         if (degrees != 0f)

@@ -25,6 +25,9 @@ public sealed class GameEngine
     private readonly List<IWorldDrawable> worldScratch = [];
     private readonly List<Canvas> canvasScratch = [];
     private long nextId;
+
+    /// <summary>Counts changes of any object's active flag, parent or life; kept answers older than it are asked again.</summary>
+    internal long hierarchyChanges;
     private bool stepping;
     private bool destroying;
 

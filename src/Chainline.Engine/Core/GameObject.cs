@@ -8,6 +8,12 @@ public sealed class GameObject
 {
     private readonly List<Component> components = [];
     private bool activeSelf = true;
+    private bool dead;
+
+    // Every behaviour asks each frame whether its object is active; the answer is kept until anything
+    // in the engine is switched on or off, reparented or destroyed, instead of walking up every time.
+    private long activeCheckedAt = -1;
+    private bool activeCached;
 
     public GameObject(string name, Transform? parent = null)
         : this(GameEngine.Current ?? throw new InvalidOperationException("No engine is running."), name, parent)
@@ -35,7 +41,18 @@ public sealed class GameObject
     /// <summary>Creation number; draw order and frame order among equals follow it.</summary>
     public long id { get; internal set; }
 
-    public bool destroyed { get; internal set; }
+    public bool destroyed
+    {
+        get => dead;
+        internal set
+        {
+            if (dead != value)
+            {
+                dead = value;
+                engine.hierarchyChanges++;
+            }
+        }
+    }
 
     /// <summary>Kept across scene loads (only meaningful for root objects).</summary>
     public bool persistent { get; internal set; }
@@ -52,14 +69,13 @@ public sealed class GameObject
     {
         get
         {
-            for (Transform? t = transform; t is not null; t = t.parent)
+            long now = engine.hierarchyChanges;
+            if (activeCheckedAt != now)
             {
-                if (!t.gameObject.activeSelf || t.gameObject.destroyed)
-                {
-                    return false;
-                }
+                activeCached = ActiveUpwards();
+                activeCheckedAt = now;
             }
-            return true;
+            return activeCached;
         }
     }
 
@@ -70,6 +86,19 @@ public sealed class GameObject
             return;
         }
         activeSelf = value;
+        engine.hierarchyChanges++;
+    }
+
+    private bool ActiveUpwards()
+    {
+        for (Transform? t = transform; t is not null; t = t.parent)
+        {
+            if (!t.gameObject.activeSelf || t.gameObject.destroyed)
+            {
+                return false;
+            }
+        }
+        return true;
     }
 
     /// <summary>Adds a component; a behaviour's <see cref="Behaviour.Awake"/> runs at once.</summary>

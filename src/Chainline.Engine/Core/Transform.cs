@@ -129,6 +129,7 @@ public sealed class Transform
         parent?.children.Remove(this);
         parent = newParent;
         newParent?.children.Add(this);
+        gameObject.engine.hierarchyChanges++;
         MarkDirty();
         if (worldPositionStays)
         {
@@ -232,7 +233,10 @@ public sealed class Transform
 
     private void MarkDirty()
     {
-        if (dirty && children.Count == 0)
+        // A matrix is only cleaned through its parent's, which cleans the parent first: so below a dirty
+        // transform every one is dirty already, and the walk can stop. Moving a parent every frame would
+        // otherwise walk its whole subtree every time, however long it had been dirty.
+        if (dirty)
         {
             return;
         }
@@ -247,5 +251,6 @@ public sealed class Transform
     {
         parent?.children.Remove(this);
         parent = null;
+        gameObject.engine.hierarchyChanges++;
     }
 }

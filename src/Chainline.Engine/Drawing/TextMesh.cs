@@ -16,6 +16,12 @@ public sealed class TextMesh : ToggleComponent, IWorldDrawable, IFadeable
 
     public int sortingOrder { get; set; }
 
+    /// <summary>
+    /// The widest the line may be drawn, as a share of the safe area's width; a wider line is drawn
+    /// smaller. 0 leaves it unbounded. Texts in some languages run much longer than the designed ones.
+    /// </summary>
+    public float maxWidthShare { get; set; }
+
     public float alpha
     {
         get => color.a;

@@ -54,6 +54,14 @@ public sealed class LeaderboardOptions
 
     public RateLimitOptions RateLimit { get; set; } = new();
 
+    /// <summary>Largest accepted replay upload; a ten-minute game records in some 35 KB.</summary>
+    public int MaxReplayBytes { get; set; } = 262_144;
+
+    /// <summary>Lists and ranks hold only entries whose current score a replay has verified.</summary>
+    public bool RankVerifiedOnly { get; set; }
+
+    public VerifierOptions Verifier { get; set; } = new();
+
     /// <summary>Every problem that keeps the service from starting, as sentences for the operator.</summary>
     public IReadOnlyList<string> Problems()
     {
@@ -88,6 +96,11 @@ public sealed class LeaderboardOptions
         {
             problems.Add("Leaderboard:MaxBodyBytes must be at least 256.");
         }
+        if (MaxReplayBytes < 1024 || MaxReplayBytes > 1 << 20)
+        {
+            problems.Add("Leaderboard:MaxReplayBytes must lie between 1024 and 1048576 (the largest replay file the game reads).");
+        }
+        Verifier.AddProblems(problems);
         if (RateLimit.PermitLimit < 1 || RateLimit.WindowSeconds < 1)
         {
             problems.Add("Leaderboard:RateLimit:PermitLimit and WindowSeconds must be at least 1.");

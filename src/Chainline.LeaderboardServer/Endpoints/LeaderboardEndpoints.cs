@@ -13,7 +13,7 @@ using StackExchange.Redis;
 namespace Chainline.LeaderboardServer.Endpoints;
 
 /// <summary>
-/// The four requests of the game. Every one is first checked for its signature (401), then for a known
+/// The requests of the game (its four, and the upload of a game's replay in <see cref="RunUploads"/>). Every one is first checked for its signature (401), then for a known
 /// board and well-formed input (400); nothing is stored from a refused request.
 /// </summary>
 public static class LeaderboardEndpoints
@@ -26,6 +26,7 @@ public static class LeaderboardEndpoints
         board.MapGet("/leaders", ReadLeadersAsync);
         board.MapGet("/around", ReadAroundAsync);
         board.MapGet("/find", FindAsync);
+        board.MapPost("/runs", RunUploads.SubmitRunAsync);
     }
 
     private static async ValueTask<object?> VerifyAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
@@ -116,7 +117,7 @@ public static class LeaderboardEndpoints
             await DailyGate.WaitAsync(cancellation).ConfigureAwait(false);
             try
             {
-                if (await Store(http).FindAsync(board.Path, submission.Uid, cancellation).ConfigureAwait(false) is not null)
+                if (await Store(http).EntryAsync(board.Path, submission.Uid, cancellation).ConfigureAwait(false) is not null)
                 {
                     return Refuse(http, StatusCodes.Status409Conflict, "daily challenge already played");
                 }
@@ -241,10 +242,10 @@ public static class LeaderboardEndpoints
         return (null, 0, "body too large");
     }
 
-    private static string? ReadUid(HttpContext http, out string uid)
+    internal static string? ReadUid(HttpContext http, out string uid, string key = "_uid")
     {
         uid = "";
-        if (Single(http, "_uid", out string? text) is string problem)
+        if (Single(http, key, out string? text) is string problem)
         {
             return problem;
         }
@@ -283,7 +284,7 @@ public static class LeaderboardEndpoints
         return null;
     }
 
-    private static string? Single(HttpContext http, string key, out string? value)
+    internal static string? Single(HttpContext http, string key, out string? value)
     {
         StringValues values = http.Request.Query[key];
         value = values.Count == 1 ? values[0] : null;
@@ -295,7 +296,7 @@ public static class LeaderboardEndpoints
         };
     }
 
-    private static IResult? RateLimited(HttpContext http, string? uid)
+    internal static IResult? RateLimited(HttpContext http, string? uid)
     {
         RequestRateLimiter limiter = http.RequestServices.GetRequiredService<RequestRateLimiter>();
         if (limiter.TryAcquire(http.Connection.RemoteIpAddress, uid, out TimeSpan? retryAfter))
@@ -312,7 +313,7 @@ public static class LeaderboardEndpoints
     private static IResult ListAnswer(IReadOnlyList<RankedEntry> entries) =>
         Results.Json(new ScoreListAnswer { Scores = entries.Select(ToWire).ToArray() }, ProtocolJson.Default.ScoreListAnswer);
 
-    private static LeaderboardEntry ToWire(RankedEntry entry) => new()
+    internal static LeaderboardEntry ToWire(RankedEntry entry) => new()
     {
         Uid = entry.Uid,
         Ts = (int)Math.Clamp(entry.ReachedAt, int.MinValue, int.MaxValue),
@@ -322,16 +323,17 @@ public static class LeaderboardEndpoints
         Time = entry.Time,
         Level = entry.Level,
         Device = entry.Device,
+        Verified = entry.Verified,
     };
 
-    private static IResult Refuse(HttpContext http, int status, string reason)
+    internal static IResult Refuse(HttpContext http, int status, string reason)
     {
         http.RequestServices.GetRequiredService<RefusalLog>().Record(http.Request.Method, http.Request.Path, status, reason);
         return Results.Json(new ErrorAnswer(reason), ProtocolJson.Default.ErrorAnswer, statusCode: status);
     }
 
-    private static ILeaderboardStore Store(HttpContext http) => http.RequestServices.GetRequiredService<ILeaderboardStore>();
+    internal static ILeaderboardStore Store(HttpContext http) => http.RequestServices.GetRequiredService<ILeaderboardStore>();
 
-    private static ILogger Logger(HttpContext http) =>
+    internal static ILogger Logger(HttpContext http) =>
         http.RequestServices.GetRequiredService<ILoggerFactory>().CreateLogger(typeof(LeaderboardEndpoints).FullName!);
 }

@@ -31,4 +31,8 @@ public sealed class LeaderboardEntry
 
     [JsonPropertyName("device"), JsonPropertyOrder(7)]
     public string? Device { get; set; }
+
+    /// <summary>In answers: a replay proved the entry's current score. What a game sends here is ignored.</summary>
+    [JsonPropertyName("verified"), JsonPropertyOrder(8)]
+    public bool? Verified { get; set; }
 }

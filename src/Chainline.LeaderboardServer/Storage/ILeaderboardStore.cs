@@ -3,7 +3,8 @@ namespace Chainline.LeaderboardServer.Storage;
 /// <summary>
 /// The boards' entries: one per device and board. Ranking is by score, higher first; of equal scores
 /// the one that reached it first ranks higher. Every operation is atomic, so concurrent submissions for
-/// one device leave one entry holding the best of their scores.
+/// one device leave one entry holding the best of their scores. An entry is verified once a replay
+/// proved its score; a better score replaces it unverified.
 /// </summary>
 public interface ILeaderboardStore
 {
@@ -21,6 +22,19 @@ public interface ILeaderboardStore
     /// </summary>
     Task<IReadOnlyList<RankedEntry>?> ReadAroundAsync(string board, string uid, int limit, CancellationToken cancellation);
 
-    /// <summary>The device's entry, or null.</summary>
+    /// <summary>The device's entry, or null (also, where only verified entries rank, for an unverified one).</summary>
     Task<RankedEntry?> FindAsync(string board, string uid, CancellationToken cancellation);
+
+    /// <summary>The device's entry whether or not the lists show it, ranked as <see cref="SubmitAsync"/> ranks it; or null.</summary>
+    Task<RankedEntry?> EntryAsync(string board, string uid, CancellationToken cancellation);
+
+    /// <summary>The device whose entry on the board this replay (its SHA-256 in hex) verified, or null.</summary>
+    Task<string?> ReplayOwnerAsync(string board, string replay, CancellationToken cancellation);
+
+    /// <summary>
+    /// Marks the device's entry verified by the replay, all in one step: only while it still holds
+    /// <paramref name="score"/> and the replay has verified no other device's entry on the board.
+    /// Answers the entry as now stored when it is marked.
+    /// </summary>
+    Task<(RunMark Mark, RankedEntry? Entry)> MarkVerifiedAsync(string board, string uid, int score, string replay, CancellationToken cancellation);
 }

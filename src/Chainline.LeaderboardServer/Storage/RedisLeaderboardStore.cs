@@ -18,17 +18,34 @@ namespace Chainline.LeaderboardServer.Storage;
 /// </remarks>
 public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
 {
-    private const string SubmitScript = """
+    // The rank an entry has in the set the lists are read from (KEYS[5]: the whole ranking or the
+    // verified one); an entry not in it is told the place it would take there.
+    private const string RankFunction = """
+        local function rank_in(view, entry)
+            local rank = redis.call('ZRANK', view, entry.member)
+            if rank then return rank end
+            redis.call('ZADD', view, -entry.score, entry.member)
+            rank = redis.call('ZRANK', view, entry.member)
+            redis.call('ZREM', view, entry.member)
+            return rank
+        end
+        """;
+
+    // A better score replaces the entry unverified: the run of the old score proves nothing of it.
+    private const string SubmitScript = RankFunction + "\n" + """
         local uid = ARGV[1]
         local score = tonumber(ARGV[3])
         local raw = redis.call('HGET', KEYS[1], uid)
         local entry = nil
         if raw then entry = cjson.decode(raw) end
         if entry == nil or score > entry.score then
-            if entry ~= nil then redis.call('ZREM', KEYS[2], entry.member) end
+            if entry ~= nil then
+                redis.call('ZREM', KEYS[2], entry.member)
+                redis.call('ZREM', KEYS[4], entry.member)
+            end
             local arrival = redis.call('INCR', KEYS[3])
             entry = { uid = uid, name = ARGV[2], score = score, time = ARGV[4], level = tonumber(ARGV[5]),
-                      device = ARGV[6], reached = tonumber(ARGV[7]),
+                      device = ARGV[6], reached = tonumber(ARGV[7]), verified = false,
                       member = string.format('%016d', arrival) .. ':' .. uid }
             redis.call('ZADD', KEYS[2], -score, entry.member)
         else
@@ -36,7 +53,33 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
         end
         raw = cjson.encode(entry)
         redis.call('HSET', KEYS[1], uid, raw)
-        return { raw, redis.call('ZRANK', KEYS[2], entry.member) }
+        return { raw, rank_in(KEYS[5], entry) }
+        """;
+
+    // One replay verifies one device's entry on a board, and only while the entry holds the score the
+    // replay reached (scores only rise, so the same score is the same game).
+    private const string MarkScript = RankFunction + "\n" + """
+        local uid = ARGV[1]
+        local owner = redis.call('HGET', KEYS[6], ARGV[3])
+        if owner and owner ~= uid then return 'used' end
+        local raw = redis.call('HGET', KEYS[1], uid)
+        if not raw then return 'none' end
+        local entry = cjson.decode(raw)
+        if entry.score ~= tonumber(ARGV[2]) then return 'changed' end
+        if entry.verified ~= true then
+            entry.verified = true
+            raw = cjson.encode(entry)
+            redis.call('HSET', KEYS[1], uid, raw)
+            redis.call('ZADD', KEYS[4], -entry.score, entry.member)
+        end
+        redis.call('HSET', KEYS[6], ARGV[3], uid)
+        return { raw, rank_in(KEYS[5], entry) }
+        """;
+
+    private const string EntryScript = RankFunction + "\n" + """
+        local raw = redis.call('HGET', KEYS[1], ARGV[1])
+        if not raw then return false end
+        return { raw, rank_in(KEYS[5], cjson.decode(raw)) }
         """;
 
     private const string RangeFunction = """
@@ -51,33 +94,39 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
 
     private const string LeadersScript = RangeFunction + "\n" + """
         local first = tonumber(ARGV[1])
-        return entries_of(redis.call('ZRANGE', KEYS[2], first, first + tonumber(ARGV[2]) - 1))
+        return entries_of(redis.call('ZRANGE', KEYS[5], first, first + tonumber(ARGV[2]) - 1))
         """;
 
     // The window's arithmetic is the one of AroundWindow, done here so rank and range come from one moment.
     private const string AroundScript = RangeFunction + "\n" + """
         local raw = redis.call('HGET', KEYS[1], ARGV[1])
         if not raw then return false end
-        local index = redis.call('ZRANK', KEYS[2], cjson.decode(raw).member)
-        local total = redis.call('ZCARD', KEYS[2])
+        local index = redis.call('ZRANK', KEYS[5], cjson.decode(raw).member)
+        if not index then return false end
+        local total = redis.call('ZCARD', KEYS[5])
         local count = math.min(tonumber(ARGV[2]), total)
         local start = math.max(0, index - math.floor((count - 1) / 2))
         start = math.min(start, total - count)
-        return { start, entries_of(redis.call('ZRANGE', KEYS[2], start, start + count - 1)) }
+        return { start, entries_of(redis.call('ZRANGE', KEYS[5], start, start + count - 1)) }
         """;
 
     private const string FindScript = """
         local raw = redis.call('HGET', KEYS[1], ARGV[1])
         if not raw then return false end
-        return { raw, redis.call('ZRANK', KEYS[2], cjson.decode(raw).member) }
+        local rank = redis.call('ZRANK', KEYS[5], cjson.decode(raw).member)
+        if not rank then return false end
+        return { raw, rank }
         """;
 
     private readonly ConnectionMultiplexer connection;
     private readonly IDatabase database;
     private readonly string keyPrefix;
+    private readonly bool verifiedOnly;
 
-    public RedisLeaderboardStore(string configuration, string keyPrefix)
+    /// <param name="rankVerifiedOnly">Lists and ranks hold verified entries only.</param>
+    public RedisLeaderboardStore(string configuration, string keyPrefix, bool rankVerifiedOnly = false)
     {
+        verifiedOnly = rankVerifiedOnly;
         connection = ConnectionMultiplexer.Connect(configuration);
         database = connection.GetDatabase();
         this.keyPrefix = keyPrefix;
@@ -127,12 +176,51 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
         return Parse((string)parts[0]!, (long)parts[1] + 1);
     }
 
+    public async Task<RankedEntry?> EntryAsync(string board, string uid, CancellationToken cancellation)
+    {
+        RedisResult result = await database.ScriptEvaluateAsync(EntryScript, Keys(board), [uid]).ConfigureAwait(false);
+        if (result.IsNull)
+        {
+            return null;
+        }
+        RedisResult[] parts = (RedisResult[])result!;
+        return Parse((string)parts[0]!, (long)parts[1] + 1);
+    }
+
+    public async Task<string?> ReplayOwnerAsync(string board, string replay, CancellationToken cancellation)
+    {
+        RedisValue owner = await database.HashGetAsync(Keys(board)[5], replay).ConfigureAwait(false);
+        return owner.IsNull ? null : (string?)owner;
+    }
+
+    public async Task<(RunMark Mark, RankedEntry? Entry)> MarkVerifiedAsync(string board, string uid, int score, string replay, CancellationToken cancellation)
+    {
+        RedisResult result = await database.ScriptEvaluateAsync(MarkScript, Keys(board), [uid, score, replay]).ConfigureAwait(false);
+        if (result.Resp2Type == ResultType.BulkString || result.Resp2Type == ResultType.SimpleString)
+        {
+            return ((string?)result) switch
+            {
+                "used" => (RunMark.AlreadyUsed, null),
+                "none" => (RunMark.NoEntry, null),
+                _ => (RunMark.ScoreChanged, null),
+            };
+        }
+        RedisResult[] parts = (RedisResult[])result!;
+        return (RunMark.Verified, Parse((string)parts[0]!, (long)parts[1] + 1));
+    }
+
     public void Dispose() => connection.Dispose();
 
+    /// <summary>
+    /// A board's keys: its entries, its ranking, its arrival counter, the ranking of its verified
+    /// entries, the one of those two the lists are read from, and the replays that verified an entry.
+    /// </summary>
     private RedisKey[] Keys(string board)
     {
         string tag = "{" + keyPrefix + ":" + board + "}";
-        return [tag + ":entries", tag + ":ranking", tag + ":arrivals"];
+        string ranking = tag + ":ranking";
+        string verified = tag + ":verified";
+        return [tag + ":entries", ranking, tag + ":arrivals", verified, verifiedOnly ? verified : ranking, tag + ":runs"];
     }
 
     private static List<RankedEntry> ParseRange(RedisResult[] raws, long offset)
@@ -162,6 +250,8 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
             checked((int)e.GetProperty("level").GetDouble()),
             e.GetProperty("device").GetString()!,
             (long)e.GetProperty("reached").GetDouble(),
-            position);
+            position,
+            // Entries stored before verified runs have no such field: they were never verified.
+            e.TryGetProperty("verified", out JsonElement verified) && verified.ValueKind == JsonValueKind.True);
     }
 }

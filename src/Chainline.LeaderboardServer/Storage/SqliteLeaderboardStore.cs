@@ -19,7 +19,7 @@ namespace Chainline.LeaderboardServer.Storage;
 /// </remarks>
 public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 {
-    private const string Columns = "uid, name, score, time, level, device, reached_at";
+    private const string Columns = "uid, name, score, time, level, device, reached_at, verified";
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS entries (
@@ -46,10 +46,25 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         END;
         """;
 
+    // Files from before verified runs have no column for it: their entries start unverified. The runs
+    // table remembers which replay verified which device's entry, so one replay proves one entry only.
+    private const string VerifiedSchema = """
+        CREATE INDEX IF NOT EXISTS entries_verified_ranking ON entries (board, score DESC, reach_order) WHERE verified = 1;
+        CREATE TABLE IF NOT EXISTS runs (board TEXT NOT NULL, replay TEXT NOT NULL, uid TEXT NOT NULL, PRIMARY KEY (board, replay)) WITHOUT ROWID;
+        CREATE TRIGGER IF NOT EXISTS entries_verified_changed AFTER UPDATE OF verified ON entries WHEN NEW.verified <> OLD.verified BEGIN
+            INSERT INTO counters (name, value) VALUES ('count:' || NEW.board || '/verified', CASE WHEN NEW.verified = 1 THEN 1 ELSE -1 END)
+            ON CONFLICT (name) DO UPDATE SET value = value + excluded.value;
+        END;
+        CREATE TRIGGER IF NOT EXISTS entries_verified_removed AFTER DELETE ON entries WHEN OLD.verified = 1 BEGIN
+            UPDATE counters SET value = value - 1 WHERE name = 'count:' || OLD.board || '/verified';
+        END;
+        """;
+
     // Counted afresh at every start, so a file edited by hand cannot leave the board sizes wrong for long.
     private const string Recount = """
         DELETE FROM counters WHERE name LIKE 'count:%';
         INSERT INTO counters (name, value) SELECT 'count:' || board, COUNT(*) FROM entries GROUP BY board;
+        INSERT INTO counters (name, value) SELECT 'count:' || board || '/verified', COUNT(*) FROM entries WHERE verified = 1 GROUP BY board;
         """;
 
     // A later score replaces the stored one only when it is higher; an equal score keeps the moment it
@@ -64,12 +79,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
             device = CASE WHEN excluded.score > entries.score THEN excluded.device ELSE entries.device END,
             reached_at = CASE WHEN excluded.score > entries.score THEN excluded.reached_at ELSE entries.reached_at END,
             reach_order = CASE WHEN excluded.score > entries.score THEN excluded.reach_order ELSE entries.reach_order END,
+            verified = CASE WHEN excluded.score > entries.score THEN 0 ELSE entries.verified END,
             score = MAX(entries.score, excluded.score)
-        RETURNING uid, name, score, time, level, device, reached_at, reach_order;
+        RETURNING uid, name, score, time, level, device, reached_at, verified, reach_order;
         """;
 
     // What the writer needs to know before storing: whether the score improves, and which key to move.
-    private const string Current = "SELECT score, reach_order FROM entries WHERE board = $board AND uid = $uid;";
+    private const string Current = "SELECT score, reach_order, verified FROM entries WHERE board = $board AND uid = $uid;";
 
     // Neighbours nearest first: the same score reached earlier (or later), then the next scores up (or down).
     // A page starts at a known entry and goes down from it, that entry included.
@@ -79,10 +95,18 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     private const string EqualAfter = $"SELECT {Columns} FROM entries WHERE board = $board AND score = $score AND reach_order > $reach_order ORDER BY reach_order LIMIT $limit;";
     private const string LowerScores = $"SELECT {Columns} FROM entries WHERE board = $board AND score < $score ORDER BY score DESC, reach_order LIMIT $limit;";
 
+    // The same walks among verified entries only, along their own partial index.
+    private static readonly string EqualFromVerified = OnlyVerified(EqualFrom);
+    private static readonly string EqualBeforeVerified = OnlyVerified(EqualBefore);
+    private static readonly string HigherScoresVerified = OnlyVerified(HigherScores);
+    private static readonly string EqualAfterVerified = OnlyVerified(EqualAfter);
+    private static readonly string LowerScoresVerified = OnlyVerified(LowerScores);
+
     // Enough to share one commit among a burst of players, small enough to keep each answer quick.
     private const int MaxBatch = 256;
 
     private readonly string connectionString;
+    private readonly bool verifiedOnly;
     private readonly SqliteConnection writer;
     // The writer's statements are prepared once and kept: parsing them anew for every submission cost
     // more than running them.
@@ -104,8 +128,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
     }
 
-    public SqliteLeaderboardStore(string path, bool fullSync)
+    /// <param name="rankVerifiedOnly">Lists and ranks hold verified entries only.</param>
+    public SqliteLeaderboardStore(string path, bool fullSync, bool rankVerifiedOnly = false)
     {
+        verifiedOnly = rankVerifiedOnly;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
@@ -124,6 +150,8 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         Execute(writer, fullSync ? "PRAGMA synchronous = FULL;" : "PRAGMA synchronous = NORMAL;");
         Execute(writer, "PRAGMA mmap_size = 268435456;");
         Execute(writer, Schema);
+        AddVerifiedColumn(writer);
+        Execute(writer, VerifiedSchema);
         Execute(writer, SqliteRankTree.Schema);
         using (SqliteTransaction startup = writer.BeginTransaction())
         {
@@ -143,14 +171,15 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
     {
-        var pending = new PendingWrite(board, submission);
+        var pending = new Submission(board, submission);
         ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
         (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
         // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
-        // of a moment later, never of a state that did not exist.
+        // of a moment later, never of a state that did not exist. Where only verified entries rank, an
+        // entry not yet verified is told the place it would take among them.
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
-        return stored with { Position = SqliteRankTree.CountBetter(connection, snapshot, board, SqliteRankTree.Key(stored.Score, order)) + 1 };
+        return stored with { Position = SqliteRankTree.CountBetter(connection, snapshot, board, SqliteRankTree.Key(stored.Score, order), verifiedOnly) + 1 };
     }
 
     public Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation)
@@ -164,22 +193,24 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
-        if (FindOrder(connection, transaction, board, uid) is not (RankedEntry entry, long order))
+        if (FindOrder(connection, transaction, board, uid) is not (RankedEntry entry, long order) || (verifiedOnly && !entry.Verified))
         {
             return Task.FromResult<IReadOnlyList<RankedEntry>?>(null);
         }
-        long index = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order));
+        long index = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order), verifiedOnly);
         long total;
-        using (SqliteCommand count = Command(connection, transaction, "SELECT value FROM counters WHERE name = 'count:' || $board;"))
+        using (SqliteCommand count = Command(connection, transaction, "SELECT value FROM counters WHERE name = 'count:' || $tree;"))
         {
-            count.Parameters.AddWithValue("$board", board);
+            count.Parameters.AddWithValue("$tree", SqliteRankTree.Tree(board, verifiedOnly));
             total = Convert.ToInt64(count.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture);
         }
         (long start, long shown) = AroundWindow.Compute(index, Math.Max(total, index + 1), limit);
         int above = (int)(index - start);
         int below = (int)(shown - 1 - above);
-        List<RankedEntry> higher = Neighbours(connection, transaction, board, entry.Score, order, above, EqualBefore, HigherScores);
-        List<RankedEntry> lower = Neighbours(connection, transaction, board, entry.Score, order, below, EqualAfter, LowerScores);
+        List<RankedEntry> higher = Neighbours(connection, transaction, board, entry.Score, order, above,
+            verifiedOnly ? EqualBeforeVerified : EqualBefore, verifiedOnly ? HigherScoresVerified : HigherScores);
+        List<RankedEntry> lower = Neighbours(connection, transaction, board, entry.Score, order, below,
+            verifiedOnly ? EqualAfterVerified : EqualAfter, verifiedOnly ? LowerScoresVerified : LowerScores);
         higher.Reverse();
         var around = new List<RankedEntry>(higher.Count + 1 + lower.Count);
         long first = index - higher.Count + 1;
@@ -191,13 +222,40 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     public Task<RankedEntry?> FindAsync(string board, string uid, CancellationToken cancellation)
     {
+        RankedEntry? entry = Ranked(board, uid);
+        return Task.FromResult(verifiedOnly && entry is { Verified: false } ? null : entry);
+    }
+
+    public Task<RankedEntry?> EntryAsync(string board, string uid, CancellationToken cancellation) => Task.FromResult(Ranked(board, uid));
+
+    public Task<string?> ReplayOwnerAsync(string board, string replay, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteCommand owner = connection.CreateCommand();
+        owner.CommandText = "SELECT uid FROM runs WHERE board = $board AND replay = $replay;";
+        owner.Parameters.AddWithValue("$board", board);
+        owner.Parameters.AddWithValue("$replay", replay);
+        return Task.FromResult(owner.ExecuteScalar() as string);
+    }
+
+    public async Task<(RunMark Mark, RankedEntry? Entry)> MarkVerifiedAsync(string board, string uid, int score, string replay, CancellationToken cancellation)
+    {
+        var pending = new Verification(board, uid, score, replay);
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
+        RunMark mark = await pending.Done.Task.ConfigureAwait(false);
+        return (mark, mark == RunMark.Verified ? Ranked(board, uid) : null);
+    }
+
+    /// <summary>The device's entry with its rank in this store's lists, whether or not those would show it.</summary>
+    private RankedEntry? Ranked(string board, string uid)
+    {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
         if (FindOrder(connection, transaction, board, uid) is not (RankedEntry entry, long order))
         {
-            return Task.FromResult<RankedEntry?>(null);
+            return null;
         }
-        return Task.FromResult<RankedEntry?>(entry with { Position = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order)) + 1 });
+        return entry with { Position = SqliteRankTree.CountBetter(connection, transaction, board, SqliteRankTree.Key(entry.Score, order), verifiedOnly) + 1 };
     }
 
     public void Dispose()
@@ -242,7 +300,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
                     }
                     catch (Exception e)
                     {
-                        one.Done.TrySetException(e);
+                        one.Fail(e);
                     }
                 }
             }
@@ -273,24 +331,24 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 
     private void WriteBatch(List<PendingWrite> batch)
     {
-        var results = new (RankedEntry, long)[batch.Count];
         using (SqliteTransaction transaction = writer.BeginTransaction())
         {
-            for (int i = 0; i < batch.Count; i++)
+            foreach (PendingWrite one in batch)
             {
-                results[i] = Upsert(transaction, batch[i].Board, batch[i].Submission);
+                one.Run(this, transaction);
             }
             transaction.Commit();
         }
-        for (int i = 0; i < batch.Count; i++)
+        foreach (PendingWrite one in batch)
         {
-            batch[i].Done.TrySetResult(results[i]);
+            one.Complete();
         }
     }
 
     private (RankedEntry Stored, long Order) Upsert(SqliteTransaction transaction, string board, ScoreSubmission submission)
     {
         long? oldKey = null;
+        bool wasVerified = false;
         {
             SqliteCommand current = WriterCommand(transaction, Current);
             current.Parameters.AddWithValue("$board", board);
@@ -299,10 +357,11 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
             if (existing.Read())
             {
                 oldKey = SqliteRankTree.Key(existing.GetInt32(0), existing.GetInt64(1));
+                wasVerified = existing.GetInt64(2) == 1;
             }
         }
         // Only a new or better score takes an arrival number: a mere rename keeps the entry's place, and
-        // the numbers last the longer for it.
+        // the numbers last the longer for it. A better score is not verified by the run of the old one.
         long order;
         if (oldKey is long kept && submission.Score <= SqliteRankTree.ScoreOf(kept))
         {
@@ -315,6 +374,10 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
             if (oldKey is long replaced)
             {
                 SqliteRankTree.Add(sql => WriterCommand(transaction, sql), board, replaced, -1);
+                if (wasVerified)
+                {
+                    SqliteRankTree.Add(sql => WriterCommand(transaction, sql), SqliteRankTree.Tree(board, verified: true), replaced, -1);
+                }
             }
             SqliteRankTree.Add(sql => WriterCommand(transaction, sql), board, SqliteRankTree.Key(submission.Score, order), +1);
         }
@@ -330,7 +393,55 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         upsert.Parameters.AddWithValue("$reach_order", order);
         using SqliteDataReader row = upsert.ExecuteReader();
         row.Read();
-        return (ReadEntry(row, 0), row.GetInt64(7));
+        return (ReadEntry(row, 0), row.GetInt64(8));
+    }
+
+    /// <summary>
+    /// Marks the device's entry verified by a replay, if it still holds the score the replay reached
+    /// and no other device's entry was verified by the same replay.
+    /// </summary>
+    private RunMark MarkVerified(SqliteTransaction transaction, string board, string uid, int score, string replay)
+    {
+        SqliteCommand owner = WriterCommand(transaction, "SELECT uid FROM runs WHERE board = $board AND replay = $replay;");
+        owner.Parameters.AddWithValue("$board", board);
+        owner.Parameters.AddWithValue("$replay", replay);
+        if (owner.ExecuteScalar() is string used && !string.Equals(used, uid, StringComparison.Ordinal))
+        {
+            return RunMark.AlreadyUsed;
+        }
+        SqliteCommand current = WriterCommand(transaction, Current);
+        current.Parameters.AddWithValue("$board", board);
+        current.Parameters.AddWithValue("$uid", uid);
+        int storedScore;
+        long order;
+        bool verified;
+        using (SqliteDataReader row = current.ExecuteReader())
+        {
+            if (!row.Read())
+            {
+                return RunMark.NoEntry;
+            }
+            (storedScore, order, verified) = (row.GetInt32(0), row.GetInt64(1), row.GetInt64(2) == 1);
+        }
+        // Scores only rise, so an entry with the same score is the same score the replay reached.
+        if (storedScore != score)
+        {
+            return RunMark.ScoreChanged;
+        }
+        if (!verified)
+        {
+            SqliteCommand mark = WriterCommand(transaction, "UPDATE entries SET verified = 1 WHERE board = $board AND uid = $uid;");
+            mark.Parameters.AddWithValue("$board", board);
+            mark.Parameters.AddWithValue("$uid", uid);
+            mark.ExecuteNonQuery();
+            SqliteRankTree.Add(sql => WriterCommand(transaction, sql), SqliteRankTree.Tree(board, verified: true), SqliteRankTree.Key(score, order), +1);
+        }
+        SqliteCommand keep = WriterCommand(transaction, "INSERT OR IGNORE INTO runs (board, replay, uid) VALUES ($board, $replay, $uid);");
+        keep.Parameters.AddWithValue("$board", board);
+        keep.Parameters.AddWithValue("$replay", replay);
+        keep.Parameters.AddWithValue("$uid", uid);
+        keep.ExecuteNonQuery();
+        return RunMark.Verified;
     }
 
     private SqliteCommand WriterCommand(SqliteTransaction transaction, string sql)
@@ -356,14 +467,14 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return connection;
     }
 
-    private static List<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
+    private List<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
     {
-        if (limit <= 0 || SqliteRankTree.KeyAt(connection, transaction, board, offset) is not long first)
+        if (limit <= 0 || SqliteRankTree.KeyAt(connection, transaction, board, offset, verifiedOnly) is not long first)
         {
             return [];
         }
         List<RankedEntry> found = Neighbours(connection, transaction, board, SqliteRankTree.ScoreOf(first), SqliteRankTree.OrderOf(first),
-            (int)Math.Min(limit, int.MaxValue), EqualFrom, LowerScores);
+            (int)Math.Min(limit, int.MaxValue), verifiedOnly ? EqualFromVerified : EqualFrom, verifiedOnly ? LowerScoresVerified : LowerScores);
         return found.Select((e, i) => e with { Position = offset + 1 + i }).ToList();
     }
 
@@ -398,11 +509,24 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         find.Parameters.AddWithValue("$board", board);
         find.Parameters.AddWithValue("$uid", uid);
         using SqliteDataReader row = find.ExecuteReader();
-        return row.Read() ? (ReadEntry(row, 0), row.GetInt64(7)) : null;
+        return row.Read() ? (ReadEntry(row, 0), row.GetInt64(8)) : null;
     }
 
     private static RankedEntry ReadEntry(SqliteDataReader row, long position) =>
-        new(row.GetString(0), row.GetString(1), row.GetInt32(2), (float)row.GetDouble(3), row.GetInt32(4), row.GetString(5), row.GetInt64(6), position);
+        new(row.GetString(0), row.GetString(1), row.GetInt32(2), (float)row.GetDouble(3), row.GetInt32(4), row.GetString(5), row.GetInt64(6), position,
+            row.GetInt64(7) == 1);
+
+    private static string OnlyVerified(string sql) => sql.Replace("WHERE board = $board AND", "WHERE board = $board AND verified = 1 AND", StringComparison.Ordinal);
+
+    private static void AddVerifiedColumn(SqliteConnection connection)
+    {
+        using SqliteCommand columns = connection.CreateCommand();
+        columns.CommandText = "SELECT COUNT(*) FROM pragma_table_info('entries') WHERE name = 'verified';";
+        if (Convert.ToInt64(columns.ExecuteScalar(), CultureInfo.InvariantCulture) == 0)
+        {
+            Execute(connection, "ALTER TABLE entries ADD COLUMN verified INTEGER NOT NULL DEFAULT 0;");
+        }
+    }
 
     private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql)
     {
@@ -425,12 +549,39 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         command.ExecuteNonQuery();
     }
 
-    private sealed class PendingWrite(string board, ScoreSubmission submission)
+    /// <summary>One piece of the writer's work: run inside the batch's transaction, answered after its commit.</summary>
+    private abstract class PendingWrite
     {
-        public string Board { get; } = board;
+        public abstract void Run(SqliteLeaderboardStore store, SqliteTransaction transaction);
 
-        public ScoreSubmission Submission { get; } = submission;
+        public abstract void Complete();
+
+        public abstract void Fail(Exception error);
+    }
+
+    private sealed class Submission(string board, ScoreSubmission submission) : PendingWrite
+    {
+        private (RankedEntry, long) result;
 
         public TaskCompletionSource<(RankedEntry Stored, long Order)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.Upsert(transaction, board, submission);
+
+        public override void Complete() => Done.TrySetResult(result);
+
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+
+    private sealed class Verification(string board, string uid, int score, string replay) : PendingWrite
+    {
+        private RunMark result;
+
+        public TaskCompletionSource<RunMark> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.MarkVerified(transaction, board, uid, score, replay);
+
+        public override void Complete() => Done.TrySetResult(result);
+
+        public override void Fail(Exception error) => Done.TrySetException(error);
     }
 }

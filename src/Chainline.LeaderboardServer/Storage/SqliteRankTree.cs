@@ -39,7 +39,14 @@ internal static class SqliteRankTree
 
     private const string KeySql = "(((2147483647 - score) << 31) | reach_order)";
 
-    private static readonly string CountSql = BuildCountSql();
+    /// <summary>
+    /// Verified entries have counts of their own, under the board's name with this suffix (a board's
+    /// name never holds a slash), so a board ranked by verified entries only is as quick to read.
+    /// </summary>
+    public const string VerifiedSuffix = "/verified";
+
+    private static readonly string CountSql = BuildCountSql("");
+    private static readonly string CountVerifiedSql = BuildCountSql(" AND verified = 1");
     private static readonly string AddSql = BuildAddSql();
     private static readonly string PruneSql = BuildPruneSql();
 
@@ -75,16 +82,21 @@ internal static class SqliteRankTree
         {
             sql.Append(CultureInfo.InvariantCulture,
                 $"INSERT INTO rank_tree (board, level, node, n) SELECT board, {level}, {KeySql} >> {level * Bits} AS node, COUNT(*) FROM entries GROUP BY board, node;\n");
+            sql.Append(CultureInfo.InvariantCulture,
+                $"INSERT INTO rank_tree (board, level, node, n) SELECT board || '{VerifiedSuffix}', {level}, {KeySql} >> {level * Bits} AS node, COUNT(*) FROM entries WHERE verified = 1 GROUP BY board, node;\n");
         }
         using SqliteCommand rebuild = Command(connection, transaction, sql.ToString());
         rebuild.ExecuteNonQuery();
     }
 
-    /// <summary>Adds (<paramref name="delta"/> = 1) or removes (−1) one key, with commands from <paramref name="command"/>.</summary>
-    public static void Add(Func<string, SqliteCommand> command, string board, long key, int delta)
+    /// <summary>The name the counts of a board (or of its verified entries) are kept under.</summary>
+    public static string Tree(string board, bool verified) => verified ? board + VerifiedSuffix : board;
+
+    /// <summary>Adds (<paramref name="delta"/> = 1) or removes (−1) one key of the counts named <paramref name="tree"/>.</summary>
+    public static void Add(Func<string, SqliteCommand> command, string tree, long key, int delta)
     {
         SqliteCommand add = command(AddSql);
-        add.Parameters.AddWithValue("$board", board);
+        add.Parameters.AddWithValue("$board", tree);
         add.Parameters.AddWithValue("$delta", delta);
         for (int level = 1; level <= Levels; level++)
         {
@@ -95,7 +107,7 @@ internal static class SqliteRankTree
         {
             // Emptied prefixes go, or every improved score would leave dead rows behind for good.
             SqliteCommand prune = command(PruneSql);
-            prune.Parameters.AddWithValue("$board", board);
+            prune.Parameters.AddWithValue("$board", tree);
             for (int level = 1; level <= Levels; level++)
             {
                 prune.Parameters.AddWithValue("$node" + level.ToString(CultureInfo.InvariantCulture), key >> (level * Bits));
@@ -104,11 +116,12 @@ internal static class SqliteRankTree
         }
     }
 
-    /// <summary>How many entries of the board rank above the one with this key.</summary>
-    public static long CountBetter(SqliteConnection connection, SqliteTransaction transaction, string board, long key)
+    /// <summary>How many entries of the board (its verified ones only, if so asked) rank above the one with this key.</summary>
+    public static long CountBetter(SqliteConnection connection, SqliteTransaction transaction, string board, long key, bool verified = false)
     {
-        using SqliteCommand count = Command(connection, transaction, CountSql);
+        using SqliteCommand count = Command(connection, transaction, verified ? CountVerifiedSql : CountSql);
         count.Parameters.AddWithValue("$board", board);
+        count.Parameters.AddWithValue("$tree", Tree(board, verified));
         count.Parameters.AddWithValue("$score", ScoreOf(key));
         count.Parameters.AddWithValue("$order", OrderOf(key));
         count.Parameters.AddWithValue("$order_from", OrderOf(key) & SiblingMask);
@@ -123,7 +136,7 @@ internal static class SqliteRankTree
     }
 
     /// <summary>The key of the entry at <paramref name="index"/> (0 = the best), or null past the end.</summary>
-    public static long? KeyAt(SqliteConnection connection, SqliteTransaction transaction, string board, long index)
+    public static long? KeyAt(SqliteConnection connection, SqliteTransaction transaction, string board, long index, bool verified = false)
     {
         if (index < 0)
         {
@@ -135,7 +148,7 @@ internal static class SqliteRankTree
         {
             using SqliteCommand children = Command(connection, transaction,
                 "SELECT node, n FROM rank_tree WHERE board = $board AND level = $level AND node >= $from AND node < $to ORDER BY node;");
-            children.Parameters.AddWithValue("$board", board);
+            children.Parameters.AddWithValue("$board", Tree(board, verified));
             children.Parameters.AddWithValue("$level", level);
             children.Parameters.AddWithValue("$from", prefix << Bits);
             children.Parameters.AddWithValue("$to", (prefix << Bits) + Fanout);
@@ -160,7 +173,8 @@ internal static class SqliteRankTree
         // The last step is among the entries themselves: same score, arrival numbers of one block of 256.
         long lowest = prefix << Bits;
         using SqliteCommand entry = Command(connection, transaction,
-            "SELECT reach_order FROM entries WHERE board = $board AND score = $score AND reach_order >= $from AND reach_order < $to ORDER BY reach_order LIMIT 1 OFFSET $skip;");
+            "SELECT reach_order FROM entries WHERE board = $board AND score = $score AND reach_order >= $from AND reach_order < $to"
+            + (verified ? " AND verified = 1" : "") + " ORDER BY reach_order LIMIT 1 OFFSET $skip;");
         entry.Parameters.AddWithValue("$board", board);
         entry.Parameters.AddWithValue("$score", ScoreOf(lowest));
         entry.Parameters.AddWithValue("$from", OrderOf(lowest));
@@ -170,13 +184,13 @@ internal static class SqliteRankTree
         return order is null ? null : Key(ScoreOf(lowest), Convert.ToInt64(order, CultureInfo.InvariantCulture));
     }
 
-    private static string BuildCountSql()
+    private static string BuildCountSql(string entryFilter)
     {
-        var sql = new StringBuilder("SELECT (SELECT COUNT(*) FROM entries WHERE board = $board AND score = $score AND reach_order >= $order_from AND reach_order < $order)");
+        var sql = new StringBuilder($"SELECT (SELECT COUNT(*) FROM entries WHERE board = $board AND score = $score AND reach_order >= $order_from AND reach_order < $order{entryFilter})");
         for (int level = 1; level <= Levels; level++)
         {
             sql.Append(CultureInfo.InvariantCulture,
-                $"\n + (SELECT COALESCE(SUM(n), 0) FROM rank_tree WHERE board = $board AND level = {level} AND node >= $from{level} AND node < $to{level})");
+                $"\n + (SELECT COALESCE(SUM(n), 0) FROM rank_tree WHERE board = $tree AND level = {level} AND node >= $from{level} AND node < $to{level})");
         }
         return sql.Append(';').ToString();
     }

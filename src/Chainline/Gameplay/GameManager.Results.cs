@@ -105,6 +105,7 @@ public sealed partial class GameManager
             };
             int rank = localScores.Add(table, placed);
             results.ShowLocalRank(rank, localScores.Table(table));
+            PrepareRunUpload();
             SubmitScoreOnline(() => NameSettled(placed, rank, table), false);
         });
     }
@@ -128,6 +129,7 @@ public sealed partial class GameManager
         {
             // The name prompt was cancelled: nothing went online.
             results?.SetSubmission(SubmissionState.NOT_SENT);
+            runUpload?.Abandon();
         }
     }
 
@@ -136,14 +138,18 @@ public sealed partial class GameManager
     {
         submissionAttempted = true;
         SubmissionSender? sender = SubmissionSender.For(engine);
+        // Held here: the answer may come after this game's scene is gone, and its replay still follows it.
+        RunUpload? upload = runUpload;
         if (!client.IsConfigured())
         {
             results?.SetSubmission(SubmissionState.NOT_CONFIGURED);
+            upload?.Abandon();
         }
         else if (sender is not null && sender.Queue.Count > 0)
         {
             sender.Enqueue(board, entry);
             results?.SetSubmission(SubmissionState.QUEUED);
+            upload?.Queued(board, entry);
             return;
         }
         client.SubmitScore(
@@ -152,12 +158,13 @@ public sealed partial class GameManager
             _ =>
             {
                 engine.Log.Info("Score submitted successfully");
+                upload?.Accepted(board, entry);
                 ScoreSent(client, board);
             },
             reason =>
             {
                 engine.Log.Error("Fail submiting score due " + reason);
-                ScoreFailed(client, board, entry, reason);
+                ScoreFailed(client, board, entry, reason, upload);
             });
     }
 
@@ -179,21 +186,24 @@ public sealed partial class GameManager
             reason => engine.Log.Info("No online rank to show: " + reason));
     }
 
-    private void ScoreFailed(OrnabyAPI client, Leaderboard board, LeaderboardScore entry, string reason)
+    private void ScoreFailed(OrnabyAPI client, Leaderboard board, LeaderboardScore entry, string reason, RunUpload? upload)
     {
         if (!client.IsConfigured())
         {
             // No service is set up here; the local table holds the game.
             SetSubmissionIfShown(SubmissionState.NOT_CONFIGURED);
+            upload?.Abandon();
             return;
         }
         if (!PendingSubmissions.IsRefusal(reason) && SubmissionSender.For(engine) is { } sender)
         {
             sender.Enqueue(board, entry);
             SetSubmissionIfShown(SubmissionState.QUEUED);
+            upload?.Queued(board, entry);
             return;
         }
         SetSubmissionIfShown(SubmissionState.REFUSED);
+        upload?.Abandon();
     }
 
     private void SetSubmissionIfShown(SubmissionState state)

@@ -45,6 +45,9 @@ public sealed class ResultsPanel : Modal
 
     public SubmissionState submission { get; private set; } = SubmissionState.SENDING;
 
+    /// <summary>True once the service has played the game again and verified the submitted score.</summary>
+    public bool verified { get; private set; }
+
     /// <summary>The score as the counter shows it now.</summary>
     public int shownScore { get; private set; }
 
@@ -78,6 +81,7 @@ public sealed class ResultsPanel : Modal
         SetText(timeValue, Duration(finished.playedSeconds, byTime));
         SetText(bestValue, previousBest is null ? "-" : byTime ? Duration(previousBest.time, true) : Points(previousBest.score));
         newBest?.SetActive(false);
+        verified = false;
         SetSubmission(finished.ranked ? SubmissionState.SENDING : SubmissionState.PRACTICE);
         SetText(rankTitle, "");
         ClearRows();
@@ -89,6 +93,7 @@ public sealed class ResultsPanel : Modal
         submission = state;
         SetText(statusText, LocalizationManager.T(state switch
         {
+            SubmissionState.SENT when verified => "results_submit_verified",
             SubmissionState.SENT => "results_submit_sent",
             SubmissionState.QUEUED => "results_submit_queued",
             SubmissionState.NOT_CONFIGURED => "results_submit_notconfigured",
@@ -97,6 +102,13 @@ public sealed class ResultsPanel : Modal
             SubmissionState.NOT_SENT => "results_submit_notsent",
             _ => "results_submit_sending",
         }));
+    }
+
+    /// <summary>The submitted score's replay was verified by the service: the status line says so.</summary>
+    public void SetVerified()
+    {
+        verified = true;
+        SetSubmission(SubmissionState.SENT);
     }
 
     /// <summary>The online neighbourhood of the player's entry, own row highlighted.</summary>

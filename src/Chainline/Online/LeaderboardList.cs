@@ -30,6 +30,9 @@ public sealed class LeaderboardList : ObjectInstance
     /// <summary>Height of one row in canvas units, for stacking the rows.</summary>
     public float rowHeight = 64f;
 
+    /// <summary>What the verified seal means; shown while a row of the list carries it. Set by the scene description.</summary>
+    public GameObject? verifiedLegend;
+
     private Transform? content;
 
     // Counts the loads begun: an answer to any but the latest one is stale and dropped.
@@ -48,6 +51,7 @@ public sealed class LeaderboardList : ObjectInstance
     {
         content ??= transform.Find("Content");
         Clear();
+        verifiedLegend?.SetActive(false);
         ShowLoading();
         OrnabyAPI client = OrnabyAPI.GetInstance();
         int load = ++loads;
@@ -65,6 +69,7 @@ public sealed class LeaderboardList : ObjectInstance
                 CreateRow(score);
             }
             HideLoading();
+            verifiedLegend?.SetActive(scores.Any(s => s.verified));
             if (scores.Count == 0)
             {
                 empty?.Invoke();

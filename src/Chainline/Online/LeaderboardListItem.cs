@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Numerics;
 using Chainline.Engine;
 using Chainline.Shell;
 
@@ -6,7 +7,8 @@ namespace Chainline.Online;
 
 /// <summary>
 /// One row of a leaderboard list: position, name, score (or a time trial's time) and level, with the
-/// player's own row highlighted. Names are shown exactly as stored: the labels never interpret markup.
+/// player's own row highlighted and a seal on a verified entry. Names are shown exactly as stored: the
+/// labels never interpret markup.
 /// </summary>
 public sealed class LeaderboardListItem : ObjectInstance
 {
@@ -15,7 +17,11 @@ public sealed class LeaderboardListItem : ObjectInstance
     /// <summary>Text colour on the highlight: dark ink, since light text on the pale highlight does not read.</summary>
     public Color highlightInk = Color.FromBytes(0x2B, 0x2D, 0x42);
 
+    /// <summary>Room between the shortened name and the seal.</summary>
+    public float badgeGap = 6f;
+
     private Color[]? plainColors;
+    private (Vector3 position, Vector2 size)? nameBox;
 
     public void SetScore(LeaderboardScore score) => SetScore(score, null, false);
 
@@ -40,6 +46,31 @@ public sealed class LeaderboardListItem : ObjectInstance
         bool highlighted = own ?? score.IsThePlayer();
         transform.Find("Background")?.gameObject.SetActive(highlighted);
         Recolor(highlighted);
+        ShowVerified(score.verified);
+    }
+
+    /// <summary>True while the row shows the verified seal.</summary>
+    public bool showsVerified => transform.Find("Verified")?.gameObject.activeSelfFlag ?? false;
+
+    // The seal takes the right end of the name's column, so a long name is cut before it instead of under it.
+    private void ShowVerified(bool verified)
+    {
+        UIElement? badge = transform.Find("Verified")?.gameObject.GetComponent<UIImage>();
+        UIText? name = Label("Name");
+        if (badge is null)
+        {
+            return;
+        }
+        badge.gameObject.SetActive(verified);
+        if (name is null)
+        {
+            return;
+        }
+        nameBox ??= (name.transform.localPosition, name.size);
+        (Vector3 position, Vector2 size) = nameBox.Value;
+        float taken = verified ? badge.size.X + badgeGap : 0f;
+        name.size = new Vector2(size.X - taken, size.Y);
+        name.transform.localPosition = position - new Vector3(taken / 2, 0, 0);
     }
 
     // An online time-trial entry carries its time negated in milliseconds as its score; a local one its time.

@@ -1,8 +1,10 @@
+using System.Text.Json.Serialization;
+
 namespace Chainline.Online;
 
 /// <summary>
 /// One leaderboard entry as exchanged with the service. The public fields are its JSON form: exactly
-/// these keys, in this order.
+/// these keys, in this order (<see cref="verified"/> is only ever read, never sent).
 /// </summary>
 public sealed partial class LeaderboardScore
 {
@@ -27,6 +29,16 @@ public sealed partial class LeaderboardScore
 
     /// <summary>The model name of the submitting machine.</summary>
     public string device = "";
+
+    /// <summary>
+    /// True when the service played this entry's game again and got the same result. Only the service can
+    /// say so: a service that does not know the field sends none (false), anything but a JSON true reads
+    /// as false, and the field is never written, so an entry sent back (a rename) claims nothing and
+    /// stored files keep their old form.
+    /// </summary>
+    [JsonConverter(typeof(VerifiedFlagConverter))]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+    public bool verified;
 
     /// <summary>An empty entry (the JSON reader fills it).</summary>
     public LeaderboardScore()
@@ -63,6 +75,18 @@ public sealed partial class LeaderboardScore
         }
         string? own = OrnabyAPI.CurrentDeviceIdentifier();
         return !string.IsNullOrEmpty(own) && string.Equals(_uid, own, StringComparison.Ordinal);
+    }
+
+    /// <summary>The entry as it goes to the service: the same fields, with the flag only the service may set left out.</summary>
+    internal LeaderboardScore SentForm()
+    {
+        if (!verified)
+        {
+            return this;
+        }
+        var copy = (LeaderboardScore)MemberwiseClone();
+        copy.verified = false;
+        return copy;
     }
 
     private void FillFromDevice(OrnabyAPI api)

@@ -27,7 +27,15 @@ internal static class LeaderboardTransport
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    public static async Task<HttpOutcome> SendAsync(HttpRequestMessage request, TimeSpan timeout)
+    /// <summary>The most of a refusal's body read for its reason; the service's error answers are one short line.</summary>
+    public const int MAX_REFUSAL_BYTES = 4096;
+
+    /// <summary>The longest reason taken from a refusal; it goes into a log line.</summary>
+    public const int MAX_REASON_LENGTH = 200;
+
+    /// <param name="readRefusal">On an error status, take the reason from the service's error answer
+    /// (<c>{"error": "..."}</c>) instead of the status's own phrase.</param>
+    public static async Task<HttpOutcome> SendAsync(HttpRequestMessage request, TimeSpan timeout, bool readRefusal = false)
     {
         using (request)
         using (var cancel = new CancellationTokenSource(timeout))
@@ -45,7 +53,8 @@ internal static class LeaderboardTransport
                 }
                 if (code is < 200 or >= 300)
                 {
-                    return HttpOutcome.Failure(code, string.IsNullOrEmpty(response.ReasonPhrase) ? "HTTP error" : response.ReasonPhrase);
+                    string? told = readRefusal ? await RefusalReasonAsync(response.Content, cancel.Token).ConfigureAwait(false) : null;
+                    return HttpOutcome.Failure(code, told ?? (string.IsNullOrEmpty(response.ReasonPhrase) ? "HTTP error" : response.ReasonPhrase));
                 }
                 if (response.Content.Headers.ContentLength > MAX_BODY_BYTES)
                 {
@@ -66,8 +75,46 @@ internal static class LeaderboardTransport
         }
     }
 
+    /// <summary>
+    /// The "error" text of a refusal's JSON answer, or none when the answer has none. It is cut short and
+    /// stripped of control characters: it comes from the network and ends up in the log.
+    /// </summary>
+    private static async Task<string?> RefusalReasonAsync(HttpContent content, CancellationToken cancel)
+    {
+        try
+        {
+            string? body = await ReadCappedAsync(content, cancel, MAX_REFUSAL_BYTES).ConfigureAwait(false);
+            if (string.IsNullOrEmpty(body))
+            {
+                return null;
+            }
+            using var json = System.Text.Json.JsonDocument.Parse(body);
+            if (json.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object
+                || !json.RootElement.TryGetProperty("error", out System.Text.Json.JsonElement error)
+                || error.ValueKind != System.Text.Json.JsonValueKind.String)
+            {
+                return null;
+            }
+            var text = new StringBuilder();
+            foreach (char c in error.GetString()!)
+            {
+                if (text.Length == MAX_REASON_LENGTH)
+                {
+                    break;
+                }
+                text.Append(char.IsControl(c) ? ' ' : c);
+            }
+            string reason = text.ToString().Trim();
+            return reason.Length == 0 ? null : reason;
+        }
+        catch (Exception ex) when (ex is System.Text.Json.JsonException or IOException or HttpRequestException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>The body as text, or none when it grows past the limit (a missing or false length is not trusted).</summary>
-    private static async Task<string?> ReadCappedAsync(HttpContent content, CancellationToken cancel)
+    private static async Task<string?> ReadCappedAsync(HttpContent content, CancellationToken cancel, int limit = MAX_BODY_BYTES)
     {
         Stream stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         await using (stream.ConfigureAwait(false))
@@ -77,7 +124,7 @@ internal static class LeaderboardTransport
             int read;
             while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
             {
-                if (buffer.Length + read > MAX_BODY_BYTES)
+                if (buffer.Length + read > limit)
                 {
                     return null;
                 }

@@ -48,7 +48,7 @@ public sealed partial class OrnabyAPI
     /// at once: no address, an address that may not be used, or an entry without a JSON form.
     /// </summary>
     private bool TryCreateRequest(HttpMethod method, string signedPath, LeaderboardScore? body, Action<string>? failure,
-        [NotNullWhen(true)] out HttpRequestMessage? request)
+        [NotNullWhen(true)] out HttpRequestMessage? request, byte[]? replay = null)
     {
         request = null;
         if (!LeaderboardAddress.TryGetBase(HOST, out string baseUrl, out string reason))
@@ -62,8 +62,13 @@ public sealed partial class OrnabyAPI
             if (body is not null)
             {
                 request.Content = new ByteArrayContent(
-                    JsonSerializer.SerializeToUtf8Bytes(body, LeaderboardJson.Default.LeaderboardScore));
+                    JsonSerializer.SerializeToUtf8Bytes(body.SentForm(), LeaderboardJson.Default.LeaderboardScore));
                 request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+            }
+            else if (replay is not null)
+            {
+                request.Content = new ByteArrayContent(replay);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/octet-stream");
             }
             SetHeaders(request, method.Method, signedPath);
             return true;
@@ -117,13 +122,13 @@ public sealed partial class OrnabyAPI
         }
     }
 
-    private Task<HttpOutcome> Send(HttpRequestMessage request)
+    private Task<HttpOutcome> Send(HttpRequestMessage request, bool readRefusal = false)
     {
         // A time-out of none or of hours would leave the caller waiting for ever, as far as a player can tell.
         int seconds = timeout <= 0 ? GameSettings.DEFAULT_TIMEOUT_SECONDS : Math.Min(timeout, GameSettings.MAX_TIMEOUT_SECONDS);
         TimeSpan limit = TimeSpan.FromSeconds(seconds);
         // The sending starts on the thread pool so no part of the connection set-up runs inside a frame.
-        return Task.Run(() => LeaderboardTransport.SendAsync(request, limit));
+        return Task.Run(() => LeaderboardTransport.SendAsync(request, limit, readRefusal));
     }
 
     private static HttpOutcome Outcome(Task<HttpOutcome> transfer) =>

@@ -5,7 +5,9 @@ namespace Chainline.Online;
 /// <summary>
 /// Sends the queued scores again: at the start of the process and after any request that reached the
 /// service, one at a time, oldest first, and no more than one every <see cref="MIN_INTERVAL"/> seconds so
-/// a long queue never floods the service. It lives for the whole process, like the client.
+/// a long queue never floods the service. Queued replay uploads follow at the same pace once no score is
+/// waiting, each only after its own score has gone. It lives for the whole process, like the client, and
+/// also sees each finished game's replay upload through (see <see cref="Track"/>).
 /// </summary>
 public sealed class SubmissionSender : ObjectInstance
 {
@@ -14,7 +16,10 @@ public sealed class SubmissionSender : ObjectInstance
 
     private static SubmissionSender? instance;
 
+    private readonly List<RunUpload> following = [];
+    private readonly Dictionary<string, Action<LeaderboardScore>> verdictWatchers = new(StringComparer.Ordinal);
     private PendingSubmissions? queue;
+    private PendingRuns? runs;
     private bool sending;
     private bool wanted;
     private double nextAllowed;
@@ -28,7 +33,37 @@ public sealed class SubmissionSender : ObjectInstance
     /// <summary>The queue as the sender holds it (the game adds to this one, so both see the same file content).</summary>
     public PendingSubmissions Queue => queue ??= new PendingSubmissions(engine.Device.persistentDataPath, engine.Log);
 
+    /// <summary>The replays waiting for their upload.</summary>
+    public PendingRuns Runs => runs ??= new PendingRuns(engine.Device.persistentDataPath, engine.Log);
+
     internal static void ClearRegistration() => instance = null;
+
+    /// <summary>Follows a game's replay upload until it is sent, queued or let go; it outlives the game's scene.</summary>
+    public void Track(RunUpload upload)
+    {
+        ArgumentNullException.ThrowIfNull(upload);
+        following.Add(upload);
+    }
+
+    /// <summary>
+    /// Queues a game's replay and, while this process runs, hands its verified entry to
+    /// <paramref name="onVerified"/> when the queued upload is verified (the results screen may still be up).
+    /// </summary>
+    public bool QueueRun(Leaderboard board, LeaderboardScore entry, byte[] replay, Action<LeaderboardScore>? onVerified)
+    {
+        if (!Runs.Enqueue(board, entry, replay))
+        {
+            return false;
+        }
+        if (onVerified is not null)
+        {
+            verdictWatchers[OrnabyAPI.ReplayHash(replay)] = onVerified;
+        }
+        return true;
+    }
+
+    /// <summary>Holds the next send back by a whole interval (after a busy or failing service).</summary>
+    public void Defer() => nextAllowed = Math.Max(nextAllowed, engine.Time.unscaledTimeAsDouble + MIN_INTERVAL);
 
     protected override void Awake()
     {
@@ -65,7 +100,15 @@ public sealed class SubmissionSender : ObjectInstance
 
     protected override void Update()
     {
-        if (!wanted || sending || Queue.Count == 0 || engine.Time.unscaledTimeAsDouble < nextAllowed)
+        for (int i = following.Count - 1; i >= 0; i--)
+        {
+            following[i].Poll();
+            if (following[i].done)
+            {
+                following.RemoveAt(i);
+            }
+        }
+        if (!wanted || sending || engine.Time.unscaledTimeAsDouble < nextAllowed || (Queue.Count == 0 && Runs.Count == 0))
         {
             return;
         }
@@ -73,7 +116,6 @@ public sealed class SubmissionSender : ObjectInstance
         {
             return;
         }
-        PendingSubmission next = Queue.Oldest!;
         OrnabyAPI client = OrnabyAPI.GetInstance();
         // With no address set up there is nowhere to send to; the scores wait for one.
         if (!client.IsConfigured())
@@ -81,6 +123,19 @@ public sealed class SubmissionSender : ObjectInstance
             wanted = false;
             return;
         }
+        if (Queue.Count > 0)
+        {
+            SendScore(client, Queue.Oldest!);
+            return;
+        }
+        if (Runs.NextSendable(Queue) is { } run)
+        {
+            SendRun(client, run);
+        }
+    }
+
+    private void SendScore(OrnabyAPI client, PendingSubmission next)
+    {
         sending = true;
         wanted = false;
         nextAllowed = engine.Time.unscaledTimeAsDouble + MIN_INTERVAL;
@@ -105,6 +160,43 @@ public sealed class SubmissionSender : ObjectInstance
                 // The service answered and refused this entry; sending it again would only be refused again.
                 engine.Log.Warning("Queued score dropped, the leaderboard refused it: " + reason);
                 Queue.Remove(next);
+                wanted = true;
+            });
+    }
+
+    private void SendRun(OrnabyAPI client, PendingRun run)
+    {
+        byte[]? bytes = Runs.ReadBytes(run);
+        if (bytes is null)
+        {
+            // Nothing can be sent for it any more; the next one may go at once.
+            engine.Log.Warning("Queued replay dropped, its file is missing or damaged: " + run.replay);
+            Runs.Remove(run);
+            return;
+        }
+        sending = true;
+        wanted = false;
+        nextAllowed = engine.Time.unscaledTimeAsDouble + MIN_INTERVAL;
+        engine.Log.Info("Sending a queued replay (" + Runs.Count + " waiting)");
+        client.UploadRun(new Leaderboard(run.board), run.uid, bytes,
+            answer =>
+            {
+                sending = false;
+                Runs.Remove(run);
+                verdictWatchers.Remove(run.replay, out Action<LeaderboardScore>? watcher);
+                RunUpload.Answered(engine.Log, answer, watcher);
+                wanted = true;
+            },
+            reason =>
+            {
+                sending = false;
+                if (!RunUpload.Refused(engine.Log, reason))
+                {
+                    engine.Log.Info("Queued replay still waiting: " + reason);
+                    return;
+                }
+                Runs.Remove(run);
+                verdictWatchers.Remove(run.replay);
                 wanted = true;
             });
     }

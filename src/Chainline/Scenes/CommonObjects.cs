@@ -147,7 +147,8 @@ public static class CommonObjects
     {
         var go = new GameObject(parent.engine, name, parent.transform);
         go.transform.localPosition = offset;
-        go.AddComponent(new TextMesh { color = color, characterSize = size, sortingOrder = order, weight = FontWeight.Bold });
+        // "¡Se acabó el tiempo!" at the designed size would run past both edges of a narrow window.
+        go.AddComponent(new TextMesh { color = color, characterSize = size, sortingOrder = order, weight = FontWeight.Bold, maxWidthShare = 0.92f });
     }
 
     /// <summary>

@@ -28,6 +28,8 @@ public static class LeaderboardDialog
         LeaderboardLists.Header(online, "Header", 322, ListWidth, dark: false);
         LeaderboardList list = LeaderboardLists.Build(online, "List", LeaderboardList.Mode.RANKING_NORMAL, 10, ListWidth, 620, dark: false);
         list.transform.localPosition = new Vector3(0, -7, 0);
+        list.verifiedLegend = LeaderboardLists.Legend(online, "VerifiedLegend", 0, -362, ListWidth - 44);
+        list.verifiedLegend.SetActive(false);
         GameObject notice = Widgets.Node(online, "NotAvailable", 0, 40);
         LocalizedText noticeText = Widgets.LocalizedLabel(notice, "Text", 0, 0, 540, 240, "leaderboard_notavailable", 36, Widgets.Colors.Danger, wrap: true);
 

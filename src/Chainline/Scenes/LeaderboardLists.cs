@@ -10,6 +10,9 @@ public static class LeaderboardLists
 {
     private const float RowHeight = 62f;
 
+    /// <summary>Side of the verified seal in a row and in the legend under a list.</summary>
+    public const float BadgeSize = 36f;
+
     public static LeaderboardList Build(GameObject parent, string name, LeaderboardList.Mode mode, int limit, float width, float height, bool dark)
     {
         GameObject root = Widgets.Node(parent, name);
@@ -26,6 +29,16 @@ public static class LeaderboardLists
             limit = limit,
             rowHeight = RowHeight,
         });
+    }
+
+    /// <summary>The seal with its meaning, under a list of online rows: the badge explains itself without a tooltip.</summary>
+    public static GameObject Legend(GameObject parent, string name, float x, float y, float width)
+    {
+        GameObject legend = Widgets.Node(parent, name, x, y);
+        Widgets.Image(legend, "Badge", -width / 2 + BadgeSize / 2, 0, BadgeSize, BadgeSize, "ui/verified");
+        UIText text = Widgets.Text(legend, "Text", BadgeSize / 2 + 5, 0, width - BadgeSize - 10, 40, "", 24, Widgets.Colors.Ink.WithAlpha(0.75f), TextAlign.Left);
+        text.gameObject.AddComponent(new LocalizedText("leaderboard_verified"));
+        return legend;
     }
 
     /// <summary>Space kept free at both ends of a row, so no column touches the card's edge.</summary>
@@ -68,6 +81,9 @@ public static class LeaderboardLists
         UIText nameText = Column(row, "Name", width, 1, withDate, 30, ink, FontWeight.SemiBold);
         nameText.shrinkToFit = false;
         nameText.ellipsis = true;
+        // The verified seal sits at the name column's right end; the row shortens the name when it shows it.
+        Vector3 nameAt = nameText.transform.localPosition;
+        Widgets.Image(row, "Verified", nameAt.X + nameText.size.X / 2 - BadgeSize / 2, 0, BadgeSize, BadgeSize, "ui/verified").gameObject.SetActive(false);
         Column(row, "Score", width, 2, withDate, 30, ink, FontWeight.Bold);
         Column(row, "Level", width, 3, withDate, 26, soft, FontWeight.SemiBold);
         if (withDate)

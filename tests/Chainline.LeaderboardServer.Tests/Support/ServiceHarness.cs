@@ -96,6 +96,16 @@ public sealed class ServiceHarness : IAsyncDisposable
     public Task<HttpResponseMessage> SendAsync(HttpMethod method, string signedPath, string? jsonBody = null) =>
         Http.SendAsync(Signer.Request(method, signedPath, Clock.UnixSeconds, jsonBody));
 
+    /// <summary>Uploads a replay as the game does: its hash in the signed query, its bytes as the body.</summary>
+    public Task<HttpResponseMessage> UploadRunAsync(string board, string uid, byte[] replay, string? signedHash = null, bool chunked = false)
+    {
+        string hash = signedHash ?? Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(replay));
+        HttpRequestMessage request = Signer.Request(HttpMethod.Post, $"/leaderboard/{board}/runs" + GameSigner.Query(("uid", uid), ("replay", hash)), Clock.UnixSeconds);
+        request.Content = chunked ? new ChunkedContent(replay) : new ByteArrayContent(replay);
+        request.Content.Headers.ContentType = new System.Net.Http.Headers.MediaTypeHeaderValue("application/octet-stream");
+        return Http.SendAsync(request);
+    }
+
     public Task<HttpResponseMessage> SubmitAsync(string board, object entry) =>
         SendAsync(HttpMethod.Post, "/leaderboard/" + board, JsonSerializer.Serialize(entry));
 

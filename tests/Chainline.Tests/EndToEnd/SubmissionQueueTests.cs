@@ -28,7 +28,7 @@ public sealed class SubmissionQueueTests : IDisposable
     private string QueuePath => Path.Combine(install.dataDirectory, PendingSubmissions.FILE_NAME);
 
     private int[] Submitted() =>
-        [.. service.Requests.Where(r => r.Method == "POST").Select(r => JsonSerializer.Deserialize(r.Body, LeaderboardJson.Default.LeaderboardScore)!.score)];
+        [.. service.Scores.Select(r => JsonSerializer.Deserialize(r.Body, LeaderboardJson.Default.LeaderboardScore)!.score)];
 
     private void OpenTheMenu()
     {

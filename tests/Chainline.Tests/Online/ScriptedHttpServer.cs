@@ -6,7 +6,11 @@ using System.Text;
 namespace Chainline.Tests.Online;
 
 /// <summary>One request as it reached the server: the request target is byte for byte what was sent.</summary>
-internal sealed record CapturedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, string Body);
+internal sealed record CapturedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, string Body)
+{
+    /// <summary>The body's bytes exactly as received (a replay upload is not text).</summary>
+    public byte[] BodyBytes { get; init; } = [];
+}
 
 /// <summary>
 /// A tiny HTTP/1.1 server on 127.0.0.1 over a raw socket, so a test can answer anything: an error
@@ -130,6 +134,6 @@ internal sealed class ScriptedHttpServer : IDisposable
             body = new byte[int.Parse(length, System.Globalization.CultureInfo.InvariantCulture)];
             await stream.ReadExactlyAsync(body, cancel);
         }
-        return new CapturedRequest(requestLine[0], requestLine[1], headers, Encoding.UTF8.GetString(body));
+        return new CapturedRequest(requestLine[0], requestLine[1], headers, Encoding.UTF8.GetString(body)) { BodyBytes = body };
     }
 }

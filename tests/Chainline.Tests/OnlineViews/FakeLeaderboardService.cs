@@ -22,7 +22,7 @@ internal sealed class FakeLeaderboardService : IDisposable
             {
                 await gate.WaitAsync(cancel);
             }
-            (int status, string body) = request.Method == "POST" ? Submit(request) : path switch
+            (int status, string body) = request.Method == "POST" ? path.EndsWith("/runs", StringComparison.Ordinal) ? Run() : Submit(request) : path switch
             {
                 "/leaderboard/normal/leaders" or "/leaderboard/timetrial/leaders" or "/leaderboard/normal/around" => (200, List(Entries)),
                 "/leaderboard/normal/find" => (200, Found is null ? """{"score":null}""" : Response(Found)),
@@ -49,6 +49,18 @@ internal sealed class FakeLeaderboardService : IDisposable
 
     public int SubmitStatus { get; set; } = 200;
 
+    /// <summary>Status of replay uploads: 200 answers the last submitted entry as verified, 422 "score differs", others an empty body.</summary>
+    public int RunStatus { get; set; } = 200;
+
+    /// <summary>The last entry a score submission brought.</summary>
+    public LeaderboardScore? LastSubmitted { get; private set; }
+
+    /// <summary>The replay uploads received, in order.</summary>
+    public CapturedRequest[] Runs => [.. Requests.Where(r => r.Method == "POST" && r.Target.Split('?')[0].EndsWith("/runs", StringComparison.Ordinal))];
+
+    /// <summary>The score submissions received, in order.</summary>
+    public CapturedRequest[] Scores => [.. Requests.Where(r => r.Method == "POST" && !r.Target.Split('?')[0].EndsWith("/runs", StringComparison.Ordinal))];
+
     /// <summary>When set, each submission waits for a release of this before it is answered.</summary>
     public SemaphoreSlim? SubmitGate { get; set; }
 
@@ -70,8 +82,20 @@ internal sealed class FakeLeaderboardService : IDisposable
             return (SubmitStatus, "{}");
         }
         LeaderboardScore sent = JsonSerializer.Deserialize(request.Body, LeaderboardJson.Default.LeaderboardScore)!;
+        LastSubmitted = sent;
         return (200, Response(sent));
     }
+
+    private (int, string) Run() => RunStatus switch
+    {
+        200 when LastSubmitted is { } entry => (200, Response(Verified(entry))),
+        200 => (404, """{"error":"no entry for this device"}"""),
+        422 => (422, """{"error":"score differs"}"""),
+        _ => (RunStatus, "{}"),
+    };
+
+    private static LeaderboardScore Verified(LeaderboardScore entry) =>
+        new() { _uid = entry._uid, _ts = entry._ts, _position = "1", name = entry.name, score = entry.score, time = entry.time, level = entry.level, device = entry.device, verified = true };
 
     private static string List(LeaderboardScore[] entries) =>
         JsonSerializer.Serialize(new LeaderboardScoreList { scores = entries }, LeaderboardJson.Default.LeaderboardScoreList);

@@ -49,6 +49,33 @@ public sealed class LeaderboardModalTests : IDisposable
         world.Seconds(0.3f);
     }
 
+    /// <summary>
+    /// A verified entry carries the seal at its name's end (the name gives way to it) and the list explains
+    /// the seal under it; a list without a verified entry shows neither.
+    /// </summary>
+    [Fact]
+    public void Verified_rows_carry_the_seal_and_the_legend_shows_while_any_does()
+    {
+        LeaderboardScore checkedEntry = FakeLeaderboardService.Entry("1", "Top", 5000, 9);
+        checkedEntry.verified = true;
+        service.Entries = [checkedEntry, FakeLeaderboardService.Entry("2", "Next", 4000, 8)];
+        OpenAndWaitForTheList();
+        Transform[] rows = [.. Dialog.leaderboard!.transform.Find("Content")!.Children];
+        Assert.Equal([true, false], rows.Select(r => r.gameObject.GetComponent<LeaderboardListItem>()!.showsVerified));
+        UIText Name(Transform row) => row.Find("Name")!.gameObject.GetComponent<UIText>()!;
+        UIElement seal = rows[0].Find("Verified")!.gameObject.GetComponent<UIImage>()!;
+        float nameRight = Name(rows[0]).CanvasCenter.X + Name(rows[0]).size.X / 2;
+        Assert.True(nameRight <= seal.CanvasCenter.X - seal.size.X / 2, "the name runs under the seal");
+        Assert.True(Name(rows[0]).size.X < Name(rows[1]).size.X);
+        Assert.True(world.Find("VerifiedLegend").gameObject.activeInHierarchy);
+        Close();
+
+        service.Entries = [FakeLeaderboardService.Entry("1", "Top", 5000, 9)];
+        OpenAndWaitForTheList();
+        Assert.False(world.Find("VerifiedLegend").gameObject.activeInHierarchy);
+        Assert.False(Dialog.leaderboard!.transform.Find("Content")!.Children.Single().gameObject.GetComponent<LeaderboardListItem>()!.showsVerified);
+    }
+
     [Fact]
     public void The_dialog_loads_its_list_each_time_it_opens_and_shows_its_notice_only_after_a_failed_load()
     {

@@ -102,6 +102,44 @@ public sealed class LocalScoresTests : IDisposable
         Assert.Empty(sink.Messages(LogLevel.Warning));
     }
 
+    /// <summary>
+    /// A newer game may keep more in these files than this one knows; writing them back as this version
+    /// would silently drop it. They are read, used, and left byte for byte as they were, with one warning
+    /// each. Only an explicit statistics reset replaces the file.
+    /// </summary>
+    [Fact]
+    public void Files_from_a_newer_game_are_read_but_never_written_back()
+    {
+        string scoresFile = FilePath;
+        string statsFile = Path.Combine(dir, PlayerStatistics.FILE_NAME);
+        File.WriteAllText(scoresFile, """
+            {"version":2,"lastRankedDaily":"","tables":{"normal":[{"name":"Ana","score":900,"level":3,"time":0,"date":"2026-12-01T10:00:00Z","replay":"abc"}]},"themes":["night"]}
+            """);
+        File.WriteAllText(statsFile, """{"version":3,"modes":{"normal":{"gamesPlayed":4,"bestScore":900,"trialLevels":{},"streak":7}}}""");
+        byte[] scoresBefore = File.ReadAllBytes(scoresFile);
+        byte[] statsBefore = File.ReadAllBytes(statsFile);
+
+        LocalScores scores = Open();
+        Assert.Equal("Ana", scores.Best("normal")!.name);
+        Assert.Equal(1, scores.Add("normal", Entry("Bo", 1000)));
+        Assert.True(scores.ClaimRankedDaily(DateOnly.FromDateTime(Day)));
+        var stats = new PlayerStatistics(dir, log);
+        Assert.Equal(4, stats.Mode(PlayerStatistics.NORMAL).gamesPlayed);
+        stats.Record(new Chainline.Gameplay.GameResult { mode = Chainline.Gameplay.GameMode.NORMAL, level = 2, score = 50, playedSeconds = 60f });
+        Assert.Equal(5, stats.Mode(PlayerStatistics.NORMAL).gamesPlayed);
+
+        Assert.Equal(scoresBefore, File.ReadAllBytes(scoresFile));
+        Assert.Equal(statsBefore, File.ReadAllBytes(statsFile));
+        Assert.Empty(Directory.GetFiles(dir, "*.bad-*"));
+        string[] warnings = sink.Messages(LogLevel.Warning).ToArray();
+        Assert.Equal(2, warnings.Length);
+        Assert.Contains(warnings, w => w.Contains(LocalScores.FILE_NAME + " was written by a newer version of the game (file version 2)", StringComparison.Ordinal));
+
+        stats.Reset();
+        Assert.Equal(0, new PlayerStatistics(dir, null).Mode(PlayerStatistics.NORMAL).gamesPlayed);
+        Assert.NotEqual(statsBefore, File.ReadAllBytes(statsFile));
+    }
+
     /// <summary>A file that is not ours, or cut short, is moved aside with one warning and a fresh table starts.</summary>
     [Theory]
     [InlineData("truncated")]

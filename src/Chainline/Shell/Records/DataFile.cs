@@ -44,6 +44,22 @@ internal static class DataFile
         }
     }
 
+    /// <summary>
+    /// Whether a file just read comes from a newer game than this one. Its data is used as far as this game
+    /// understands it, but it must never be written back: that would drop whatever the newer game keeps in
+    /// it. One warning says so.
+    /// </summary>
+    public static bool IsFromNewerGame(string path, int version, int known, Log? log)
+    {
+        if (version <= known)
+        {
+            return false;
+        }
+        log?.Warning(Path.GetFileName(path) + " was written by a newer version of the game (file version "
+            + version.ToString(CultureInfo.InvariantCulture) + "); it is read but left unchanged");
+        return true;
+    }
+
     /// <summary>Replaces the file with <paramref name="value"/>; a failure is logged and the game goes on.</summary>
     public static bool Write<T>(string path, T value, JsonTypeInfo<T> type, Log? log)
     {

@@ -26,12 +26,14 @@ public sealed class LocalScores
     private readonly string path;
     private readonly Log? log;
     private readonly LocalScoreFile file;
+    private readonly bool readOnly;
 
     public LocalScores(string dataDirectory, Log? log)
     {
         path = Path.Combine(dataDirectory, FILE_NAME);
         this.log = log;
         file = DataFile.Read(path, RecordsJson.Default.LocalScoreFile, log, IsSound) ?? new LocalScoreFile();
+        readOnly = DataFile.IsFromNewerGame(path, file.version, FILE_VERSION, log);
     }
 
     /// <summary>The scores of the current engine's data directory.</summary>
@@ -97,12 +99,12 @@ public sealed class LocalScores
             entries.RemoveRange(TABLE_SIZE, entries.Count - TABLE_SIZE);
         }
         DropOldDailyTables(table);
-        DataFile.Write(path, file, RecordsJson.Default.LocalScoreFile, log);
+        Write();
         return index + 1;
     }
 
     /// <summary>Writes the tables again, after an entry already placed was changed (its name given later).</summary>
-    public void Save() => DataFile.Write(path, file, RecordsJson.Default.LocalScoreFile, log);
+    public void Save() => Write();
 
     /// <summary>
     /// Claims the day's one ranked attempt: true the first time a day's challenge starts, false after (the
@@ -116,7 +118,7 @@ public sealed class LocalScores
             return false;
         }
         file.lastRankedDaily = name;
-        DataFile.Write(path, file, RecordsJson.Default.LocalScoreFile, log);
+        Write();
         return true;
     }
 
@@ -139,6 +141,15 @@ public sealed class LocalScores
     }
 
     // A file written by us holds tables of at most ten entries with names; anything else is damage.
+    // A newer game's file keeps what this one does not know: this session's changes stay in memory.
+    private void Write()
+    {
+        if (!readOnly)
+        {
+            DataFile.Write(path, file, RecordsJson.Default.LocalScoreFile, log);
+        }
+    }
+
     private static bool IsSound(LocalScoreFile f)
     {
         if (f.tables is null || f.lastRankedDaily is null)

@@ -22,12 +22,14 @@ public sealed class PlayerStatistics
     private readonly string path;
     private readonly Log? log;
     private StatisticsFile file;
+    private bool readOnly;
 
     public PlayerStatistics(string dataDirectory, Log? log)
     {
         path = Path.Combine(dataDirectory, FILE_NAME);
         this.log = log;
         file = DataFile.Read(path, RecordsJson.Default.StatisticsFile, log, IsSound) ?? new StatisticsFile();
+        readOnly = DataFile.IsFromNewerGame(path, file.version, FILE_VERSION, log);
     }
 
     public static PlayerStatistics For(GameEngine engine)
@@ -74,7 +76,7 @@ public sealed class PlayerStatistics
             t.totalTime += result.playedSeconds;
             t.bestTime = Math.Min(t.bestTime, result.playedSeconds);
         }
-        DataFile.Write(path, file, RecordsJson.Default.StatisticsFile, log);
+        Write();
     }
 
     /// <summary>Far beyond any lifetime of play, and well inside what a time span can hold when the page shows it.</summary>
@@ -104,11 +106,22 @@ public sealed class PlayerStatistics
 
     private static bool IsSeconds(double seconds) => seconds is >= 0 and <= MaxSeconds;
 
+    // A newer game's file keeps what this one does not know: this session's changes stay in memory.
+    private void Write()
+    {
+        if (!readOnly)
+        {
+            DataFile.Write(path, file, RecordsJson.Default.StatisticsFile, log);
+        }
+    }
+
     /// <summary>Forgets every statistic. Only this file is written; the save and the high scores stay.</summary>
     public void Reset()
     {
+        // The player asked to forget everything, a newer game's figures too: the fresh file is ours.
+        readOnly = false;
         file = new StatisticsFile();
-        DataFile.Write(path, file, RecordsJson.Default.StatisticsFile, log);
+        Write();
         log?.Info("Statistics reset");
     }
 }

@@ -1,0 +1,83 @@
+namespace Chainline.LeaderboardServer.Configuration;
+
+/// <summary>
+/// The "Leaderboard:Verifier" section: where the replay worker is, how many run, and the budgets and
+/// bounds a run is held to.
+/// </summary>
+public sealed class VerifierOptions
+{
+    /// <summary>The worker's name; it is published beside the service, in a folder "verifier".</summary>
+    public const string WorkerName = "Chainline.RunVerifier";
+
+    /// <summary>
+    /// The worker executable, or its .dll (then started with the service's own dotnet host). Empty: the
+    /// one in the folder "verifier" beside the service's files.
+    /// </summary>
+    public string Path { get; set; } = "";
+
+    /// <summary>Worker processes kept running; each plays one replay at a time.</summary>
+    public int Workers { get; set; } = 2;
+
+    /// <summary>Runs that may wait for a worker; one more is answered 503 "verifier busy".</summary>
+    public int QueueLength { get; set; } = 16;
+
+    /// <summary>A worker is replaced by a fresh one after this many runs.</summary>
+    public int RunsPerWorker { get; set; } = 200;
+
+    /// <summary>CPU a run may take whatever its length: reading the record, and the first run's compiling.</summary>
+    public int CpuBaseMilliseconds { get; set; } = 3000;
+
+    /// <summary>CPU a run may take per minute of recorded game time, on top of the base.</summary>
+    public int CpuMillisecondsPerMinute { get; set; } = 1000;
+
+    /// <summary>Longest a run may take from the moment a worker takes it, whatever CPU it used.</summary>
+    public int WallTimeoutSeconds { get; set; } = 60;
+
+    /// <summary>Resident memory a worker may hold; its managed heap is held to three quarters of it.</summary>
+    public int MemoryLimitMegabytes { get; set; } = 512;
+
+    /// <summary>Longest frame a plausible record holds (a real loop that stalls longer caps its frame).</summary>
+    public double MaxFrameSeconds { get; set; } = 0.25;
+
+    /// <summary>How far the recorded game time may run ahead of the clocks it is compared with.</summary>
+    public double WallTimeSlackSeconds { get; set; } = 30;
+
+    /// <summary>
+    /// The worker this configuration names. By default: in "verifier" beside the service, its .dll when
+    /// the service itself runs on the dotnet host (the worker then runs on the same runtime), otherwise
+    /// its executable (a published, self-contained worker).
+    /// </summary>
+    public string ResolvedPath()
+    {
+        if (!string.IsNullOrWhiteSpace(Path))
+        {
+            return System.IO.Path.GetFullPath(Path);
+        }
+        string folder = System.IO.Path.Combine(AppContext.BaseDirectory, "verifier");
+        string executable = System.IO.Path.Combine(folder, OperatingSystem.IsWindows() ? WorkerName + ".exe" : WorkerName);
+        string library = System.IO.Path.Combine(folder, WorkerName + ".dll");
+        bool onDotnetHost = string.Equals(System.IO.Path.GetFileNameWithoutExtension(Environment.ProcessPath), "dotnet", StringComparison.OrdinalIgnoreCase);
+        return (onDotnetHost || !File.Exists(executable)) && File.Exists(library) ? library : executable;
+    }
+
+    public void AddProblems(List<string> problems)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
+        if (Workers < 1 || QueueLength < 0 || RunsPerWorker < 1)
+        {
+            problems.Add("Leaderboard:Verifier:Workers and RunsPerWorker must be at least 1, QueueLength at least 0.");
+        }
+        if (CpuBaseMilliseconds < 1 || CpuMillisecondsPerMinute < 0 || WallTimeoutSeconds < 1)
+        {
+            problems.Add("Leaderboard:Verifier:CpuBaseMilliseconds and WallTimeoutSeconds must be at least 1, CpuMillisecondsPerMinute at least 0.");
+        }
+        if (MemoryLimitMegabytes < 64)
+        {
+            problems.Add("Leaderboard:Verifier:MemoryLimitMegabytes must be at least 64.");
+        }
+        if (!(MaxFrameSeconds > 0) || !(WallTimeSlackSeconds >= 0))
+        {
+            problems.Add("Leaderboard:Verifier:MaxFrameSeconds must be above 0 and WallTimeSlackSeconds at least 0.");
+        }
+    }
+}

@@ -1,0 +1,129 @@
+using System.Globalization;
+using Chainline.LeaderboardServer.Configuration;
+using Chainline.LeaderboardServer.Storage;
+using Chainline.LeaderboardServer.Validation;
+
+namespace Chainline.LeaderboardServer.Verification;
+
+/// <summary>
+/// Whether a replayed run proves the device's stored entry: the record is of this board, finished,
+/// made of plausible frames and no longer than the clocks allow, and playing it again gave its own
+/// result and the entry's score and level.
+/// </summary>
+public static class RunRules
+{
+    public const string ScoreDiffers = "score differs";
+    public const string InputDiverges = "input diverges";
+    public const string FrameTimeOutOfBounds = "frame time out of bounds";
+    public const string GameTimeExceedsWallTime = "game time exceeds wall time";
+    public const string AnotherBoard = "replay of another board";
+    public const string NotFinished = "game not finished";
+    public const string AlreadyUsed = "replay already used by another device";
+    public const string BudgetExceeded = "verification budget exceeded";
+
+    // The game's modes as its records number them.
+    private const int NormalMode = 0;
+    private const int TimeTrialMode = 1;
+    private const int FinishedOutcome = 1;
+
+    // A device's clock reads local time, whose zone the record does not hold: any zone may be its own.
+    private static readonly TimeSpan EarliestZone = TimeSpan.FromHours(-12);
+    private static readonly TimeSpan LatestZone = TimeSpan.FromHours(14);
+
+    /// <summary>The reason the run does not verify the entry, or null when it does.</summary>
+    public static string? Check(Board board, RankedEntry entry, WorkerReport report, VerifierOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        ArgumentNullException.ThrowIfNull(entry);
+        ArgumentNullException.ThrowIfNull(report);
+        ArgumentNullException.ThrowIfNull(options);
+        if (report.Stage == WorkerReport.Refused)
+        {
+            return report.Reason ?? "damaged replay";
+        }
+        if (!OfBoard(board, report))
+        {
+            return AnotherBoard;
+        }
+        if (report.ClaimedOutcome != FinishedOutcome)
+        {
+            return NotFinished;
+        }
+        double maxUnits = options.MaxFrameSeconds * 10_000;
+        if (report.Frames == 0 || report.ShortestFrameUnits <= 0 || report.LongestFrameUnits > maxUnits)
+        {
+            return FrameTimeOutOfBounds;
+        }
+        if (!Plausible(board, entry, report, options.WallTimeSlackSeconds))
+        {
+            return GameTimeExceedsWallTime;
+        }
+        if (report.Diverged || !report.Matches)
+        {
+            return InputDiverges;
+        }
+        if (report.Outcome != FinishedOutcome || report.RankScore != entry.Score || report.Level != entry.Level)
+        {
+            return ScoreDiffers;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Normal games start at level 1; a time trial may start on any level the player has reached (the
+    /// board ranks trials of every level together); a daily challenge is a normal game of its own day.
+    /// </summary>
+    private static bool OfBoard(Board board, WorkerReport report)
+    {
+        if (board.Day is { } day)
+        {
+            return report.Mode == NormalMode && report.StartLevel == 1
+                && string.Equals(report.Daily, day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        }
+        if (report.Daily is not null)
+        {
+            return false;
+        }
+        return board.Path == Board.Normal.Path ? report.Mode == NormalMode && report.StartLevel == 1
+            : board.Path == Board.TimeTrial.Path && report.Mode == TimeTrialMode && report.StartLevel >= 1;
+    }
+
+    /// <summary>
+    /// The recorded game time must fit the clocks. On the device's own clock, the time between its first
+    /// and last read must cover the frames recorded between them. On the service's clock, the game
+    /// ended before its score arrived, so it started no later than the score's arrival minus its
+    /// length; with a clock read, the start it gives (in some zone) must not be later than that; and a
+    /// daily challenge started on its own day.
+    /// </summary>
+    private static bool Plausible(Board board, RankedEntry entry, WorkerReport report, double slackSeconds)
+    {
+        TimeSpan slack = TimeSpan.FromSeconds(slackSeconds);
+        TimeSpan played = TimeSpan.FromSeconds(report.Seconds);
+        if (report.WallReads >= 2 && TimeSpan.FromSeconds(report.SecondsBetweenReads) > TimeSpan.FromTicks(Math.Max(0, report.WallSpanTicks)) + slack)
+        {
+            return false;
+        }
+        DateTimeOffset submitted = DateTimeOffset.FromUnixTimeSeconds(entry.ReachedAt);
+        DateTimeOffset latestStart = submitted - played;
+        if (report.WallReads > 0 && report.FirstWallTicks is > 0 and < 3_155_378_975_999_999_999L)
+        {
+            // The game started the recorded time before its first read, by a clock of an unknown zone.
+            var local = new DateTimeOffset(new DateTime(report.FirstWallTicks, DateTimeKind.Unspecified), TimeSpan.Zero)
+                - TimeSpan.FromSeconds(report.SecondsAtFirstRead);
+            DateTimeOffset earliest = local - LatestZone;
+            DateTimeOffset latest = local - EarliestZone;
+            // No zone puts the start early enough for the game to end before its score arrived.
+            if (earliest > latestStart + slack)
+            {
+                return false;
+            }
+            latestStart = latest < latestStart ? latest : latestStart;
+        }
+        if (board.Day is { } day)
+        {
+            var dayStart = new DateTimeOffset(day.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+            return latestStart + slack >= dayStart;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Chainline.LeaderboardServer.Verification;
+
+/// <summary>How one run went through a worker.</summary>
+public enum WorkerOutcomeKind
+{
+    /// <summary>The worker answered; the report says what it found.</summary>
+    Reported,
+
+    /// <summary>The run took more CPU, memory or time than it was allowed; the worker was killed.</summary>
+    BudgetExceeded,
+
+    /// <summary>The worker died or broke its protocol during the run.</summary>
+    Crashed,
+
+    /// <summary>No worker could take the run: the queue was full, none could be started, or one failed before reading it.</summary>
+    Busy,
+}
+
+/// <summary>The outcome of one run, with the worker's report when there is one and the CPU it measured.</summary>
+public sealed record WorkerOutcome(WorkerOutcomeKind Kind, WorkerReport? Report = null, string? Detail = null, double CpuMilliseconds = 0)
+{
+    public static readonly WorkerOutcome Busy = new(WorkerOutcomeKind.Busy);
+}

@@ -1,0 +1,180 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using Chainline.Replays;
+using Chainline.Shell;
+
+namespace Chainline.RunVerifier;
+
+/// <summary>Reads one replay file, describes it, and plays it again headless.</summary>
+public static class RunInspector
+{
+    public const string Damaged = "damaged replay";
+    public const string RulesNotSupported = "rules version not supported";
+    public const string FormatNotSupported = "replay format not supported";
+    public const string NotPlayable = "replay could not be played";
+    public const string OverBudget = "verification budget exceeded";
+
+    /// <summary>Reads the record; the report is either stage "decoded" with its facts, or "refused".</summary>
+    public static (Replay? Replay, RunReport Report) Decode(byte[] file)
+    {
+        ArgumentNullException.ThrowIfNull(file);
+        Replay replay;
+        try
+        {
+            replay = ReplayCodec.Decode(file);
+        }
+        catch (ReplayFormatException e)
+        {
+            return (null, new RunReport { Stage = RunReport.Refused, Reason = RefusalOf(file), Detail = e.Message });
+        }
+        var report = new RunReport
+        {
+            Stage = RunReport.Decoded,
+            Mode = (int)replay.start.mode,
+            StartLevel = replay.start.level,
+            Daily = replay.start.daily?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            Frames = replay.frames.Count,
+            ClaimedOutcome = (int)replay.result.outcome,
+        };
+        Describe(replay, report);
+        return (replay, report);
+    }
+
+    /// <summary>Plays the record again and fills the report's result (stage "done").</summary>
+    public static void Play(Replay replay, RunReport report)
+    {
+        ArgumentNullException.ThrowIfNull(replay);
+        ArgumentNullException.ThrowIfNull(report);
+        ReplayCheck check;
+        try
+        {
+            check = ReplayRunner.Run(replay);
+        }
+        // The managed heap is capped for the worker: a record that needs more is over its budget.
+        catch (OutOfMemoryException)
+        {
+            report.Stage = RunReport.Refused;
+            report.Reason = OverBudget;
+            return;
+        }
+        // The record was readable, yet the game could not play it through: refused, never a crash of the worker.
+        catch (Exception e)
+        {
+            report.Stage = RunReport.Refused;
+            report.Reason = NotPlayable;
+            report.Detail = e.GetType().Name + ": " + e.Message;
+            return;
+        }
+        report.Stage = RunReport.Done;
+        report.Matches = check.matches;
+        report.Diverged = check.divergence is not null;
+        report.Detail = check.mismatch;
+        report.Outcome = (int)check.result.outcome;
+        report.Score = check.result.score;
+        report.Level = check.result.level;
+        report.RankScore = check.result.rankScore;
+    }
+
+    /// <summary>Decodes and plays one file, timing the CPU it takes.</summary>
+    public static RunReport Inspect(byte[] file, Action<RunReport>? decoded = null)
+    {
+        TimeSpan before = Process.GetCurrentProcess().TotalProcessorTime;
+        (Replay? replay, RunReport report) = Decode(file);
+        if (replay is not null)
+        {
+            decoded?.Invoke(report);
+            Play(replay, report);
+            Release();
+        }
+        report.CpuMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds;
+        return report;
+    }
+
+    /// <summary>
+    /// Lets go of the game a run left behind. A replay's engine is dropped, not shut down, so its texts
+    /// stay registered with the language table, and through them the whole scene: a worker would keep
+    /// half a megabyte per run. A collection then returns the run's memory before the next one, so the
+    /// worker's size is its own and not the sum of its runs.
+    /// </summary>
+    private static void Release()
+    {
+        foreach (LocalizedObject text in LocalizationManager.localizedTargets.ToArray())
+        {
+            LocalizationManager.unregister(text);
+        }
+        GC.Collect();
+    }
+
+    private static void Describe(Replay replay, RunReport report)
+    {
+        long units = 0;
+        int shortest = int.MaxValue, longest = 0, reads = 0;
+        long first = 0, last = 0;
+        long unitsAtFirst = 0, unitsAtLast = 0;
+        foreach (ReplayFrame f in replay.frames)
+        {
+            units += f.units;
+            shortest = Math.Min(shortest, f.units);
+            longest = Math.Max(longest, f.units);
+            if (f.wallClockReads.Count > 0)
+            {
+                if (reads == 0)
+                {
+                    first = f.wallClockReads[0];
+                    unitsAtFirst = units;
+                }
+                last = f.wallClockReads[^1];
+                unitsAtLast = units;
+                reads += f.wallClockReads.Count;
+            }
+        }
+        report.Seconds = units / (double)Replay.FRAME_UNITS_PER_SECOND;
+        report.ShortestFrameUnits = replay.frames.Count == 0 ? 0 : shortest;
+        report.LongestFrameUnits = longest;
+        report.WallReads = reads;
+        report.FirstWallTicks = first;
+        report.WallSpanTicks = last - first;
+        report.SecondsAtFirstRead = unitsAtFirst / (double)Replay.FRAME_UNITS_PER_SECOND;
+        report.SecondsBetweenReads = (unitsAtLast - unitsAtFirst) / (double)Replay.FRAME_UNITS_PER_SECOND;
+    }
+
+    /// <summary>
+    /// Why a file was refused: a record of other rules or another layout is told apart from a damaged
+    /// one, since the game that sent it is then simply newer than this service.
+    /// </summary>
+    private static string RefusalOf(byte[] file)
+    {
+        if (file.Length < 10 || !file.AsSpan(0, 4).SequenceEqual(ReplayCodec.Magic))
+        {
+            return Damaged;
+        }
+        if ((file[4] | (file[5] << 8)) != ReplayCodec.FORMAT_VERSION)
+        {
+            return FormatNotSupported;
+        }
+        // The rules version is the body's first number; a few unpacked bytes tell it.
+        try
+        {
+            using var body = new BrotliStream(new MemoryStream(file, 10, file.Length - 10, writable: false), CompressionMode.Decompress);
+            ulong rules = 0;
+            for (int shift = 0; shift < 35; shift += 7)
+            {
+                int b = body.ReadByte();
+                if (b < 0)
+                {
+                    return Damaged;
+                }
+                rules |= (ulong)(b & 0x7F) << shift;
+                if (b < 0x80)
+                {
+                    return rules == Replay.RULES_VERSION ? Damaged : RulesNotSupported;
+                }
+            }
+        }
+        catch (InvalidDataException)
+        {
+        }
+        return Damaged;
+    }
+}

@@ -1,0 +1,55 @@
+using Chainline.Gameplay;
+using Chainline.Replays;
+using Chainline.Testing.Bot;
+
+namespace Chainline.LeaderboardServer.Tests.Support;
+
+/// <summary>
+/// Real games, played headless by the bot and recorded by the game itself, as the replay files a game
+/// would upload. The game keeps process-wide state, so the games are played one at a time, once each,
+/// and kept for every test that asks.
+/// </summary>
+public static class RecordedRuns
+{
+    private static readonly Lock Gate = new();
+    private static readonly Dictionary<(GameMode, ulong), RecordedRun> Played = [];
+
+    /// <summary>The first game from <paramref name="seed"/> on that ended on its own (the bot may play one past its time cap).</summary>
+    public static RecordedRun Get(GameMode mode, ulong seed = 1)
+    {
+        lock (Gate)
+        {
+            if (!Played.TryGetValue((mode, seed), out RecordedRun? run))
+            {
+                for (ulong tried = seed; run is null; tried++)
+                {
+                    BotResult game = BotGame.Play(mode, tried, 1f / 60, 0.002f);
+                    Replay replay = game.replay ?? throw new InvalidOperationException("The game made no record: " + game.failure);
+                    if (replay.result.outcome == ReplayOutcome.Finished)
+                    {
+                        run = new RecordedRun(replay, ReplayCodec.Encode(replay));
+                    }
+                    else if (tried > seed + 30)
+                    {
+                        throw new InvalidOperationException($"No {mode} game of seeds {seed} to {tried} finished.");
+                    }
+                }
+                Played[(mode, seed)] = run;
+            }
+            return run;
+        }
+    }
+}
+
+/// <summary>One recorded game: the record and its file's bytes.</summary>
+public sealed record RecordedRun(Replay Replay, byte[] File)
+{
+    public string Board => Replay.start.mode == GameMode.TIME_TRIAL ? "timetrial" : "normal";
+
+    /// <summary>The entry the game submitted at its end.</summary>
+    public Dictionary<string, object?> Entry(string uid, int? score = null) =>
+        ServiceHarness.Entry(uid, "Bot", score ?? Replay.result.rankScore, level: Replay.result.level, time: Replay.result.time);
+
+    /// <summary>The record with some of it changed, as a file.</summary>
+    public byte[] With(Func<Replay, Replay> change) => ReplayCodec.Encode(change(Replay));
+}
