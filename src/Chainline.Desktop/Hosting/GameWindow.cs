@@ -195,7 +195,7 @@ public sealed class GameWindow : IDisposable
                 {
                     png = Screenshot.CapturePng();
                 }
-                Raylib.EndDrawing();
+                renderer.EndFrame();
                 if (pressAt is double t && engine.Input.trace)
                 {
                     engine.Log.Info("Input latency " + ((InputPump.Now() - t) * 1000).ToString("F1", CultureInfo.InvariantCulture) + " ms from press to shown frame");

@@ -7,8 +7,10 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>
 /// Draws one frame of the engine's scene over the whole window: the camera's background, the world, then
 /// the UI. Drawing reads the scene and never changes it. The frame is composed in a picture kept between
-/// frames, painted again only where it changed, then copied whole to the window; where the window's
-/// pixels are not the drawing's (a high-density display scales the drawing), it is drawn straight.
+/// frames and painted again only where it changed: the window's back buffer where it is shown by a copy
+/// instead of a swap (see <see cref="CopyPresent"/>), else a render texture copied whole to the window.
+/// Where the window's pixels are not the drawing's (a high-density display scales the drawing), it is
+/// drawn straight.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
 {
@@ -18,6 +20,11 @@ public sealed class SceneRenderer : IDisposable
     private RenderTexture2D canvas;
     private int rasterised = -1;
     private bool started;
+    private CopyPresent? present;
+    private bool presentLooked;
+    private int keptWidth;
+    private int keptHeight;
+    private bool inBackBuffer;
 
     public SceneRenderer(ArtCache art, FontLibrary fonts)
     {
@@ -51,16 +58,38 @@ public sealed class SceneRenderer : IDisposable
             DrawStraight(engine, clear);
             return;
         }
-        if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
-        {
-            UnloadCanvas();
-            canvas = LoadCanvas(w, h);
-            composer.Invalidate();
-        }
         // Pictures rasterised anew (a larger size step) look a little different from the ones kept.
         if (art.rasterisations != rasterised)
         {
             rasterised = art.rasterisations;
+            composer.Invalidate();
+        }
+        if (!presentLooked)
+        {
+            presentLooked = true;
+            present = CopyPresent.TryOpen();
+        }
+        if (present is not null)
+        {
+            // The back buffer is the kept picture: the frame is painted straight into it.
+            if (w != keptWidth || h != keptHeight)
+            {
+                (keptWidth, keptHeight) = (w, h);
+                composer.Invalidate();
+            }
+            DrawList list = composer.Begin(w, h, Paint.Straight(clear));
+            passes.Draw(engine, list);
+            Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+            target.canvas = null;
+            composer.Paint(target);
+            Raylib.BeginBlendMode(BlendMode.Alpha);
+            inBackBuffer = true;
+            return;
+        }
+        if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
+        {
+            UnloadCanvas();
+            canvas = LoadCanvas(w, h);
             composer.Invalidate();
         }
         DrawList frame = composer.Begin(w, h, Paint.Straight(clear));
@@ -70,11 +99,36 @@ public sealed class SceneRenderer : IDisposable
         target.canvas = canvas;
         composer.Paint(target);
         Raylib.BeginBlendMode(BlendMode.Alpha);
+        inBackBuffer = false;
+    }
+
+    /// <summary>
+    /// Shows the frame drawn since the window's BeginDrawing: by copying the back buffer, which keeps the
+    /// picture, where that is offered; else by swapping buffers.
+    /// </summary>
+    public void EndFrame()
+    {
+        if (inBackBuffer && present is not null)
+        {
+            present.Show(keptWidth, keptHeight);
+            Raylib.PollInputEvents();
+        }
+        else
+        {
+            Raylib.EndDrawing();
+            // A swap leaves the back buffer's pixels undefined: a picture kept there is gone.
+            if (present is not null)
+            {
+                composer.Invalidate();
+            }
+        }
+        inBackBuffer = false;
     }
 
     private void DrawStraight(GameEngine engine, Color clear)
     {
         composer.Invalidate();
+        inBackBuffer = false;
         target.canvas = null;
         Raylib.ClearBackground(Paint.Straight(clear));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
