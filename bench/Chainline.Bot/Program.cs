@@ -10,7 +10,8 @@ internal static class Program
         "usage: Chainline.Bot games N [seed]\n" +
         "       Chainline.Bot replay NORMAL|TIME_TRIAL SEED [moves...]\n" +
         "       Chainline.Bot replays N [seed]   (games recorded and replayed from their records)\n" +
-        "       Chainline.Bot verify FILE...     (replays kept replay files and says whether each reproduces its result)";
+        "       Chainline.Bot verify FILE...     (replays kept replay files and says whether each reproduces its result)\n" +
+        "       Chainline.Bot watch N [seed]     (watches a game's record N times as the window does, headless: start, play time, memory)";
 
     private static int Main(string[] args)
     {
@@ -47,6 +48,17 @@ internal static class Program
                     throw new FormatException("N must be at least 1.");
                 }
                 return ReplayRuns.Run(n, seed, BotSuite.DefaultWorkers, Console.Out) ? 0 : 1;
+            }
+            if (args.Length >= 2 && args[0] == "watch")
+            {
+                int n = int.Parse(args[1], CultureInfo.InvariantCulture);
+                ulong seed = args.Length >= 3 ? ulong.Parse(args[2], CultureInfo.InvariantCulture) : 3;
+                if (n < 1)
+                {
+                    throw new FormatException("N must be at least 1.");
+                }
+                WatchRuns.Run(n, seed, Console.Out);
+                return 0;
             }
             if (args.Length >= 2 && args[0] == "verify")
             {

@@ -149,7 +149,7 @@ public static class RunInspector
         {
             return Damaged;
         }
-        if ((file[4] | (file[5] << 8)) != ReplayCodec.FORMAT_VERSION)
+        if (!ReplayCodec.ReadsFormat(file[4] | (file[5] << 8)))
         {
             return FormatNotSupported;
         }

@@ -190,6 +190,43 @@ public sealed class WindowTests : IDisposable
         Assert.False(File.Exists(Path.Combine(dir, "gameStats.gd")));
     }
 
+    [WindowFact]
+    public void A_replays_close_button_takes_a_click_in_the_window_and_ends_the_program()
+    {
+        string display = Display();
+        var record = new Chainline.Replays.Replay
+        {
+            start = new Chainline.Replays.ReplayStart { mode = Chainline.Gameplay.GameMode.TIME_TRIAL, level = 1, random = new UInt128(7, 9), screenWidth = 360, screenHeight = 640 },
+            frames = [.. Enumerable.Repeat(new Chainline.Replays.ReplayFrame { units = 167 }, 3000)],
+            result = new Chainline.Replays.ReplayResult(),
+        };
+        string file = Path.Combine(dir, "long.replay");
+        File.WriteAllBytes(file, Chainline.Replays.ReplayCodec.Encode(record));
+        // The bar under the board of a 360 x 640 picture: its last control closes.
+        string script = Script("wait 1\nclick 218 600\nwait 30\n");
+
+        using var run = new DesktopProcess(display, dir, "--replay", file, "--script", script);
+
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        Assert.Contains("[info] Stopped watching the replay", run.Lines);
+        Assert.DoesNotContain("[info] Replay over", run.Lines);
+    }
+
+    [WindowFact]
+    public void A_game_open_when_the_window_closes_keeps_its_record_so_far()
+    {
+        string display = Display();
+
+        using var run = new DesktopProcess(display, dir, "--size", "360x640", "--level", "1", "--frames", "240");
+
+        Assert.True(run.WaitForExit() == 0, run.Output);
+        string file = Assert.Single(Chainline.Replays.ReplayLibrary.Recent(Path.Combine(dir, "replays")));
+        Chainline.Replays.Replay record = Chainline.Replays.ReplayCodec.Decode(File.ReadAllBytes(file));
+        Assert.Equal(Chainline.Replays.ReplayOutcome.Unfinished, record.result.outcome);
+        // The frames from the game scene's start to the last one the window ran.
+        Assert.InRange(record.frames.Count, 200, 240);
+    }
+
     public void Dispose() => Directory.Delete(dir, true);
 
     private string Display()

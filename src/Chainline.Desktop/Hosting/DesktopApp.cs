@@ -60,17 +60,35 @@ public static class DesktopApp
         GameEngine engine = MakeEngine(scratch is null ? o : o with { dataDirectory = scratch.path });
         engine.Input.trace = o.traceInput;
         engine.Log.AddSink(new ConsoleSink());
-        ReplayViewer? viewer = replay is null ? null : ReplayViewer.Prepare(engine, replay, o.mute);
-        string firstScene = viewer?.scene ?? registerScenes(engine);
-        using var window = new GameWindow(engine, o) { viewer = viewer };
+        string firstScene = replay is null ? registerScenes(engine) : WatchOnly(engine);
+        using var window = new GameWindow(engine, o);
         if (!window.Open())
         {
             Console.Error.WriteLine("chainline: cannot open a window (is a display available?)");
             return ExitCodes.FAILURE;
         }
+        // Watching needs the window's sound output, so it starts once the window is open; closing it ends the program.
+        if (replay is not null && ReplayWatch.Start(engine, replay, () => engine.Application.Quit(ExitCodes.OK), out string? watchProblem) is null)
+        {
+            Console.Error.WriteLine("chainline: cannot play the replay '" + o.replayPath + "': " + watchProblem);
+            return ExitCodes.FAILURE;
+        }
         opened?.Invoke(window);
         using ScriptRunner? runner = script is null ? null : new ScriptRunner(engine, script, () => window.loopSeconds);
-        return window.Run(firstScene, runner, ProcessAgeMs);
+        int exit = window.Run(firstScene, runner, ProcessAgeMs);
+        // A replay still on screen lets go of its throwaway folder; a game still open when the window
+        // closed keeps the record of what was played.
+        ReplayWatch.current?.Close();
+        GameRecording.EndOpenGame(engine);
+        return exit;
+    }
+
+    /// <summary>A program that only shows a replay: its own engine holds an empty scene under the watched game.</summary>
+    private static string WatchOnly(GameEngine engine)
+    {
+        const string Name = "_Scenes/Watch";
+        engine.Scenes.Register(Name, static _ => { });
+        return Name;
     }
 
     private static GameEngine MakeEngine(DesktopOptions o)

@@ -7,6 +7,7 @@ using Chainline.Desktop.Options;
 using Chainline.Desktop.Rendering;
 using Chainline.Desktop.Scripting;
 using Chainline.Engine;
+using Chainline.Replays;
 using Raylib_cs;
 
 namespace Chainline.Desktop.Hosting;
@@ -50,8 +51,10 @@ public sealed class GameWindow : IDisposable
     /// </summary>
     public double loopSeconds { get; private set; }
 
-    /// <summary>While watching a replay, the window's input drives the viewer and the viewer steps the game.</summary>
-    public Chainline.Replays.ReplayViewer? viewer { get; init; }
+    // A watched replay keeps its recorded size (its pointer is in those pixels): it is drawn into a
+    // picture of that size, fitted into the window.
+    private RenderTexture2D? watchPicture;
+    private GameEngine? lastShown;
 
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
@@ -129,7 +132,9 @@ public sealed class GameWindow : IDisposable
                 // A restored or refocused window may have lost its picture.
                 redraw.Invalidate();
             }
-            input!.Pump(viewer?.controls ?? engine.Input);
+            // While a replay is on screen, the window's input drives its controls and never the player's game.
+            ReplayWatch? watch = ReplayWatch.current;
+            input!.Pump(watch?.controls ?? engine.Input);
             if (input.altEnter || input.f11)
             {
                 engine.Application.fullscreen = !shownFullscreen;
@@ -164,13 +169,22 @@ public sealed class GameWindow : IDisposable
             frameClock.Restart();
             float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
             loopSeconds += options.fixedStep && paused ? 1.0 / BACKGROUND_FPS : dt;
-            if (viewer is null)
+            if (watch is null)
             {
                 engine.Step(dt);
             }
             else
             {
-                viewer.Advance(dt);
+                (Vector2 offset, float scale) = FitWatch(watch.engine.Screen);
+                watch.SetView(offset, scale);
+                watch.Advance(dt);
+            }
+            watch = ReplayWatch.current;
+            GameEngine shown = watch?.engine ?? engine;
+            if (shown != lastShown)
+            {
+                lastShown = shown;
+                redraw.Invalidate();
             }
             pressAt ??= engine.Input.pressTime;
             UpdateCursor();
@@ -187,10 +201,21 @@ public sealed class GameWindow : IDisposable
             byte[]? png = null;
             // A minimised window shows nothing, so nothing is drawn; restoring it draws afresh.
             bool hidden = Raylib.IsWindowMinimized() && !capture;
-            if (!hidden && redraw.ShouldDraw(FrameSignature.Compute(engine), frame == 1 || capture))
+            if (!hidden && redraw.ShouldDraw(FrameSignature.Compute(shown), frame == 1 || capture))
             {
+                if (watch is not null)
+                {
+                    PaintWatch(watch.engine);
+                }
                 Raylib.BeginDrawing();
-                renderer!.Draw(engine);
+                if (watch is null)
+                {
+                    renderer!.Draw(engine);
+                }
+                else
+                {
+                    ShowWatch(watch.engine.Screen);
+                }
                 if (capture)
                 {
                     png = Screenshot.CapturePng();
@@ -232,6 +257,11 @@ public sealed class GameWindow : IDisposable
             WindowPlacement p = fullscreen && windowed is not null ? windowed with { fullscreen = true } : Current(fullscreen);
             p.Save(engine.Device.persistentDataPath, engine.Log);
         }
+        if (watchPicture is { } picture)
+        {
+            Raylib.UnloadRenderTexture(picture);
+            watchPicture = null;
+        }
         renderer?.Dispose();
         renderer = null;
         audio?.Dispose();
@@ -243,6 +273,48 @@ public sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
             open = false;
         }
+    }
+
+    /// <summary>Where a picture of the watched size goes in the window: as large as fits, centred.</summary>
+    private static (Vector2 Offset, float Scale) FitWatch(ScreenInfo watched)
+    {
+        float w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        float scale = Math.Min(w / watched.width, h / watched.height);
+        return (new Vector2((w - watched.width * scale) / 2f, (h - watched.height * scale) / 2f), scale);
+    }
+
+    private void PaintWatch(GameEngine watched)
+    {
+        ScreenInfo s = watched.Screen;
+        if (watchPicture is not { } picture || picture.Texture.Width != s.width || picture.Texture.Height != s.height)
+        {
+            if (watchPicture is { } old)
+            {
+                Raylib.UnloadRenderTexture(old);
+            }
+            picture = Raylib.LoadRenderTexture(s.width, s.height);
+            Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+            watchPicture = picture;
+        }
+        Raylib.BeginTextureMode(picture);
+        renderer!.Draw(watched);
+        Raylib.EndTextureMode();
+    }
+
+    private void ShowWatch(ScreenInfo watched)
+    {
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (watchPicture is not { } picture)
+        {
+            return;
+        }
+        (Vector2 offset, float scale) = FitWatch(watched);
+        // A render texture is stored upside down: its source rectangle runs from the bottom.
+        var source = new Rectangle(0, 0, picture.Texture.Width, -picture.Texture.Height);
+        var target = new Rectangle(offset.X, offset.Y, watched.width * scale, watched.height * scale);
+        Raylib.DrawTexturePro(picture.Texture, source, target, Vector2.Zero, 0f, Raylib_cs.Color.White);
+        // Drawn now, so a screenshot taken before the frame is presented has it.
+        Rlgl.DrawRenderBatchActive();
     }
 
     /// <summary>The game's own target frame rate, kept within sensible bounds; 60 when it sets none.</summary>
@@ -275,7 +347,9 @@ public sealed class GameWindow : IDisposable
     /// <summary>A hand over anything that takes a click, a text bar over a text field, the arrow elsewhere.</summary>
     private void UpdateCursor()
     {
-        MouseCursor wanted = engine.UI.hoveredButton is not null ? MouseCursor.PointingHand
+        // A replay's controls are not the player's buttons: over a replay the arrow stays.
+        MouseCursor wanted = ReplayWatch.current is not null ? MouseCursor.Default
+            : engine.UI.hoveredButton is not null ? MouseCursor.PointingHand
             : engine.UI.hovered is UIInputField ? MouseCursor.IBeam
             : MouseCursor.Default;
         if (wanted != cursor)

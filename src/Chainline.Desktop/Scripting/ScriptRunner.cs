@@ -56,7 +56,7 @@ public sealed class ScriptRunner : IDisposable
         if (pendingRelease is Vector2 at)
         {
             pendingRelease = null;
-            engine.Input.ReleasePointer(at);
+            Target.ReleasePointer(at);
             return;
         }
         double now = clock();
@@ -106,9 +106,12 @@ public sealed class ScriptRunner : IDisposable
         waitStartedAt = null;
     }
 
+    /// <summary>Where the script's input goes: a replay on screen takes it, as it takes the window's.</summary>
+    private InputState Target => Chainline.Replays.ReplayWatch.current?.controls ?? engine.Input;
+
     private void Apply(ScriptCommand c)
     {
-        InputState input = engine.Input;
+        InputState input = Target;
         switch (c.verb)
         {
             case ScriptVerb.Down:

@@ -11,6 +11,9 @@ namespace Chainline.Replays;
 /// </summary>
 public static class GameRecording
 {
+    /// <summary>The last game of this process whose record was kept, so its results screen can offer it.</summary>
+    public static KeptReplay? lastKept { get; private set; }
+
     public static void BeginGame(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -33,8 +36,25 @@ public static class GameRecording
             return;
         }
         var recorder = new ReplayRecorder(engine, StartOf(engine));
-        recorder.finished = replay => ReplayLibrary.Keep(engine, replay);
+        recorder.finished = replay => lastKept = new KeptReplay(recorder.game, replay, ReplayLibrary.Keep(engine, replay));
         engine.FrameSource = recorder;
+    }
+
+    /// <summary>
+    /// The game is being left without its scene ending (the window was closed mid-game): the record of the
+    /// frames played so far is kept, as an unfinished game, so it can still be watched.
+    /// </summary>
+    public static void EndOpenGame(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        if (engine.FrameSource is ReplayRecorder recorder)
+        {
+            engine.FrameSource = null;
+            if (recorder.frameCount > 0)
+            {
+                recorder.finished?.Invoke(recorder.Snapshot());
+            }
+        }
     }
 
     /// <summary>What the rules will read at the start of the game about to be built.</summary>
@@ -55,6 +75,8 @@ public static class GameRecording
             timeScale = engine.Time.timeScale,
             ads = engine.Services.advertising.isSupported,
             pauseAtStart = GameManager.pauseAtStart,
+            keys = engine.Input.keyMap == KeyMap.Default ? null : engine.Input.keyMap,
+            reducedMotion = Settings.PlayerOptions.current.reducedMotion,
             bests = bestLevel is null || bestScore is null ? null : (bestLevel.GetMaxLevel(), bestScore.GetMaxScore()),
             screenWidth = engine.Screen.width,
             screenHeight = engine.Screen.height,

@@ -13,8 +13,18 @@ public static class ReplayCodec
 {
     public static ReadOnlySpan<byte> Magic => "CLRP"u8;
 
-    /// <summary>The layout of the file; a reader refuses any other.</summary>
-    public const int FORMAT_VERSION = 1;
+    /// <summary>
+    /// The newest layout of the file. Version 2 adds to the start the player's key map and whether motion
+    /// was reduced; a record of a game played with neither needs them not and is still written as version
+    /// 1, which every reader knows. A reader refuses versions it does not know.
+    /// </summary>
+    public const int FORMAT_VERSION = 2;
+
+    /// <summary>The layout of a record that carries no key map and was played with motion as designed.</summary>
+    public const int FORMAT_VERSION_PLAIN = 1;
+
+    /// <summary>Whether this game reads files of a format version.</summary>
+    public static bool ReadsFormat(int version) => version is FORMAT_VERSION_PLAIN or FORMAT_VERSION;
 
     /// <summary>A replay file larger than this is refused unread (a long game takes a few tens of kilobytes).</summary>
     public const int MAX_FILE_BYTES = 1 << 20;
@@ -43,9 +53,12 @@ public static class ReplayCodec
     private const int P_PRESSED = 1, P_RELEASED = 2, P_HELD = 4, P_MOVE_INT = 8, P_MOVE_RAW = 16;
 
     // Start flags.
-    private const int S_ADS = 1, S_PAUSE = 2, S_BESTS = 4, S_DAILY = 8;
+    private const int S_ADS = 1, S_PAUSE = 2, S_BESTS = 4, S_DAILY = 8, S_KEYS = 16, S_STILL = 32;
 
-    private const int KeyCount = (int)Key.F1 + 1;
+    // Every key the game can read has a code: its place in the key list.
+    private const int KeyCount = (int)Key.PadRightShoulder + 1;
+
+    private const int ActionCount = (int)InputAction.Last + 1;
 
     public static byte[] Encode(Replay replay)
     {
@@ -57,7 +70,9 @@ public static class ReplayCodec
         b.UVar((ulong)s.level);
         b.U64((ulong)s.random);
         b.U64((ulong)(s.random >> 64));
-        b.Byte((s.ads ? S_ADS : 0) | (s.pauseAtStart ? S_PAUSE : 0) | (s.bests is null ? 0 : S_BESTS) | (s.daily is null ? 0 : S_DAILY));
+        KeyMap? keyMap = RemappedKeys(s);
+        b.Byte((s.ads ? S_ADS : 0) | (s.pauseAtStart ? S_PAUSE : 0) | (s.bests is null ? 0 : S_BESTS) | (s.daily is null ? 0 : S_DAILY)
+            | (keyMap is null ? 0 : S_KEYS) | (s.reducedMotion ? S_STILL : 0));
         if (s.bests is { } bests)
         {
             b.Var(bests.Level);
@@ -66,6 +81,13 @@ public static class ReplayCodec
         if (s.daily is { } day)
         {
             b.UVar((ulong)day.DayNumber);
+        }
+        if (keyMap is not null)
+        {
+            for (int a = 0; a < ActionCount; a++)
+            {
+                WriteKeys(b, keyMap.KeysOf((InputAction)a));
+            }
         }
         b.U64(BitConverter.DoubleToUInt64Bits(s.time));
         b.U64(BitConverter.DoubleToUInt64Bits(s.realTime));
@@ -150,8 +172,9 @@ public static class ReplayCodec
 
         using var output = new MemoryStream();
         output.Write(Magic);
-        output.WriteByte(FORMAT_VERSION & 0xFF);
-        output.WriteByte(FORMAT_VERSION >> 8);
+        int version = keyMap is null && !s.reducedMotion ? FORMAT_VERSION_PLAIN : FORMAT_VERSION;
+        output.WriteByte((byte)(version & 0xFF));
+        output.WriteByte((byte)(version >> 8));
         Span<byte> crc = stackalloc byte[4];
         System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(crc, Crc32.Of(b.Written));
         output.Write(crc);
@@ -174,9 +197,10 @@ public static class ReplayCodec
             throw new ReplayFormatException("This is not a replay file.");
         }
         int version = file[4] | (file[5] << 8);
-        if (version != FORMAT_VERSION)
+        if (!ReadsFormat(version))
         {
-            throw new ReplayFormatException("The replay file has format version " + version + "; this game reads version " + FORMAT_VERSION + ".");
+            throw new ReplayFormatException("The replay file has format version " + version + "; this game reads versions "
+                + FORMAT_VERSION_PLAIN + " to " + FORMAT_VERSION + ".");
         }
         byte[] body = Unpack(file[PrefixLength..]);
         if (Crc32.Of(body) != System.Buffers.Binary.BinaryPrimitives.ReadUInt32LittleEndian(file[6..]))
@@ -198,7 +222,8 @@ public static class ReplayCodec
         ulong low = r.U64();
         UInt128 random = new(r.U64(), low);
         int startFlags = r.Byte();
-        if ((startFlags & ~(S_ADS | S_PAUSE | S_BESTS | S_DAILY)) != 0)
+        int knownFlags = S_ADS | S_PAUSE | S_BESTS | S_DAILY | (version >= FORMAT_VERSION ? S_KEYS | S_STILL : 0);
+        if ((startFlags & ~knownFlags) != 0)
         {
             throw new ReplayFormatException("The replay's start carries unknown flags.");
         }
@@ -208,6 +233,15 @@ public static class ReplayCodec
             bests = (r.SignedInt("best level"), r.SignedInt("best score"));
         }
         DateOnly? daily = (startFlags & S_DAILY) == 0 ? null : DateOnly.FromDayNumber(r.Int(0, DateOnly.MaxValue.DayNumber, "day"));
+        KeyMap? keyMap = null;
+        if ((startFlags & S_KEYS) != 0)
+        {
+            keyMap = KeyMap.Default;
+            for (int a = 0; a < ActionCount; a++)
+            {
+                keyMap = keyMap.With((InputAction)a, ReadKeys(ref r));
+            }
+        }
         var start = new ReplayStart
         {
             mode = (GameMode)mode,
@@ -217,6 +251,8 @@ public static class ReplayCodec
             pauseAtStart = (startFlags & S_PAUSE) != 0,
             bests = bests,
             daily = daily,
+            keys = keyMap,
+            reducedMotion = (startFlags & S_STILL) != 0,
             time = Clock(r.U64(), "game clock"),
             realTime = Clock(r.U64(), "real clock"),
             frameCount = r.Int(0, int.MaxValue, "frame count"),
@@ -419,6 +455,23 @@ public static class ReplayCodec
             released = (p & P_RELEASED) != 0,
             held = (p & P_HELD) != 0,
         };
+    }
+
+    /// <summary>The start's key map when it differs from the default one; none when the record needs no map.</summary>
+    private static KeyMap? RemappedKeys(ReplayStart s)
+    {
+        if (s.keys is not { } keys)
+        {
+            return null;
+        }
+        for (int a = 0; a < ActionCount; a++)
+        {
+            if (!keys.KeysOf((InputAction)a).SequenceEqual(KeyMap.Default.KeysOf((InputAction)a)))
+            {
+                return keys;
+            }
+        }
+        return null;
     }
 
     private static void WriteKeys(ReplayBytes b, IReadOnlyList<Key> keys)

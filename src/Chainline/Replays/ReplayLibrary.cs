@@ -17,6 +17,10 @@ public static class ReplayLibrary
 
     public const string EXTENSION = ".replay";
 
+    private const string RECENT_PREFIX = "recent-";
+
+    private const string RecentTime = "yyyyMMdd-HHmmss-fff";
+
     public static string FolderOf(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -25,8 +29,11 @@ public static class ReplayLibrary
 
     public static string BestPath(string folder, GameMode mode) => Path.Combine(folder, "best-" + ModeName(mode) + EXTENSION);
 
-    /// <summary>Keeps a finished record: always among the recent ones, and as its mode's best when it beats it.</summary>
-    public static void Keep(GameEngine engine, Replay replay)
+    /// <summary>
+    /// Keeps a finished record: always among the recent ones, and as its mode's best when it beats it.
+    /// Gives the recent file's path, or none when it could not be written.
+    /// </summary>
+    public static string? Keep(GameEngine engine, Replay replay)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(replay);
@@ -37,7 +44,7 @@ public static class ReplayLibrary
             // Names sort by time; two games ending within a millisecond take the next free one.
             DateTime at = WallClock.UtcNow.UtcDateTime;
             string path;
-            while (File.Exists(path = Path.Combine(folder, "recent-" + at.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + ModeName(replay.start.mode) + EXTENSION)))
+            while (File.Exists(path = Path.Combine(folder, RECENT_PREFIX + at.ToString(RecentTime, CultureInfo.InvariantCulture) + "-" + ModeName(replay.start.mode) + EXTENSION)))
             {
                 at = at.AddMilliseconds(1);
             }
@@ -53,11 +60,64 @@ public static class ReplayLibrary
                     SaveFile.WriteAtomically(best, bytes);
                 }
             }
+            return path;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             engine.Log.Warning("The replay could not be kept in " + folder + ": " + e.Message);
+            return null;
         }
+    }
+
+    /// <summary>
+    /// When the game of a kept file was played (UTC): a recent file says it in its name; a best one, which
+    /// is a copy made as the game ended, by the time it was written.
+    /// </summary>
+    public static DateTime PlayedAt(string path)
+    {
+        string name = Path.GetFileName(path);
+        if (name.StartsWith(RECENT_PREFIX, StringComparison.Ordinal) && name.Length >= RECENT_PREFIX.Length + RecentTime.Length
+            && DateTime.TryParseExact(name.AsSpan(RECENT_PREFIX.Length, RecentTime.Length), RecentTime, CultureInfo.InvariantCulture,
+                DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out DateTime at))
+        {
+            return at;
+        }
+        return File.GetLastWriteTimeUtc(path);
+    }
+
+    /// <summary>
+    /// The replays the statistics page offers: the best of <paramref name="mode"/> (when there is one) and
+    /// the last <paramref name="recent"/> games, newest first. Files that cannot be read are left out.
+    /// </summary>
+    public static IReadOnlyList<ReplayEntry> Entries(string folder, GameMode? mode, int recent, Log log)
+    {
+        var entries = new List<ReplayEntry>();
+        if (mode is { } m && Describe(BestPath(folder, m), best: true, log) is { } b)
+        {
+            entries.Add(b);
+        }
+        foreach (string path in Recent(folder))
+        {
+            if (entries.Count(e => !e.best) >= recent)
+            {
+                break;
+            }
+            if (Describe(path, best: false, log) is { } e)
+            {
+                entries.Add(e);
+            }
+        }
+        return entries;
+    }
+
+    private static ReplayEntry? Describe(string path, bool best, Log log)
+    {
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+        Replay? replay = Load(path, log);
+        return replay is null ? null : new ReplayEntry(path, replay, PlayedAt(path), best);
     }
 
     /// <summary>The kept recent replays, newest first.</summary>
@@ -67,7 +127,7 @@ public static class ReplayLibrary
         {
             return [];
         }
-        string[] files = Directory.GetFiles(folder, "recent-*" + EXTENSION);
+        string[] files = Directory.GetFiles(folder, RECENT_PREFIX + "*" + EXTENSION);
         Array.Sort(files, StringComparer.Ordinal);
         Array.Reverse(files);
         return files;
@@ -102,7 +162,8 @@ public static class ReplayLibrary
         }
     }
 
-    private static string ModeName(GameMode mode) => mode switch
+    /// <summary>The mode's name in file names: "normal", "time-trial".</summary>
+    public static string ModeName(GameMode mode) => mode switch
     {
         GameMode.NORMAL => "normal",
         GameMode.TIME_TRIAL => "time-trial",

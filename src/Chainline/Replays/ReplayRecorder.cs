@@ -55,6 +55,9 @@ public sealed class ReplayRecorder : IFrameSource
 
     public int frameCount => frames.Count;
 
+    /// <summary>The game being recorded, once its scene has one.</summary>
+    public GameManager? game => manager;
+
     public float BeginFrame(GameEngine engine, float realSeconds)
     {
         Close();

@@ -24,6 +24,18 @@ public sealed record ReplayStart
     /// <summary>The stored bests the reward offer compares with (none on a fresh install).</summary>
     public (int Level, int Score)? bests { get; init; }
 
+    /// <summary>
+    /// The player's key map, when it was not the default one: the record keeps the keys as pressed, and
+    /// the map says what they did, so a replay on a machine with other keys plays the same.
+    /// </summary>
+    public KeyMap? keys { get; init; }
+
+    /// <summary>
+    /// The player had reduced motion on: the camera and the board then hold still, which changes where a
+    /// pointer lands during a zoom or a shake, so the replay needs it too.
+    /// </summary>
+    public bool reducedMotion { get; init; }
+
     /// <summary>The engine's game clock, real clock, frame count and time scale as the game scene was built.</summary>
     public double time { get; init; }
 

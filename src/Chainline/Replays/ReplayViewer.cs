@@ -1,25 +1,32 @@
 using System.Globalization;
+using System.Numerics;
 using Chainline.Scenes;
 using Chainline.Shell;
 
 namespace Chainline.Replays;
 
 /// <summary>
-/// Plays a record back in the window at 1×, 2× or 4× with pause. The window's own keys go to
-/// <see cref="controls"/>, never to the game, which sees only the recorded input: 1, 2 and 4 choose the
-/// speed, Space pauses and resumes, Escape closes the window. A line in the bottom bar says what is going on.
+/// Plays a record back at 1×, 2× or 4× with pause. The window's own input goes to <see cref="controls"/>,
+/// never to the game, which sees only the recorded input: keys 1, 2 and 4 choose the speed (left and right
+/// step it), Space pauses and resumes, Escape asks to close; the bar of buttons under the board does the
+/// same by mouse. At the
+/// end a card says "Replay over" and offers to watch again or close. What to do on a close or a new
+/// start is the host's (<see cref="request"/>): the viewer only plays.
 /// </summary>
 public sealed class ReplayViewer
 {
     /// <summary>At most this many recorded frames run in one window frame, so a stall cannot snowball.</summary>
     public const int MAX_STEPS_PER_FRAME = 32;
 
+    private static readonly int[] Speeds = [1, 2, 4];
+
     private readonly GameEngine engine;
     private readonly ReplayPlayer player;
     private double owed;
-    private UIText? label;
-    private string shown = "";
     private bool reported;
+    private ReplayOverlay? overlay;
+    private Vector2 viewOffset;
+    private float viewScale = 1f;
 
     private ReplayViewer(GameEngine engine, Replay replay, bool muted)
     {
@@ -51,9 +58,37 @@ public sealed class ReplayViewer
     /// <summary>Recorded frames shown so far.</summary>
     public int played => player.played;
 
+    /// <summary>A close or a new start the person watching asked for, until the host takes it.</summary>
+    public ReplayViewerRequest request { get; private set; }
+
+    /// <summary>Where "Replay over" or the place the game left its record is said; the watched engine's log unless set.</summary>
+    public Log? report { get; set; }
+
+    /// <summary>The first place where the game left its record, once the record is over.</summary>
+    public string? divergence => reported ? player.divergence : null;
+
+    /// <summary>
+    /// Where the watched picture sits in the window: its top left corner and its scale, so a click in the
+    /// window finds the control under it (the picture keeps the recorded size; the window need not).
+    /// </summary>
+    public void SetView(Vector2 offset, float scale)
+    {
+        viewOffset = offset;
+        viewScale = scale > 0 && float.IsFinite(scale) ? scale : 1f;
+    }
+
+    /// <summary>Hands the pending request to the host and forgets it.</summary>
+    public ReplayViewerRequest TakeRequest()
+    {
+        ReplayViewerRequest r = request;
+        request = ReplayViewerRequest.None;
+        return r;
+    }
+
     /// <summary>One window frame of <paramref name="realSeconds"/>: runs as many recorded frames as are due at the speed.</summary>
     public void Advance(float realSeconds)
     {
+        ShowState();
         ReadControls();
         if (!paused && !player.done)
         {
@@ -73,7 +108,7 @@ public sealed class ReplayViewer
         {
             reported = true;
             player.Finish();
-            engine.Log.Info(player.divergence is null
+            (report ?? engine.Log).Info(player.divergence is null
                 ? "Replay over"
                 : "The replay went off its record at " + player.divergence);
         }
@@ -88,38 +123,76 @@ public sealed class ReplayViewer
         {
             if (c is '1' or '2' or '4')
             {
-                speed = c - '0';
-                paused = false;
+                SetSpeed(c - '0');
             }
         }
-        if (controls.GetKeyDown(Key.Space))
+        // The press keys (Space, Enter, the pad's A) and the pause key pause and resume, and at the end
+        // start again; left and right step the speed down and up.
+        bool press = controls.GetKeyDown(Key.Space) || controls.GetActionDown(InputAction.Press) || controls.GetActionDown(InputAction.Pause);
+        if (press && player.done)
+        {
+            request = ReplayViewerRequest.WatchAgain;
+        }
+        else if (press)
         {
             paused = !paused;
         }
+        if (controls.GetActionDown(InputAction.Right))
+        {
+            SetSpeed(Speeds[Math.Min(Array.IndexOf(Speeds, speed) + 1, Speeds.Length - 1)]);
+        }
+        if (controls.GetActionDown(InputAction.Left))
+        {
+            SetSpeed(Speeds[Math.Max(Array.IndexOf(Speeds, speed) - 1, 0)]);
+        }
         if (controls.backKeyDown)
         {
-            engine.Application.Quit(0);
+            request = ReplayViewerRequest.Close;
+        }
+        if (controls.GetMouseButtonDown(0) && overlay is not null)
+        {
+            Click(overlay.Hit((controls.mousePosition - viewOffset) / viewScale));
         }
         controls.EndFrame();
     }
 
+    private void Click(string? control)
+    {
+        switch (control)
+        {
+            case ReplayOverlay.PAUSE:
+                paused = !paused;
+                break;
+            case ReplayOverlay.CLOSE or ReplayOverlay.OVER_CLOSE:
+                request = ReplayViewerRequest.Close;
+                break;
+            case ReplayOverlay.AGAIN:
+                request = ReplayViewerRequest.WatchAgain;
+                break;
+            case { } name when name.StartsWith(ReplayOverlay.SPEED, StringComparison.Ordinal):
+                SetSpeed(int.Parse(name.AsSpan(ReplayOverlay.SPEED.Length), CultureInfo.InvariantCulture));
+                break;
+        }
+    }
+
+    private void SetSpeed(int wanted)
+    {
+        if (Array.IndexOf(Speeds, wanted) >= 0)
+        {
+            speed = wanted;
+            paused = false;
+        }
+    }
+
     private void ShowState()
     {
-        if (label is null || label.destroyed)
+        if (overlay is null || overlay.destroyed)
         {
-            GameObject canvas = Widgets.Canvas(engine, "ReplayOverlay", 900);
-            engine.DontDestroyOnLoad(canvas);
-            // In the bottom bar between the pause button and the score: clear of the board, the top bar's
-            // level and clock, and the results screen that ends a game.
-            label = Widgets.Text(canvas, "ReplayState", 0, -592, 300, 48, "", 26, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true);
+            overlay = ReplayOverlay.Build(engine, Speeds);
         }
         string text = player.done ? LocalizationManager.T("replay_over")
             : paused ? LocalizationManager.T("replay_paused")
             : LocalizationManager.T("replay_playing") + " " + speed.ToString(CultureInfo.InvariantCulture) + "×";
-        if (text != shown)
-        {
-            shown = text;
-            label.text = text;
-        }
+        overlay.Show(text, speed, paused, player.done, reported && player.divergence is not null);
     }
 }

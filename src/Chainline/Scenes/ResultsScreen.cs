@@ -43,6 +43,7 @@ public static class ResultsScreen
         Widgets.LocalizeButtonLabel(panel, "ButtonPlayAgain", "results_playagain");
         Widgets.Button(panel, "ButtonMenu", -170, -450, 230, 100, "", Widgets.Colors.Muted, () => results?.Menu(), fontSize: 38);
         Widgets.LocalizeButtonLabel(panel, "ButtonMenu", "results_menu");
+        ResultsReplayRow.Build(root, manager);
 
         results = root.AddComponent(new ResultsPanel
         {

@@ -1,4 +1,5 @@
 using Chainline.Engine;
+using Chainline.Replays;
 using Chainline.Shell;
 
 namespace Chainline.Scenes;
@@ -52,10 +53,13 @@ public static class StatisticsDialog
         Modal confirm = question.AddComponent<Modal>();
         question.SetActive(false);
 
-        Widgets.Button(panel, "StatsReset", -125, -460, 250, 96, "", Widgets.Colors.Danger, () => page?.AskReset(), fontSize: 34);
+        Widgets.Button(panel, "StatsReset", -200, -460, 190, 96, "", Widgets.Colors.Danger, () => page?.AskReset(), fontSize: 32);
         Widgets.LocalizeButtonLabel(panel, "StatsReset", "stats_reset");
-        Widgets.Button(panel, "StatsClose", 165, -460, 220, 96, "", Widgets.Colors.Muted, () => page?.Hide(), fontSize: 34);
+        Widgets.Button(panel, "StatsReplays", 0, -460, 200, 96, "", Widgets.Colors.Accent, () => page?.OpenReplays(), fontSize: 28);
+        Widgets.LocalizeButtonLabel(panel, "StatsReplays", "stats_replays");
+        Widgets.Button(panel, "StatsClose", 200, -460, 190, 96, "", Widgets.Colors.Muted, () => page?.Hide(), fontSize: 32);
         Widgets.LocalizeButtonLabel(panel, "StatsClose", "stats_close");
+        ReplaysPage replays = ReplaysDialog.Build(root);
         page = dialog.AddComponent(new StatisticsPage
         {
             tabs = tabs,
@@ -63,9 +67,11 @@ public static class StatisticsDialog
             trialLabels = trialLabels,
             trialValues = trialValues,
             confirmReset = confirm,
+            replays = replays,
         });
         dialog.SetActive(false);
-        // The question draws above the page that asks it.
+        // The question and the replays draw above the page that opens them.
+        replays.transform.SetAsLastSibling();
         question.transform.SetAsLastSibling();
         return page;
     }

@@ -56,6 +56,16 @@ public sealed record GameSettings
         return loaded;
     }
 
+    /// <summary>
+    /// From now on the engine's settings have no leaderboard and no analytics: a replayed game, which
+    /// must not submit its score or report events, in a data directory of its own.
+    /// </summary>
+    internal static void UseOffline(GameEngine engine)
+    {
+        GameSettings offline = For(engine) with { leaderboardUrl = null, leaderboardClient = "", leaderboardSecret = "", analytics = false };
+        shared = (engine.Device.persistentDataPath, offline);
+    }
+
     /// <summary>Forgets the settings read by <see cref="For"/> (tests that change the environment or the file).</summary>
     internal static void ForgetShared() => shared = null;
 

@@ -20,6 +20,7 @@ public sealed class StatisticsPage : Modal
     public UIText[] trialLabels = [];
     public UIText[] trialValues = [];
     public Modal? confirmReset;
+    public Replays.ReplaysPage? replays;
     public Color selectedTab = Color.FromBytes(0x2E, 0xC4, 0xB6);
     public Color otherTab = Color.FromBytes(0x8D, 0x99, 0xAE);
 
@@ -93,12 +94,24 @@ public sealed class StatisticsPage : Modal
 
     public void CancelReset() => confirmReset?.Hide();
 
-    /// <summary>Escape closes the question first, then the page.</summary>
+    /// <summary>The replays of the shown mode (its best) and the last games.</summary>
+    public void OpenReplays()
+    {
+        string mode = PlayerStatistics.Modes[modeIndex];
+        replays?.Open(mode == PlayerStatistics.TIME_TRIAL ? GameMode.TIME_TRIAL : mode == PlayerStatistics.DAILY ? null : GameMode.NORMAL);
+    }
+
+    /// <summary>Escape closes the question or the replays first, then the page.</summary>
     public void Back()
     {
         if (confirmReset is not null && confirmReset.show)
         {
             CancelReset();
+            return;
+        }
+        if (replays is not null && replays.show)
+        {
+            replays.Hide();
             return;
         }
         Hide();

@@ -65,6 +65,8 @@ public sealed class BotGame
         Releasing,
     }
 
+    private Chainline.Settings.PlayerOptions? playerOptions;
+
     private BotGame(Mode mode, ulong seed, IReadOnlyList<BotMove>? replay, float frameSeconds, float jitterSeconds = 0f)
     {
         this.mode = mode;
@@ -105,6 +107,10 @@ public sealed class BotGame
     public static BotResult Play(Mode mode, ulong seed, float frameSeconds, float jitterSeconds) =>
         new BotGame(mode, seed, null, frameSeconds, jitterSeconds).Run();
 
+    /// <summary>Plays one game with the player's options set as given (a player who chose reduced motion, say).</summary>
+    public static BotResult Play(Mode mode, ulong seed, Chainline.Settings.PlayerOptions options) =>
+        new BotGame(mode, seed, null, FRAME) { playerOptions = options }.Run();
+
     private BotResult Run()
     {
         DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-bot-");
@@ -118,6 +124,10 @@ public sealed class BotGame
             StartFromHistory();
             int level = mode == Mode.TIME_TRIAL ? TimeTrialLevel(seed) : 1;
             string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = mode, directLevel = level });
+            if (playerOptions is not null)
+            {
+                Chainline.Settings.PlayerOptions.Apply(engine, playerOptions);
+            }
             engine.LoadSceneNow(scene);
             FindScene();
             // Every game records itself; the bot takes the record with its result instead of keeping files.

@@ -77,7 +77,7 @@ public sealed class ReplayCodecTests
         { "cut in the body", f => f[..(f.Length / 2)], "" },
         { "last byte gone", f => f[..^1], "" },
         { "bytes added", f => [.. f, 1, 2, 3], "" },
-        { "format version 2", f => With(f, 4, 2), "format version 2" },
+        { "format version 3", f => With(f, 4, 3), "format version 3" },
         { "format version 257", f => With(f, 5, 1), "format version 257" },
         { "check sum changed", f => With(f, 7, (byte)(f[7] ^ 0x40)), "check sum" },
         { "oversized", f => [.. f, .. new byte[ReplayCodec.MAX_FILE_BYTES]], "larger than" },

@@ -61,4 +61,35 @@ public sealed class ReplayWindowEventTests
         Assert.True(check.matches, check.mismatch);
         Assert.Equal(BitConverter.SingleToInt32Bits(record.result.time), BitConverter.SingleToInt32Bits(check.result.time));
     }
+
+    [Fact]
+    public void AGameOpenWhenTheWindowClosesKeepsItsRecordSoFarAsUnfinished()
+    {
+        using var w = new GameWorld(GameMode.NORMAL, level: 1, seed: 11);
+        w.Start();
+        for (int move = 0; move < 2; move++)
+        {
+            w.StepUntil(() => w.Grid.holdRegeneration <= 0 && w.Board.GetConnections(true).Count > 0, 10f);
+            List<Chainline.Board.Cell> cells = w.Board.GetConnections(true)[0].GetCells();
+            w.Engine.Input.PressPointer(w.ScreenOf(cells[0].GetGridPosition().x, cells[0].GetGridPosition().y));
+            w.Step();
+            w.Engine.Input.ReleasePointer(w.ScreenOf(cells[^1].GetGridPosition().x, cells[^1].GetGridPosition().y));
+            w.Step(40);
+        }
+        Assert.True(w.Manager.score > 0);
+        var recorder = Assert.IsType<ReplayRecorder>(w.Engine.FrameSource);
+
+        GameRecording.EndOpenGame(w.Engine);
+
+        Assert.Null(w.Engine.FrameSource);
+        string file = Assert.Single(ReplayLibrary.Recent(ReplayLibrary.FolderOf(w.Engine)));
+        Assert.Equal(file, GameRecording.lastKept?.path);
+        Replay record = ReplayLibrary.Load(file, w.Engine.Log)!;
+        Assert.Equal(ReplayOutcome.Unfinished, record.result.outcome);
+        Assert.Equal(w.Manager.score, record.result.score);
+        Assert.Equal(w.Engine.Time.frameCount - record.start.frameCount, record.frames.Count);
+        ReplayCheck check = ReplayRunner.Run(record);
+        Assert.True(check.matches, check.mismatch);
+        Assert.NotNull(recorder.Snapshot());
+    }
 }

@@ -1,0 +1,4 @@
+namespace Chainline.Replays;
+
+/// <summary>A kept replay as the statistics page lists it: its file, its record, when it was played, and whether it is a mode's best.</summary>
+public sealed record ReplayEntry(string path, Replay replay, DateTime playedUtc, bool best);

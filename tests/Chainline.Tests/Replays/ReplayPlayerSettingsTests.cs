@@ -1,0 +1,128 @@
+using Chainline.Board;
+using Chainline.Controller;
+using Chainline.Gameplay;
+using Chainline.Replays;
+using Chainline.Settings;
+using Chainline.Testing.Bot;
+using Chainline.Tests.Gameplay;
+
+namespace Chainline.Tests.Replays;
+
+/// <summary>A record made with the player's own keys or reduced motion plays the same on a machine with the defaults.</summary>
+[Collection("Engine")]
+public sealed class ReplayPlayerSettingsTests
+{
+    private static readonly KeyMap Remapped = KeyMap.Default
+        .With(InputAction.Left, [Key.J]).With(InputAction.Right, [Key.L])
+        .With(InputAction.Up, [Key.I]).With(InputAction.Down, [Key.K])
+        .With(InputAction.Press, [Key.F]);
+
+    [Fact]
+    public void AGamePlayedWithARemappedKeyMapReplaysIdenticallyWithoutIt()
+    {
+        Replay record;
+        using (var w = new GameWorld(GameMode.TIME_TRIAL, level: 1, seed: 11, beforeScene: w => w.Engine.Input.keyMap = Remapped))
+        {
+            w.Start();
+            var recorder = Assert.IsType<ReplayRecorder>(w.Engine.FrameSource);
+            KeyboardCursor cursor = w.Engine.Objects.Select(o => o.GetComponent<KeyboardCursor>()).First(c => c is not null)!;
+            // Chains drawn with the player's own keys only.
+            for (int move = 0; move < 3; move++)
+            {
+                w.StepUntil(() => w.Grid.holdRegeneration <= 0 && w.Board.GetConnections(true).Count > 0, 10f);
+                List<Cell> cells = w.Board.GetConnections(true)[0].GetCells();
+                Walk(w, cursor, cells[0].GetGridPosition());
+                w.Engine.Input.HoldKey(Key.F);
+                w.Step();
+                Walk(w, cursor, cells[^1].GetGridPosition());
+                w.Engine.Input.LiftKey(Key.F);
+                w.Step(40);
+            }
+            Assert.True(w.Manager.score > 0, "no keyboard chain exploded");
+            w.Step(40);
+            record = recorder.Snapshot();
+        }
+        Assert.Same(Remapped, record.start.keys);
+
+        // The replay runs in a fresh data folder whose settings have the default keys.
+        Replay read = ReplayCodec.Decode(ReplayCodec.Encode(record));
+        ReplayCheck check = ReplayRunner.Run(read);
+        Assert.True(check.matches, check.mismatch);
+        Assert.Equal(record.result.score, check.result.score);
+
+        // Without the map the same keys do nothing on the default one: the game does not follow.
+        Assert.False(ReplayRunner.Run(read with { start = read.start with { keys = null } }).matches);
+    }
+
+    /// <summary>Reduced motion holds the camera and the board still, which moves where a drag lands and when levels change.</summary>
+    [Theory]
+    [InlineData(GameMode.NORMAL, 3UL)]
+    [InlineData(GameMode.TIME_TRIAL, 3UL)]
+    public void AGamePlayedWithReducedMotionReplaysIdenticallyOnAMachineWithout(GameMode mode, ulong seed)
+    {
+        Replay record = BotGame.Play(mode, seed, new PlayerOptions { reducedMotion = true }).replay!;
+        Assert.True(record.start.reducedMotion);
+
+        Replay read = ReplayCodec.Decode(ReplayCodec.Encode(record));
+        ReplayCheck check = ReplayRunner.Run(read);
+        Assert.True(check.matches, check.mismatch);
+
+        Assert.False(ReplayRunner.Run(read with { start = read.start with { reducedMotion = false } }).matches);
+    }
+
+    /// <summary>Every key the game reads has a code; the map and reduced motion need the newer layout, nothing else does.</summary>
+    [Theory]
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 2)]
+    [InlineData(false, true, 2)]
+    public void KeysOfEveryKindRoundTripAndOnlyTheNewStartPartsNeedTheNewerLayout(bool remapped, bool still, int version)
+    {
+        ReplayFrame[] frames =
+        [
+            new() { units = 167, input = new InputFrame { keysDown = [Key.W, Key.Tab, Key.PadA, Key.Digit7] } },
+            new() { units = 167, input = new InputFrame { keysUp = [Key.PadRightShoulder, Key.W] } },
+        ];
+        Replay replay = ReplayCodecTests.Sample(1) with
+        {
+            start = ReplayCodecTests.Sample(1).start with { keys = remapped ? Remapped : null, reducedMotion = still },
+            frames = frames,
+            marks = [],
+        };
+
+        byte[] file = ReplayCodec.Encode(replay);
+        Replay back = ReplayCodec.Decode(file);
+
+        Assert.Equal(version, file[4] | (file[5] << 8));
+        Assert.Equal(frames.Select(f => f.input.keysDown.Concat(f.input.keysUp)).SelectMany(k => k), back.frames.SelectMany(f => f.input.keysDown.Concat(f.input.keysUp)));
+        Assert.Equal((remapped, still), (back.start.keys is not null, back.start.reducedMotion));
+        foreach (InputAction a in Enum.GetValues<InputAction>())
+        {
+            Assert.Equal((remapped ? Remapped : KeyMap.Default).KeysOf(a), (back.start.keys ?? KeyMap.Default).KeysOf(a));
+        }
+        if (version == 2)
+        {
+            // The older layout has neither: a file claiming it while carrying one is refused.
+            file[4] = 1;
+            Assert.Throws<ReplayFormatException>(() => ReplayCodec.Decode(file));
+        }
+    }
+
+    private static void Walk(GameWorld w, KeyboardCursor cursor, XY target)
+    {
+        if (!cursor.shown)
+        {
+            Tap(w, Key.L);
+        }
+        for (int guard = 0; guard < 20 && (cursor.place.x != target.x || cursor.place.y != target.y); guard++)
+        {
+            XY p = cursor.place;
+            Tap(w, target.x < p.x ? Key.J : target.x > p.x ? Key.L : target.y < p.y ? Key.I : Key.K);
+        }
+    }
+
+    private static void Tap(GameWorld w, Key key)
+    {
+        w.Engine.Input.PressKey(key);
+        w.Step();
+    }
+}
