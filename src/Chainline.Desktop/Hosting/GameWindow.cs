@@ -220,7 +220,7 @@ public sealed class GameWindow : IDisposable
                 {
                     png = Screenshot.CapturePng();
                 }
-                renderer.EndFrame();
+                renderer!.EndFrame();
                 if (pressAt is double t && engine.Input.trace)
                 {
                     engine.Log.Info("Input latency " + ((InputPump.Now() - t) * 1000).ToString("F1", CultureInfo.InvariantCulture) + " ms from press to shown frame");
@@ -297,7 +297,7 @@ public sealed class GameWindow : IDisposable
             watchPicture = picture;
         }
         Raylib.BeginTextureMode(picture);
-        renderer!.Draw(watched);
+        renderer!.DrawWhole(watched);
         Raylib.EndTextureMode();
     }
 

@@ -125,6 +125,13 @@ public sealed class SceneRenderer : IDisposable
         inBackBuffer = false;
     }
 
+    /// <summary>
+    /// Draws a frame whole into whatever is being drawn into (a caller's render texture, such as a
+    /// watched replay's picture), keeping nothing: the next window frame is painted whole.
+    /// </summary>
+    public void DrawWhole(GameEngine engine) =>
+        DrawStraight(engine, engine.mainCamera is { } cam ? cam.backgroundColor.WithAlpha(1f) : Color.black);
+
     private void DrawStraight(GameEngine engine, Color clear)
     {
         composer.Invalidate();
