@@ -108,6 +108,20 @@ linux_runs() {
     grep -qF "$home/xdg/chainline/settings.json" "$log" || { echo "the settings file under XDG_DATA_HOME was not read"; tail -n 20 "$log"; return 1; }
 }
 
+# A game closed after a few seconds keeps its record, and the release build plays that record back.
+linux_replays() {
+    local top="$1" home="$work/home" log="$work/replay.log" record
+    (cd "$work/elsewhere" && env -i HOME="$home" DISPLAY=":$(head -n1 "$work/display")" PATH="$work/nowhere" \
+        XDG_DATA_HOME="$home/xdg" LANG=C.UTF-8 "$top/bin/chainline" --level 1 --frames 240 >"$log" 2>&1) \
+        || { echo "the game did not run"; tail -n 20 "$log"; return 1; }
+    record="$(find "$home/xdg/chainline/replays" -name 'recent-*.replay' 2>/dev/null | head -n1)"
+    [ -n "$record" ] || { echo "no record was kept"; tail -n 20 "$log"; return 1; }
+    (cd "$work/elsewhere" && env -i HOME="$home" DISPLAY=":$(head -n1 "$work/display")" PATH="$work/nowhere" \
+        XDG_DATA_HOME="$home/xdg" LANG=C.UTF-8 "$top/bin/chainline" --replay "$record" --frames 120 >"$log" 2>&1) \
+        || { echo "the record did not play"; tail -n 20 "$log"; return 1; }
+    grep -q "Watching a replay" "$log" || { echo "no replay was shown"; tail -n 20 "$log"; return 1; }
+}
+
 valid_xml() {
     python3 -c 'import sys, xml.dom.minidom; xml.dom.minidom.parse(sys.argv[1])' "$1"
 }
@@ -181,6 +195,7 @@ if [ -f "$linux" ]; then
     check "linux: desktop entry" desktop_entry_valid "$top/share/applications/$app_id.desktop"
     check "linux: AppStream metadata" metainfo_valid "$top/share/metainfo/$app_id.metainfo.xml"
     check "linux: runs without .NET from any folder, draws a screenshot, keeps its data under XDG" linux_runs "$top"
+    check "linux: keeps the record of a game and plays it back" linux_replays "$top"
 else
     check "linux archive $linux exists" false
 fi

@@ -7,10 +7,11 @@ using RColor = Raylib_cs.Color;
 namespace Chainline.Desktop.Tests;
 
 /// <summary>
-/// A draw target that only measures: the window pixels each quad covers inside the window and the
-/// current clip box, in total and by picture, so a test sees how often each pixel would be painted.
+/// A draw target that only measures: the window pixels each quad, fill and copy to the window covers
+/// inside the window and the current clip box, in total and by picture, so a test sees how often each
+/// pixel would be painted.
 /// </summary>
-public sealed class CountingTarget : IDrawTarget
+public sealed class CountingTarget : IDrawTarget, IFrameSurface
 {
     private readonly IFontMetrics fonts;
     private readonly Rectangle window;
@@ -34,6 +35,44 @@ public sealed class CountingTarget : IDrawTarget
             return;
         }
         Add(art ?? "(disc)", ClippedArea([quad.topLeft, quad.topRight, quad.bottomRight, quad.bottomLeft]));
+    }
+
+    // As the renderer does for the sky, whose colours are all opaque.
+    public bool IsOpaque(in DrawCommand c) => c.kind == DrawKind.Art && c.color.A == 255 && c.name is { } name && GradientArt.TryGet(name, out _, out _);
+
+    public void Replay(in DrawCommand c, ReadOnlySpan<PixelRect> cuts)
+    {
+        foreach (PixelRect cut in cuts)
+        {
+            clip = Intersect(new Rectangle(cut.x, cut.y, cut.width, cut.height), window);
+            switch (c.kind)
+            {
+                case DrawKind.Fill:
+                    Add("(fill)", ClippedArea([new(cut.x, cut.y), new(cut.right, cut.y), new(cut.right, cut.bottom), new(cut.x, cut.bottom)]));
+                    break;
+                case DrawKind.Art:
+                    Quad q = c.TurnedQuad();
+                    Art(c.name, c.size, q, c.color);
+                    break;
+                case DrawKind.Solid:
+                    Solid(c.rect, c.size, c.color);
+                    break;
+                case DrawKind.Text:
+                    Text(c.weight, c.name!, c.start, c.length, c.at, c.size, c.color);
+                    break;
+            }
+        }
+        clip = window;
+    }
+
+    public void Present(int width, int height) => Add("(copy)", (double)width * height);
+
+    /// <summary>Starts counting a new frame.</summary>
+    public void Reset()
+    {
+        area = 0;
+        byPicture.Clear();
+        clip = window;
     }
 
     public void Solid(Rectangle r, float radius, RColor color)

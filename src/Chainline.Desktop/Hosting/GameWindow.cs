@@ -224,7 +224,7 @@ public sealed class GameWindow : IDisposable
                 {
                     png = Screenshot.CapturePng();
                 }
-                Raylib.EndDrawing();
+                renderer!.EndFrame();
                 if (pressAt is double t && engine.Input.trace)
                 {
                     engine.Log.Info("Input latency " + ((InputPump.Now() - t) * 1000).ToString("F1", CultureInfo.InvariantCulture) + " ms from press to shown frame");
@@ -306,7 +306,7 @@ public sealed class GameWindow : IDisposable
             watchPicture = picture;
         }
         Raylib.BeginTextureMode(picture);
-        renderer!.Draw(watched);
+        renderer!.DrawWhole(watched);
         Raylib.EndTextureMode();
     }
 

@@ -89,6 +89,40 @@ public sealed class FontFace : IGlyphMetrics
         return w;
     }
 
+    public unsafe (float left, float top, float right, float bottom) Extent(string text, int start, int length, float size)
+    {
+        if (shaped is not null && !PlainText.Covers(text, start, length))
+        {
+            // Shaped runs come from pictures made on first draw: a generous box.
+            return (-0.5f * size, -0.5f * size, (Measure(text, start, length) + 0.5f) * size, 1.6f * size);
+        }
+        // As the font draws each glyph: its rectangle and padding placed by its offsets, at this size.
+        Font font = Pick(size);
+        float k = size / font.BaseSize;
+        float pad = font.GlyphPadding;
+        float x = 0f;
+        (float left, float top, float right, float bottom) = (0f, 0f, 0f, 0f);
+        bool any = false;
+        for (int i = start; i < start + length; i++)
+        {
+            int g = Glyph(text[i]);
+            if (g != ' ')
+            {
+                int index = Raylib.GetGlyphIndex(font, g);
+                GlyphInfo info = font.Glyphs[index];
+                Rectangle r = font.Recs[index];
+                float x0 = x + (info.OffsetX - pad) * k;
+                float y0 = (info.OffsetY - pad) * k;
+                float x1 = x0 + (r.Width + 2 * pad) * k;
+                float y1 = y0 + (r.Height + 2 * pad) * k;
+                (left, top, right, bottom) = any ? (MathF.Min(left, x0), MathF.Min(top, y0), MathF.Max(right, x1), MathF.Max(bottom, y1)) : (x0, y0, x1, y1);
+                any = true;
+            }
+            x += advance[g] * size;
+        }
+        return (left, top, right, bottom);
+    }
+
     /// <summary>The atlas character drawn for a text character: itself inside Latin-1, '?' for the rest (only without shaping).</summary>
     public static int Glyph(char c) => PlainText.Has(c) ? c : '?';
 

@@ -15,4 +15,11 @@ public interface IGlyphMetrics
         }
         return w;
     }
+
+    /// <summary>
+    /// The box a run drawn from (0, 0) at <paramref name="size"/> pixels can paint: glyphs reach past their
+    /// advances (padding, overhangs, accents above capitals). Without glyph data, a generous box.
+    /// </summary>
+    (float left, float top, float right, float bottom) Extent(string text, int start, int length, float size) =>
+        (-0.5f * size, -0.5f * size, (Measure(text, start, length) + 0.5f) * size, 1.6f * size);
 }

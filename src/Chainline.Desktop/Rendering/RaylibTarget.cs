@@ -5,8 +5,11 @@ using RColor = Raylib_cs.Color;
 
 namespace Chainline.Desktop.Rendering;
 
-/// <summary>Draws what the passes put out with Raylib, pictures from the art cache and text from the font library.</summary>
-public sealed class RaylibTarget : IDrawTarget
+/// <summary>
+/// Draws what the passes put out with Raylib, pictures from the art cache and text from the font library:
+/// straight into the window, or into a kept picture that <see cref="Present"/> then copies to the window.
+/// </summary>
+public sealed class RaylibTarget : IDrawTarget, IFrameSurface
 {
     private readonly ArtCache art;
     private readonly FontLibrary fonts;
@@ -60,7 +63,125 @@ public sealed class RaylibTarget : IDrawTarget
         return lo >= b && hi <= 1f - b && top >= b && bottom <= 1f - b;
     }
 
+    /// <summary>The kept picture being painted, if the frame is composed in one.</summary>
+    public RenderTexture2D? canvas { get; set; }
+
     public void Solid(Rectangle r, float radius, RColor color) => Paint.RoundedRect(r, radius, color);
+
+    public bool IsOpaque(in DrawCommand c) =>
+        c.kind == DrawKind.Art && c.color.A == 255 && c.name is { } name && GradientArt.TryGet(name, out int columns, out int rows)
+        && art.Grid(name, columns, rows) is { } grid && Array.TrueForAll(grid, static g => g.A == 255);
+
+    public void Replay(in DrawCommand c, ReadOnlySpan<PixelRect> cuts)
+    {
+        switch (c.kind)
+        {
+            case DrawKind.Fill:
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+                foreach (PixelRect cut in cuts)
+                {
+                    ClippedPaint.Flat(Quad.Of(cut.x, cut.y, cut.width, cut.height), c.color, cut);
+                }
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+                break;
+            case DrawKind.Art:
+                ReplayArt(c, cuts);
+                break;
+            case DrawKind.Solid when c.size <= 0.5f && !c.IsTurned:
+                foreach (PixelRect cut in cuts)
+                {
+                    ClippedPaint.Flat(Quad.Of(c.rect.X, c.rect.Y, c.rect.Width, c.rect.Height), c.color, cut);
+                }
+                break;
+            default:
+                // Rounded rectangles and text come from Raylib's own drawing: those few are cut by the scissor.
+                foreach (PixelRect cut in cuts)
+                {
+                    Raylib.BeginScissorMode(cut.x, cut.y, cut.width, cut.height);
+                    if (c.IsTurned)
+                    {
+                        PushTurn(c.pivot, c.degrees);
+                    }
+                    if (c.kind == DrawKind.Solid)
+                    {
+                        Paint.RoundedRect(c.rect, c.size, c.color);
+                    }
+                    else
+                    {
+                        fonts[c.weight].DrawRun(c.name!, c.start, c.length, c.at, c.size, c.color);
+                    }
+                    if (c.IsTurned)
+                    {
+                        PopTurn();
+                    }
+                    Raylib.EndScissorMode();
+                }
+                break;
+        }
+    }
+
+    private void ReplayArt(in DrawCommand c, ReadOnlySpan<PixelRect> cuts)
+    {
+        string? name = c.name;
+        Quad q = c.IsTurned ? c.TurnedQuad() : c.quad;
+        RColor tint = c.color;
+        if (name is not null && GradientArt.TryGet(name, out int columns, out int rows) && art.Grid(name, columns, rows) is { } grid)
+        {
+            bool opaque = IsOpaque(c);
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableColorBlend();
+            }
+            foreach (PixelRect cut in cuts)
+            {
+                ClippedPaint.Gradient(q, grid, columns, rows, tint, cut);
+            }
+            if (opaque)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+            return;
+        }
+        if (name is not null && IsFlatMiddle(name, q))
+        {
+            RColor flat = Paint.Times(art.Middle(name), tint);
+            foreach (PixelRect cut in cuts)
+            {
+                ClippedPaint.Flat(q, flat, cut);
+            }
+            return;
+        }
+        Texture2D tex = name is null ? art.Disc : art.Get(name, c.size);
+        foreach (PixelRect cut in cuts)
+        {
+            ClippedPaint.Textured(tex.Id, q, tint, cut);
+        }
+    }
+
+    public void Present(int width, int height)
+    {
+        Raylib.EndScissorMode();
+        if (canvas is not RenderTexture2D c)
+        {
+            return;
+        }
+        Raylib.EndTextureMode();
+        if (FramebufferBlit.ToWindow(c, width, height))
+        {
+            return;
+        }
+        // Every pixel of the kept picture replaces the window's: no blending, which a software renderer
+        // would pay for on each of them. The picture lies upside down in its texture.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Paint.Quad(c.Texture, Quad.Of(0, 0, width, height, 0f, 1f, 1f, 0f), RColor.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     public void Text(FontWeight weight, string text, int start, int length, Vector2 topLeft, float size, RColor color) =>
         fonts[weight].DrawRun(text, start, length, topLeft, size, color);

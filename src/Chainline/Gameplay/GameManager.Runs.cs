@@ -21,7 +21,7 @@ public sealed partial class GameManager
         {
             return;
         }
-        var upload = new RunUpload(engine) { verified = RunVerified };
+        var upload = new RunUpload(engine) { verified = RunVerified, notVerified = RunNotVerified };
         sender.Track(upload);
         Action<Replay>? keep = recorder.finished;
         recorder.finished = replay =>
@@ -31,6 +31,15 @@ public sealed partial class GameManager
             upload.Recorded(replay.result.outcome == ReplayOutcome.Finished ? () => ReplayCodec.Encode(replay) : null);
         };
         runUpload = upload;
+    }
+
+    /// <summary>The service played the game again and did not find the claimed result: the entry stays, unverified.</summary>
+    private void RunNotVerified()
+    {
+        if (!destroyed && results is not null)
+        {
+            results.SetUnverified();
+        }
     }
 
     /// <summary>The service played the game again and found the same result: the screen says so and its rows show the badge.</summary>

@@ -48,6 +48,9 @@ public sealed class ResultsPanel : Modal
     /// <summary>True once the service has played the game again and verified the submitted score.</summary>
     public bool verified { get; private set; }
 
+    /// <summary>True once the service played the game again and did not find the submitted result.</summary>
+    public bool unverified { get; private set; }
+
     /// <summary>The score as the counter shows it now.</summary>
     public int shownScore { get; private set; }
 
@@ -82,6 +85,7 @@ public sealed class ResultsPanel : Modal
         SetText(bestValue, previousBest is null ? "-" : byTime ? Duration(previousBest.time, true) : Points(previousBest.score));
         newBest?.SetActive(false);
         verified = false;
+        unverified = false;
         SetSubmission(finished.ranked ? SubmissionState.SENDING : SubmissionState.PRACTICE);
         SetText(rankTitle, "");
         ClearRows();
@@ -94,6 +98,7 @@ public sealed class ResultsPanel : Modal
         SetText(statusText, LocalizationManager.T(state switch
         {
             SubmissionState.SENT when verified => "results_submit_verified",
+            SubmissionState.SENT when unverified => "results_submit_unverified",
             SubmissionState.SENT => "results_submit_sent",
             SubmissionState.QUEUED => "results_submit_queued",
             SubmissionState.NOT_CONFIGURED => "results_submit_notconfigured",
@@ -108,6 +113,13 @@ public sealed class ResultsPanel : Modal
     public void SetVerified()
     {
         verified = true;
+        SetSubmission(SubmissionState.SENT);
+    }
+
+    /// <summary>The service played the game again and refused to verify it: the score stays, and the status line says so.</summary>
+    public void SetUnverified()
+    {
+        unverified = true;
         SetSubmission(SubmissionState.SENT);
     }
 

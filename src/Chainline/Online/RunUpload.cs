@@ -34,6 +34,9 @@ public sealed class RunUpload
     /// <summary>Called on the main thread with the entry as the service now has it, once the replay was verified.</summary>
     public Action<LeaderboardScore>? verified { get; set; }
 
+    /// <summary>Called on the main thread when the service checked the replay and did not verify it.</summary>
+    public Action? notVerified { get; set; }
+
     /// <summary>True once the upload was sent, queued or let go; nothing more happens then.</summary>
     public bool done { get; private set; }
 
@@ -128,6 +131,10 @@ public sealed class RunUpload
             {
                 if (Refused(engine.Log, reason))
                 {
+                    if (reason.StartsWith("422 ", StringComparison.Ordinal))
+                    {
+                        notVerified?.Invoke();
+                    }
                     return;
                 }
                 engine.Log.Info(KEPT + reason);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using System.Runtime.Loader;
 
 namespace Chainline.Replays;
@@ -33,9 +34,15 @@ internal sealed class WatchContext : AssemblyLoadContext
             problem = null;
             return shared;
         }
+        // A build compiled ahead of time to one native program has no library to load a second time.
+        if (!RuntimeFeature.IsDynamicCodeSupported)
+        {
+            problem = "this build of the game cannot run a second copy of itself";
+            return null;
+        }
         Assembly self = typeof(WatchContext).Assembly;
-        string path = self.Location;
-        if (path.Length == 0 || !File.Exists(path))
+        string path = Path.Combine(AppContext.BaseDirectory, self.GetName().Name + ".dll");
+        if (!File.Exists(path))
         {
             problem = "the game's library file was not found";
             return null;
@@ -47,7 +54,7 @@ internal sealed class WatchContext : AssemblyLoadContext
             problem = null;
             return shared = context;
         }
-        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or BadImageFormatException or UnauthorizedAccessException or NotSupportedException)
         {
             problem = e.Message;
             return null;

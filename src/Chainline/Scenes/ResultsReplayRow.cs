@@ -15,8 +15,8 @@ public static class ResultsReplayRow
     public static ReplayButtons Build(GameObject root, Func<GameManager?> manager)
     {
         GameObject row = Widgets.Node(root, "ReplayRow", 0, Y);
-        // A strip of card under the results card, over the finished game's bottom bar.
-        Widgets.Image(row, "Back", 0, -20, 680, 150, "ui/panel");
+        // A strip of card under the results card, over the finished game's whole bottom bar (its pause button included).
+        Widgets.Image(row, "Back", 0, 0, 780, 190, "ui/panel");
         ReplayButtons? buttons = null;
         UIButton watch = Widgets.Button(row, "ButtonWatchReplay", -115, 0, 330, 76, "", Widgets.Colors.Accent, () => buttons?.Watch(), fontSize: 30);
         Widgets.LocalizeButtonLabel(row, "ButtonWatchReplay", "replay_watch");

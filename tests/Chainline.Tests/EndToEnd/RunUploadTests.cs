@@ -192,6 +192,8 @@ public sealed class RunUploadTests : IDisposable
         install.UntilAnswered(() => install.log.Messages(LogLevel.Info).Contains(RunUpload.NOT_VERIFIED + "score differs"), "the verdict");
         Assert.False(results.verified);
         Assert.Equal(SubmissionState.SENT, results.submission);
+        install.Until(() => results.unverified, 1f, "the results to hear the verdict");
+        Assert.Equal("Score sent; this game could not be verified", results.statusText!.text);
         BackToTheMenu();
         OpenTheMenu();
         install.Frames((int)(3 * SubmissionSender.MIN_INTERVAL / Install.FRAME));
