@@ -35,6 +35,9 @@ public sealed class GameWindow : IDisposable
     private bool shownFullscreen;
     private bool open;
     private double? pressAt;
+
+    // Seconds since a frame was last drawn or the player last did anything: a still picture slows the loop.
+    private double stillSeconds;
     private MouseCursor cursor = MouseCursor.Default;
     private readonly RedrawPolicy redraw = new();
     private readonly MemorySettler settler = new();
@@ -138,7 +141,12 @@ public sealed class GameWindow : IDisposable
             }
             // While a replay is on screen, the window's input drives its controls and never the player's game.
             ReplayWatch? watch = ReplayWatch.current;
-            input!.Pump(watch?.controls ?? engine.Input);
+            InputState heard = watch?.controls ?? engine.Input;
+            input!.Pump(heard);
+            if (heard.pending > 0 || heard.GetMouseButton(0))
+            {
+                stillSeconds = 0;
+            }
             if (input.altEnter || input.f11)
             {
                 engine.Application.fullscreen = !shownFullscreen;
@@ -231,6 +239,7 @@ public sealed class GameWindow : IDisposable
                 }
                 pressAt = null;
                 Interlocked.Increment(ref drawn);
+                stillSeconds = 0;
             }
             else
             {
@@ -254,7 +263,11 @@ public sealed class GameWindow : IDisposable
                 return options.screenshotPath is null || WritePng(options.screenshotPath, png) ? ExitCodes.OK : ExitCodes.FAILURE;
             }
             settler.Tick();
-            pacer.Wait(paused ? BACKGROUND_FPS : ForegroundRate());
+            stillSeconds += real;
+            // Runs that count frames or follow a script keep one rate, so they play out alike every time.
+            bool steady = options.fixedStep;
+            int rate = FramePacer.Rate(paused, stillSeconds, steady, ForegroundRate());
+            pacer.Wait(rate, rate < ForegroundRate() && !paused ? input.pressArrived : null);
         }
     }
 

@@ -12,6 +12,12 @@ public interface IPointerEventSource : IDisposable
     /// <summary>Places are window pixels already, not screen pixels.</summary>
     bool windowRelative { get; }
 
+    /// <summary>
+    /// Set when a press arrives on another thread, so a loop sleeping through a still picture wakes for it
+    /// at once; none where events arrive on the loop's own thread.
+    /// </summary>
+    WaitHandle? pressArrived { get; }
+
     /// <summary>Takes the oldest event not yet taken.</summary>
     bool TryTake(out RawPointerEvent e);
 }

@@ -38,6 +38,9 @@ public sealed class InputPump : IDisposable
     /// <summary>Every pointer press and release reaches the game, however short.</summary>
     public bool pointerRecorded => pointer.recorded;
 
+    /// <summary>Set when a press arrives between frames (see <see cref="PointerReader.pressArrived"/>).</summary>
+    public WaitHandle? pressArrived => pointer.pressArrived;
+
     /// <summary>Seconds on the clock the events are stamped with.</summary>
     public static double Now() => (double)Stopwatch.GetTimestamp() / Stopwatch.Frequency;
 

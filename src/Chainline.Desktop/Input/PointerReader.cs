@@ -40,6 +40,9 @@ public sealed class PointerReader : IDisposable
     /// <summary>Every press and release is seen, however short.</summary>
     public bool recorded => recorder?.live == true;
 
+    /// <summary>Set when a recorded press arrives; none when the pointer is read once a frame.</summary>
+    public WaitHandle? pressArrived => recorder?.live == true ? recorder.pressArrived : null;
+
     public void Pump(InputState input, double now)
     {
         if (recorder?.live == true)

@@ -32,6 +32,9 @@ public sealed unsafe partial class Win32PointerHook : IPointerEventSource
 
     public bool windowRelative => true;
 
+    // The window procedure runs inside the loop's own event polling: nothing to wake.
+    public WaitHandle? pressArrived => null;
+
     /// <summary>Hooks the window; none off Windows or when the window cannot be hooked, with the reason.</summary>
     public static Win32PointerHook? TryStart(IntPtr window, out string? why)
     {

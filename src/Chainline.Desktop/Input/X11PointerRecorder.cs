@@ -17,6 +17,7 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
     private const int X_EVENT_SIZE = 32;
 
     private readonly ConcurrentQueue<RawPointerEvent> events = new();
+    private readonly AutoResetEvent pressed = new(false);
     private IntPtr control;
     private IntPtr data;
     private nuint context;
@@ -74,6 +75,8 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
     }
 
     /// <summary>Takes the oldest event not yet taken.</summary>
+    public WaitHandle? pressArrived => pressed;
+
     public bool TryTake(out RawPointerEvent e) => events.TryDequeue(out e);
 
     public void Dispose()
@@ -105,6 +108,7 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
         {
             self.Free();
         }
+        pressed.Dispose();
     }
 
     private string? Start()
@@ -220,5 +224,10 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
         short x = *(short*)(e + 20);
         short y = *(short*)(e + 22);
         events.Enqueue(new RawPointerEvent(kind, e[1], x, y, Stopwatch.GetTimestamp()));
+        // Only presses wake a sleeping loop: moves over other windows must not keep it running.
+        if (kind == RawPointerKind.Press)
+        {
+            pressed.Set();
+        }
     }
 }
