@@ -4,6 +4,7 @@ using Chainline.Gameplay;
 using Chainline.LeaderboardServer.Configuration;
 using Chainline.LeaderboardServer.Verification;
 using Chainline.Replays;
+using Chainline.RunVerifier;
 using Chainline.Testing.Bot;
 using Microsoft.Extensions.Logging.Abstractions;
 
@@ -55,7 +56,7 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
         foreach ((byte[] file, double length) in files)
         {
             WorkerOutcome outcome = await pool.VerifyAsync(file);
-            if (outcome.Report is not { Stage: WorkerReport.Done, Matches: true })
+            if (outcome.Report is not { Stage: RunReport.Done, Matches: true })
             {
                 Console.WriteLine($"{mode}: a run did not reproduce: {outcome.Kind} {outcome.Report?.Reason} {outcome.Report?.Detail}");
                 continue;

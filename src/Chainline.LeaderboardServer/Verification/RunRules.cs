@@ -2,6 +2,7 @@ using System.Globalization;
 using Chainline.LeaderboardServer.Configuration;
 using Chainline.LeaderboardServer.Storage;
 using Chainline.LeaderboardServer.Validation;
+using Chainline.RunVerifier;
 
 namespace Chainline.LeaderboardServer.Verification;
 
@@ -31,13 +32,13 @@ public static class RunRules
     private static readonly TimeSpan LatestZone = TimeSpan.FromHours(14);
 
     /// <summary>The reason the run does not verify the entry, or null when it does.</summary>
-    public static string? Check(Board board, RankedEntry entry, WorkerReport report, VerifierOptions options)
+    public static string? Check(Board board, RankedEntry entry, RunReport report, VerifierOptions options)
     {
         ArgumentNullException.ThrowIfNull(board);
         ArgumentNullException.ThrowIfNull(entry);
         ArgumentNullException.ThrowIfNull(report);
         ArgumentNullException.ThrowIfNull(options);
-        if (report.Stage == WorkerReport.Refused)
+        if (report.Stage == RunReport.Refused)
         {
             return report.Reason ?? "damaged replay";
         }
@@ -73,7 +74,7 @@ public static class RunRules
     /// Normal games start at level 1; a time trial may start on any level the player has reached (the
     /// board ranks trials of every level together); a daily challenge is a normal game of its own day.
     /// </summary>
-    private static bool OfBoard(Board board, WorkerReport report)
+    private static bool OfBoard(Board board, RunReport report)
     {
         if (board.Day is { } day)
         {
@@ -95,7 +96,7 @@ public static class RunRules
     /// length; with a clock read, the start it gives (in some zone) must not be later than that; and a
     /// daily challenge started on its own day.
     /// </summary>
-    private static bool Plausible(Board board, RankedEntry entry, WorkerReport report, double slackSeconds)
+    private static bool Plausible(Board board, RankedEntry entry, RunReport report, double slackSeconds)
     {
         TimeSpan slack = TimeSpan.FromSeconds(slackSeconds);
         TimeSpan played = TimeSpan.FromSeconds(report.Seconds);

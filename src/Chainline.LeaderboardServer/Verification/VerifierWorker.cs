@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Chainline.LeaderboardServer.Configuration;
+using Chainline.RunVerifier;
 
 namespace Chainline.LeaderboardServer.Verification;
 
@@ -119,7 +120,7 @@ internal sealed class VerifierWorker : IDisposable
         double budget = options.CpuBaseMilliseconds;
         bool read = false;
         using var run = CancellationTokenSource.CreateLinkedTokenSource(stopping);
-        Task<WorkerReport?> answer = ExchangeAsync(replay, seconds =>
+        Task<RunReport?> answer = ExchangeAsync(replay, seconds =>
         {
             Volatile.Write(ref read, true);
             Volatile.Write(ref budget, options.CpuBaseMilliseconds + options.CpuMillisecondsPerMinute * Math.Max(0, seconds) / 60.0);
@@ -138,7 +139,7 @@ internal sealed class VerifierWorker : IDisposable
             }
         }
         double cpu = (CpuTime() - cpuAtStart).TotalMilliseconds;
-        if (exceeded is null && answer.IsCompletedSuccessfully && answer.Result is WorkerReport finished)
+        if (exceeded is null && answer.IsCompletedSuccessfully && answer.Result is RunReport finished)
         {
             // A run that ended between two looks is held to its budget all the same; a worker whose
             // capped heap ran out says so itself.
@@ -231,7 +232,7 @@ internal sealed class VerifierWorker : IDisposable
         return null;
     }
 
-    private async Task<WorkerReport?> ExchangeAsync(byte[] replay, Action<double> decoded, CancellationToken cancellation)
+    private async Task<RunReport?> ExchangeAsync(byte[] replay, Action<double> decoded, CancellationToken cancellation)
     {
         byte[] prefix = new byte[4];
         BinaryPrimitives.WriteInt32LittleEndian(prefix, replay.Length);
@@ -240,13 +241,13 @@ internal sealed class VerifierWorker : IDisposable
         await input.FlushAsync(cancellation).ConfigureAwait(false);
         while (true)
         {
-            WorkerReport report = await ReadReportAsync(cancellation).ConfigureAwait(false);
-            if (report.Stage == WorkerReport.Decoded)
+            RunReport report = await ReadReportAsync(cancellation).ConfigureAwait(false);
+            if (report.Stage == RunReport.Decoded)
             {
                 decoded(report.Seconds);
                 continue;
             }
-            if (report.Stage is WorkerReport.Done or WorkerReport.Refused)
+            if (report.Stage is RunReport.Done or RunReport.Refused)
             {
                 return report;
             }
@@ -254,7 +255,7 @@ internal sealed class VerifierWorker : IDisposable
         }
     }
 
-    private async Task<WorkerReport> ReadReportAsync(CancellationToken cancellation)
+    private async Task<RunReport> ReadReportAsync(CancellationToken cancellation)
     {
         byte[] prefix = new byte[4];
         await output.ReadExactlyAsync(prefix, cancellation).ConfigureAwait(false);
@@ -265,7 +266,7 @@ internal sealed class VerifierWorker : IDisposable
         }
         byte[] body = new byte[length];
         await output.ReadExactlyAsync(body, cancellation).ConfigureAwait(false);
-        return JsonSerializer.Deserialize(body, WorkerReportJson.Default.WorkerReport) ?? throw new InvalidDataException("The worker sent an empty answer.");
+        return JsonSerializer.Deserialize(body, WorkerReportJson.Default.RunReport) ?? throw new InvalidDataException("The worker sent an empty answer.");
     }
 
     private TimeSpan CpuTime()

@@ -1,3 +1,5 @@
+using Chainline.RunVerifier;
+
 namespace Chainline.LeaderboardServer.Verification;
 
 /// <summary>How one run went through a worker.</summary>
@@ -17,7 +19,7 @@ public enum WorkerOutcomeKind
 }
 
 /// <summary>The outcome of one run, with the worker's report when there is one and the CPU it measured.</summary>
-public sealed record WorkerOutcome(WorkerOutcomeKind Kind, WorkerReport? Report = null, string? Detail = null, double CpuMilliseconds = 0)
+public sealed record WorkerOutcome(WorkerOutcomeKind Kind, RunReport? Report = null, string? Detail = null, double CpuMilliseconds = 0)
 {
     public static readonly WorkerOutcome Busy = new(WorkerOutcomeKind.Busy);
 }

@@ -1,8 +1,9 @@
 using System.Text.Json.Serialization;
+using Chainline.RunVerifier;
 
 namespace Chainline.LeaderboardServer.Verification;
 
-[JsonSerializable(typeof(WorkerReport))]
+[JsonSerializable(typeof(RunReport))]
 internal sealed partial class WorkerReportJson : JsonSerializerContext
 {
 }
