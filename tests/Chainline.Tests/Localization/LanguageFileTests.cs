@@ -25,7 +25,8 @@ public sealed partial class LanguageFileTests
         ["fr"] = ["leaderboard_position", "leaderboard_score", "nameprompt_ok", "gameui_score", "replay_playing", "stats_replays",
             "replays_title", "options_title", "gamemenu_options", "howto_label_tunnel", "howto_label_fruit", "howto_label_bonus",
             "results_seconds", "results_menu", "leaderboard_date", "stats_normal"],
-        ["de"] = ["leaderboard_name", "leaderboard_level", "nameprompt_ok", "gameui_level", "gameui_bonus4", "options_language_system",
+        ["de"] = ["leaderboard_name", "leaderboard_level", "nameprompt_ok", "gameui_level", "replay_playing", "stats_replays", "replays_title",
+            "gameui_bonus4", "options_language_system",
             "howto_label_tunnel", "howto_label_hammer", "howto_label_bonus", "results_level", "results_seconds", "leaderboard_tab_online",
             "stats_normal", "stats_triallevel"],
         ["it"] = ["leaderboard_position", "nameprompt_ok", "replay_playing", "gameui_bonus4", "howto_label_tunnel", "howto_label_bonus",
@@ -167,6 +168,10 @@ public sealed partial class LanguageFileTests
             Assert.True(BraceOutsidePlaceholder().Count(value) == 0, key + ": " + value);
             _ = string.Format(System.Globalization.CultureInfo.InvariantCulture, value, "a", "b");
         }
+        // The cheers climb with the multiplier: one said twice would read as a step that did not happen.
+        var cheers = Tables[language].Where(e => e.key.StartsWith("gameui_bonus", StringComparison.Ordinal)).Select(e => e.value).ToList();
+        Assert.Equal(19, cheers.Count);
+        Assert.Equal(cheers.Count, cheers.Distinct().Count());
     }
 
     [Theory]
