@@ -10,8 +10,8 @@ namespace Chainline.Shell;
 /// refresh after each load.
 /// </summary>
 /// <remarks>
-/// Text keys are written as string literals where they are used, so a test can check that both language
-/// files hold every key the code reads. It finds them as the argument of <c>LocalizationManager.T("…")</c>,
+/// Text keys are written as string literals where they are used, so a test can check that every language
+/// file holds every key the code reads. It finds them as the argument of <c>LocalizationManager.T("…")</c>,
 /// in <c>new LocalizedText("…")</c>, in <c>keyString = "…"</c>, and as any literal shaped like a key of a
 /// family the files already use (for example "gameui_timeout" in a constant). A literal followed by
 /// <c>+</c> ("gameui_bonus" + n) is a key prefix. Keep keys in one of these forms.
