@@ -75,9 +75,11 @@ public static class GameLanguages
 
     /// <summary>
     /// Makes a choice the player's language: it is saved with the options and the texts of the language
-    /// it leads to are loaded at once, so every label refreshes.
+    /// it leads to are loaded at once, so every label refreshes. Objects that write their texts themselves
+    /// and do not register for loads (the menu writes its score line when it starts) are refreshed with
+    /// this load when given as <paramref name="alsoRefresh"/>.
     /// </summary>
-    public static GameLanguage Choose(GameEngine engine, LanguageChoice choice)
+    public static GameLanguage Choose(GameEngine engine, LanguageChoice choice, params LocalizedObject[] alsoRefresh)
     {
         ArgumentNullException.ThrowIfNull(engine);
         if (!Enum.IsDefined(choice))
@@ -89,7 +91,23 @@ public static class GameLanguages
         PlayerOptions.Apply(engine, options);
         PlayerOptionsFile.Write(Path.Combine(engine.Device.persistentDataPath, GameSettings.FileName), options, engine.Log);
         string file = GameTexts.LanguageFile(engine.Device);
-        LocalizationManager.Load(file);
+        // Registered for this one load only, so later loads leave them as they were.
+        LocalizedObject[] added = [.. alsoRefresh.Where(t => t is not null && !LocalizationManager.localizedTargets.Contains(t)).Distinct()];
+        foreach (LocalizedObject target in added)
+        {
+            LocalizationManager.register(target);
+        }
+        try
+        {
+            LocalizationManager.Load(file);
+        }
+        finally
+        {
+            foreach (LocalizedObject target in added)
+            {
+                LocalizationManager.unregister(target);
+            }
+        }
         return ForPath(file);
     }
 

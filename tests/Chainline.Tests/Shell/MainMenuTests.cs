@@ -96,6 +96,23 @@ public sealed class MainMenuTests : IDisposable
     }
 
     [Fact]
+    public void A_language_chosen_in_the_menu_rewrites_the_menus_own_lines_at_once()
+    {
+        Persistence.SetLastGameStats(world.Game(GameMode.NORMAL, 2, 22));
+        MainMenu menu = world.LoadMenu();
+        world.Frames(1);
+        Assert.Equal("Last game: 22 points · Level 2", LastScore.text);
+
+        GameLanguages.Choose(world.engine, LanguageChoice.Polish, menu);
+        world.Seconds(1f);
+
+        // As after any load the menu hears of: the online strip, which without a service shows the best.
+        Assert.Equal("Twój rekord: 22 punkty · Poziom 2", LastScore.text);
+        Assert.Equal("Na czas · Poziom 1", TimeTrialLabel.text);
+        Assert.DoesNotContain(menu, LocalizationManager.localizedTargets);
+    }
+
+    [Fact]
     public void A_fresh_start_restores_the_save_and_falls_back_to_the_best_result_without_a_service()
     {
         Persistence.SetLastGameStats(world.Game(GameMode.NORMAL, 5, 40000));
