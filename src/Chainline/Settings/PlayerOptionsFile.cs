@@ -30,6 +30,9 @@ public static class PlayerOptionsFile
         CommentHandling = JsonCommentHandling.Skip,
     };
 
+    private static readonly Dictionary<string, LanguageChoice> LanguagesByName =
+        Enum.GetValues<LanguageChoice>().ToDictionary(LanguageName, StringComparer.Ordinal);
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
     /// <summary>Whether a key of the settings file belongs to the player's options.</summary>
@@ -97,6 +100,16 @@ public static class PlayerOptionsFile
     {
         LanguageChoice.English => "en",
         LanguageChoice.Spanish => "es",
+        LanguageChoice.French => "fr",
+        LanguageChoice.German => "de",
+        LanguageChoice.Italian => "it",
+        LanguageChoice.PortugueseBrazil => "pt-BR",
+        LanguageChoice.Polish => "pl",
+        LanguageChoice.Russian => "ru",
+        LanguageChoice.Turkish => "tr",
+        LanguageChoice.Japanese => "ja",
+        LanguageChoice.Korean => "ko",
+        LanguageChoice.ChineseSimplified => "zh-Hans",
         _ => "system",
     };
 
@@ -165,12 +178,13 @@ public static class PlayerOptionsFile
                     }
                     break;
                 case LANGUAGE:
-                    switch (Text(node))
+                    if (Text(node) is { } name && LanguagesByName.TryGetValue(name, out LanguageChoice language))
                     {
-                        case "system": options = options with { language = LanguageChoice.System }; break;
-                        case "en": options = options with { language = LanguageChoice.English }; break;
-                        case "es": options = options with { language = LanguageChoice.Spanish }; break;
-                        default: Problem(log, path, key, "must be \"system\", \"en\" or \"es\""); break;
+                        options = options with { language = language };
+                    }
+                    else
+                    {
+                        Problem(log, path, key, "must be one of " + string.Join(", ", LanguagesByName.Keys.Select(n => "\"" + n + "\"")));
                     }
                     break;
                 default:

@@ -5,36 +5,32 @@ using Chainline.Settings;
 namespace Chainline.Shell;
 
 /// <summary>
-/// The game's language files. They travel inside the assembly as "Locales/EN.json" and
-/// "Locales/ES.json" and are offered to the engine as the text resources "Locales/EN" and "Locales/ES".
+/// The game's language files. They travel inside the assembly as "Locales/EN.json", "Locales/ES.json" and
+/// one beside them for each language of <see cref="GameLanguages.All"/>, and are offered to the engine as
+/// the text resources of the same path without the extension ("Locales/EN").
 /// </summary>
 public static class GameTexts
 {
     public const string ENGLISH = "Locales/EN";
     public const string SPANISH = "Locales/ES";
 
-    /// <summary>Registers both language files as text resources of the engine.</summary>
+    /// <summary>Registers every language file as a text resource of the engine.</summary>
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        foreach (string path in new[] { ENGLISH, SPANISH })
+        foreach (GameLanguage language in GameLanguages.All)
         {
-            string resource = path + ".json";
-            engine.Resources.RegisterText(path, () => ReadEmbedded(resource));
+            string resource = language.resourcePath + ".json";
+            engine.Resources.RegisterText(language.resourcePath, () => ReadEmbedded(resource));
         }
     }
 
     /// <summary>
-    /// The language file for a culture name: Spanish for any "es" culture ("es", "es-ES", "es-MX",
-    /// "es_ES.UTF-8"), English for everything else, including an empty name.
+    /// The language file for a culture name: the game's table for the culture's language whatever the
+    /// region or the form of the name ("es", "es-MX", "es_ES.UTF-8"), English for a language the game does
+    /// not speak, and for an empty name.
     /// </summary>
-    public static string LanguageFile(string? cultureName)
-    {
-        string name = (cultureName ?? "").Trim();
-        int cut = name.IndexOfAny(['-', '_', '.', '@']);
-        string language = cut >= 0 ? name[..cut] : name;
-        return string.Equals(language, "es", StringComparison.OrdinalIgnoreCase) ? SPANISH : ENGLISH;
-    }
+    public static string LanguageFile(string? cultureName) => GameLanguages.ForCulture(cultureName).resourcePath;
 
     /// <summary>
     /// The language file for this device: the player's chosen language, else the system's. A language given
@@ -47,14 +43,8 @@ public static class GameTexts
         {
             return LanguageFile(device.systemLanguage);
         }
-        return PlayerOptions.current.language switch
-        {
-            LanguageChoice.English => ENGLISH,
-            LanguageChoice.Spanish => SPANISH,
-            _ => LanguageFile(device.systemLanguage),
-        };
+        return GameLanguages.ForChoice(PlayerOptions.current.language)?.resourcePath ?? LanguageFile(device.systemLanguage);
     }
-
     private static string? ReadEmbedded(string name)
     {
         Assembly assembly = typeof(GameTexts).Assembly;

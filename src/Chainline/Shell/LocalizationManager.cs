@@ -5,12 +5,13 @@ namespace Chainline.Shell;
 
 /// <summary>
 /// The text table of the current language. One manager lives for the whole process (it survives scene
-/// loads); it loads a language file ("Locales/EN", "Locales/ES") into a key-to-text table, answers
-/// <see cref="T"/>, and tells the registered <see cref="LocalizedObject"/>s to refresh after each load.
+/// loads); it loads a language file ("Locales/EN", "Locales/ES", ...) into a key-to-text table, answers
+/// <see cref="T"/> and <see cref="Plural"/>, and tells the registered <see cref="LocalizedObject"/>s to
+/// refresh after each load.
 /// </summary>
 /// <remarks>
-/// Text keys are written as string literals where they are used, so a test can check that both language
-/// files hold every key the code reads. It finds them as the argument of <c>LocalizationManager.T("…")</c>,
+/// Text keys are written as string literals where they are used, so a test can check that every language
+/// file holds every key the code reads. It finds them as the argument of <c>LocalizationManager.T("…")</c>,
 /// in <c>new LocalizedText("…")</c>, in <c>keyString = "…"</c>, and as any literal shaped like a key of a
 /// family the files already use (for example "gameui_timeout" in a constant). A literal followed by
 /// <c>+</c> ("gameui_bonus" + n) is a key prefix. Keep keys in one of these forms.
@@ -34,6 +35,12 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>False until the first load has finished, whether its file was found or not.</summary>
     public bool isReady { get; private set; }
 
+    /// <summary>The resource path of the last load, found or not; none before the first.</summary>
+    public string? loadedFile { get; private set; }
+
+    /// <summary>Joins a key and a plural form into the key of that form's text ("menu_lastscore#one").</summary>
+    public const char PLURAL_SEPARATOR = '#';
+
     /// <summary>Loads the language file at a resource path into the live manager.</summary>
     public static void Load(string file)
     {
@@ -52,6 +59,31 @@ public sealed class LocalizationManager : Behaviour
         LocalizationManager? live = Live();
         return live is not null && live.isReady ? live.GetLocalizedValue(key) : Missing(key);
     }
+
+    /// <summary>
+    /// The text for a key in the form the loaded language uses for <paramref name="count"/> things: the
+    /// entry "key#one", "key#few" or "key#many" when the table has it for that count, else the plain key's
+    /// text (which is the form for every other count). Missing texts come back as <see cref="T"/> gives them.
+    /// </summary>
+    public static string Plural(string key, long count)
+    {
+        LocalizationManager? live = Live();
+        if (live is null || !live.isReady || key is null)
+        {
+            return Missing(key ?? "");
+        }
+        PluralCategory form = GameLanguages.ForPath(live.loadedFile).plural.Select(count);
+        if (form != PluralCategory.Other
+            && live.localizedText.TryGetValue(PluralKey(key, form), out string? text))
+        {
+            return text;
+        }
+        return live.GetLocalizedValue(key);
+    }
+
+    /// <summary>The key under which a table writes one plural form of a text.</summary>
+    public static string PluralKey(string key, PluralCategory form) =>
+        form == PluralCategory.Other ? key : key + PLURAL_SEPARATOR + form.ToString().ToLowerInvariant();
 
     /// <summary>A manager exists and has finished a load.</summary>
     public static bool IsReady() => Live()?.GetIsReady() ?? false;
@@ -112,6 +144,7 @@ public sealed class LocalizationManager : Behaviour
     {
         // The previous language goes even when the new file turns out to be missing.
         localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+        loadedFile = fileName;
         string? json = engine.Resources.LoadText(fileName);
         if (json is null)
         {

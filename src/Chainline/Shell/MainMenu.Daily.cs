@@ -51,7 +51,7 @@ public sealed partial class MainMenu
         dailyDay = today;
         dailyFirstLine = best is null
             ? LocalizationManager.T(scores.RankedDailyOpen(today) ? "menu_daily_open" : "menu_daily_played")
-            : string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_daily_best"), best.score.ToString("N0", CultureInfo.CurrentCulture));
+            : string.Format(CultureInfo.CurrentCulture, LocalizationManager.Plural("menu_daily_best", best.score), best.score.ToString("N0", CultureInfo.CurrentCulture));
         WriteDaily();
     }
 

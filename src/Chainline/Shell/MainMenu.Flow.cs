@@ -63,7 +63,7 @@ public sealed partial class MainMenu : LocalizedObject
         versionText = transform.Find("Version")?.gameObject.GetComponent<UIText>();
         confirmQuitModal = transform.Find("QuitModal")?.gameObject.GetComponent<Modal>();
 
-        // Spanish for any Spanish culture ("es", "es-MX", "es_ES.UTF-8"), English for everything else.
+        // The player's language, else the system's when the game speaks it ("fr-CA", "es_ES.UTF-8"), else English.
         LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
         if (versionText is not null)
         {
@@ -260,7 +260,7 @@ public sealed partial class MainMenu : LocalizedObject
         switch (last.GetGameMode())
         {
             case GameMode.NORMAL:
-                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_lastscore"),
+                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.Plural("menu_lastscore", last.GetMaxScore()),
                     last.GetMaxScore().ToString("N0", CultureInfo.CurrentCulture),
                     last.GetMaxLevel().ToString("N0", CultureInfo.CurrentCulture)));
                 break;
@@ -280,7 +280,7 @@ public sealed partial class MainMenu : LocalizedObject
         lastScoreText?.gameObject.SetActive(true);
         onlinePosition?.gameObject.SetActive(false);
         GameStats? best = Persistence.GetHighScoreGameStats();
-        SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_topscore"),
+        SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.Plural("menu_topscore", best?.GetMaxScore() ?? 0),
             (best?.GetMaxScore() ?? 0).ToString("N0", CultureInfo.CurrentCulture),
             (best?.GetMaxLevel() ?? 0).ToString(CultureInfo.CurrentCulture)));
     }

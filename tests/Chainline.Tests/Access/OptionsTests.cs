@@ -78,7 +78,7 @@ public sealed class OptionsTests
     [InlineData("highContrast", "null")]
     [InlineData("hintDelay", "\"soon\"")]
     [InlineData("hintDelay", "2")]
-    [InlineData("language", "\"fr\"")]
+    [InlineData("language", "\"tlh\"")]
     [InlineData("fullscreen", "[]")]
     public void AMalformedValueCostsOneWarningAndItsDefault(string key, string value)
     {

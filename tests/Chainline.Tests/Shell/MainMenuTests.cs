@@ -3,6 +3,7 @@ using Chainline.Engine;
 using Chainline.Gameplay;
 using Chainline.Online;
 using Chainline.Scenes;
+using Chainline.Settings;
 using Chainline.Shell;
 
 namespace Chainline.Tests.Shell;
@@ -61,6 +62,7 @@ public sealed class MainMenuTests : IDisposable
     [InlineData(GameMode.NORMAL, 3, 950000, 10f, "Last game: 950,000 points · Level 3", 950000)]
     [InlineData(GameMode.NORMAL, 12, 1234, 10f, "Last game: 1,234 points · Level 12", 900000)]
     [InlineData(GameMode.TIME_TRIAL, 2, 500, 1234.5678f, "Last time trial: 1234.568 s · Level 2", 900000)]
+    [InlineData(GameMode.NORMAL, 1, 1, 10f, "Last game: 1 point · Level 1", 900000)]
     public void Back_from_a_game_the_menu_shows_that_game(GameMode mode, int level, int score, float seconds, string expected, int bgPosition)
     {
         Persistence.SetLastGameStats(world.Game(mode, level, score, seconds));
@@ -76,6 +78,38 @@ public sealed class MainMenuTests : IDisposable
         LastScore.gameObject.GetComponent<UIButton>()!.Click();
         Assert.False(menu.showingLastScore);
         Assert.StartsWith("Your best: ", LastScore.text);
+    }
+
+    [Theory]
+    [InlineData(21, "Прошлая игра: 21 очко · Уровень 2")]
+    [InlineData(24, "Прошлая игра: 24 очка · Уровень 2")]
+    [InlineData(111, "Прошлая игра: 111 очков · Уровень 2")]
+    public void The_last_score_takes_the_form_of_its_count_in_the_chosen_language(int score, string expected)
+    {
+        Persistence.SetLastGameStats(world.Game(GameMode.NORMAL, 2, score));
+        MainMenu menu = world.LoadMenu();
+        world.Frames(1);
+        GameLanguages.Choose(world.engine, LanguageChoice.Russian);
+        menu.UpdateScore(true);
+
+        Assert.Equal(expected, LastScore.text);
+    }
+
+    [Fact]
+    public void A_language_chosen_in_the_menu_rewrites_the_menus_own_lines_at_once()
+    {
+        Persistence.SetLastGameStats(world.Game(GameMode.NORMAL, 2, 22));
+        MainMenu menu = world.LoadMenu();
+        world.Frames(1);
+        Assert.Equal("Last game: 22 points · Level 2", LastScore.text);
+
+        GameLanguages.Choose(world.engine, LanguageChoice.Polish, menu);
+        world.Seconds(1f);
+
+        // As after any load the menu hears of: the online strip, which without a service shows the best.
+        Assert.Equal("Twój rekord: 22 punkty · Poziom 2", LastScore.text);
+        Assert.Equal("Na czas · Poziom 1", TimeTrialLabel.text);
+        Assert.DoesNotContain(menu, LocalizationManager.localizedTargets);
     }
 
     [Fact]
