@@ -20,19 +20,19 @@ public sealed class RedisRunTests(RedisFixture redis)
             Assert.Equal(HttpStatusCode.NotFound, before.StatusCode);
         }
 
-        using HttpResponseMessage uploaded = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage uploaded = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.OK, uploaded.StatusCode);
         using (HttpResponseMessage found = await service.FindAsync(run.Board, "dev-a"))
         {
             var score = (await ServiceHarness.JsonAsync(found))["score"]!;
             Assert.Equal(("1", true), (ServiceHarness.Text(score["_position"]), score["verified"]!.GetValue<bool>()));
         }
-        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.File))
+        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.For("dev-b")))
         {
             Assert.Equal(HttpStatusCode.NotFound, reused.StatusCode);
         }
         await service.SubmitAsync(run.Board, run.Entry("dev-b"));
-        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.File))
+        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.For("dev-b")))
         {
             Assert.Equal("replay already used by another device", ServiceHarness.Text((await ServiceHarness.JsonAsync(reused))["error"]));
         }

@@ -31,7 +31,7 @@ public sealed class RunBudgetTests
         VerifierOptions budgets = service.App.Services.GetRequiredService<LeaderboardOptions>().Verifier;
         budgets.CpuBaseMilliseconds = 60_000;
         budgets.CpuMillisecondsPerMinute = 60_000;
-        using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
         Assert.Equal(2, pool.StartedWorkers.Count);
         Assert.NotEqual(killed, pool.StartedWorkers[1]);
@@ -72,7 +72,7 @@ public sealed class RunBudgetTests
             {
                 await service.SubmitAsync(run.Board, run.Entry(uid));
             }
-            HttpResponseMessage[] answers = await Task.WhenAll(devices.Select(uid => service.UploadRunAsync(run.Board, uid, run.File)));
+            HttpResponseMessage[] answers = await Task.WhenAll(devices.Select(uid => service.UploadRunAsync(run.Board, uid, run.For(uid))));
             // One is played (and verifies its device); the others find the one worker taken and no room to wait.
             Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
             Assert.Equal(2, answers.Count(a => a.StatusCode == HttpStatusCode.ServiceUnavailable));
@@ -88,7 +88,7 @@ public sealed class RunBudgetTests
             await using ServiceHarness broken = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?> { ["Leaderboard:Verifier:Path"] = worker });
             RecordedRun trial = RecordedRuns.Get(GameMode.TIME_TRIAL);
             await broken.SubmitAsync(trial.Board, trial.Entry("dev-a"));
-            using HttpResponseMessage answer = await broken.UploadRunAsync(trial.Board, "dev-a", trial.File);
+            using HttpResponseMessage answer = await broken.UploadRunAsync(trial.Board, "dev-a", trial.For("dev-a"));
             Assert.Equal((HttpStatusCode.ServiceUnavailable, "verifier busy"), (answer.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(answer))["error"])));
             Assert.Contains(broken.Log.Lines, l => l.Contains("The replay worker cannot run", StringComparison.Ordinal));
         }
@@ -104,7 +104,7 @@ public sealed class RunBudgetTests
             await using ServiceHarness service = await ServiceHarness.StartAsync();
             RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
             await service.SubmitAsync(run.Board, run.Entry("dev-a"));
-            using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+            using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
             Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
 
             int pid = Assert.Single(service.App.Services.GetRequiredService<RunVerifierPool>().StartedWorkers);
@@ -128,7 +128,7 @@ public sealed class RunBudgetTests
 
     private static async Task AssertRefusedAsync(ServiceHarness service, RecordedRun run, string reason)
     {
-        using HttpResponseMessage answer = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage answer = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal((HttpStatusCode.UnprocessableEntity, reason), (answer.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(answer))["error"])));
         using HttpResponseMessage found = await service.FindAsync(run.Board, "dev-a");
         Assert.False((await ServiceHarness.JsonAsync(found))["score"]!["verified"]!.GetValue<bool>());

@@ -52,4 +52,21 @@ public sealed record RecordedRun(Replay Replay, byte[] File)
 
     /// <summary>The record with some of it changed, as a file.</summary>
     public byte[] With(Func<Replay, Replay> change) => ReplayCodec.Encode(change(Replay));
+
+    /// <summary>
+    /// The record as the device <paramref name="uid"/> would have made it, played just before the service's
+    /// test clock (<see cref="ServiceHarness.Started"/>) so that it ended before its score arrived; then
+    /// changed by <paramref name="change"/>, as a file.
+    /// </summary>
+    public byte[] For(string uid, Func<Replay, Replay>? change = null) => ReplayCodec.Encode((change ?? (r => r))(Placed(Replay, uid)));
+
+    public static Replay Placed(Replay replay, string uid) => replay with
+    {
+        start = replay.start with
+        {
+            device = ReplayStart.DeviceOf(uid),
+            startedAt = ServiceHarness.Started.UtcDateTime - TimeSpan.FromSeconds(replay.seconds + 30),
+            zoneOffsetMinutes = 60,
+        },
+    };
 }
