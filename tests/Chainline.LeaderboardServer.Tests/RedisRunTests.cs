@@ -1,6 +1,7 @@
 using System.Net;
 using Chainline.Gameplay;
 using Chainline.LeaderboardServer.Tests.Support;
+using Chainline.Replays;
 
 namespace Chainline.LeaderboardServer.Tests;
 
@@ -33,6 +34,14 @@ public sealed class RedisRunTests(RedisFixture redis)
         }
         await service.SubmitAsync(run.Board, run.Entry("dev-b"));
         using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.For("dev-b")))
+        {
+            Assert.Equal("replay already used by another device", ServiceHarness.Text((await ServiceHarness.JsonAsync(reused))["error"]));
+        }
+
+        // Made over as its own (packed again, a frame added after the end), the game is still the one used.
+        Replay mine = RecordedRun.Placed(run.Replay, "dev-b");
+        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b",
+            ReplayCodec.Encode(mine with { frames = [.. mine.frames, mine.frames[^1]] })))
         {
             Assert.Equal("replay already used by another device", ServiceHarness.Text((await ServiceHarness.JsonAsync(reused))["error"]));
         }

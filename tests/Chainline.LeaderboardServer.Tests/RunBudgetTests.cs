@@ -95,6 +95,37 @@ public sealed class RunBudgetTests
     }
 
     [Fact]
+    public async Task One_device_cannot_fill_the_queue_its_next_run_waits_with_a_retry_after()
+    {
+        // The worker is held still: runs stay in flight until their time runs out.
+        await using ServiceHarness service = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Leaderboard:Verifier:Path"] = Script("exec sleep 600"),
+            ["Leaderboard:Verifier:Workers"] = "1",
+            ["Leaderboard:Verifier:RunsPerDevice"] = "1",
+            ["Leaderboard:Verifier:WallTimeoutSeconds"] = "2",
+        });
+        RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
+        await service.SubmitAsync(run.Board, run.Entry("dev-a"));
+        await service.SubmitAsync(run.Board, run.Entry("dev-b"));
+
+        Task<HttpResponseMessage> first = service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
+        await Task.Delay(500);
+        using HttpResponseMessage second = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
+        Task<HttpResponseMessage> other = service.UploadRunAsync(run.Board, "dev-b", run.For("dev-b"));
+
+        Assert.Equal((HttpStatusCode)429, second.StatusCode);
+        Assert.Equal("too many runs from this device", ServiceHarness.Text((await ServiceHarness.JsonAsync(second))["error"]));
+        Assert.True(second.Headers.RetryAfter?.Delta > TimeSpan.Zero, second.Headers.RetryAfter?.ToString());
+        // Another device's run waits its turn in the queue, and the first device's share is free once its run is answered.
+        using HttpResponseMessage firstAnswer = await first;
+        using HttpResponseMessage otherAnswer = await other;
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, HttpStatusCode.UnprocessableEntity), (firstAnswer.StatusCode, otherAnswer.StatusCode));
+        using HttpResponseMessage third = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, third.StatusCode);
+    }
+
+    [Fact]
     public async Task The_worker_runs_with_none_of_the_services_environment_in_a_throwaway_folder_and_below_its_priority()
     {
         const string Marker = "CHAINLINE_TEST_SERVICE_ONLY";

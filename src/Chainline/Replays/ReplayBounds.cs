@@ -21,6 +21,12 @@ public static class ReplayBounds
     /// <summary>Frames a record may hold beyond that rate: a short record's start and end.</summary>
     public const int FRAME_SLACK = 250;
 
+    /// <summary>
+    /// Frames any one second of recorded time may hold: twice the average's bound, as a loop catching up
+    /// after a late frame runs a few short ones. A burst of tiny frames is no loop's.
+    /// </summary>
+    public const int MAX_FRAMES_IN_A_SECOND = 2 * MAX_FRAMES_PER_SECOND;
+
     /// <summary>Longest frame, in units: 0.25 s, the loop's 0.1 s cap with a margin for a slow headless run.</summary>
     public const int MAX_FRAME_UNITS = Replay.FRAME_UNITS_PER_SECOND / 4;
 
@@ -79,6 +85,8 @@ public static class ReplayBounds
     {
         ArgumentNullException.ThrowIfNull(replay);
         long units = 0;
+        long second = 0;
+        int inSecond = 0;
         foreach (ReplayFrame f in replay.frames)
         {
             if (f.units <= 0 || f.units > MAX_FRAME_UNITS)
@@ -86,6 +94,15 @@ public static class ReplayBounds
                 return FrameTimeOutOfBounds;
             }
             units += f.units;
+            if (units / Replay.FRAME_UNITS_PER_SECOND != second)
+            {
+                second = units / Replay.FRAME_UNITS_PER_SECOND;
+                inSecond = 0;
+            }
+            if (++inSecond > MAX_FRAMES_IN_A_SECOND)
+            {
+                return FrameTimeOutOfBounds;
+            }
         }
         double seconds = units / (double)Replay.FRAME_UNITS_PER_SECOND;
         if (replay.frames.Count > seconds * MAX_FRAMES_PER_SECOND + FRAME_SLACK)
