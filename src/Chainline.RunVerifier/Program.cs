@@ -30,6 +30,8 @@ if (args.Length > 0)
 using Stream input = Console.OpenStandardInput();
 using Stream output = Console.OpenStandardOutput();
 Console.SetOut(Console.Error);
+// Said once before the first replay: the service then knows that a worker which dies later died on one.
+Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(new RunReport { Stage = RunReport.Ready }, RunReportJson.Default.RunReport));
 while (Frames.Read(input) is byte[] file)
 {
     RunReport report = RunInspector.Inspect(file, decoded => Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(decoded, RunReportJson.Default.RunReport)));

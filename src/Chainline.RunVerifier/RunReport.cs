@@ -10,6 +10,9 @@ namespace Chainline.RunVerifier;
 /// </summary>
 public sealed class RunReport
 {
+    /// <summary>Sent once when a worker has started, before it reads a replay: it runs, so a death after it is the replay's doing.</summary>
+    public const string Ready = "ready";
+
     public const string Decoded = "decoded";
     public const string Done = "done";
     public const string Refused = "refused";

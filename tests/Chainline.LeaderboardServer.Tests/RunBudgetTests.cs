@@ -95,6 +95,20 @@ public sealed class RunBudgetTests
     }
 
     [Fact]
+    public async Task A_worker_that_dies_on_a_replay_it_was_given_answers_damaged_replay_not_busy()
+    {
+        // Says it runs, as the worker does, then dies as soon as the replay comes.
+        await using ServiceHarness service = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Leaderboard:Verifier:Path"] = Script("printf '\\021\\000\\000\\000{\"stage\":\"ready\"}'; head -c 1 > /dev/null; exit 134"),
+        });
+        RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
+        await service.SubmitAsync(run.Board, run.Entry("dev-a"));
+
+        await AssertRefusedAsync(service, run, "damaged replay");
+    }
+
+    [Fact]
     public async Task One_device_cannot_fill_the_queue_its_next_run_waits_with_a_retry_after()
     {
         // The worker is held still: runs stay in flight until their time runs out.

@@ -74,7 +74,7 @@ internal static class RunUploads
         {
             WorkerOutcomeKind.Busy => null,
             WorkerOutcomeKind.BudgetExceeded => RunRules.BudgetExceeded,
-            WorkerOutcomeKind.Crashed => RunInspectorReasons.NotPlayable,
+            WorkerOutcomeKind.Crashed => outcome.Report?.Reason ?? RunInspectorReasons.NotPlayable,
             _ => RunRules.Check(board, entry, outcome.Report!, options.Verifier),
         };
         // "Already used" goes by the game the record holds, not by its file: the same game packed again,
