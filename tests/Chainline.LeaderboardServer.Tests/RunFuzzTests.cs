@@ -60,6 +60,57 @@ public sealed class RunFuzzTests(ITestOutputHelper output)
         Assert.True(answers.GetValueOrDefault("damaged replay") > Mutations / 2, string.Join(", ", answers));
     }
 
+    /// <summary>The worker run by hand on a file (an operator trying one): a damaged one is reported, never an abort.</summary>
+    [Fact]
+    public async Task The_worker_run_on_a_damaged_file_reports_it_and_on_no_file_says_so()
+    {
+        string worker = new VerifierOptions().ResolvedPath();
+        string folder = Directory.CreateTempSubdirectory("chainline-fuzz-").FullName;
+        try
+        {
+            byte[] file = RecordedRuns.Get(GameMode.TIME_TRIAL).For("dev-fuzz");
+            var random = new Random(6);
+            var paths = new List<string>();
+            for (int i = 0; i < 24; i++)
+            {
+                paths.Add(Path.Combine(folder, i + ".replay"));
+                await File.WriteAllBytesAsync(paths[^1], Mutate(file, random).File);
+            }
+            (int Code, string Output)[] runs = await Task.WhenAll(paths.Select(p => RunAsync(worker, p)));
+            Assert.All(runs, r =>
+            {
+                Assert.True(r.Code is 0 or 1, r.Code + ": " + r.Output);
+                Assert.Contains("\"stage\":", r.Output, StringComparison.Ordinal);
+            });
+            Assert.Contains(runs, r => r.Output.Contains("\"damaged replay\"", StringComparison.Ordinal));
+
+            foreach (string missing in (string[])[folder, Path.Combine(folder, "none.replay")])
+            {
+                (int code, string output) = await RunAsync(worker, missing);
+                Assert.Equal(2, code);
+                Assert.Contains("cannot read", output, StringComparison.Ordinal);
+            }
+        }
+        finally
+        {
+            Directory.Delete(folder, true);
+        }
+    }
+
+    private static async Task<(int Code, string Output)> RunAsync(string worker, string file)
+    {
+        var start = worker.EndsWith(".dll", StringComparison.Ordinal)
+            ? new System.Diagnostics.ProcessStartInfo("dotnet", [worker, file])
+            : new System.Diagnostics.ProcessStartInfo(worker, [file]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        using var process = System.Diagnostics.Process.Start(start)!;
+        Task<string> output = process.StandardOutput.ReadToEndAsync();
+        Task<string> errors = process.StandardError.ReadToEndAsync();
+        await process.WaitForExitAsync();
+        return (process.ExitCode, await output + await errors);
+    }
+
     /// <summary>One damaged copy of a file, and what was done to it.</summary>
     private static (string Kind, byte[] File) Mutate(byte[] file, Random random)
     {
