@@ -87,6 +87,17 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
             Console.WriteLine(string.Create(inv, $"first run of a fresh worker (compiling the game's code): {cold:0} ms CPU"));
         }
     }
+    // A record that claims hours of play in a few kilobytes: a real trial with frames of 0.01 s added
+    // after its end up to 2.5 million. A real game cannot hold it, so it costs the reading only.
+    BotResult real = BotGame.Play(GameMode.TIME_TRIAL, firstSeed, frame, jitter);
+    Replay claimed = real.replay! with
+    {
+        frames = [.. real.replay!.frames, .. Enumerable.Repeat(real.replay.frames[^1] with { units = 100 }, 2_500_000 - real.replay.frames.Count)],
+    };
+    byte[] inflated = ReplayCodec.Encode(claimed);
+    WorkerOutcome refused = await pool.VerifyAsync(inflated);
+    Console.WriteLine(string.Create(inv,
+        $"a record of 2.5 M frames of 0.01 s ({claimed.seconds / 3600:0.0} h claimed, {inflated.Length / 1024.0:0.0} KB): {refused.Report?.Stage} \"{refused.Report?.Reason}\" in {refused.CpuMilliseconds:0} ms of worker CPU"));
     foreach (int pid in pool.StartedWorkers)
     {
         string status = File.ReadAllText($"/proc/{pid}/status");
