@@ -86,6 +86,32 @@ public sealed class RunIdentityTests
         }
     }
 
+    /// <summary>On a day's challenge too: the game proves one device, and only if it started on its day.</summary>
+    [Fact]
+    public async Task A_daily_challenge_s_game_proves_one_device_and_only_on_its_day()
+    {
+        await using ServiceHarness service = await ServiceHarness.StartAsync();
+        RecordedRun run = RecordedDailies.Get();
+        foreach (string uid in (string[])["dev-day-a", "dev-day-b", "dev-day-c"])
+        {
+            using HttpResponseMessage entered = await service.SubmitAsync(run.Board, run.Entry(uid));
+            Assert.Equal(HttpStatusCode.OK, entered.StatusCode);
+        }
+        using (HttpResponseMessage proved = await service.UploadRunAsync(run.Board, "dev-day-a", run.For("dev-day-a")))
+        {
+            Assert.Equal(HttpStatusCode.OK, proved.StatusCode);
+        }
+
+        Replay theirs = RecordedRun.Placed(run.Replay, "dev-day-b");
+        using HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-day-b", ReplayCodec.Encode(theirs with { frames = [.. theirs.frames, theirs.frames[^1]] }));
+        Replay early = RecordedRun.Placed(run.Replay, "dev-day-c");
+        using HttpResponseMessage dayBefore = await service.UploadRunAsync(run.Board, "dev-day-c",
+            ReplayCodec.Encode(StartedAt(early, ServiceHarness.Started.Date - TimeSpan.FromMinutes(20))));
+
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "replay already used by another device"), (reused.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(reused))["error"])));
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, "game time exceeds wall time"), (dayBefore.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(dayBefore))["error"])));
+    }
+
     /// <summary>The same body packed at another level: other bytes, the same record.</summary>
     private static byte[] Repacked(byte[] file)
     {

@@ -41,10 +41,40 @@ public static class RecordedRuns
     }
 }
 
+/// <summary>Daily challenges of the service's test day, played by the bot like the others.</summary>
+public static class RecordedDailies
+{
+    private static readonly Lock Gate = new();
+    private static RecordedRun? played;
+
+    /// <summary>The first daily challenge of <see cref="ServiceHarness.Started"/>'s day, from seed 1 on, that ended on its own.</summary>
+    public static RecordedRun Get()
+    {
+        lock (Gate)
+        {
+            var day = DateOnly.FromDateTime(ServiceHarness.Started.UtcDateTime);
+            for (ulong seed = 1; played is null; seed++)
+            {
+                Replay replay = BotGame.PlayDaily(day, seed, 1f / 60, 0.002f).replay ?? throw new InvalidOperationException("The game made no record.");
+                if (replay.result.outcome == ReplayOutcome.Finished)
+                {
+                    played = new RecordedRun(replay, ReplayCodec.Encode(replay));
+                }
+                else if (seed > 30)
+                {
+                    throw new InvalidOperationException("No daily challenge of seeds 1 to 30 finished.");
+                }
+            }
+            return played;
+        }
+    }
+}
+
 /// <summary>One recorded game: the record and its file's bytes.</summary>
 public sealed record RecordedRun(Replay Replay, byte[] File)
 {
-    public string Board => Replay.start.mode == GameMode.TIME_TRIAL ? "timetrial" : "normal";
+    public string Board => Replay.start.daily is { } day ? "daily-" + day.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture)
+        : Replay.start.mode == GameMode.TIME_TRIAL ? "timetrial" : "normal";
 
     /// <summary>The entry the game submitted at its end.</summary>
     public Dictionary<string, object?> Entry(string uid, int? score = null) =>
