@@ -11,7 +11,8 @@ namespace Chainline.LeaderboardServer.Tests.Support;
 /// </summary>
 public static class RecordedRuns
 {
-    private static readonly Lock Gate = new();
+    /// <summary>Held while the bot plays: the game's process-wide state serves one game at a time.</summary>
+    internal static readonly Lock Gate = new();
     private static readonly Dictionary<(GameMode, ulong), RecordedRun> Played = [];
 
     /// <summary>The first game from <paramref name="seed"/> on that ended on its own (the bot may play one past its time cap).</summary>
@@ -44,13 +45,12 @@ public static class RecordedRuns
 /// <summary>Daily challenges of the service's test day, played by the bot like the others.</summary>
 public static class RecordedDailies
 {
-    private static readonly Lock Gate = new();
     private static RecordedRun? played;
 
     /// <summary>The first daily challenge of <see cref="ServiceHarness.Started"/>'s day, from seed 1 on, that ended on its own.</summary>
     public static RecordedRun Get()
     {
-        lock (Gate)
+        lock (RecordedRuns.Gate)
         {
             var day = DateOnly.FromDateTime(ServiceHarness.Started.UtcDateTime);
             for (ulong seed = 1; played is null; seed++)
