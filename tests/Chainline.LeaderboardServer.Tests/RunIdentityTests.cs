@@ -63,7 +63,9 @@ public sealed class RunIdentityTests
             "started as its score arrived" => ReplayCodec.Encode(StartedAt(mine, ServiceHarness.Started)),
             "started 13 hours from now" => ReplayCodec.Encode(StartedAt(mine, ServiceHarness.Started.AddHours(13) - TimeSpan.FromSeconds(mine.seconds))),
             "ended 30 s after its score arrived" => ReplayCodec.Encode(StartedAt(mine, ServiceHarness.Started.AddSeconds(30) - TimeSpan.FromSeconds(mine.seconds))),
-            "hours of frames after the end" => ReplayCodec.Encode(mine with { frames = [.. mine.frames, .. Enumerable.Repeat(mine.frames[^1] with { units = 100 }, 1_000_000)] }),
+            // Started as long before as it claims, so that only its length gives it away.
+            "hours of frames after the end" => ReplayCodec.Encode(StartedAt(mine with { frames = [.. mine.frames, .. Enumerable.Repeat(mine.frames[^1] with { units = 100 }, 1_000_000)] },
+                ServiceHarness.Started - TimeSpan.FromSeconds(mine.seconds + 10_000 + 30))),
             "frames faster than any loop" => ReplayCodec.Encode(mine with { frames = [.. mine.frames, .. Enumerable.Repeat(mine.frames[^1] with { units = 1 }, 50_000)] }),
             _ => throw new ArgumentException("no such case: " + variant),
         };
