@@ -11,6 +11,10 @@ using Microsoft.Extensions.Logging.Abstractions;
 // What verifying a run costs the service: seeded bot games of each mode are recorded, then played again
 // through the service's own worker pool (one long-lived worker), and the worker's CPU is set against
 // the minutes of play. A few runs with a fresh process each show what a runtime start costs on top.
+// CHAINLINE_BOT_FPS sets the loop's rate the games are played at (60 by default): the cost per minute
+// of play grows with it, and the service's budget has to cover the fastest loop the game runs.
+float frame = 1f / ReplayRuns.Fps;
+float jitter = Math.Min(ReplayRuns.JITTER, frame / 8);
 var inv = CultureInfo.InvariantCulture;
 // "--save DIR" keeps the recorded files, to try the worker on them by hand (Chainline.RunVerifier FILE).
 string? saveTo = null;
@@ -40,7 +44,7 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
         var files = new List<(byte[] File, double Seconds)>();
         for (ulong seed = firstSeed; seed < firstSeed + (ulong)games; seed++)
         {
-            BotResult game = BotGame.Play(mode, seed, 1f / 60, 0.002f);
+            BotResult game = BotGame.Play(mode, seed, frame, jitter);
             if (game.replay is { } replay)
             {
                 files.Add((ReplayCodec.Encode(replay), replay.seconds));
@@ -76,13 +80,24 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
         }
         double minutes = Math.Max(seconds / 60, 1e-9);
         Console.WriteLine(string.Create(inv,
-            $"{mode,-10} {files.Count} games, {verified} reproduced, {minutes:0.0} min of play measured: worker CPU {cpu / minutes:0.0} ms per minute of play " +
+            $"{mode,-10} {ReplayRuns.Fps} fps, {files.Count} games, {verified} reproduced, {minutes:0.0} min of play measured: worker CPU {cpu / minutes:0.0} ms per minute of play " +
             $"({cpu / Math.Max(counted, 1):0.0} ms per run), replay {bytes / minutes / 1024:0.0} KB per minute"));
         if (cold > 0)
         {
             Console.WriteLine(string.Create(inv, $"first run of a fresh worker (compiling the game's code): {cold:0} ms CPU"));
         }
     }
+    // A record that claims hours of play in a few kilobytes: a real trial with frames of 0.01 s added
+    // after its end up to 2.5 million. A real game cannot hold it, so it costs the reading only.
+    BotResult real = BotGame.Play(GameMode.TIME_TRIAL, firstSeed, frame, jitter);
+    Replay claimed = real.replay! with
+    {
+        frames = [.. real.replay!.frames, .. Enumerable.Repeat(real.replay.frames[^1] with { units = 100 }, 2_500_000 - real.replay.frames.Count)],
+    };
+    byte[] inflated = ReplayCodec.Encode(claimed);
+    WorkerOutcome refused = await pool.VerifyAsync(inflated);
+    Console.WriteLine(string.Create(inv,
+        $"a record of 2.5 M frames of 0.01 s ({claimed.seconds / 3600:0.0} h claimed, {inflated.Length / 1024.0:0.0} KB): {refused.Report?.Stage} \"{refused.Report?.Reason}\" in {refused.CpuMilliseconds:0} ms of worker CPU"));
     foreach (int pid in pool.StartedWorkers)
     {
         string status = File.ReadAllText($"/proc/{pid}/status");
@@ -95,7 +110,7 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
 TimeSpan children = ChildrenCpu();
 var clock = Stopwatch.StartNew();
 const int Starts = 5;
-BotResult sample = BotGame.Play(GameMode.TIME_TRIAL, firstSeed, 1f / 60, 0.002f);
+BotResult sample = BotGame.Play(GameMode.TIME_TRIAL, firstSeed, frame, jitter);
 string path = Path.Combine(Path.GetTempPath(), "chainline-measure-" + Environment.ProcessId + ".replay");
 File.WriteAllBytes(path, ReplayCodec.Encode(sample.replay!));
 clock.Restart();

@@ -7,7 +7,17 @@ using Chainline.RunVerifier;
 // name instead, it checks that file once and prints the report, for an operator trying it by hand.
 if (args.Length == 1 && args[0] is not ("-h" or "--help"))
 {
-    RunReport report = RunInspector.Inspect(File.ReadAllBytes(args[0]));
+    byte[] file;
+    try
+    {
+        file = ReadReplayFile(args[0]);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+    {
+        Console.Error.WriteLine("Chainline.RunVerifier: cannot read " + args[0] + ": " + e.Message);
+        return 2;
+    }
+    RunReport report = RunInspector.Inspect(file);
     Console.WriteLine(JsonSerializer.Serialize(report, RunReportJson.Default.RunReport));
     return report.Stage == RunReport.Done && report.Matches ? 0 : 1;
 }
@@ -20,9 +30,26 @@ if (args.Length > 0)
 using Stream input = Console.OpenStandardInput();
 using Stream output = Console.OpenStandardOutput();
 Console.SetOut(Console.Error);
+// Said once before the first replay: the service then knows that a worker which dies later died on one.
+Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(new RunReport { Stage = RunReport.Ready }, RunReportJson.Default.RunReport));
 while (Frames.Read(input) is byte[] file)
 {
     RunReport report = RunInspector.Inspect(file, decoded => Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(decoded, RunReportJson.Default.RunReport)));
     Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(report, RunReportJson.Default.RunReport));
 }
 return 0;
+
+// Read no further than one byte past the largest replay: the reader then refuses it as too large, and
+// a link to a device cannot fill memory first.
+static byte[] ReadReplayFile(string path)
+{
+    using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.None);
+    byte[] buffer = new byte[Chainline.Replays.ReplayCodec.MAX_FILE_BYTES + 1];
+    int length = 0;
+    int read;
+    while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0)
+    {
+        length += read;
+    }
+    return buffer[..length];
+}

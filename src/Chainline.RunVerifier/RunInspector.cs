@@ -24,20 +24,37 @@ public static class RunInspector
         {
             replay = ReplayCodec.Decode(file);
         }
-        catch (ReplayFormatException e)
+        // The reader turns every fault into a refusal of its own; whatever still comes out of it is the
+        // file's fault all the same, and a worker must outlive every file it is sent.
+        catch (Exception e)
         {
             return (null, new RunReport { Stage = RunReport.Refused, Reason = RefusalOf(file), Detail = e.Message });
         }
+        ReplayStart start = replay.start;
         var report = new RunReport
         {
             Stage = RunReport.Decoded,
-            Mode = (int)replay.start.mode,
-            StartLevel = replay.start.level,
-            Daily = replay.start.daily?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
+            Format = file[4] | (file[5] << 8),
+            Mode = (int)start.mode,
+            StartLevel = start.level,
+            Daily = start.daily?.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture),
             Frames = replay.frames.Count,
             ClaimedOutcome = (int)replay.result.outcome,
+            StartedTicks = start.startedAt?.Ticks ?? 0,
+            ZoneOffsetMinutes = start.startedAt is null ? null : start.zoneOffsetMinutes,
+            Device = start.device,
         };
         Describe(replay, report);
+        // A record that no real game could have made is refused before a frame is played: its cost
+        // would be set by what it claims.
+        if (ReplayBounds.Check(replay) is string unreal)
+        {
+            report.Stage = RunReport.Refused;
+            report.Reason = unreal;
+            report.Detail = string.Create(CultureInfo.InvariantCulture,
+                $"{report.Frames} frames, {report.Seconds:0.0} s recorded (longest {report.LongestFrameUnits} units); at most {ReplayBounds.LongestSeconds(replay):0} s for its claim");
+            return (null, report);
+        }
         return (replay, report);
     }
 
@@ -74,6 +91,7 @@ public static class RunInspector
         report.Score = check.result.score;
         report.Level = check.result.level;
         report.RankScore = check.result.rankScore;
+        report.GameKey = GameKey.Of(replay, check.endFrame);
     }
 
     /// <summary>Decodes and plays one file, timing the CPU it takes.</summary>
@@ -172,7 +190,9 @@ public static class RunInspector
                 }
             }
         }
-        catch (InvalidDataException)
+        // Brotli answers a damaged stream with InvalidOperationException as well as InvalidDataException:
+        // whatever it throws, the body is damaged.
+        catch (Exception)
         {
         }
         return Damaged;

@@ -10,6 +10,9 @@ namespace Chainline.RunVerifier;
 /// </summary>
 public sealed class RunReport
 {
+    /// <summary>Sent once when a worker has started, before it reads a replay: it runs, so a death after it is the replay's doing.</summary>
+    public const string Ready = "ready";
+
     public const string Decoded = "decoded";
     public const string Done = "done";
     public const string Refused = "refused";
@@ -66,6 +69,30 @@ public sealed class RunReport
     /// <summary>Recorded game time from the frame of the first clock read to the frame of the last.</summary>
     [JsonPropertyName("secondsBetweenReads")]
     public double SecondsBetweenReads { get; set; }
+
+    /// <summary>The record's layout version: 3 and later say when, in which zone and on which device it was played.</summary>
+    [JsonPropertyName("format")]
+    public int Format { get; set; }
+
+    /// <summary>The UTC time the game started, in 100 ns ticks since 0001-01-01; 0 when the record does not say.</summary>
+    [JsonPropertyName("startedTicks")]
+    public long StartedTicks { get; set; }
+
+    /// <summary>The device's local time minus UTC, in minutes, as its clock reads were taken; none when the record does not say.</summary>
+    [JsonPropertyName("zoneOffsetMinutes")]
+    public int? ZoneOffsetMinutes { get; set; }
+
+    /// <summary>The SHA-256 (hex) of the identifier of the device that played the game; none when the record does not say.</summary>
+    [JsonPropertyName("device")]
+    public string? Device { get; set; }
+
+    /// <summary>
+    /// What decides the game, as a SHA-256 in hex (the replay's random state, input and frame lengths up
+    /// to its end, clock reads counted from the first): the same game in any file has the same key.
+    /// Set once the record was played.
+    /// </summary>
+    [JsonPropertyName("gameKey")]
+    public string? GameKey { get; set; }
 
     /// <summary>The outcome the record claims.</summary>
     [JsonPropertyName("claimedOutcome")]

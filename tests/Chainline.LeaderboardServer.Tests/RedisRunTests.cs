@@ -1,6 +1,7 @@
 using System.Net;
 using Chainline.Gameplay;
 using Chainline.LeaderboardServer.Tests.Support;
+using Chainline.Replays;
 
 namespace Chainline.LeaderboardServer.Tests;
 
@@ -20,19 +21,27 @@ public sealed class RedisRunTests(RedisFixture redis)
             Assert.Equal(HttpStatusCode.NotFound, before.StatusCode);
         }
 
-        using HttpResponseMessage uploaded = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage uploaded = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.OK, uploaded.StatusCode);
         using (HttpResponseMessage found = await service.FindAsync(run.Board, "dev-a"))
         {
             var score = (await ServiceHarness.JsonAsync(found))["score"]!;
             Assert.Equal(("1", true), (ServiceHarness.Text(score["_position"]), score["verified"]!.GetValue<bool>()));
         }
-        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.File))
+        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.For("dev-b")))
         {
             Assert.Equal(HttpStatusCode.NotFound, reused.StatusCode);
         }
         await service.SubmitAsync(run.Board, run.Entry("dev-b"));
-        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.File))
+        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b", run.For("dev-b")))
+        {
+            Assert.Equal("replay already used by another device", ServiceHarness.Text((await ServiceHarness.JsonAsync(reused))["error"]));
+        }
+
+        // Made over as its own (packed again, a frame added after the end), the game is still the one used.
+        Replay mine = RecordedRun.Placed(run.Replay, "dev-b");
+        using (HttpResponseMessage reused = await service.UploadRunAsync(run.Board, "dev-b",
+            ReplayCodec.Encode(mine with { frames = [.. mine.frames, mine.frames[^1]] })))
         {
             Assert.Equal("replay already used by another device", ServiceHarness.Text((await ServiceHarness.JsonAsync(reused))["error"]));
         }

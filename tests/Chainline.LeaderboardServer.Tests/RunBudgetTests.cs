@@ -31,7 +31,7 @@ public sealed class RunBudgetTests
         VerifierOptions budgets = service.App.Services.GetRequiredService<LeaderboardOptions>().Verifier;
         budgets.CpuBaseMilliseconds = 60_000;
         budgets.CpuMillisecondsPerMinute = 60_000;
-        using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
         Assert.Equal(2, pool.StartedWorkers.Count);
         Assert.NotEqual(killed, pool.StartedWorkers[1]);
@@ -72,7 +72,7 @@ public sealed class RunBudgetTests
             {
                 await service.SubmitAsync(run.Board, run.Entry(uid));
             }
-            HttpResponseMessage[] answers = await Task.WhenAll(devices.Select(uid => service.UploadRunAsync(run.Board, uid, run.File)));
+            HttpResponseMessage[] answers = await Task.WhenAll(devices.Select(uid => service.UploadRunAsync(run.Board, uid, run.For(uid))));
             // One is played (and verifies its device); the others find the one worker taken and no room to wait.
             Assert.Equal(1, answers.Count(a => a.StatusCode == HttpStatusCode.OK));
             Assert.Equal(2, answers.Count(a => a.StatusCode == HttpStatusCode.ServiceUnavailable));
@@ -88,10 +88,55 @@ public sealed class RunBudgetTests
             await using ServiceHarness broken = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?> { ["Leaderboard:Verifier:Path"] = worker });
             RecordedRun trial = RecordedRuns.Get(GameMode.TIME_TRIAL);
             await broken.SubmitAsync(trial.Board, trial.Entry("dev-a"));
-            using HttpResponseMessage answer = await broken.UploadRunAsync(trial.Board, "dev-a", trial.File);
+            using HttpResponseMessage answer = await broken.UploadRunAsync(trial.Board, "dev-a", trial.For("dev-a"));
             Assert.Equal((HttpStatusCode.ServiceUnavailable, "verifier busy"), (answer.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(answer))["error"])));
             Assert.Contains(broken.Log.Lines, l => l.Contains("The replay worker cannot run", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task A_worker_that_dies_on_a_replay_it_was_given_answers_damaged_replay_not_busy()
+    {
+        // Says it runs, as the worker does, then dies as soon as the replay comes.
+        await using ServiceHarness service = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Leaderboard:Verifier:Path"] = Script("printf '\\021\\000\\000\\000{\"stage\":\"ready\"}'; head -c 1 > /dev/null; exit 134"),
+        });
+        RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
+        await service.SubmitAsync(run.Board, run.Entry("dev-a"));
+
+        await AssertRefusedAsync(service, run, "damaged replay");
+    }
+
+    [Fact]
+    public async Task One_device_cannot_fill_the_queue_its_next_run_waits_with_a_retry_after()
+    {
+        // The worker is held still: runs stay in flight until their time runs out.
+        await using ServiceHarness service = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
+        {
+            ["Leaderboard:Verifier:Path"] = Script("exec sleep 600"),
+            ["Leaderboard:Verifier:Workers"] = "1",
+            ["Leaderboard:Verifier:RunsPerDevice"] = "1",
+            ["Leaderboard:Verifier:WallTimeoutSeconds"] = "2",
+        });
+        RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
+        await service.SubmitAsync(run.Board, run.Entry("dev-a"));
+        await service.SubmitAsync(run.Board, run.Entry("dev-b"));
+
+        Task<HttpResponseMessage> first = service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
+        await Task.Delay(500);
+        using HttpResponseMessage second = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
+        Task<HttpResponseMessage> other = service.UploadRunAsync(run.Board, "dev-b", run.For("dev-b"));
+
+        Assert.Equal((HttpStatusCode)429, second.StatusCode);
+        Assert.Equal("too many runs from this device", ServiceHarness.Text((await ServiceHarness.JsonAsync(second))["error"]));
+        Assert.True(second.Headers.RetryAfter?.Delta > TimeSpan.Zero, second.Headers.RetryAfter?.ToString());
+        // Another device's run waits its turn in the queue, and the first device's share is free once its run is answered.
+        using HttpResponseMessage firstAnswer = await first;
+        using HttpResponseMessage otherAnswer = await other;
+        Assert.Equal((HttpStatusCode.UnprocessableEntity, HttpStatusCode.UnprocessableEntity), (firstAnswer.StatusCode, otherAnswer.StatusCode));
+        using HttpResponseMessage third = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
+        Assert.Equal(HttpStatusCode.UnprocessableEntity, third.StatusCode);
     }
 
     [Fact]
@@ -104,7 +149,7 @@ public sealed class RunBudgetTests
             await using ServiceHarness service = await ServiceHarness.StartAsync();
             RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
             await service.SubmitAsync(run.Board, run.Entry("dev-a"));
-            using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+            using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
             Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
 
             int pid = Assert.Single(service.App.Services.GetRequiredService<RunVerifierPool>().StartedWorkers);
@@ -128,7 +173,7 @@ public sealed class RunBudgetTests
 
     private static async Task AssertRefusedAsync(ServiceHarness service, RecordedRun run, string reason)
     {
-        using HttpResponseMessage answer = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage answer = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal((HttpStatusCode.UnprocessableEntity, reason), (answer.StatusCode, ServiceHarness.Text((await ServiceHarness.JsonAsync(answer))["error"])));
         using HttpResponseMessage found = await service.FindAsync(run.Board, "dev-a");
         Assert.False((await ServiceHarness.JsonAsync(found))["score"]!["verified"]!.GetValue<bool>());

@@ -41,7 +41,7 @@ public sealed class RunTamperingTests : IClassFixture<RunTamperingTests.Service>
         RecordedRun run = RecordedRuns.Get(tampering == "re-sent for another device" ? GameMode.TIME_TRIAL : GameMode.NORMAL);
         string uid = "dev-" + string.Concat(tampering.Where(char.IsAsciiLetter));
         string board = run.Board;
-        byte[] file = run.File;
+        byte[] file = run.For(uid);
         string? signedHash = null;
         int score = run.Replay.result.rankScore;
         switch (tampering)
@@ -50,16 +50,16 @@ public sealed class RunTamperingTests : IClassFixture<RunTamperingTests.Service>
                 score += 7;
                 break;
             case "one input changed":
-                file = run.With(ChangeFirstDrag);
+                file = run.For(uid, ChangeFirstDrag);
                 break;
             case "a frame of 0 s":
-                file = run.With(r => WithFrameUnits(r, 0));
+                file = run.For(uid, r => WithFrameUnits(r, 0));
                 break;
             case "a frame of 10 s":
-                file = run.With(r => WithFrameUnits(r, 10 * Replay.FRAME_UNITS_PER_SECOND));
+                file = run.For(uid, r => WithFrameUnits(r, 10 * Replay.FRAME_UNITS_PER_SECOND));
                 break;
             case "device clock behind its frames":
-                file = run.With(StopWallClock);
+                file = run.For(uid, StopWallClock);
                 break;
             case "cut short":
                 file = file[..^16];
@@ -77,7 +77,7 @@ public sealed class RunTamperingTests : IClassFixture<RunTamperingTests.Service>
                 break;
             case "re-sent for another device":
                 await service.SubmitAsync(board, run.Entry(uid + "-first"));
-                using (HttpResponseMessage first = await service.UploadRunAsync(board, uid + "-first", file))
+                using (HttpResponseMessage first = await service.UploadRunAsync(board, uid + "-first", run.For(uid + "-first")))
                 {
                     Assert.Equal(HttpStatusCode.OK, first.StatusCode);
                 }
@@ -89,10 +89,10 @@ public sealed class RunTamperingTests : IClassFixture<RunTamperingTests.Service>
                 signedHash = new string('G', 64);
                 break;
             case "unknown rules version":
-                file = run.With(r => r with { rulesVersion = Replay.RULES_VERSION + 1 });
+                file = run.For(uid, r => r with { rulesVersion = Replay.RULES_VERSION + 1 });
                 break;
             case "game quit, not finished":
-                file = run.With(r => r with { result = r.result with { outcome = ReplayOutcome.Quit } });
+                file = run.For(uid, r => r with { result = r.result with { outcome = ReplayOutcome.Quit } });
                 break;
             case "no entry for the device":
                 break;

@@ -24,7 +24,7 @@ public sealed class RunVerificationTests : IAsyncLifetime
         Assert.False(Verified((await ServiceHarness.JsonAsync(submitted))["score"]));
         await service.SubmitAsync(run.Board, ServiceHarness.Entry("dev-b", "Bea", run.Replay.result.rankScore - 1));
 
-        using HttpResponseMessage uploaded = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage uploaded = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
 
         string body = await uploaded.Content.ReadAsStringAsync();
         Assert.True(uploaded.StatusCode == HttpStatusCode.OK, body);
@@ -41,13 +41,13 @@ public sealed class RunVerificationTests : IAsyncLifetime
         Assert.Equal([true, false], (await ServiceHarness.JsonAsync(around))["scores"]!.AsArray().Select(Verified));
 
         // An upload retried after a lost answer is answered the same.
-        using HttpResponseMessage again = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage again = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.OK, again.StatusCode);
 
         // A better score arrives without its run: the entry is unverified until that run comes.
         using HttpResponseMessage better = await service.SubmitAsync(run.Board, run.Entry("dev-a", run.Replay.result.rankScore + 1));
         Assert.False(Verified((await ServiceHarness.JsonAsync(better))["score"]));
-        using HttpResponseMessage stale = await service.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage stale = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.UnprocessableEntity, stale.StatusCode);
         Assert.Equal("score differs", ServiceHarness.Text((await ServiceHarness.JsonAsync(stale))["error"]));
     }
@@ -62,7 +62,7 @@ public sealed class RunVerificationTests : IAsyncLifetime
         using HttpResponseMessage unproved = await verifiedOnly.SubmitAsync(run.Board, ServiceHarness.Entry("dev-b", "Bea", -1000));
         Assert.Equal("1", ServiceHarness.Text((await ServiceHarness.JsonAsync(unproved))["score"]!["_position"]));
 
-        using HttpResponseMessage uploaded = await verifiedOnly.UploadRunAsync(run.Board, "dev-a", run.File);
+        using HttpResponseMessage uploaded = await verifiedOnly.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.OK, uploaded.StatusCode);
 
         using HttpResponseMessage leaders = await verifiedOnly.SendAsync(HttpMethod.Get, $"/leaderboard/{run.Board}/leaders?offset=0&limit=10&");

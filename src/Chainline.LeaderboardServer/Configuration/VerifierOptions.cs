@@ -24,14 +24,43 @@ public sealed class VerifierOptions
     /// <summary>A worker is replaced by a fresh one after this many runs.</summary>
     public int RunsPerWorker { get; set; } = 200;
 
-    /// <summary>CPU a run may take whatever its length: reading the record, and the first run's compiling.</summary>
-    public int CpuBaseMilliseconds { get; set; } = 3000;
+    /// <summary>
+    /// CPU a run may take whatever its length: reading the record, and a fresh worker's compiling of the
+    /// game (measured at 0.8 s on a quiet machine and 2.5 s on a busy one: twice the busy figure).
+    /// </summary>
+    public int CpuBaseMilliseconds { get; set; } = 5000;
 
-    /// <summary>CPU a run may take per minute of recorded game time, on top of the base.</summary>
-    public int CpuMillisecondsPerMinute { get; set; } = 1000;
+    /// <summary>
+    /// CPU a run may take per minute of recorded game time, on top of the base. Measured with
+    /// bench/Chainline.VerifierMeasure: 38 ms a minute at 60 frames a second, 200 to 245 ms at 240 (the
+    /// game's fastest loop; records are refused above 250 frames a second). Twice the fastest loop's cost.
+    /// </summary>
+    public int CpuMillisecondsPerMinute { get; set; } = 500;
 
-    /// <summary>Longest a run may take from the moment a worker takes it, whatever CPU it used.</summary>
-    public int WallTimeoutSeconds { get; set; } = 60;
+    /// <summary>
+    /// Longest a run may take from the moment a worker takes it, whatever CPU it used: the longest game
+    /// a record may hold (three hours) at the fastest loop costs some 45 s of CPU.
+    /// </summary>
+    public int WallTimeoutSeconds { get; set; } = 120;
+
+    /// <summary>
+    /// Runs of one device that may be queued or played at once; one more is answered 429 with a
+    /// Retry-After, so one device cannot fill the queue for everyone.
+    /// </summary>
+    public int RunsPerDevice { get; set; } = 2;
+
+    /// <summary>
+    /// How far a game's end, by its record's start time and length, may come after its score's arrival
+    /// on the service's clock: the record runs a moment past the score, and a device's clock is a little off.
+    /// </summary>
+    public double ArrivalSlackSeconds { get; set; } = 60;
+
+    /// <summary>
+    /// Records of older games say neither when they started (in UTC) nor which device played them, and
+    /// are refused ("replay made by an older game"). True accepts them under the older, looser rule (any
+    /// zone from UTC-12 to UTC+14, no device check) while such games are still around.
+    /// </summary>
+    public bool AcceptRecordsWithoutStart { get; set; }
 
     /// <summary>Resident memory a worker may hold; its managed heap is held to three quarters of it.</summary>
     public int MemoryLimitMegabytes { get; set; } = 512;
@@ -75,9 +104,13 @@ public sealed class VerifierOptions
         {
             problems.Add("Leaderboard:Verifier:MemoryLimitMegabytes must be at least 64.");
         }
-        if (!(MaxFrameSeconds > 0) || !(WallTimeSlackSeconds >= 0))
+        if (!(MaxFrameSeconds > 0) || !(WallTimeSlackSeconds >= 0) || !(ArrivalSlackSeconds >= 0))
         {
-            problems.Add("Leaderboard:Verifier:MaxFrameSeconds must be above 0 and WallTimeSlackSeconds at least 0.");
+            problems.Add("Leaderboard:Verifier:MaxFrameSeconds must be above 0, WallTimeSlackSeconds and ArrivalSlackSeconds at least 0.");
+        }
+        if (RunsPerDevice < 1)
+        {
+            problems.Add("Leaderboard:Verifier:RunsPerDevice must be at least 1.");
         }
     }
 }

@@ -21,6 +21,10 @@ internal static class RunUploads
     public const string TooLarge = "replay too large";
     public const string Busy = "verifier busy";
     public const string NoEntry = "no entry for this device";
+    public const string DeviceBusy = "too many runs from this device";
+
+    // Seconds a device waits before sending a run while its others are played: about one long game's run.
+    private const string DeviceRetrySeconds = "10";
 
     public static async Task<IResult> SubmitRunAsync(HttpContext http, CancellationToken cancellation)
     {
@@ -58,26 +62,33 @@ internal static class RunUploads
         {
             return Refuse(http, StatusCodes.Status404NotFound, NoEntry);
         }
-        string? owner = await store.ReplayOwnerAsync(board.Path, hash!, cancellation).ConfigureAwait(false);
-        if (owner is not null && !string.Equals(owner, uid, StringComparison.Ordinal))
-        {
-            return NotVerified(http, board, uid, RunRules.AlreadyUsed, "the replay verified another device's entry");
-        }
-        if (owner is not null && entry.Verified)
-        {
-            // The same run sent again (an upload retried after a lost answer): already proved.
-            return Verified(entry);
-        }
-
         ILogger logger = LeaderboardEndpoints.Logger(http);
-        WorkerOutcome outcome = await http.RequestServices.GetRequiredService<RunVerifierPool>().VerifyAsync(body).ConfigureAwait(false);
+        WorkerOutcome outcome = await http.RequestServices.GetRequiredService<RunVerifierPool>().VerifyAsync(body, uid).ConfigureAwait(false);
+        if (outcome.Kind == WorkerOutcomeKind.DeviceLimit)
+        {
+            // The device's earlier runs are still being played: it may send this one once they are done.
+            http.Response.Headers.RetryAfter = DeviceRetrySeconds;
+            return Refuse(http, StatusCodes.Status429TooManyRequests, DeviceBusy);
+        }
         string? reason = outcome.Kind switch
         {
             WorkerOutcomeKind.Busy => null,
             WorkerOutcomeKind.BudgetExceeded => RunRules.BudgetExceeded,
-            WorkerOutcomeKind.Crashed => RunInspectorReasons.NotPlayable,
+            WorkerOutcomeKind.Crashed => outcome.Report?.Reason ?? RunInspectorReasons.NotPlayable,
             _ => RunRules.Check(board, entry, outcome.Report!, options.Verifier),
         };
+        // "Already used" goes by the game the record holds, not by its file: the same game packed again,
+        // written in another layout or with its clock moved is the same game. The worker keys it.
+        string? key = outcome.Report?.GameKey;
+        if (outcome.Kind == WorkerOutcomeKind.Reported && reason is null && key is null)
+        {
+            reason = RunInspectorReasons.NotPlayable;
+        }
+        if (outcome.Kind == WorkerOutcomeKind.Reported && reason is null && await store.ReplayOwnerAsync(board.Path, key!, cancellation).ConfigureAwait(false) is string owner
+            && !string.Equals(owner, uid, StringComparison.Ordinal))
+        {
+            return NotVerified(http, board, uid, RunRules.AlreadyUsed, "the game verified another device's entry");
+        }
         if (outcome.Kind == WorkerOutcomeKind.Busy)
         {
             if (outcome.Detail is string broken)
@@ -95,7 +106,7 @@ internal static class RunUploads
             return NotVerified(http, board, uid, reason, outcome.Report?.Detail ?? outcome.Detail ?? "");
         }
 
-        (RunMark mark, RankedEntry? marked) = await store.MarkVerifiedAsync(board.Path, uid, entry.Score, hash!, cancellation).ConfigureAwait(false);
+        (RunMark mark, RankedEntry? marked) = await store.MarkVerifiedAsync(board.Path, uid, entry.Score, key!, cancellation).ConfigureAwait(false);
         switch (mark)
         {
             case RunMark.Verified:

@@ -28,12 +28,17 @@ public interface ILeaderboardStore
     /// <summary>The device's entry whether or not the lists show it, ranked as <see cref="SubmitAsync"/> ranks it; or null.</summary>
     Task<RankedEntry?> EntryAsync(string board, string uid, CancellationToken cancellation);
 
-    /// <summary>The device whose entry on the board this replay (its SHA-256 in hex) verified, or null.</summary>
+    /// <summary>
+    /// The device whose entry on the board this game verified, or null. <paramref name="replay"/> is the
+    /// game's key as the worker computes it from the decoded game (so the same game in any file is one
+    /// key); runs verified before there were keys are kept by their file's SHA-256.
+    /// </summary>
     Task<string?> ReplayOwnerAsync(string board, string replay, CancellationToken cancellation);
 
     /// <summary>
-    /// Marks the device's entry verified by the replay, all in one step: only while it still holds
-    /// <paramref name="score"/> and the replay has verified no other device's entry on the board.
+    /// Marks the device's entry verified by the game keyed <paramref name="replay"/>, all in one step:
+    /// only while it still holds <paramref name="score"/> and the game has verified no other device's
+    /// entry on the board.
     /// Answers the entry as now stored when it is marked.
     /// </summary>
     Task<(RunMark Mark, RankedEntry? Entry)> MarkVerifiedAsync(string board, string uid, int score, string replay, CancellationToken cancellation);

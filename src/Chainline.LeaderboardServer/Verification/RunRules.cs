@@ -21,6 +21,11 @@ public static class RunRules
     public const string NotFinished = "game not finished";
     public const string AlreadyUsed = "replay already used by another device";
     public const string BudgetExceeded = "verification budget exceeded";
+    public const string AnotherDevice = "replay of another device";
+    public const string OlderGame = "replay made by an older game";
+
+    // The first record layout that says when and on which device it was played.
+    private const int PlacedFormat = 3;
 
     // The game's modes as its records number them.
     private const int NormalMode = 0;
@@ -46,6 +51,15 @@ public static class RunRules
         {
             return AnotherBoard;
         }
+        bool placed = report.Format >= PlacedFormat && report.StartedTicks > 0 && report.ZoneOffsetMinutes is not null && report.Device is not null;
+        if (!placed && !options.AcceptRecordsWithoutStart)
+        {
+            return OlderGame;
+        }
+        if (placed && !string.Equals(report.Device, DeviceOf(entry.Uid), StringComparison.Ordinal))
+        {
+            return AnotherDevice;
+        }
         if (report.ClaimedOutcome != FinishedOutcome)
         {
             return NotFinished;
@@ -55,7 +69,7 @@ public static class RunRules
         {
             return FrameTimeOutOfBounds;
         }
-        if (!Plausible(board, entry, report, options.WallTimeSlackSeconds))
+        if (!(placed ? PlacedInTime(board, entry, report, options) : Plausible(board, entry, report, options.WallTimeSlackSeconds)))
         {
             return GameTimeExceedsWallTime;
         }
@@ -89,8 +103,49 @@ public static class RunRules
             : board.Path == Board.TimeTrial.Path && report.Mode == TimeTrialMode && report.StartLevel >= 1;
     }
 
+    /// <summary>The record's <c>device</c> for the uploader: the SHA-256 of its identifier, as the game writes it.</summary>
+    public static string DeviceOf(string uid) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(uid)));
+
     /// <summary>
-    /// The recorded game time must fit the clocks. On the device's own clock, the time between its first
+    /// A record that says when it started (in UTC) and in which zone its clock reads were taken is held
+    /// to the service's clock tightly: the game started a real zone's offset from UTC, its frames cover
+    /// the device's clock between its reads, and it ended (its start plus the recorded frames, which a
+    /// real game's end comes no sooner than) before its score arrived, give or take
+    /// <see cref="VerifierOptions.ArrivalSlackSeconds"/>; a daily challenge started on its own day (UTC).
+    /// </summary>
+    private static bool PlacedInTime(Board board, RankedEntry entry, RunReport report, VerifierOptions options)
+    {
+        if (report.ZoneOffsetMinutes is not int zone || Math.Abs(zone) > 14 * 60)
+        {
+            return false;
+        }
+        if (report.WallReads >= 2 && TimeSpan.FromSeconds(report.SecondsBetweenReads) > TimeSpan.FromTicks(Math.Max(0, report.WallSpanTicks)) + TimeSpan.FromSeconds(options.WallTimeSlackSeconds))
+        {
+            return false;
+        }
+        if (report.StartedTicks is <= 0 or > 3_155_378_975_999_999_999L)
+        {
+            return false;
+        }
+        var started = new DateTimeOffset(report.StartedTicks, TimeSpan.Zero);
+        TimeSpan slack = TimeSpan.FromSeconds(options.ArrivalSlackSeconds);
+        DateTimeOffset arrived = DateTimeOffset.FromUnixTimeSeconds(entry.ReachedAt);
+        if (started + TimeSpan.FromSeconds(report.Seconds) > arrived + slack)
+        {
+            return false;
+        }
+        if (board.Day is { } day)
+        {
+            var dayStart = new DateTimeOffset(day.ToDateTime(TimeOnly.MinValue), TimeSpan.Zero);
+            return started + slack >= dayStart && started < dayStart.AddDays(1) + slack;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// A record made by an older game, which says neither when it started nor in which zone: the
+    /// recorded game time must fit the clocks. On the device's own clock, the time between its first
     /// and last read must cover the frames recorded between them. On the service's clock, the game
     /// ended before its score arrived, so it started no later than the score's arrival minus its
     /// length; with a clock read, the start it gives (in some zone) must not be later than that; and a

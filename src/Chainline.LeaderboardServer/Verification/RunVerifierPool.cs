@@ -19,6 +19,9 @@ public sealed class RunVerifierPool : IAsyncDisposable
     private readonly Lock gate = new();
     private readonly List<int> started = [];
 
+    // Runs of each device queued or being played (under the gate).
+    private readonly Dictionary<string, int> perDevice = new(StringComparer.Ordinal);
+
     // Runs taken and not yet answered: those being played and those waiting for a worker.
     private int inFlight;
 
@@ -45,7 +48,45 @@ public sealed class RunVerifierPool : IAsyncDisposable
     }
 
     /// <summary>Plays one replay in a worker; <see cref="WorkerOutcomeKind.Busy"/> when none can take it.</summary>
-    public Task<WorkerOutcome> VerifyAsync(byte[] replay)
+    public Task<WorkerOutcome> VerifyAsync(byte[] replay) => VerifyAsync(replay, null);
+
+    /// <summary>
+    /// Plays one replay of a device in a worker: <see cref="WorkerOutcomeKind.DeviceLimit"/> when the device
+    /// already has its share of runs queued or being played, <see cref="WorkerOutcomeKind.Busy"/> when no
+    /// worker can take it.
+    /// </summary>
+    public async Task<WorkerOutcome> VerifyAsync(byte[] replay, string? device)
+    {
+        if (device is null)
+        {
+            return await QueueAsync(replay).ConfigureAwait(false);
+        }
+        lock (gate)
+        {
+            int runs = perDevice.GetValueOrDefault(device);
+            if (runs >= options.RunsPerDevice)
+            {
+                return WorkerOutcome.DeviceLimit;
+            }
+            perDevice[device] = runs + 1;
+        }
+        try
+        {
+            return await QueueAsync(replay).ConfigureAwait(false);
+        }
+        finally
+        {
+            lock (gate)
+            {
+                if (--perDevice[device] == 0)
+                {
+                    perDevice.Remove(device);
+                }
+            }
+        }
+    }
+
+    private Task<WorkerOutcome> QueueAsync(byte[] replay)
     {
         // Only so many runs wait beyond those being played: a longer queue would only answer later.
         if (Interlocked.Increment(ref inFlight) > options.Workers + options.QueueLength)

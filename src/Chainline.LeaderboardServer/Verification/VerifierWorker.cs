@@ -27,6 +27,9 @@ internal sealed class VerifierWorker : IDisposable
     private readonly Stream output;
     private bool disposed;
 
+    // The worker said it runs: a death after that, before it read a replay, was the replay's doing.
+    private bool ready;
+
     private VerifierWorker(Process process, VerifierOptions options, string folder)
     {
         this.process = process;
@@ -175,9 +178,18 @@ internal sealed class VerifierWorker : IDisposable
     /// had even read it is broken itself (it did not start, its runtime is missing), and the run may
     /// be tried again later.
     /// </summary>
-    private static WorkerOutcome Failed(string detail, bool replayRead, double cpu) => replayRead
-        ? new WorkerOutcome(WorkerOutcomeKind.Crashed, Detail: detail, CpuMilliseconds: cpu)
+    /// <remarks>
+    /// A worker that had said it runs and then died before it had read the record died reading it: that
+    /// record is damaged, whatever the worker's own fault (it should have refused it), and sending it
+    /// again would only kill another.
+    /// </remarks>
+    private WorkerOutcome Failed(string detail, bool replayRead, double cpu) =>
+        replayRead ? new WorkerOutcome(WorkerOutcomeKind.Crashed, Detail: detail, CpuMilliseconds: cpu)
+        : Volatile.Read(ref ready) ? new WorkerOutcome(WorkerOutcomeKind.Crashed, new RunReport { Stage = RunReport.Refused, Reason = DamagedReplay, Detail = detail },
+            "the worker died reading the replay: " + detail, cpu)
         : new WorkerOutcome(WorkerOutcomeKind.Busy, Detail: "the worker failed before it read the replay: " + detail, CpuMilliseconds: cpu);
+
+    private const string DamagedReplay = "damaged replay";
 
     public void Dispose()
     {
@@ -242,6 +254,11 @@ internal sealed class VerifierWorker : IDisposable
         while (true)
         {
             RunReport report = await ReadReportAsync(cancellation).ConfigureAwait(false);
+            if (report.Stage == RunReport.Ready)
+            {
+                Volatile.Write(ref ready, true);
+                continue;
+            }
             if (report.Stage == RunReport.Decoded)
             {
                 decoded(report.Seconds);

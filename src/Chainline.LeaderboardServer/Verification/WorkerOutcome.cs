@@ -16,10 +16,15 @@ public enum WorkerOutcomeKind
 
     /// <summary>No worker could take the run: the queue was full, none could be started, or one failed before reading it.</summary>
     Busy,
+
+    /// <summary>The device already has as many runs queued or being played as one device may.</summary>
+    DeviceLimit,
 }
 
 /// <summary>The outcome of one run, with the worker's report when there is one and the CPU it measured.</summary>
 public sealed record WorkerOutcome(WorkerOutcomeKind Kind, RunReport? Report = null, string? Detail = null, double CpuMilliseconds = 0)
 {
     public static readonly WorkerOutcome Busy = new(WorkerOutcomeKind.Busy);
+
+    public static readonly WorkerOutcome DeviceLimit = new(WorkerOutcomeKind.DeviceLimit);
 }

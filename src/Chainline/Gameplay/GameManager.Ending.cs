@@ -237,6 +237,12 @@ public sealed partial class GameManager
 
     public void SubmitScoreOnline(Action complete, bool retried)
     {
+        // A watched record was played before: no name is asked for and nothing is sent.
+        if (Replayed)
+        {
+            complete();
+            return;
+        }
         string? name = Persistence.GetPlayerName();
         // The store answers an empty name until the player has chosen one; that counts as no name.
         if (!retried && (string.IsNullOrEmpty(name) || name == "Player"))
@@ -260,7 +266,8 @@ public sealed partial class GameManager
                     engine.Tweens.ResumeAll();
                     playerNamePromptModal.Hide();
                     complete();
-                });
+                },
+                Online);
             return;
         }
         Leaderboard board = ScoreBoard();

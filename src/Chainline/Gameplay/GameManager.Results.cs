@@ -49,6 +49,12 @@ public sealed partial class GameManager
             : "Daily challenge " + LocalScores.DailyTable(day) + ": practice");
     }
 
+    /// <summary>This game is a record being played again (watched, or checked headless), not a game being played.</summary>
+    internal bool Replayed => engine.FrameSource is Replays.ReplayPlayer;
+
+    /// <summary>A leaderboard service is set up: the score has somewhere to go.</summary>
+    private static bool Online => OrnabyAPI.registered && OrnabyAPI.GetInstance().IsConfigured();
+
     /// <summary>The board this game's score goes to.</summary>
     internal Leaderboard ScoreBoard() =>
         dailyDate is { } day ? new Leaderboard(LocalScores.DailyTable(day))
@@ -89,6 +95,18 @@ public sealed partial class GameManager
                 ui.bonusTextHidden = true;
             }
             results!.ShowResult(finished, previousBest, () => LeaveResults(MainMenu.GAME_SCENE, skipVideo), () => LeaveResults(MENU_SCENE, skipVideo));
+            if (Replayed)
+            {
+                // Watched as it was played, but nothing of it is the viewer's: no name, no score sent,
+                // no place in a table.
+                results.SetSubmission(SubmissionState.REPLAY);
+                return;
+            }
+            if (finished.ranked && !Online)
+            {
+                // Nothing will be sent: the screen never says it is sending.
+                results.SetSubmission(SubmissionState.NOT_CONFIGURED);
+            }
             if (!finished.ranked)
             {
                 results.ShowLocalRank(0, localScores.Table(table));
@@ -127,8 +145,8 @@ public sealed partial class GameManager
         }
         if (!submissionAttempted)
         {
-            // The name prompt was cancelled: nothing went online.
-            results?.SetSubmission(SubmissionState.NOT_SENT);
+            // The name prompt was cancelled: nothing went online (nor would have, without a service).
+            results?.SetSubmission(Online ? SubmissionState.NOT_SENT : SubmissionState.NOT_CONFIGURED);
             runUpload?.Abandon();
         }
     }

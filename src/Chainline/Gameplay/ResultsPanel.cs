@@ -105,8 +105,29 @@ public sealed class ResultsPanel : Modal
             SubmissionState.REFUSED => "results_submit_refused",
             SubmissionState.PRACTICE => "results_submit_practice",
             SubmissionState.NOT_SENT => "results_submit_notsent",
+            SubmissionState.REPLAY => "results_submit_replay",
             _ => "results_submit_sending",
         }));
+    }
+
+    /// <summary>
+    /// Shows the final figures at once, as the count-up would have ended: a watched game's engine stops
+    /// when its record does, half a second after this screen opened, and the count must not stand still
+    /// part of the way up.
+    /// </summary>
+    public void FinishCountUp()
+    {
+        if (result is null || shownScore == result.score)
+        {
+            return;
+        }
+        shownScore = result.score;
+        SetText(scoreText, Points(shownScore));
+        if (beatBest && newBest is not null)
+        {
+            newBest.SetActive(true);
+            newBest.transform.localScale = Vector3.One;
+        }
     }
 
     /// <summary>The submitted score's replay was verified by the service: the status line says so.</summary>

@@ -19,4 +19,7 @@ public enum SubmissionState
 
     /// <summary>A daily challenge played again the same day: practice, not submitted.</summary>
     PRACTICE,
+
+    /// <summary>A recorded game being watched: it was played before, and nothing is sent.</summary>
+    REPLAY,
 }

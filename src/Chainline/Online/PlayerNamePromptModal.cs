@@ -13,6 +13,10 @@ public sealed class PlayerNamePromptModal : Modal
     private const string DEFAULT_NAME = "Player";
 
     public UIInputField? input;
+
+    /// <summary>The line under the title that says where the name is shown; linked by the scene description.</summary>
+    public LocalizedText? hint;
+
     public string defaultValue = DEFAULT_NAME;
     public Action<string>? onSubmit;
     public Action? onCancel;
@@ -35,9 +39,18 @@ public sealed class PlayerNamePromptModal : Modal
 
     private void SubmitFromField(string _) => Submit();
 
-    public void ShowAndPrompt(string? defaultName, Action<string> submit, Action? cancel)
+    /// <param name="online">
+    /// The score goes to an online leaderboard: the prompt says other players will see the name. Without
+    /// a service set up it says the name is kept on this computer, since no leaderboard will show it.
+    /// </param>
+    public void ShowAndPrompt(string? defaultName, Action<string> submit, Action? cancel, bool online = true)
     {
         BindInput();
+        if (hint is not null)
+        {
+            hint.keyString = online ? "nameprompt_text" : "nameprompt_text_local";
+            hint.LocalizationUpdated();
+        }
         if (!string.IsNullOrWhiteSpace(defaultName))
         {
             defaultValue = defaultName;

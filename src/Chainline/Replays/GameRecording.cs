@@ -63,8 +63,14 @@ public static class GameRecording
         ArgumentNullException.ThrowIfNull(engine);
         GameStats? bestLevel = Persistence.GetHigLevelGameStats();
         GameStats? bestScore = Persistence.GetHighScoreGameStats();
+        DateTime now = WallClock.UtcNow.UtcDateTime;
         return new ReplayStart
         {
+            // When and where it was played, so a service can hold the game's end to its score's arrival
+            // and the record to the device that sends it.
+            startedAt = now,
+            zoneOffsetMinutes = (int)Math.Round(TimeZoneInfo.Local.GetUtcOffset(now).TotalMinutes),
+            device = ReplayStart.DeviceOf(engine.Device.deviceUniqueIdentifier),
             mode = MainMenu.choosenGameMode,
             level = MainMenu.choosenLevel,
             daily = MainMenu.choosenDailyDate,

@@ -45,6 +45,13 @@ internal sealed class ReplayBytes
         Length += 8;
     }
 
+    public void Bytes(ReadOnlySpan<byte> bytes)
+    {
+        Ensure(bytes.Length);
+        bytes.CopyTo(buffer.AsSpan(Length));
+        Length += bytes.Length;
+    }
+
     public void Float(float f) => U32(BitConverter.SingleToUInt32Bits(f));
 
     public void Text(string s)

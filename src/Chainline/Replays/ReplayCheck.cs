@@ -12,6 +12,9 @@ public sealed record ReplayCheck
 
     public int frames { get; init; }
 
+    /// <summary>Frames played up to and with the one in which the game was over (all that were played, if it never was).</summary>
+    public int endFrame { get; init; }
+
     /// <summary>The replay reproduced the record: every mark, the result, and no divergence.</summary>
     public bool matches { get; init; }
 

@@ -18,19 +18,42 @@ public static class ReplayCodec
     /// was reduced; a record of a game played with neither needs them not and is still written as version
     /// 1, which every reader knows. A reader refuses versions it does not know.
     /// </summary>
-    public const int FORMAT_VERSION = 2;
+    public const int FORMAT_VERSION = 3;
 
     /// <summary>The layout of a record that carries no key map and was played with motion as designed.</summary>
     public const int FORMAT_VERSION_PLAIN = 1;
 
+    /// <summary>The layout that added the key map and reduced motion; records of it are still read.</summary>
+    public const int FORMAT_VERSION_KEYS = 2;
+
+    /// <summary>
+    /// The first layout that says when the game started (in UTC, with the zone of its clock reads) and
+    /// which device played it. A service needs both to check a record; a player's older records still play.
+    /// </summary>
+    public const int FORMAT_VERSION_PLACED = 3;
+
     /// <summary>Whether this game reads files of a format version.</summary>
-    public static bool ReadsFormat(int version) => version is FORMAT_VERSION_PLAIN or FORMAT_VERSION;
+    public static bool ReadsFormat(int version) => version is >= FORMAT_VERSION_PLAIN and <= FORMAT_VERSION;
 
     /// <summary>A replay file larger than this is refused unread (a long game takes a few tens of kilobytes).</summary>
     public const int MAX_FILE_BYTES = 1 << 20;
 
     /// <summary>The body may not unpack to more than this: a small file must not become a huge allocation.</summary>
-    public const int MAX_BODY_BYTES = 32 << 20;
+    /// <remarks>
+    /// The longest game a record may hold (<see cref="MAX_FRAMES"/>) packs to about 2.5 bytes a frame
+    /// unpacked, some 7 MB: the cap leaves more than twice that.
+    /// </remarks>
+    public const int MAX_BODY_BYTES = 16 << 20;
+
+    /// <summary>
+    /// Frames a record may hold: the longest game any mode allows (<see cref="ReplayBounds.LONGEST_GAME_SECONDS"/>)
+    /// at the fastest loop the game runs, with its margin (<see cref="ReplayBounds.MAX_FRAMES_PER_SECOND"/>).
+    /// A count beyond it is no game's, and decoding it would only fill memory.
+    /// </summary>
+    public const int MAX_FRAMES = ReplayBounds.LONGEST_GAME_SECONDS * ReplayBounds.MAX_FRAMES_PER_SECOND;
+
+    /// <summary>A real zone lies within a day of UTC either way; the offset is kept in minutes.</summary>
+    public const int MAX_ZONE_MINUTES = 24 * 60;
 
     /// <summary>Longest frame a record may hold, in units (an hour; whether a frame is plausible is for a checker to say).</summary>
     public const int MAX_FRAME_UNITS = 3600 * Replay.FRAME_UNITS_PER_SECOND;
@@ -95,6 +118,13 @@ public static class ReplayCodec
         b.Float(s.timeScale);
         b.UVar((ulong)s.screenWidth);
         b.UVar((ulong)s.screenHeight);
+        bool placed = s.startedAt is not null || s.zoneOffsetMinutes is not null || s.device is not null;
+        if (placed)
+        {
+            b.UVar(s.startedAt is { } at ? (ulong)at.ToUniversalTime().Ticks : 0);
+            b.Var(s.zoneOffsetMinutes ?? 0);
+            b.Bytes(DeviceBytes(s.device));
+        }
 
         b.UVar((ulong)replay.frames.Count);
         // The frame lengths first, as a column of their own: they vary a little every frame, and packed
@@ -172,7 +202,7 @@ public static class ReplayCodec
 
         using var output = new MemoryStream();
         output.Write(Magic);
-        int version = keyMap is null && !s.reducedMotion ? FORMAT_VERSION_PLAIN : FORMAT_VERSION;
+        int version = placed ? FORMAT_VERSION_PLACED : keyMap is null && !s.reducedMotion ? FORMAT_VERSION_PLAIN : FORMAT_VERSION_KEYS;
         output.WriteByte((byte)(version & 0xFF));
         output.WriteByte((byte)(version >> 8));
         Span<byte> crc = stackalloc byte[4];
@@ -186,7 +216,28 @@ public static class ReplayCodec
     }
 
     /// <summary>Reads a replay file's bytes; throws <see cref="ReplayFormatException"/> for anything but a sound record.</summary>
+    /// <remarks>
+    /// Every fault while reading is the file's: a reader that runs out of memory, meets a number the
+    /// game's own types refuse or trips over anything else answers the same refusal as a bad check sum,
+    /// so no caller (the game's list, a service's worker) can be brought down by what a file holds.
+    /// </remarks>
     public static Replay Decode(ReadOnlySpan<byte> file)
+    {
+        try
+        {
+            return Read(file);
+        }
+        catch (ReplayFormatException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            throw new ReplayFormatException("The replay is damaged: " + e.GetType().Name + ": " + e.Message, e);
+        }
+    }
+
+    private static Replay Read(ReadOnlySpan<byte> file)
     {
         if (file.Length > MAX_FILE_BYTES)
         {
@@ -222,7 +273,7 @@ public static class ReplayCodec
         ulong low = r.U64();
         UInt128 random = new(r.U64(), low);
         int startFlags = r.Byte();
-        int knownFlags = S_ADS | S_PAUSE | S_BESTS | S_DAILY | (version >= FORMAT_VERSION ? S_KEYS | S_STILL : 0);
+        int knownFlags = S_ADS | S_PAUSE | S_BESTS | S_DAILY | (version >= FORMAT_VERSION_KEYS ? S_KEYS | S_STILL : 0);
         if ((startFlags & ~knownFlags) != 0)
         {
             throw new ReplayFormatException("The replay's start carries unknown flags.");
@@ -260,9 +311,31 @@ public static class ReplayCodec
             screenWidth = r.Int(1, MAX_SCREEN, "screen width"),
             screenHeight = r.Int(1, MAX_SCREEN, "screen height"),
         };
+        if (version >= FORMAT_VERSION_PLACED)
+        {
+            // A start time of 0 and a device of zeros stand for "not known" (a record made headless).
+            ulong ticks = r.UVar();
+            if (ticks > (ulong)DateTime.MaxValue.Ticks)
+            {
+                throw new ReplayFormatException("The replay's start time is out of range.");
+            }
+            long zone = r.Var();
+            if (Math.Abs(zone) > MAX_ZONE_MINUTES)
+            {
+                throw new ReplayFormatException("The replay's time zone is out of range.");
+            }
+            ReadOnlySpan<byte> device = r.Bytes(DeviceLength);
+            start = start with
+            {
+                startedAt = ticks == 0 ? null : new DateTime((long)ticks, DateTimeKind.Utc),
+                zoneOffsetMinutes = (int)zone,
+                device = device.ContainsAnyExcept((byte)0) ? Convert.ToHexStringLower(device) : null,
+            };
+        }
 
-        // Every frame takes at least a byte, so the count cannot exceed what is left.
-        int count = r.Int(0, r.Remaining / 2, "frame count");
+        // Every frame takes at least two bytes (its length and its flags), so the count cannot exceed
+        // half of what is left; nor the frames of the longest game.
+        int count = r.Int(0, Math.Min(r.Remaining / 2, MAX_FRAMES), "frame count");
         var frames = new ReplayFrame[count];
         int[] lengths = new int[count];
         for (int n = 0; n < count; n++)
@@ -278,7 +351,10 @@ public static class ReplayCodec
             {
                 throw new ReplayFormatException("Frame " + n + " of the replay carries unknown flags.");
             }
-            InputFrame input = before with { pressed = false, released = false, back = false, keysDown = [], keysUp = [], typed = "" };
+            // A frame without input of its own keeps the pointer where it was; most frames are such, and
+            // they share one input record so that a long game stays small in memory.
+            InputFrame input = before.IsQuietAfter(before) ? before
+                : before with { pressed = false, released = false, back = false, keysDown = [], keysUp = [], typed = "" };
             if ((flags & F_POINTER) != 0)
             {
                 input = ReadPointer(ref r, input, before);
@@ -302,7 +378,7 @@ public static class ReplayCodec
                 reads = new long[r.Int(1, MAX_WALL_READS, "clock read count")];
                 for (int k = 0; k < reads.Length; k++)
                 {
-                    clock += r.Var();
+                    clock = checked(clock + r.Var());
                     reads[k] = clock;
                 }
             }
@@ -394,6 +470,23 @@ public static class ReplayCodec
                     throw new ReplayFormatException("The replay's compressed body is damaged.");
             }
         }
+    }
+
+    // The device's hash: SHA-256.
+    private const int DeviceLength = 32;
+
+    private static byte[] DeviceBytes(string? device)
+    {
+        if (device is null)
+        {
+            return new byte[DeviceLength];
+        }
+        byte[] bytes = Convert.FromHexString(device);
+        if (bytes.Length != DeviceLength)
+        {
+            throw new ArgumentException("A record's device is a SHA-256 in hex.", nameof(device));
+        }
+        return bytes;
     }
 
     private static double Clock(ulong bits, string what)

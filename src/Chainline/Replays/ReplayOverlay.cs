@@ -84,10 +84,18 @@ internal sealed class ReplayOverlay
         return new ReplayOverlay(canvas, speedChoices);
     }
 
-    /// <summary>Shows the state: the chosen speed lit, the pause control's icon, the line, the end card.</summary>
-    public void Show(string text, int speed, bool paused, bool ended, bool diverged)
+    /// <summary>
+    /// Shows the state: the chosen speed lit, the pause control's icon, the line, the end card, and on it
+    /// the warning of <paramref name="warning"/> (a text key) when what was watched is not what the record claims.
+    /// </summary>
+    public void Show(string text, int speed, bool paused, bool ended, string? warning)
     {
-        offRecord.SetActive(diverged);
+        offRecord.SetActive(warning is not null);
+        if (warning is not null && offRecord.GetComponent<LocalizedText>() is { } line && line.keyString != warning)
+        {
+            line.keyString = warning;
+            line.LocalizationUpdated();
+        }
         foreach ((int s, UIImage back) in speeds)
         {
             back.color = s == speed && !paused ? On : Off;

@@ -82,6 +82,14 @@ internal ref struct ReplayReader
         return v;
     }
 
+    public ReadOnlySpan<byte> Bytes(int n)
+    {
+        Need(n);
+        ReadOnlySpan<byte> bytes = data.Slice(at, n);
+        at += n;
+        return bytes;
+    }
+
     public float Float(string what)
     {
         float f = BitConverter.UInt32BitsToSingle(U32());

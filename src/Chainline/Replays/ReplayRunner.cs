@@ -47,9 +47,14 @@ public static class ReplayRunner
 
         var marks = new List<ReplayMark>();
         int score = 0, level = replay.start.level;
+        int? over = null;
         while (!player.done && player.divergence is null)
         {
             engine.Step(0f);
+            if (over is null && manager.IsOver)
+            {
+                over = player.played;
+            }
             if (manager.score != score || manager.level != level)
             {
                 score = manager.score;
@@ -69,6 +74,7 @@ public static class ReplayRunner
             marks = marks,
             divergence = player.divergence,
             frames = player.played,
+            endFrame = over ?? player.played,
             matches = mismatch is null,
             mismatch = mismatch,
         };

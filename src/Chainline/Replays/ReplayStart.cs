@@ -48,4 +48,29 @@ public sealed record ReplayStart
     public int screenWidth { get; init; } = 540;
 
     public int screenHeight { get; init; } = 960;
+
+    /// <summary>
+    /// The UTC time the game scene was built, so a service can tell a game that ended after its score
+    /// arrived. Records made before it was kept have none.
+    /// </summary>
+    public DateTime? startedAt { get; init; }
+
+    /// <summary>
+    /// The device's local time minus UTC at the start, in minutes: the wall-clock reads of the quick-tap
+    /// window are local time. None in records made before it was kept.
+    /// </summary>
+    public int? zoneOffsetMinutes { get; init; }
+
+    /// <summary>
+    /// The SHA-256 (lower-case hex) of the identifier of the device that played the game, so a record
+    /// proves only that device's score. The hash, not the identifier: a record is shared freely.
+    /// </summary>
+    public string? device { get; init; }
+
+    /// <summary>The <see cref="device"/> value for a device identifier.</summary>
+    public static string DeviceOf(string identifier)
+    {
+        ArgumentNullException.ThrowIfNull(identifier);
+        return Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(identifier)));
+    }
 }

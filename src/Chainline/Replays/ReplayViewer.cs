@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Chainline.Gameplay;
 using Chainline.Scenes;
 using Chainline.Shell;
 
@@ -68,6 +69,12 @@ public sealed class ReplayViewer
     public string? divergence => reported ? player.divergence : null;
 
     /// <summary>
+    /// Once the record is over: why what was watched is not what the record claims (it left its input, or
+    /// it played to another score, level or result than the record states), or none when it is.
+    /// </summary>
+    public string? mismatch { get; private set; }
+
+    /// <summary>
     /// Where the watched picture sits in the window: its top left corner and its scale, so a click in the
     /// window finds the control under it (the picture keeps the recorded size; the window need not).
     /// </summary>
@@ -102,17 +109,66 @@ public sealed class ReplayViewer
                 }
                 owed -= next;
                 engine.Step(0f);
+                NoteMark();
             }
         }
         if (player.done && !reported)
         {
             reported = true;
             player.Finish();
-            (report ?? engine.Log).Info(player.divergence is null
-                ? "Replay over"
-                : "The replay went off its record at " + player.divergence);
+            GameManager? game = GameResults.Find(engine);
+            mismatch = player.divergence ?? ResultMismatch(game);
+            // The watched engine stops with its record: the results screen shows its final figures.
+            game?.results?.FinishCountUp();
+            Log log = report ?? engine.Log;
+            if (player.divergence is not null)
+            {
+                log.Info("The replay went off its record at " + player.divergence);
+            }
+            else
+            {
+                log.Info("Replay over");
+                if (mismatch is not null)
+                {
+                    log.Warning("The replay does not reach the result its record claims: " + mismatch);
+                }
+            }
         }
         ShowState();
+    }
+
+    private readonly List<ReplayMark> marks = [];
+    private int markScore;
+    private int? markLevel;
+
+    // The score and level after each frame, as a check keeps them, to hold them against the record's.
+    private void NoteMark()
+    {
+        if (GameResults.Find(engine) is not { } game)
+        {
+            return;
+        }
+        markLevel ??= player.replay.start.level;
+        if (game.score != markScore || game.level != markLevel)
+        {
+            markScore = game.score;
+            markLevel = game.level;
+            marks.Add(new ReplayMark(player.played, markScore, game.level));
+        }
+    }
+
+    private string? ResultMismatch(GameManager? game)
+    {
+        if (game is null)
+        {
+            return "the game scene holds no game";
+        }
+        ReplayResult seen = GameResults.Of(game);
+        if (seen != player.replay.result)
+        {
+            return "it played to " + seen + "; the record claims " + player.replay.result;
+        }
+        return marks.SequenceEqual(player.replay.marks) ? null : "its score and level went otherwise than the record says";
     }
 
     private void ReadControls()
@@ -193,6 +249,7 @@ public sealed class ReplayViewer
         string text = player.done ? LocalizationManager.T("replay_over")
             : paused ? LocalizationManager.T("replay_paused")
             : LocalizationManager.T("replay_playing") + " " + speed.ToString(CultureInfo.InvariantCulture) + "×";
-        overlay.Show(text, speed, paused, player.done, reported && player.divergence is not null);
+        overlay.Show(text, speed, paused, player.done,
+            !reported || mismatch is null ? null : player.divergence is not null ? "replay_offrecord" : "replay_resultdiffers");
     }
 }

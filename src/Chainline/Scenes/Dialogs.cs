@@ -41,7 +41,7 @@ public static class Dialogs
         GameObject root = Shell(canvas, "PlayerNamePromptModal", 600, 500, out GameObject panel);
         Widgets.LocalizedLabel(panel, "Title", 0, 172, 520, 70, "nameprompt_title", 46, Widgets.Colors.Ink, FontWeight.Bold);
         // Two lines rather than one shrunk line: the hint must stay readable in both languages.
-        Widgets.LocalizedLabel(panel, "Hint", 0, 98, 500, 76, "nameprompt_text", 28, Widgets.Colors.Ink.WithAlpha(0.7f), wrap: true);
+        LocalizedText hint = Widgets.LocalizedLabel(panel, "Hint", 0, 98, 500, 76, "nameprompt_text", 28, Widgets.Colors.Ink.WithAlpha(0.7f), wrap: true);
         // A darker rim one step larger than the field, so the white field stands out on the white panel.
         Widgets.Image(panel, "InputBorder", 0, 0, 490, 106, color: Widgets.Colors.Muted, corner: 29);
         GameObject field = Widgets.Node(panel, "Input", 0, 0);
@@ -53,6 +53,7 @@ public static class Dialogs
         Widgets.Button(panel, "Cancel", -140, -150, 200, 100, "", Widgets.Colors.Muted, () => modal?.Hide());
         Widgets.LocalizeButtonLabel(panel, "Cancel", "nameprompt_cancel");
         modal = root.AddComponent<PlayerNamePromptModal>();
+        modal.hint = hint;
         root.SetActive(false);
         return modal;
     }

@@ -35,6 +35,9 @@ public sealed class ServiceHarness : IAsyncDisposable
         };
     }
 
+    /// <summary>The service's clock when it starts.</summary>
+    public static readonly DateTimeOffset Started = new(2026, 3, 14, 12, 0, 0, TimeSpan.Zero);
+
     public ManualClock Clock { get; }
 
     public CapturedLog Log { get; }
@@ -78,7 +81,7 @@ public sealed class ServiceHarness : IAsyncDisposable
         {
             config[key] = value;
         }
-        var clock = new ManualClock(new DateTimeOffset(2026, 3, 14, 12, 0, 0, TimeSpan.Zero));
+        var clock = new ManualClock(Started);
         var log = new CapturedLog();
         WebApplication app = LeaderboardServerApp.Build([], builder =>
         {

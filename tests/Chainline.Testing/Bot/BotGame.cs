@@ -67,6 +67,9 @@ public sealed class BotGame
 
     private Chainline.Settings.PlayerOptions? playerOptions;
 
+    // The day of a daily challenge the game is, or none.
+    private DateOnly? daily;
+
     private BotGame(Mode mode, ulong seed, IReadOnlyList<BotMove>? replay, float frameSeconds, float jitterSeconds = 0f)
     {
         this.mode = mode;
@@ -107,6 +110,10 @@ public sealed class BotGame
     public static BotResult Play(Mode mode, ulong seed, float frameSeconds, float jitterSeconds) =>
         new BotGame(mode, seed, null, frameSeconds, jitterSeconds).Run();
 
+    /// <summary>Plays one normal game as the daily challenge of <paramref name="day"/>, frames varying as a real loop's do.</summary>
+    public static BotResult PlayDaily(DateOnly day, ulong seed, float frameSeconds, float jitterSeconds) =>
+        new BotGame(Mode.NORMAL, seed, null, frameSeconds, jitterSeconds) { daily = day }.Run();
+
     /// <summary>Plays one game with the player's options set as given (a player who chose reduced motion, say).</summary>
     public static BotResult Play(Mode mode, ulong seed, Chainline.Settings.PlayerOptions options) =>
         new BotGame(mode, seed, null, FRAME) { playerOptions = options }.Run();
@@ -128,7 +135,9 @@ public sealed class BotGame
             {
                 Chainline.Settings.PlayerOptions.Apply(engine, playerOptions);
             }
+            Chainline.Shell.MainMenu.choosenDailyDate = daily;
             engine.LoadSceneNow(scene);
+            Chainline.Shell.MainMenu.choosenDailyDate = null;
             FindScene();
             // Every game records itself; the bot takes the record with its result instead of keeping files.
             recorder = engine.FrameSource as ReplayRecorder;

@@ -144,8 +144,9 @@ public sealed class GameEndTests
         w.Manager.GameOver(false, false, false);
         w.Step(41);
         w.Manager.playerNamePromptModal!.Hide();
-        // The cancel runs once the dialog has closed.
-        w.StepUntil(() => w.Manager.results!.submission == SubmissionState.NOT_SENT, 1.5f);
+        // The cancel runs once the dialog has closed; without a service nothing would have gone anyway.
+        w.Step(2);
+        Assert.Equal(SubmissionState.NOT_CONFIGURED, w.Manager.results!.submission);
         Assert.False(w.Logged("Submitting score online..."));
         w.LeaveThroughResults(200);
     }

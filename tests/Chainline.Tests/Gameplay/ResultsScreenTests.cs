@@ -104,14 +104,21 @@ public sealed class ResultsScreenTests
         w.StepUntil(() => w.Manager.playerNamePromptModal!.show, 2.5f);
         ResultsPanel results = w.Manager.results!;
         Assert.True(results.show);
-        Assert.Equal(SubmissionState.SENDING, results.submission);
+        // No service is set up here: the screen never says it is sending, and the prompt does not
+        // promise a leaderboard that will not show the name.
+        Assert.Equal(SubmissionState.NOT_CONFIGURED, results.submission);
+        Assert.Equal("No online leaderboard set up", results.statusText!.text);
+        Assert.Equal("Your scores are kept under this name on this computer.",
+            w.Manager.playerNamePromptModal!.hint!.label!.text);
         w.Step(30);
         w.Engine.Input.PressBack();
         w.Step();
         Assert.True(results.show, "Escape in the prompt left the results screen");
 
         // The cancelled prompt sent nothing; a second game end brings no second prompt.
-        w.StepUntil(() => results.submission == SubmissionState.NOT_SENT, 1.5f);
+        w.StepUntil(() => !w.Manager.playerNamePromptModal!.show, 1.5f);
+        w.Step(2);
+        Assert.Equal(SubmissionState.NOT_CONFIGURED, results.submission);
         w.Engine.Input.PressKey(Key.Enter);
         w.Step();
         Assert.False(results.show);

@@ -37,6 +37,9 @@ internal sealed partial class ReferenceService : IDisposable
         start.Environment["Leaderboard__SqlitePath"] = Path.Combine(folder, "leaderboard.db");
         start.Environment["Leaderboard__SqliteFullSync"] = "false";
         start.Environment["Leaderboard__RateLimit__PermitLimit"] = "100000";
+        // A headless game plays minutes in seconds: on the service's clock its record, started at the real
+        // time, seems to end long after its score arrived. A day's slack leaves the rest of the check as shipped.
+        start.Environment["Leaderboard__Verifier__ArrivalSlackSeconds"] = "86400";
         start.Environment["Logging__LogLevel__Microsoft.Hosting.Lifetime"] = "Information";
         process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) => Read(e.Data);

@@ -24,6 +24,9 @@ public sealed class ReplayCodecTests
             timeScale = 0.5f,
             screenWidth = 720,
             screenHeight = 1280,
+            startedAt = new DateTime(2026, 12, 24, 20, 15, 3, 250, DateTimeKind.Utc),
+            zoneOffsetMinutes = -150,
+            device = ReplayStart.DeviceOf("a device"),
         },
         frames = [.. Enumerable.Range(0, frames).Select(i => new ReplayFrame
         {
@@ -77,8 +80,8 @@ public sealed class ReplayCodecTests
         { "cut in the body", f => f[..(f.Length / 2)], "" },
         { "last byte gone", f => f[..^1], "" },
         { "bytes added", f => [.. f, 1, 2, 3], "" },
-        { "format version 3", f => With(f, 4, 3), "format version 3" },
-        { "format version 257", f => With(f, 5, 1), "format version 257" },
+        { "format version 4", f => With(f, 4, 4), "format version 4" },
+        { "format version 257", f => With(With(f, 4, 1), 5, 1), "format version 257" },
         { "check sum changed", f => With(f, 7, (byte)(f[7] ^ 0x40)), "check sum" },
         { "oversized", f => [.. f, .. new byte[ReplayCodec.MAX_FILE_BYTES]], "larger than" },
     };

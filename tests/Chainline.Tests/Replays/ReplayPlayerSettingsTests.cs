@@ -70,12 +70,17 @@ public sealed class ReplayPlayerSettingsTests
         Assert.False(ReplayRunner.Run(read with { start = read.start with { reducedMotion = false } }).matches);
     }
 
-    /// <summary>Every key the game reads has a code; the map and reduced motion need the newer layout, nothing else does.</summary>
+    /// <summary>
+    /// Every key the game reads has a code; the map and reduced motion need the newer layout, nothing else
+    /// does; a record that says when and on which device it was played (every new one) takes the newest.
+    /// </summary>
     [Theory]
-    [InlineData(false, false, 1)]
-    [InlineData(true, false, 2)]
-    [InlineData(false, true, 2)]
-    public void KeysOfEveryKindRoundTripAndOnlyTheNewStartPartsNeedTheNewerLayout(bool remapped, bool still, int version)
+    [InlineData(false, false, false, 1)]
+    [InlineData(true, false, false, 2)]
+    [InlineData(false, true, false, 2)]
+    [InlineData(false, false, true, 3)]
+    [InlineData(true, true, true, 3)]
+    public void KeysOfEveryKindRoundTripAndOnlyTheNewStartPartsNeedTheNewerLayout(bool remapped, bool still, bool placed, int version)
     {
         ReplayFrame[] frames =
         [
@@ -84,7 +89,14 @@ public sealed class ReplayPlayerSettingsTests
         ];
         Replay replay = ReplayCodecTests.Sample(1) with
         {
-            start = ReplayCodecTests.Sample(1).start with { keys = remapped ? Remapped : null, reducedMotion = still },
+            start = ReplayCodecTests.Sample(1).start with
+            {
+                keys = remapped ? Remapped : null,
+                reducedMotion = still,
+                startedAt = placed ? new DateTime(2027, 1, 2, 22, 0, 0, DateTimeKind.Utc) : null,
+                zoneOffsetMinutes = placed ? 60 : null,
+                device = placed ? ReplayStart.DeviceOf("dev") : null,
+            },
             frames = frames,
             marks = [],
         };
@@ -99,10 +111,11 @@ public sealed class ReplayPlayerSettingsTests
         {
             Assert.Equal((remapped ? Remapped : KeyMap.Default).KeysOf(a), (back.start.keys ?? KeyMap.Default).KeysOf(a));
         }
-        if (version == 2)
+        Assert.Equal(placed ? ReplayStart.DeviceOf("dev") : null, back.start.device);
+        if (version >= 2)
         {
-            // The older layout has neither: a file claiming it while carrying one is refused.
-            file[4] = 1;
+            // An older layout has none of the newer parts: a file claiming it while carrying them is refused.
+            file[4] = (byte)(version - 1);
             Assert.Throws<ReplayFormatException>(() => ReplayCodec.Decode(file));
         }
     }
