@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainline.Gameplay;
+using Chainline.Shell;
 using Chainline.Shell.SaveFormat;
 
 namespace Chainline.Replays;
@@ -53,9 +54,18 @@ public static class ReplayLibrary
             if (replay.result.outcome == ReplayOutcome.Finished)
             {
                 string best = BestPath(folder, replay.start.mode);
-                Replay? earlier = File.Exists(best) ? Load(best, engine.Log) : null;
+                Replay? earlier = null;
+                bool replace = true;
+                if (File.Exists(best) || Directory.Exists(best))
+                {
+                    earlier = TryLoad(best, out Exception? problem);
+                    if (problem is not null)
+                    {
+                        replace = KeepAside(best, problem, engine.Log);
+                    }
+                }
                 // Ties keep the older record, as the stored bests do.
-                if (earlier is null || replay.result.rankScore > earlier.result.rankScore)
+                if (replace && (earlier is null || replay.result.rankScore > earlier.result.rankScore))
                 {
                     SaveFile.WriteAtomically(best, bytes);
                 }
@@ -112,7 +122,8 @@ public static class ReplayLibrary
 
     private static ReplayEntry? Describe(string path, bool best, Log log)
     {
-        if (!File.Exists(path))
+        // A folder in a replay's place is named in the log as any other unusable file is.
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
         }
@@ -137,20 +148,43 @@ public static class ReplayLibrary
     public static Replay? Load(string path, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        Replay? replay = TryLoad(path, out Exception? problem);
+        if (problem is not null)
+        {
+            log.Warning("The replay " + path + " was refused: " + problem.Message);
+        }
+        return replay;
+    }
+
+    private static Replay? TryLoad(string path, out Exception? problem)
+    {
+        problem = null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > ReplayCodec.MAX_FILE_BYTES)
-            {
-                throw new ReplayFormatException("The replay is larger than " + ReplayCodec.MAX_FILE_BYTES + " bytes.");
-            }
-            return ReplayCodec.Decode(File.ReadAllBytes(path));
+            return ReplayFile.Read(path);
         }
         catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
         {
-            log.Warning("The replay " + path + " was refused: " + e.Message);
+            problem = e;
             return null;
         }
+    }
+
+    /// <summary>
+    /// A best replay that cannot be read must not be lost to the next best: it is moved aside (as the save's
+    /// own are) before a new one takes its place, with one warning. One that may not be read, or a folder,
+    /// is left alone and keeps its place. Whether the new best may be written there.
+    /// </summary>
+    private static bool KeepAside(string best, Exception problem, Log log)
+    {
+        if (problem is UnauthorizedAccessException || problem is FileRefusedException { reason: FileRefusal.Folder })
+        {
+            log.Warning("The replay " + best + " was refused: " + problem.Message + "; it is left in place and this game is not kept as the best");
+            return false;
+        }
+        string? moved = SaveFile.SetAside(best, WallClock.UtcNow, Persistence.KEPT_BAD_FILES);
+        log.Warning("The replay " + best + " was refused: " + problem.Message + (moved is null ? "" : "; it is kept as " + Path.GetFileName(moved)));
+        return true;
     }
 
     private static void Prune(string folder)
