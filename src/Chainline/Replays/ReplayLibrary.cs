@@ -106,7 +106,8 @@ public static class ReplayLibrary
         {
             entries.Add(b);
         }
-        foreach (string path in Recent(folder))
+        // Folders under a replay's name are listed too, so that the one warning says why they are not shown.
+        foreach (string path in Recent(folder, withFolders: true))
         {
             if (entries.Count(e => !e.best) >= recent)
             {
@@ -132,13 +133,16 @@ public static class ReplayLibrary
     }
 
     /// <summary>The kept recent replays, newest first.</summary>
-    public static IReadOnlyList<string> Recent(string folder)
+    public static IReadOnlyList<string> Recent(string folder) => Recent(folder, withFolders: false);
+
+    private static string[] Recent(string folder, bool withFolders)
     {
         if (!Directory.Exists(folder))
         {
             return [];
         }
-        string[] files = Directory.GetFiles(folder, RECENT_PREFIX + "*" + EXTENSION);
+        string pattern = RECENT_PREFIX + "*" + EXTENSION;
+        string[] files = withFolders ? Directory.GetFileSystemEntries(folder, pattern) : Directory.GetFiles(folder, pattern);
         Array.Sort(files, StringComparer.Ordinal);
         Array.Reverse(files);
         return files;
