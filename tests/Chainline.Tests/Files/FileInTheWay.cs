@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Runtime.Versioning;
 using System.Security.Cryptography;
 
@@ -53,13 +54,17 @@ public static class FileInTheWay
             case Thing.Unreadable:
                 File.WriteAllBytes(path, readableContent);
                 File.SetUnixFileMode(path, UnixFileMode.None);
-                SafeFile.beforeOpen = p => _ = p == path ? throw new UnauthorizedAccessException("Access to " + p + " is denied.") : 0;
+                Hook.SetValue(null, (Action<string>)(p => _ = p == path ? throw new UnauthorizedAccessException("Access to " + p + " is denied.") : 0));
                 break;
         }
     }
 
     /// <summary>Undoes what <see cref="Place"/> set up beyond the file system.</summary>
-    public static void Reset() => SafeFile.beforeOpen = null;
+    public static void Reset() => Hook.SetValue(null, null);
+
+    // The reader's test hook is internal to the engine; both test projects that share this file reach it alike.
+    private static readonly FieldInfo Hook = typeof(SafeFile).GetField("beforeOpen", BindingFlags.NonPublic | BindingFlags.Static)
+        ?? throw new InvalidOperationException("SafeFile has no beforeOpen hook");
 
     /// <summary>
     /// Runs <paramref name="action"/> on another thread and fails if it has not returned within a generous
