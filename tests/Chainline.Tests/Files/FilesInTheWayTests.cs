@@ -2,6 +2,7 @@ using System.Runtime.Versioning;
 using Chainline.Gameplay;
 using Chainline.Replays;
 using Chainline.Settings;
+using Chainline.Shell.Records;
 using Chainline.Tests.Replays;
 using static Chainline.Tests.Files.FileInTheWay;
 
@@ -21,6 +22,7 @@ public sealed class FilesInTheWayTests : IDisposable
         Settings,
         BestReplay,
         RecentReplay,
+        HighScores,
     }
 
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-in-the-way-");
@@ -81,6 +83,7 @@ public sealed class FilesInTheWayTests : IDisposable
         {
             Kind.Settings => settings,
             Kind.BestReplay => best,
+            Kind.HighScores => Path.Combine(data.FullName, LocalScores.FILE_NAME),
             _ => Path.Combine(Replays, "recent-20261224-000000-000-normal.replay"),
         };
         if (kind != Kind.Settings)
@@ -131,6 +134,13 @@ public sealed class FilesInTheWayTests : IDisposable
                 LogEntry refused = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
                 Assert.StartsWith("The replay " + target + " was refused: ", refused.Message, StringComparison.Ordinal);
                 Assert.True(IsStill(thing, target));
+                break;
+            case Kind.HighScores:
+                WithoutHanging(() => _ = new LocalScores(data.FullName, engine.Log), target);
+                string report = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Message;
+                Assert.StartsWith(LocalScores.FILE_NAME + " could not be read (", report, StringComparison.Ordinal);
+                // Moved aside whole before a fresh file takes its place.
+                Assert.True(IsStill(thing, Assert.Single(Directory.GetFileSystemEntries(data.FullName, LocalScores.FILE_NAME + ".bad-*"))));
                 break;
         }
         AssertUntouched(others, data.FullName, target);
