@@ -105,13 +105,17 @@ public static class DesktopApp
         return new GameEngine(eo);
     }
 
+    /// <summary>The largest input script read; a scripted test of many games takes a few hundred kilobytes.</summary>
+    private const int MAX_SCRIPT_BYTES = 16 << 20;
+
     private static bool TryLoadScript(string path, out List<ScriptCommand>? script)
     {
         script = null;
         string text;
         try
         {
-            text = File.ReadAllText(path, new UTF8Encoding(false, throwOnInvalidBytes: true));
+            text = SafeFile.ReadText(path, MAX_SCRIPT_BYTES, new UTF8Encoding(false, throwOnInvalidBytes: true))
+                ?? throw new FileNotFoundException("there is no such file", path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DecoderFallbackException or ArgumentException or NotSupportedException)
         {
@@ -136,12 +140,7 @@ public static class DesktopApp
         replay = null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > ReplayCodec.MAX_FILE_BYTES)
-            {
-                throw new ReplayFormatException("The replay is larger than " + ReplayCodec.MAX_FILE_BYTES + " bytes.");
-            }
-            replay = ReplayCodec.Decode(File.ReadAllBytes(path));
+            replay = ReplayFile.Read(path);
             return true;
         }
         catch (Exception ex) when (ex is ReplayFormatException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -15,19 +15,19 @@ public static class WindowIcon
     public static unsafe void Apply(string artRoot, Log log, PictureCache? pictures = null)
     {
         string? path = ArtNames.PathOf(artRoot, ART);
-        if (path is null || !File.Exists(path))
-        {
-            log.Warning("The window icon '" + ART + "' is missing; the system's default is shown");
-            return;
-        }
-        string text;
+        string? text;
         try
         {
-            text = File.ReadAllText(path);
+            text = path is null ? null : SafeFile.ReadText(path, ArtCache.MAX_SVG_BYTES);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log.Warning("The window icon could not be read (" + ex.GetType().Name + "); the system's default is shown");
+            log.Warning("The window icon could not be read (" + ex.Message + "); the system's default is shown");
+            return;
+        }
+        if (text is null)
+        {
+            log.Warning("The window icon '" + ART + "' is missing; the system's default is shown");
             return;
         }
         using SKPicture? picture = pictures is null ? SvgRasterizer.Parse(text) : pictures.Parse(text);

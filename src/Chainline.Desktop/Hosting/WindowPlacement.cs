@@ -16,6 +16,9 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool f
     public const int MIN_WIDTH = 180;
     public const int MIN_HEIGHT = 320;
 
+    /// <summary>The largest file read: the game writes some sixty bytes.</summary>
+    public const int MAX_FILE_BYTES = 16 * 1024;
+
     /// <summary>
     /// The remembered placement, or none when there is no file; a file that cannot be read costs one
     /// warning and the default placement applies.
@@ -23,13 +26,14 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool f
     public static WindowPlacement? Load(string directory, Log log)
     {
         string path = Path.Combine(directory, FILE_NAME);
-        if (!File.Exists(path))
-        {
-            return null;
-        }
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(path));
+            string? text = SafeFile.ReadText(path, MAX_FILE_BYTES);
+            if (text is null)
+            {
+                return null;
+            }
+            using JsonDocument doc = JsonDocument.Parse(text);
             JsonElement r = doc.RootElement;
             var p = new WindowPlacement(r.GetProperty(nameof(x)).GetInt32(), r.GetProperty(nameof(y)).GetInt32(),
                 r.GetProperty(nameof(width)).GetInt32(), r.GetProperty(nameof(height)).GetInt32(), r.GetProperty(nameof(fullscreen)).GetBoolean());
@@ -42,22 +46,27 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool f
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException or KeyNotFoundException or InvalidOperationException or FormatException)
         {
-            log.Warning("The remembered window placement (" + path + ") cannot be read; using the default");
+            string why = ex is FileRefusedException or UnauthorizedAccessException ? " (" + ex.Message + ")" : "";
+            log.Warning("The remembered window placement (" + path + ") cannot be read" + why + "; using the default");
             return null;
         }
     }
 
-    /// <summary>Writes the placement; a failure costs one warning and nothing else.</summary>
-    public void Save(string directory, Log log)
+    /// <summary>
+    /// Writes the placement as the save is written: to a temporary file, flushed, renamed over the old one and
+    /// the folder flushed, so a power cut as the game closes leaves the old place or the new, never an empty
+    /// file. A failure costs one warning and nothing else.
+    /// </summary>
+    public void Save(string directory, Log log) => Save(directory, log, null);
+
+    /// <summary>As <see cref="Save(string, Log)"/>; <paramref name="afterStep"/> hears of each step of the write (tests).</summary>
+    public void Save(string directory, Log log, Action<DurableWriteStep>? afterStep)
     {
         string path = Path.Combine(directory, FILE_NAME);
         try
         {
-            Directory.CreateDirectory(directory);
-            string json = JsonSerializer.Serialize(new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height, ["fullscreen"] = fullscreen });
-            string temp = path + ".tmp";
-            File.WriteAllText(temp, json);
-            File.Move(temp, path, overwrite: true);
+            byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height, ["fullscreen"] = fullscreen });
+            DurableFile.Replace(path, json, afterStep);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

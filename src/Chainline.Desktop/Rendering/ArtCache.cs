@@ -14,6 +14,9 @@ public sealed class ArtCache : IDisposable
 {
     public const int MAX_TEXTURE_SIDE = 2048;
 
+    /// <summary>The largest SVG read: the game's own are a few kilobytes; a far larger one is not art of ours.</summary>
+    public const int MAX_SVG_BYTES = 1 << 20;
+
     private static readonly int[] Steps = [32, 48, 64, 96, 128, 192, 256, 384, 512, 768, 1024, 1536, 2048];
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
@@ -28,6 +31,7 @@ public sealed class ArtCache : IDisposable
         this.root = root;
         this.log = log;
         this.pictures = pictures ?? new PictureCache(null);
+        this.pictures.log ??= log;
     }
 
     /// <summary>Textures made so far (each size step counts once).</summary>
@@ -192,12 +196,17 @@ public sealed class ArtCache : IDisposable
             log.Warning("Art name '" + name + "' is not a valid art name; drawing a placeholder");
             return null;
         }
-        string text;
+        string? text;
         try
         {
-            text = File.ReadAllText(path);
+            text = SafeFile.ReadText(path, MAX_SVG_BYTES);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning("Art '" + name + "' cannot be read (" + ex.Message + "); drawing a placeholder");
+            return null;
+        }
+        if (text is null)
         {
             log.Warning("Art '" + name + "' is missing (" + path + "); drawing a placeholder");
             return null;

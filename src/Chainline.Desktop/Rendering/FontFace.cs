@@ -15,6 +15,9 @@ public sealed class FontFace : IGlyphMetrics
     public const int FIRST_CODEPOINT = 32;
     public const int LAST_CODEPOINT = 255;
 
+    /// <summary>The largest font file read; even a font for every script stays well below it.</summary>
+    public const int MAX_FILE_BYTES = 32 << 20;
+
     private readonly Font[] atlases;
     private readonly float[] advance = new float[LAST_CODEPOINT + 1];
     private readonly ShapedTextCache? shaped;
@@ -42,7 +45,7 @@ public sealed class FontFace : IGlyphMetrics
         byte[] data;
         try
         {
-            data = File.ReadAllBytes(path);
+            data = SafeFile.ReadAll(path, MAX_FILE_BYTES) ?? throw new FileNotFoundException("there is no such file", path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

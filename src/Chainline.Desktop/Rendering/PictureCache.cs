@@ -18,6 +18,9 @@ public sealed class PictureCache
     // Bumped when what a recording holds changes.
     private const string FORMAT = "1";
 
+    /// <summary>A recording larger than this is not read: the game's art records to a few kilobytes a picture.</summary>
+    public const int MAX_RECORDING_BYTES = 4 << 20;
+
     private readonly string? folder;
     private readonly string? artFolder;
     // The SVG library is not known to be safe on two threads at once.
@@ -37,6 +40,9 @@ public sealed class PictureCache
             DropStale(root, folder);
         }
     }
+
+    /// <summary>Where a refused recording is reported; the art cache drawing from this one hands over its own.</summary>
+    public Log? log { get; set; }
 
     /// <summary>Times an SVG was parsed because no usable recording of it was kept.</summary>
     public int parsed { get; private set; }
@@ -80,7 +86,11 @@ public sealed class PictureCache
         {
             foreach (string svg in Directory.EnumerateFiles(artFolder!, "*.svg", SearchOption.AllDirectories))
             {
-                string text = File.ReadAllText(svg);
+                // Files that cannot be read now are parsed, and refused, when they are drawn.
+                if (SafeFile.ReadText(svg, ArtCache.MAX_SVG_BYTES) is not string text)
+                {
+                    continue;
+                }
                 string file = Path.Combine(folder!, Key(text) + ".skp");
                 if (!File.Exists(file))
                 {
@@ -94,18 +104,24 @@ public sealed class PictureCache
         }
     }
 
-    private static SKPicture? Read(string file)
+    private SKPicture? Read(string file)
     {
-        byte[] data;
+        byte[]? data;
         try
         {
-            data = File.ReadAllBytes(file);
+            // The cache is in the player's data folder, where anything may stand in a recording's place.
+            data = SafeFile.ReadAll(file, MAX_RECORDING_BYTES);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Parsed from its SVG and recorded again; said once, since a FIFO or a device there is no mishap.
+            if (ex is FileRefusedException or UnauthorizedAccessException)
+            {
+                log?.Warning("The art recording " + file + " was refused (" + ex.Message + "); it is recorded again");
+            }
             return null;
         }
-        SKPicture? picture = data.Length == 0 ? null : SKPicture.Deserialize(data.AsSpan());
+        SKPicture? picture = data is null || data.Length == 0 ? null : SKPicture.Deserialize(data.AsSpan());
         SKRect r = picture?.CullRect ?? SKRect.Empty;
         if (picture is not null && !(r.Width > 0 && r.Height > 0 && float.IsFinite(r.Width) && float.IsFinite(r.Height)))
         {

@@ -8,6 +8,9 @@ namespace Chainline.Engine.Services;
 public sealed class Device
 {
     private const string IdFileName = "device-id";
+
+    // The file holds one identifier of 32 characters.
+    private const int MAX_ID_FILE_BYTES = 4096;
     private string? uniqueIdentifier;
 
     public Device(string dataDirectory, string? languageOverride = null)
@@ -89,13 +92,9 @@ public sealed class Device
         bool mayWrite = true;
         try
         {
-            if (File.Exists(path))
+            if (SafeFile.ReadText(path, MAX_ID_FILE_BYTES) is string text && Guid.TryParse(text.Trim(), out Guid parsed))
             {
-                string stored = File.ReadAllText(path).Trim();
-                if (Guid.TryParse(stored, out Guid parsed))
-                {
-                    return parsed.ToString("N");
-                }
+                return parsed.ToString("N");
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -37,6 +37,7 @@ public sealed class PendingRuns
         file = DataFile.Read(path, QueueJson.Default.PendingRunFile, log,
             f => f.pending is not null && f.pending.All(IsValid))
             ?? new PendingRunFile();
+        DropMissing();
         SweepOrphans();
     }
 
@@ -77,12 +78,18 @@ public sealed class PendingRuns
             replay = hash,
             queued = WallClock.UtcNow.UtcDateTime,
         });
+        var dropped = new List<PendingRun>();
         while (file.pending.Count > MAX_PENDING)
         {
-            DeleteBytes(file.pending[0]);
+            dropped.Add(file.pending[0]);
             file.pending.RemoveAt(0);
         }
-        Write();
+        // The list first, then the files it no longer names: a game closed in between leaves bytes of no
+        // upload, which the next start sweeps, never an upload whose bytes are gone.
+        if (Write())
+        {
+            dropped.ForEach(DeleteBytes);
+        }
         log?.Info("Replay queued for a later upload (" + Count.ToString(CultureInfo.InvariantCulture) + " waiting)");
         return true;
     }
@@ -116,8 +123,11 @@ public sealed class PendingRuns
         {
             return;
         }
-        DeleteBytes(run);
-        Write();
+        // As in Enqueue: the list no longer names it before its bytes go.
+        if (Write())
+        {
+            DeleteBytes(run);
+        }
     }
 
     private string BytesPath(string hash) => Path.Combine(folder, hash + Extension);
@@ -134,13 +144,29 @@ public sealed class PendingRuns
         }
     }
 
-    private void Write()
+    /// <summary>Writes the list; false when it could not be written and the file still holds the old one.</summary>
+    private bool Write()
     {
         if (file.pending.Count == 0 && !File.Exists(path))
         {
+            return true;
+        }
+        return DataFile.Write(path, file, QueueJson.Default.PendingRunFile, log);
+    }
+
+    /// <summary>
+    /// An upload whose bytes are gone (deleted by hand, or by a game older than this one closed at the wrong
+    /// moment) can never be sent: it leaves the list at once, with one warning, instead of being tried.
+    /// </summary>
+    private void DropMissing()
+    {
+        int missing = file.pending.RemoveAll(run => !File.Exists(BytesPath(run.replay)));
+        if (missing == 0)
+        {
             return;
         }
-        DataFile.Write(path, file, QueueJson.Default.PendingRunFile, log);
+        log?.Warning(missing.ToString(CultureInfo.InvariantCulture) + " queued replay upload(s) dropped, their files are missing from " + FOLDER);
+        Write();
     }
 
     /// <summary>Bytes left by a game closed between writing them and listing them belong to no upload.</summary>

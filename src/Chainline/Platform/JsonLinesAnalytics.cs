@@ -92,15 +92,16 @@ public sealed class JsonLinesAnalytics : IAnalytics
         }
     }
 
-    /// <summary>Reads the events back (tests, tools).</summary>
+    /// <summary>The most <see cref="ReadAll"/> reads: some hundred thousand events.</summary>
+    public const int MAX_READ_BYTES = 64 << 20;
+
+    /// <summary>Reads the events back (tests, tools); none when there is no file.</summary>
     public static IEnumerable<JsonElement> ReadAll(string file)
     {
-        foreach (string line in File.ReadLines(file, Encoding.UTF8))
+        string text = SafeFile.ReadText(file, MAX_READ_BYTES, Encoding.UTF8) ?? "";
+        foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
-            if (line.Length > 0)
-            {
-                yield return JsonDocument.Parse(line).RootElement.Clone();
-            }
+            yield return JsonDocument.Parse(line).RootElement.Clone();
         }
     }
 }

@@ -48,12 +48,7 @@ public static class ReplayExport
     {
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(folder);
-        var info = new FileInfo(source);
-        if (info.Exists && info.Length > ReplayCodec.MAX_FILE_BYTES)
-        {
-            throw new ReplayFormatException("The replay is larger than " + ReplayCodec.MAX_FILE_BYTES + " bytes.");
-        }
-        byte[] bytes = File.ReadAllBytes(source);
+        byte[] bytes = ReplayFile.ReadBytes(source);
         Replay replay = ReplayCodec.Decode(bytes);
         string name = NameFor(replay, ReplayLibrary.PlayedAt(source));
         Directory.CreateDirectory(folder);

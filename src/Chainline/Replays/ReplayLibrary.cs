@@ -1,5 +1,6 @@
 using System.Globalization;
 using Chainline.Gameplay;
+using Chainline.Shell;
 using Chainline.Shell.SaveFormat;
 
 namespace Chainline.Replays;
@@ -53,9 +54,18 @@ public static class ReplayLibrary
             if (replay.result.outcome == ReplayOutcome.Finished)
             {
                 string best = BestPath(folder, replay.start.mode);
-                Replay? earlier = File.Exists(best) ? Load(best, engine.Log) : null;
+                Replay? earlier = null;
+                bool replace = true;
+                if (File.Exists(best) || Directory.Exists(best))
+                {
+                    earlier = TryLoad(best, out Exception? problem);
+                    if (problem is not null)
+                    {
+                        replace = KeepAside(best, problem, engine.Log);
+                    }
+                }
                 // Ties keep the older record, as the stored bests do.
-                if (earlier is null || replay.result.rankScore > earlier.result.rankScore)
+                if (replace && (earlier is null || replay.result.rankScore > earlier.result.rankScore))
                 {
                     SaveFile.WriteAtomically(best, bytes);
                 }
@@ -96,7 +106,8 @@ public static class ReplayLibrary
         {
             entries.Add(b);
         }
-        foreach (string path in Recent(folder))
+        // Folders under a replay's name are listed too, so that the one warning says why they are not shown.
+        foreach (string path in Recent(folder, withFolders: true))
         {
             if (entries.Count(e => !e.best) >= recent)
             {
@@ -112,7 +123,8 @@ public static class ReplayLibrary
 
     private static ReplayEntry? Describe(string path, bool best, Log log)
     {
-        if (!File.Exists(path))
+        // A folder in a replay's place is named in the log as any other unusable file is.
+        if (!File.Exists(path) && !Directory.Exists(path))
         {
             return null;
         }
@@ -121,13 +133,16 @@ public static class ReplayLibrary
     }
 
     /// <summary>The kept recent replays, newest first.</summary>
-    public static IReadOnlyList<string> Recent(string folder)
+    public static IReadOnlyList<string> Recent(string folder) => Recent(folder, withFolders: false);
+
+    private static string[] Recent(string folder, bool withFolders)
     {
         if (!Directory.Exists(folder))
         {
             return [];
         }
-        string[] files = Directory.GetFiles(folder, RECENT_PREFIX + "*" + EXTENSION);
+        string pattern = RECENT_PREFIX + "*" + EXTENSION;
+        string[] files = withFolders ? Directory.GetFileSystemEntries(folder, pattern) : Directory.GetFiles(folder, pattern);
         Array.Sort(files, StringComparer.Ordinal);
         Array.Reverse(files);
         return files;
@@ -137,20 +152,43 @@ public static class ReplayLibrary
     public static Replay? Load(string path, Log log)
     {
         ArgumentNullException.ThrowIfNull(log);
+        Replay? replay = TryLoad(path, out Exception? problem);
+        if (problem is not null)
+        {
+            log.Warning("The replay " + path + " was refused: " + problem.Message);
+        }
+        return replay;
+    }
+
+    private static Replay? TryLoad(string path, out Exception? problem)
+    {
+        problem = null;
         try
         {
-            var info = new FileInfo(path);
-            if (info.Exists && info.Length > ReplayCodec.MAX_FILE_BYTES)
-            {
-                throw new ReplayFormatException("The replay is larger than " + ReplayCodec.MAX_FILE_BYTES + " bytes.");
-            }
-            return ReplayCodec.Decode(File.ReadAllBytes(path));
+            return ReplayFile.Read(path);
         }
         catch (Exception e) when (e is ReplayFormatException or IOException or UnauthorizedAccessException)
         {
-            log.Warning("The replay " + path + " was refused: " + e.Message);
+            problem = e;
             return null;
         }
+    }
+
+    /// <summary>
+    /// A best replay that cannot be read must not be lost to the next best: it is moved aside (as the save's
+    /// own are) before a new one takes its place, with one warning. One that may not be read, or a folder,
+    /// is left alone and keeps its place. Whether the new best may be written there.
+    /// </summary>
+    private static bool KeepAside(string best, Exception problem, Log log)
+    {
+        if (problem is UnauthorizedAccessException || problem is FileRefusedException { reason: FileRefusal.Folder })
+        {
+            log.Warning("The replay " + best + " was refused: " + problem.Message + "; it is left in place and this game is not kept as the best");
+            return false;
+        }
+        string? moved = SaveFile.SetAside(best, WallClock.UtcNow, Persistence.KEPT_BAD_FILES);
+        log.Warning("The replay " + best + " was refused: " + problem.Message + (moved is null ? "" : "; it is kept as " + Path.GetFileName(moved)));
+        return true;
     }
 
     private static void Prune(string folder)

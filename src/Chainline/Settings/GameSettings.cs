@@ -12,6 +12,9 @@ public sealed record GameSettings
 {
     public const string FileName = "settings.json";
 
+    /// <summary>The largest settings file read: a hand-written one takes a few kilobytes.</summary>
+    public const int MAX_FILE_BYTES = 256 * 1024;
+
     /// <summary>Seconds a leaderboard request may take before it fails.</summary>
     public const int DEFAULT_TIMEOUT_SECONDS = 10;
 

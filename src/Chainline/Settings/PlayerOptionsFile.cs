@@ -48,7 +48,15 @@ public static class PlayerOptionsFile
     /// </summary>
     public static PlayerOptions Read(string path, Log? log)
     {
-        JsonObject? root = ReadObject(path);
+        JsonObject? root;
+        try
+        {
+            root = ReadObject(path);
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
+        {
+            root = null;
+        }
         return root is null ? new PlayerOptions() : FromObject(root, path, log);
     }
 
@@ -62,7 +70,9 @@ public static class PlayerOptionsFile
         JsonObject root;
         try
         {
-            root = File.Exists(path) ? (ReadObject(path) ?? throw new JsonException()) : [];
+            // Only a file that is not there is started afresh: one that is there but cannot be used (half
+            // edited, a FIFO, far too large, not ours to read) may hold the operator's settings, and stays.
+            root = ReadObject(path) ?? [];
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -113,29 +123,15 @@ public static class PlayerOptionsFile
         _ => "system",
     };
 
+    /// <summary>The file's object; none when there is no file. A file that cannot be read or holds no JSON object throws.</summary>
     private static JsonObject? ReadObject(string path)
     {
-        string text;
-        try
-        {
-            if (!File.Exists(path))
-            {
-                return null;
-            }
-            text = File.ReadAllText(path);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        string? text = SafeFile.ReadText(path, GameSettings.MAX_FILE_BYTES);
+        if (text is null)
         {
             return null;
         }
-        try
-        {
-            return JsonNode.Parse(text, documentOptions: ReadOptions) as JsonObject;
-        }
-        catch (JsonException)
-        {
-            return null;
-        }
+        return JsonNode.Parse(text, documentOptions: ReadOptions) as JsonObject ?? throw new JsonException("the settings file holds no JSON object");
     }
 
     private static PlayerOptions FromObject(JsonObject root, string path, Log? log)

@@ -21,15 +21,19 @@ internal static class SettingsFile
         string text;
         try
         {
-            if (!File.Exists(path))
+            string? read = SafeFile.ReadText(path, GameSettings.MAX_FILE_BYTES);
+            if (read is null)
             {
                 return defaults;
             }
-            text = File.ReadAllText(path);
+            text = read;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log?.Warning("Settings file " + path + " could not be read (" + ex.GetType().Name + "); defaults apply");
+            // A refusal says what stands there (a FIFO, a device, its size); other failures only name their
+            // kind, since a system's message may quote more of the file than its path.
+            string why = ex is FileRefusedException ? ex.Message : ex.GetType().Name;
+            log?.Warning("Settings file " + path + " could not be read (" + why + "); defaults apply, and the file is left as it is");
             return defaults;
         }
 

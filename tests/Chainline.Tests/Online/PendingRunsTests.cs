@@ -31,6 +31,9 @@ public sealed class PendingRunsTests : IDisposable
     {
         File.WriteAllText(FilePath, "{\"version\":1,\"pending\":[{\"board\":" + JsonSerializer.Serialize(board) + ",\"uid\":" + JsonSerializer.Serialize(uid)
             + ",\"ts\":1,\"score\":5,\"replay\":" + JsonSerializer.Serialize(hash.Replace("HASH", Hash, StringComparison.Ordinal)) + "}]}");
+        // The upload's bytes are there, so only what the list names decides.
+        Directory.CreateDirectory(Path.Combine(folder, PendingRuns.FOLDER));
+        File.WriteAllBytes(Path.Combine(folder, PendingRuns.FOLDER, Hash + ".replay"), [1]);
         Assert.Equal(kept ? 1 : 0, new PendingRuns(folder, null).Count);
         Assert.Equal(!kept, Directory.GetFiles(folder, PendingRuns.FILE_NAME + ".bad-*").Length > 0);
     }
@@ -81,5 +84,47 @@ public sealed class PendingRunsTests : IDisposable
         Assert.Equal(2, runs.NextSendable(scores)!.score);
         scores.Remove(scores.Oldest!);
         Assert.Equal(1, runs.NextSendable(scores)!.score);
+    }
+
+    /// <summary>
+    /// The list's write failing after the oldest upload was dropped stands for a game closed between the
+    /// two: what is on disk must still name only uploads whose bytes are there.
+    /// </summary>
+    [Fact]
+    public void A_full_queue_whose_list_cannot_be_written_keeps_the_bytes_the_old_list_names()
+    {
+        var runs = new PendingRuns(folder, null);
+        for (int i = 0; i < PendingRuns.MAX_PENDING; i++)
+        {
+            runs.Enqueue(Leaderboard.NORMAL, Entry(i), [(byte)i]);
+        }
+        // The list is written beside itself first; a folder there makes that write fail.
+        Directory.CreateDirectory(FilePath + ".tmp");
+        runs.Enqueue(Leaderboard.NORMAL, Entry(99), [99]);
+        runs.Remove(runs.Pending[0]);
+        Directory.Delete(FilePath + ".tmp");
+
+        using JsonDocument listed = JsonDocument.Parse(File.ReadAllBytes(FilePath));
+        string[] hashes = [.. listed.RootElement.GetProperty("pending").EnumerateArray().Select(r => r.GetProperty("replay").GetString()!)];
+        Assert.Equal(PendingRuns.MAX_PENDING, hashes.Length);
+        Assert.All(hashes, h => Assert.True(File.Exists(Path.Combine(folder, PendingRuns.FOLDER, h + ".replay")), "listed without its bytes: " + h));
+    }
+
+    [Fact]
+    public void A_listed_upload_whose_bytes_are_gone_is_dropped_on_reading_with_one_warning()
+    {
+        var runs = new PendingRuns(folder, null);
+        runs.Enqueue(Leaderboard.NORMAL, Entry(1), [1]);
+        runs.Enqueue(Leaderboard.NORMAL, Entry(2), [2]);
+        File.Delete(Path.Combine(folder, PendingRuns.FOLDER, runs.Pending[0].replay + ".replay"));
+
+        var log = new Log();
+        var sink = new CaptureSink();
+        log.AddSink(sink);
+        runs = new PendingRuns(folder, log);
+        Assert.Equal([2], runs.Pending.Select(r => r.score));
+        Assert.Equal([2], runs.Pending.Select(r => runs.ReadBytes(r)![0]));
+        Assert.Single(sink.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal(1, new PendingRuns(folder, null).Count);
     }
 }

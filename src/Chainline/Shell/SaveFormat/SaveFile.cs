@@ -1,7 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Chainline.Engine;
-using Microsoft.Win32.SafeHandles;
 
 namespace Chainline.Shell.SaveFormat;
 
@@ -50,42 +48,21 @@ internal static class SaveFile
     public static byte[]? ReadAll(string path, int maxBytes)
     {
         beforeRead?.Invoke(path);
-        int? opened = NativeMethods.OpenForReading(path, out int errno);
-        if (opened is not int fd)
-        {
-            return ReadAllManaged(path, maxBytes);
-        }
-        if (fd < 0)
-        {
-            return OpenFailed(path, errno);
-        }
-        using var handle = new SafeFileHandle(fd, ownsHandle: true);
-        if (NativeMethods.FileType(fd) is int type && type != NativeMethods.S_IFREG)
-        {
-            throw NotAFile(path, NativeMethods.DescribeFileType(type), type == NativeMethods.S_IFDIR);
-        }
-        long length;
         try
         {
-            length = RandomAccess.GetLength(handle);
+            return SafeFile.ReadAll(path, maxBytes);
         }
-        catch (NotSupportedException)
+        catch (FileRefusedException e)
         {
-            // Only where the file type could not be read: what cannot seek is a pipe or a device.
-            throw NotAFile(path, "not a regular file", isFolder: false);
-        }
-        byte[] bytes = CheckedBuffer(length, maxBytes);
-        int done = 0;
-        while (done < bytes.Length)
-        {
-            int read = RandomAccess.Read(handle, bytes.AsSpan(done), done);
-            if (read == 0)
+            // The save's own words: what the player reads in the log names the save, not just a path.
+            throw e.reason switch
             {
-                throw new SaveFormatException($"The save file ended after {done} of its {bytes.Length} bytes.");
-            }
-            done += read;
+                FileRefusal.Folder => NotAFile(path, e.kind, isFolder: true),
+                FileRefusal.NotRegular => NotAFile(path, e.kind, isFolder: false),
+                FileRefusal.TooLarge => new SaveFormatException($"The save file is {e.length} bytes long, more than the {maxBytes} a save file may hold."),
+                _ => new SaveFormatException(e.Message, e),
+            };
         }
-        return bytes;
     }
 
     /// <summary>
@@ -123,41 +100,6 @@ internal static class SaveFile
         }
         return target;
     }
-
-    private static byte[]? ReadAllManaged(string path, int maxBytes)
-    {
-        if (Directory.Exists(path))
-        {
-            throw NotAFile(path, "a folder", isFolder: true);
-        }
-        if (!File.Exists(path))
-        {
-            return null;
-        }
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 0);
-        byte[] bytes = CheckedBuffer(stream.Length, maxBytes);
-        stream.ReadExactly(bytes);
-        return bytes;
-    }
-
-    private static byte[]? OpenFailed(string path, int errno)
-    {
-        switch (errno)
-        {
-            case NativeMethods.ENOENT or NativeMethods.ENOTDIR:
-                // A link whose target is gone is still something the player put there; anything else is no save yet.
-                string? target = new FileInfo(path).LinkTarget;
-                return target is null ? null : throw new IOException($"The save file {path} is a link to {target}, which does not exist.");
-            case NativeMethods.EACCES or NativeMethods.EPERM:
-                throw new UnauthorizedAccessException($"Access to the save file {path} is denied.");
-            default:
-                throw new IOException($"The save file {path} cannot be opened: {Marshal.GetPInvokeErrorMessage(errno)}.");
-        }
-    }
-
-    private static byte[] CheckedBuffer(long length, int maxBytes) => length > maxBytes
-        ? throw new SaveFormatException($"The save file is {length} bytes long, more than the {maxBytes} a save file may hold.")
-        : new byte[length];
 
     private static SaveFileTypeException NotAFile(string path, string what, bool isFolder) => isFolder
         ? new SaveFileTypeException($"{path} is a folder, not a save file; no game can be saved until it is moved away.", isFolder: true)

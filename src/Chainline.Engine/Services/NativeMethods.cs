@@ -1,10 +1,10 @@
 using System.Runtime.InteropServices;
 
-namespace Chainline.Shell.SaveFormat;
+namespace Chainline.Engine.Services;
 
 /// <summary>
-/// The few file calls .NET lacks for reading the save, made through the C library on Linux and macOS: the
-/// save is opened without waiting and its file type read, since .NET opens a FIFO by blocking until some
+/// The few file calls .NET lacks for reading a file safely, made through the C library on Linux and macOS: a
+/// file is opened without waiting and its file type read, since .NET opens a FIFO by blocking until some
 /// other process writes to it and cannot tell a FIFO or a device from a file. Elsewhere (Windows) these calls
 /// report that they are not available and the caller uses .NET's own.
 /// </summary>
@@ -20,6 +20,7 @@ internal static class NativeMethods
     public const int S_IFSOCK = 0xC000;
 
     public const int ENOENT = 2;
+    public const int ENXIO = 6;
     public const int EPERM = 1;
     public const int EACCES = 13;
     public const int ENOTDIR = 20;
