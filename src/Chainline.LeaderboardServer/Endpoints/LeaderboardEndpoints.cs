@@ -112,29 +112,16 @@ public static class LeaderboardEndpoints
             {
                 return Refuse(http, StatusCodes.Status400BadRequest, "daily challenge not open");
             }
-            // The look and the write go together: two attempts arriving at once would both find nothing
-            // and both be stored, the better one replacing the first.
-            await DailyGate.WaitAsync(cancellation).ConfigureAwait(false);
-            try
-            {
-                if (await Store(http).EntryAsync(board.Path, submission.Uid, cancellation).ConfigureAwait(false) is not null)
-                {
-                    return Refuse(http, StatusCodes.Status409Conflict, "daily challenge already played");
-                }
-                RankedEntry first = await Store(http).SubmitAsync(board.Path, submission, cancellation).ConfigureAwait(false);
-                return Results.Json(new ScoreAnswer { Score = ToWire(first) }, ProtocolJson.Default.ScoreAnswer);
-            }
-            finally
-            {
-                DailyGate.Release();
-            }
+            // The store looks and inserts in one step: attempts sent together, to this instance or to
+            // another on the same store, take one entry.
+            RankedEntry? first = await Store(http).SubmitFirstAsync(board.Path, submission, cancellation).ConfigureAwait(false);
+            return first is null
+                ? Refuse(http, StatusCodes.Status409Conflict, "daily challenge already played")
+                : Results.Json(new ScoreAnswer { Score = ToWire(first) }, ProtocolJson.Default.ScoreAnswer);
         }
         RankedEntry stored = await Store(http).SubmitAsync(board.Path, submission, cancellation).ConfigureAwait(false);
         return Results.Json(new ScoreAnswer { Score = ToWire(stored) }, ProtocolJson.Default.ScoreAnswer);
     }
-
-    /// <summary>Daily attempts are checked and stored one at a time; they are few, one a day per device.</summary>
-    private static readonly SemaphoreSlim DailyGate = new(1, 1);
 
     private static async Task<IResult> ReadLeadersAsync(HttpContext http, CancellationToken cancellation)
     {

@@ -174,9 +174,24 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         var pending = new Submission(board, submission);
         ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
         (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
-        // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
-        // of a moment later, never of a state that did not exist. Where only verified entries rank, an
-        // entry not yet verified is told the place it would take among them.
+        return RankedAfterCommit(board, stored, order);
+    }
+
+    public async Task<RankedEntry?> SubmitFirstAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
+    {
+        var pending = new FirstAttempt(board, submission);
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
+        (RankedEntry Stored, long Order)? first = await pending.Done.Task.ConfigureAwait(false);
+        return first is (RankedEntry stored, long order) ? RankedAfterCommit(board, stored, order) : null;
+    }
+
+    /// <summary>
+    /// The rank is read after the commit, off the writer: under concurrent submissions it is the rank of
+    /// a moment later, never of a state that did not exist. Where only verified entries rank, an entry not
+    /// yet verified is told the place it would take among them.
+    /// </summary>
+    private RankedEntry RankedAfterCommit(string board, RankedEntry stored, long order)
+    {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
         return stored with { Position = SqliteRankTree.CountBetter(connection, snapshot, board, SqliteRankTree.Key(stored.Score, order), verifiedOnly) + 1 };
@@ -397,6 +412,25 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     }
 
     /// <summary>
+    /// Inserts the device's entry unless it has one. The write transaction holds the file's write lock
+    /// from the look to the insert, so another process on the same file cannot slip an attempt between.
+    /// </summary>
+    private (RankedEntry Stored, long Order)? InsertFirst(SqliteTransaction transaction, string board, ScoreSubmission submission)
+    {
+        SqliteCommand current = WriterCommand(transaction, Current);
+        current.Parameters.AddWithValue("$board", board);
+        current.Parameters.AddWithValue("$uid", submission.Uid);
+        using (SqliteDataReader existing = current.ExecuteReader())
+        {
+            if (existing.Read())
+            {
+                return null;
+            }
+        }
+        return Upsert(transaction, board, submission);
+    }
+
+    /// <summary>
     /// Marks the device's entry verified by a replay, if it still holds the score the replay reached
     /// and no other device's entry was verified by the same replay.
     /// </summary>
@@ -566,6 +600,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         public TaskCompletionSource<(RankedEntry Stored, long Order)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.Upsert(transaction, board, submission);
+
+        public override void Complete() => Done.TrySetResult(result);
+
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+
+    private sealed class FirstAttempt(string board, ScoreSubmission submission) : PendingWrite
+    {
+        private (RankedEntry, long)? result;
+
+        public TaskCompletionSource<(RankedEntry Stored, long Order)?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.InsertFirst(transaction, board, submission);
 
         public override void Complete() => Done.TrySetResult(result);
 
