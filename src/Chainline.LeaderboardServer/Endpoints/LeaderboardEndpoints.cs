@@ -18,6 +18,9 @@ namespace Chainline.LeaderboardServer.Endpoints;
 /// </summary>
 public static class LeaderboardEndpoints
 {
+    /// <summary>The answer to a score, or a replay, for a day's board that is not taking entries.</summary>
+    internal const string DailyNotOpen = "daily challenge not open";
+
     public static void MapLeaderboard(this IEndpointRouteBuilder app)
     {
         RouteGroupBuilder board = app.MapGroup("/leaderboard/{board}");
@@ -110,7 +113,7 @@ public static class LeaderboardEndpoints
             // A day's challenge is one ranked attempt per device: the first entry stands.
             if (!board.TakesEntries(now))
             {
-                return Refuse(http, StatusCodes.Status400BadRequest, "daily challenge not open");
+                return Refuse(http, StatusCodes.Status400BadRequest, DailyNotOpen);
             }
             // The store looks and inserts in one step: attempts sent together, to this instance or to
             // another on the same store, take one entry.
