@@ -28,8 +28,6 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     /// <summary>The service's executable as built beside these tests, with its shipped appsettings.json.</summary>
     public static string Executable => Path.Combine(AppContext.BaseDirectory, "Chainline.LeaderboardServer");
 
-    public Uri Address => listening.Task.Result;
-
     public HttpClient Http { get; private set; } = null!;
 
     public GameSigner Signer { get; } = new(ServiceHarness.ClientId, ServiceHarness.Secret);
