@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 
@@ -97,8 +98,10 @@ public sealed partial class ServiceProcess : IAsyncDisposable
     {
         if (!process.HasExited)
         {
-            using Process kill = Process.Start("kill", ["-TERM", process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
-            await kill.WaitForExitAsync().ConfigureAwait(false);
+            if (Kill(process.Id, SignalTerminate) != 0)
+            {
+                throw new InvalidOperationException("SIGTERM could not be sent: errno " + Marshal.GetLastPInvokeError());
+            }
             using var patience = new CancellationTokenSource(TimeSpan.FromSeconds(30));
             await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
         }
@@ -133,6 +136,12 @@ public sealed partial class ServiceProcess : IAsyncDisposable
             listening.TrySetResult(new Uri(found.Groups[1].Value));
         }
     }
+
+    private const int SignalTerminate = 15;
+
+    // The C library's own call: no kill program need be installed.
+    [DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
 
     [GeneratedRegex(@"Now listening on: (http://\S+)")]
     private static partial Regex ListeningLine();
