@@ -240,5 +240,109 @@ for cpu in arm64 x64; do
     check "macos $cpu: program and libraries are $cpu Mach-O" bash -c "$(declare -f macho_is); macho_is \"\$1/MacOS/Chainline.Desktop\" $cpu && macho_is \"\$1/MacOS/libraylib.dylib\" $cpu" _ "$contents"
 done
 
+# --- The leaderboard service's archive (kept apart from the game's platforms above)
+leaderboard_secret="archive-check-$$-$RANDOM"
+
+# Signed requests as the game makes them: submits the entry a replay's own report names, then uploads the
+# replay, and wants it verified. Prints each answer.
+leaderboard_client() {  # leaderboard_client BASE_URL BOARD REPORT_JSON REPLAY
+    python3 - "$@" "$leaderboard_secret" <<'EOF'
+import hashlib, json, sys, time, urllib.error, urllib.request
+base, board, report_path, replay_path, secret = sys.argv[1:6]
+report = json.load(open(report_path))
+replay = open(replay_path, 'rb').read()
+def send(method, path, body, kind):
+    ts = str(int(time.time()))
+    token = hashlib.sha256((ts + path + method + secret).encode()).hexdigest()
+    request = urllib.request.Request(base + path, data=body, method=method, headers={
+        'Request-Timestamp': ts, 'Auth-Client': 'archive-check', 'Auth-Token': token, 'Content-Type': kind})
+    try:
+        with urllib.request.urlopen(request, timeout=120) as answer:
+            return answer.status, json.loads(answer.read())
+    except urllib.error.HTTPError as e:
+        return e.code, e.read().decode(errors='replace')
+entry = {'_uid': 'archive-check', '_ts': int(time.time()), '_position': '', 'name': 'Check', 'score': report['rankScore'],
+         'time': report['seconds'], 'level': report['level'], 'device': 'archive check'}
+status, answer = send('POST', '/leaderboard/' + board, json.dumps(entry).encode(), 'application/json')
+print('score:', status, answer)
+assert status == 200, 'the score was refused'
+query = '?uid=archive-check&replay=' + hashlib.sha256(replay).hexdigest() + '&'
+status, answer = send('POST', '/leaderboard/' + board + '/runs' + query, replay, 'application/octet-stream')
+print('run:', status, answer)
+assert status == 200 and answer['score']['verified'] is True, 'the run was not verified'
+EOF
+}
+
+# A replay to verify: one short time trial, recorded by the game's own code from this checkout.
+leaderboard_replay() {
+    [ -f "$work/runs/TIME_TRIAL-1.replay" ] && return 0
+    dotnet run -c Release --project "$root/bench/Chainline.VerifierMeasure" -- --save "$work/runs" 1 >"$work/runs.log" 2>&1 \
+        && [ -f "$work/runs/TIME_TRIAL-1.replay" ] || { echo "no replay was recorded"; tail -n 20 "$work/runs.log"; return 1; }
+}
+
+# Unpacked into an empty folder and started from another one with nothing of .NET about, as the unit
+# starts it: it reads the settings beside it, answers signed requests, and its worker verifies a run.
+leaderboard_runs() {
+    local top="$1" data="$work/lb-data" log="$work/lb.log" pid url code
+    leaderboard_replay || return 1
+    mkdir -p "$data" "$work/lb-elsewhere"
+    env -i PATH="$work/nowhere" "$top/verifier/Chainline.RunVerifier" "$work/runs/TIME_TRIAL-1.replay" >"$work/report.json" \
+        || { echo "the worker did not reproduce the replay by hand"; cat "$work/report.json"; return 1; }
+    (cd "$work/lb-elsewhere" && exec env -i HOME="$data" PATH="$work/nowhere" LANG=C.UTF-8 ASPNETCORE_URLS=http://127.0.0.1:0 \
+        Leaderboard__Clients__0__Id=archive-check Leaderboard__Clients__0__Secret="$leaderboard_secret" \
+        Leaderboard__SqlitePath="$data/leaderboard.db" "$top/Chainline.LeaderboardServer" >"$log" 2>&1) &
+    pid=$!
+    for _ in $(seq 300); do
+        url="$(sed -n 's/.*Now listening on: \(http:[^ ]*\).*/\1/p' "$log" | head -n1)"
+        [ -n "$url" ] && break
+        kill -0 "$pid" 2>/dev/null || break
+        sleep 0.1
+    done
+    [ -n "$url" ] || { echo "the service did not start"; tail -n 20 "$log"; kill "$pid" 2>/dev/null; return 1; }
+    leaderboard_client "$url" timetrial "$work/report.json" "$work/runs/TIME_TRIAL-1.replay"
+    code=$?
+    kill -TERM "$pid" 2>/dev/null
+    wait "$pid" || { echo "the service did not stop cleanly on SIGTERM"; code=1; }
+    [ "$code" -eq 0 ] || { tail -n 20 "$log"; return 1; }
+    grep -qF "Content root path: $top" "$log" || { echo "the settings were not read from beside the executable"; tail -n 20 "$log"; return 1; }
+    # The shipped appsettings.json keeps the framework's per-request lines out of the log.
+    ! grep -q "Request starting" "$log" || { echo "the shipped appsettings.json was not applied"; return 1; }
+}
+
+# A plain build with -o DIR, from sources with no earlier build, leaves the worker in verifier/ beside it.
+leaderboard_build_output() {
+    local src="$work/lb-src"
+    leaderboard_replay || return 1
+    mkdir -p "$src"
+    (cd "$root" && git ls-files -co --exclude-standard | while IFS= read -r f; do [ -e "$f" ] && printf "%s\n" "$f"; done) \
+        | (cd "$root" && tar -cf - -T -) | tar -xf - -C "$src"
+    dotnet build "$src/src/Chainline.LeaderboardServer" -c Release -nologo -v q -o "$work/lb-out" >"$work/lb-build.log" 2>&1 \
+        || { tail -n 20 "$work/lb-build.log"; return 1; }
+    [ -x "$work/lb-out/verifier/Chainline.RunVerifier" ] || { echo "no verifier/ beside the service"; ls "$work/lb-out"; return 1; }
+    "$work/lb-out/verifier/Chainline.RunVerifier" "$work/runs/TIME_TRIAL-1.replay" >/dev/null \
+        || { echo "the worker in verifier/ did not reproduce a replay"; return 1; }
+}
+
+leaderboard_archive="$dir/chainline-leaderboard-$version-linux-x64.tar.gz"
+if [ -f "$leaderboard_archive" ]; then
+    mkdir -p "$work/leaderboard"
+    tar -xzf "$leaderboard_archive" -C "$work/leaderboard"
+    top="$work/leaderboard/chainline-leaderboard-$version-linux-x64"
+    find "$work/leaderboard" -printf '%P\n' > "$work/leaderboard.txt"
+    check "leaderboard: service, settings, SQLite, worker, systemd unit and guide" has_files "$work/leaderboard.txt" \
+        "/Chainline\.LeaderboardServer$" "/appsettings\.json$" "/libe_sqlite3\.so$" "/libcoreclr\.so$" \
+        "/verifier/Chainline\.RunVerifier$" "/verifier/libcoreclr\.so$" \
+        "/systemd/chainline-leaderboard\.service$" "/docs/leaderboard-server\.md$"
+    check "leaderboard: the unit starts the archive's program and names its guide" bash -c '
+        grep -qx "ExecStart=/opt/chainline-leaderboard/Chainline.LeaderboardServer" "$1" &&
+        grep -qx "Documentation=file:///opt/chainline-leaderboard/docs/leaderboard-server.md" "$1" &&
+        grep -qx "Environment=Leaderboard__Verifier__Path=/opt/chainline-leaderboard/verifier/Chainline.RunVerifier" "$1"' _ "$top/systemd/chainline-leaderboard.service"
+    check "leaderboard: runs without .NET from another folder, with its own settings, and verifies a run" leaderboard_runs "$top"
+else
+    check "leaderboard archive $leaderboard_archive exists" false
+fi
+check "leaderboard: a build with -o DIR leaves the worker in verifier/ beside the service" leaderboard_build_output
+# --- end of the leaderboard service's archive
+
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

@@ -35,6 +35,33 @@ public static class LatencyRecorder
         return new Result(kind, requests, failures, seconds, Percentile(latencies, 0.50), Percentile(latencies, 0.99));
     }
 
+    /// <summary>Requests sent back to back with a fixed number in flight until <paramref name="duration"/> has passed.</summary>
+    public static async Task<Result> RunForAsync(string kind, TimeSpan duration, int concurrency, Func<int, Task<bool>> request)
+    {
+        var latencies = new System.Collections.Concurrent.ConcurrentBag<double>();
+        int next = -1;
+        int failures = 0;
+        var wall = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
+        {
+            while (wall.Elapsed < duration)
+            {
+                int i = Interlocked.Increment(ref next);
+                long start = Stopwatch.GetTimestamp();
+                bool ok = await request(i).ConfigureAwait(false);
+                latencies.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                if (!ok)
+                {
+                    Interlocked.Increment(ref failures);
+                }
+            }
+        })).ConfigureAwait(false);
+        double seconds = wall.Elapsed.TotalSeconds;
+        double[] sorted = latencies.ToArray();
+        Array.Sort(sorted);
+        return new Result(kind, sorted.Length, failures, seconds, Percentile(sorted, 0.50), Percentile(sorted, 0.99));
+    }
+
     private static double Percentile(double[] sorted, double p) =>
         sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }

@@ -15,6 +15,9 @@ public sealed class LoadOptions
 
     public List<string> Stores { get; } = ["sqlite", "sqlite-fast", "redis"];
 
+    /// <summary>Seconds of back-to-back submissions after the measured rows; 0: none.</summary>
+    public int SustainSeconds { get; private set; }
+
     public const string Usage = """
         Chainline leaderboard load test: starts the service on 127.0.0.1 for each store, fills a board,
         then measures signed submissions, around queries, pages of the leaders and finds over HTTP.
@@ -24,6 +27,10 @@ public sealed class LoadOptions
           --concurrency N   requests in flight at once (default 32)
           --around-limit N  the limit of each around query (default 10)
           --stores LIST     comma-separated: sqlite (full sync), sqlite-fast (normal sync), redis
+          --sustain S       then S seconds of submissions back to back (default: none)
+
+        For SQLite it also reports the write-ahead log's size: its peak during each phase, and what is
+        left of it after 2 s without requests.
         """;
 
     /// <returns>The options, or null with a message when the arguments are wrong.</returns>
@@ -67,6 +74,7 @@ public sealed class LoadOptions
                 case "--requests": options.Requests = number; break;
                 case "--concurrency": options.Concurrency = number; break;
                 case "--around-limit": options.AroundLimit = Math.Min(number, 100); break;
+                case "--sustain": options.SustainSeconds = number; break;
                 default:
                     problem = $"Unknown option {arg}.\n\n{Usage}";
                     return null;

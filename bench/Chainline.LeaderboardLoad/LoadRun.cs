@@ -18,17 +18,28 @@ public sealed class LoadRun : IAsyncDisposable
     private const string ClientId = "load";
     private const string Secret = "load-secret";
 
+    /// <summary>How long the service is left without requests before the log's size is read at the end of a phase.</summary>
+    public static readonly TimeSpan Idle = TimeSpan.FromSeconds(2);
+
     private readonly WebApplication app;
     private readonly HttpClient http;
     private readonly GameSigner signer = new(ClientId, Secret);
     private readonly string? folder;
 
-    private LoadRun(WebApplication app, HttpClient http, string? folder)
+    private LoadRun(WebApplication app, HttpClient http, string? folder, WalWatch? wal, WalWatch.Phase? fill)
     {
         this.app = app;
         this.http = http;
         this.folder = folder;
+        Wal = wal;
+        Fill = fill;
     }
+
+    /// <summary>The SQLite file's log as the load goes on; null for Redis.</summary>
+    public WalWatch? Wal { get; }
+
+    /// <summary>The log while the board was filled; null for Redis.</summary>
+    public WalWatch.Phase? Fill { get; }
 
     public static async Task<LoadRun> StartAsync(string store, LoadOptions options, string? redisConfiguration)
     {
@@ -47,12 +58,17 @@ public sealed class LoadRun : IAsyncDisposable
             ["Leaderboard:RateLimit:PermitLimit"] = "1000000000",
             ["Logging:LogLevel:Default"] = "Warning",
         };
+        WalWatch? wal = null;
+        WalWatch.Phase? fill = null;
         if (folder is not null)
         {
             // Filling the board is not what is measured: do it without waiting for the disk, then let
             // the service open the file with the durability under test.
+            wal = new WalWatch(dbPath);
             using var filler = new SqliteLeaderboardStore(dbPath, fullSync: false);
+            System.Diagnostics.Stopwatch began = wal.Begin();
             await FillAsync(filler, options.Entries, 16).ConfigureAwait(false);
+            fill = await wal.EndAsync("fill", began, Idle).ConfigureAwait(false);
         }
         WebApplication app = LeaderboardServerApp.Build([], builder => builder.Configuration.AddInMemoryCollection(config));
         await app.StartAsync().ConfigureAwait(false);
@@ -65,7 +81,7 @@ public sealed class LoadRun : IAsyncDisposable
         {
             BaseAddress = new Uri(address),
         };
-        return new LoadRun(app, http, folder);
+        return new LoadRun(app, http, folder, wal, fill);
     }
 
     /// <summary>A signed submission for an existing device, with a score that sometimes beats its own.</summary>
@@ -105,6 +121,10 @@ public sealed class LoadRun : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Wal is not null)
+        {
+            await Wal.DisposeAsync().ConfigureAwait(false);
+        }
         http.Dispose();
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);

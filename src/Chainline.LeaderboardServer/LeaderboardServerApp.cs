@@ -15,7 +15,11 @@ public static class LeaderboardServerApp
     /// <exception cref="LeaderboardConfigurationException">The configuration does not allow the service to start.</exception>
     public static WebApplication Build(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
-        WebApplicationBuilder builder = WebApplication.CreateBuilder(args);
+        WebApplicationBuilder builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = ContentRoot(args),
+        });
         configure?.Invoke(builder);
 
         LeaderboardOptions options = builder.Configuration.GetSection(LeaderboardOptions.SectionName).Get<LeaderboardOptions>() ?? new LeaderboardOptions();
@@ -73,6 +77,21 @@ public static class LeaderboardServerApp
             ServiceLog.VerifierMissing(app.Logger, worker);
         }
         return app;
+    }
+
+    /// <summary>
+    /// The folder the settings files are read from: the executable's own, wherever it was started from
+    /// (systemd starts it in its data folder, which holds no appsettings.json). An operator who names one
+    /// (ASPNETCORE_CONTENTROOT, DOTNET_CONTENTROOT, --contentRoot) keeps it: null leaves that to the host.
+    /// </summary>
+    internal static string? ContentRoot(string[] args)
+    {
+        IConfigurationRoot named = new ConfigurationBuilder()
+            .AddEnvironmentVariables("DOTNET_")
+            .AddEnvironmentVariables("ASPNETCORE_")
+            .AddCommandLine(args)
+            .Build();
+        return string.IsNullOrEmpty(named[HostDefaults.ContentRootKey]) ? AppContext.BaseDirectory : null;
     }
 
     private static ILeaderboardStore OpenStore(LeaderboardOptions options) => options.Store switch

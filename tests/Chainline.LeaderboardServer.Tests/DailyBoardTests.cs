@@ -60,6 +60,23 @@ public sealed class DailyBoardTests : IAsyncLifetime
         }
     }
 
+    /// <summary>
+    /// A replay for a day's board that took no entry from the device: a closed day says why, as a score
+    /// would be told, rather than asking for a score that could no longer be sent.
+    /// </summary>
+    [Theory]
+    [InlineData(-30, HttpStatusCode.BadRequest, "daily challenge not open")]
+    [InlineData(-2, HttpStatusCode.BadRequest, "daily challenge not open")]
+    [InlineData(1, HttpStatusCode.BadRequest, "daily challenge not open")]
+    [InlineData(-1, HttpStatusCode.NotFound, "no entry for this device")]
+    [InlineData(0, HttpStatusCode.NotFound, "no entry for this device")]
+    public async Task A_replay_for_a_day_without_the_devices_entry_is_refused_with_its_reason(int offsetDays, HttpStatusCode expected, string reason)
+    {
+        using HttpResponseMessage response = await service.UploadRunAsync(Today(offsetDays), "dev-a", [1, 2, 3, 4]);
+        Assert.Equal(expected, response.StatusCode);
+        Assert.Equal(reason, ServiceHarness.Text((await ServiceHarness.JsonAsync(response))["error"]));
+    }
+
     [Theory]
     [InlineData("daily-2026-13-01", HttpStatusCode.BadRequest)]
     [InlineData("daily-2026-1-01", HttpStatusCode.BadRequest)]

@@ -14,6 +14,58 @@ public sealed class SqliteStoreTests : StoreContract, IDisposable
 
     protected override ILeaderboardStore VerifiedOnly => verifiedOnly ??= new SqliteLeaderboardStore(Path.Combine(folder, "nested", "lb.db"), fullSync: false, rankVerifiedOnly: true);
 
+    /// <summary>
+    /// Submissions, each with the reads that follow it, kept going by many players at once: readers are
+    /// always at work, which kept SQLite from ever starting the log again. The log must stay near its size
+    /// while they go on, and be given back once they stop.
+    /// </summary>
+    [Fact]
+    public async Task The_write_ahead_log_stays_bounded_under_constant_reads_and_is_emptied_once_idle()
+    {
+        const long limit = 256 << 10;
+        string path = Path.Combine(folder, "bounded.db");
+        using var bounded = new SqliteLeaderboardStore(path, fullSync: false, logRestartBytes: limit);
+        long peak = 0;
+        using var done = new CancellationTokenSource();
+        Task watch = Task.Run(async () =>
+        {
+            while (!done.IsCancellationRequested)
+            {
+                peak = Math.Max(peak, LogBytes(path));
+                await Task.Delay(5);
+            }
+        });
+        int next = -1;
+        await Task.WhenAll(Enumerable.Range(0, 32).Select(_ => Task.Run(async () =>
+        {
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < 20_000)
+            {
+                string uid = "d" + (i % 2000);
+                await bounded.SubmitAsync("normal", new ScoreSubmission(uid, "P", i, 1f, 1, "dev", DateTimeOffset.UnixEpoch), default);
+                await bounded.ReadAroundAsync("normal", uid, 10, default);
+            }
+        })));
+        await done.CancelAsync();
+        await watch;
+        long busyEnd = LogBytes(path);
+
+        // Idle: the log goes back to nothing within a few of the checkpoint thread's rounds.
+        long idle = busyEnd;
+        for (int wait = 0; wait < 100 && idle > 0; wait++)
+        {
+            await Task.Delay(100);
+            idle = LogBytes(path);
+        }
+
+        Assert.Equal(19_999, (await bounded.ReadLeadersAsync("normal", 0, 1, default)).Single().Score);
+        // A restart comes between two commits, so the log may pass its size by what a few commits add.
+        Assert.True(peak < 8 * limit, $"the log reached {peak} bytes under load (size {limit})");
+        Assert.Equal(0, idle);
+    }
+
+    private static long LogBytes(string database) => File.Exists(database + "-wal") ? new FileInfo(database + "-wal").Length : 0;
+
     [Fact]
     public async Task Entries_survive_a_restart()
     {

@@ -18,6 +18,9 @@ namespace Chainline.LeaderboardServer.Endpoints;
 /// </summary>
 public static class LeaderboardEndpoints
 {
+    /// <summary>The answer to a score, or a replay, for a day's board that is not taking entries.</summary>
+    internal const string DailyNotOpen = "daily challenge not open";
+
     public static void MapLeaderboard(this IEndpointRouteBuilder app)
     {
         RouteGroupBuilder board = app.MapGroup("/leaderboard/{board}");
@@ -110,31 +113,18 @@ public static class LeaderboardEndpoints
             // A day's challenge is one ranked attempt per device: the first entry stands.
             if (!board.TakesEntries(now))
             {
-                return Refuse(http, StatusCodes.Status400BadRequest, "daily challenge not open");
+                return Refuse(http, StatusCodes.Status400BadRequest, DailyNotOpen);
             }
-            // The look and the write go together: two attempts arriving at once would both find nothing
-            // and both be stored, the better one replacing the first.
-            await DailyGate.WaitAsync(cancellation).ConfigureAwait(false);
-            try
-            {
-                if (await Store(http).EntryAsync(board.Path, submission.Uid, cancellation).ConfigureAwait(false) is not null)
-                {
-                    return Refuse(http, StatusCodes.Status409Conflict, "daily challenge already played");
-                }
-                RankedEntry first = await Store(http).SubmitAsync(board.Path, submission, cancellation).ConfigureAwait(false);
-                return Results.Json(new ScoreAnswer { Score = ToWire(first) }, ProtocolJson.Default.ScoreAnswer);
-            }
-            finally
-            {
-                DailyGate.Release();
-            }
+            // The store looks and inserts in one step: attempts sent together, to this instance or to
+            // another on the same store, take one entry.
+            RankedEntry? first = await Store(http).SubmitFirstAsync(board.Path, submission, cancellation).ConfigureAwait(false);
+            return first is null
+                ? Refuse(http, StatusCodes.Status409Conflict, "daily challenge already played")
+                : Results.Json(new ScoreAnswer { Score = ToWire(first) }, ProtocolJson.Default.ScoreAnswer);
         }
         RankedEntry stored = await Store(http).SubmitAsync(board.Path, submission, cancellation).ConfigureAwait(false);
         return Results.Json(new ScoreAnswer { Score = ToWire(stored) }, ProtocolJson.Default.ScoreAnswer);
     }
-
-    /// <summary>Daily attempts are checked and stored one at a time; they are few, one a day per device.</summary>
-    private static readonly SemaphoreSlim DailyGate = new(1, 1);
 
     private static async Task<IResult> ReadLeadersAsync(HttpContext http, CancellationToken cancellation)
     {

@@ -60,7 +60,12 @@ internal static class RunUploads
         RankedEntry? entry = await store.EntryAsync(board.Path, uid, cancellation).ConfigureAwait(false);
         if (entry is null)
         {
-            return Refuse(http, StatusCodes.Status404NotFound, NoEntry);
+            // A closed day can take no score any more, so "send the score first" would be no answer.
+            // A replay of an attempt the day did take still verifies it, however late it comes.
+            bool closed = board.Day is not null && !board.TakesEntries(http.RequestServices.GetRequiredService<TimeProvider>().GetUtcNow());
+            return closed
+                ? Refuse(http, StatusCodes.Status400BadRequest, LeaderboardEndpoints.DailyNotOpen)
+                : Refuse(http, StatusCodes.Status404NotFound, NoEntry);
         }
         ILogger logger = LeaderboardEndpoints.Logger(http);
         WorkerOutcome outcome = await http.RequestServices.GetRequiredService<RunVerifierPool>().VerifyAsync(body, uid).ConfigureAwait(false);

@@ -12,6 +12,13 @@ public interface ILeaderboardStore
     /// time, level and device); answers the entry as stored, ranked.</summary>
     Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation);
 
+    /// <summary>
+    /// Stores the device's entry only when it has none on the board yet (a day's one ranked attempt):
+    /// the look and the insert are one step in the store, so it holds for every service instance sharing
+    /// it. Null when the device already had an entry, which stands unchanged.
+    /// </summary>
+    Task<RankedEntry?> SubmitFirstAsync(string board, ScoreSubmission submission, CancellationToken cancellation);
+
     /// <summary>Up to <paramref name="limit"/> entries from the <paramref name="offset"/>-th best (0 = the best).</summary>
     Task<IReadOnlyList<RankedEntry>> ReadLeadersAsync(string board, int offset, int limit, CancellationToken cancellation);
 

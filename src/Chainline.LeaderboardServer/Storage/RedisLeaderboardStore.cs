@@ -56,6 +56,12 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
         return { raw, rank_in(KEYS[5], entry) }
         """;
 
+    // A day's one ranked attempt: the look and the insert run inside one script, so two service
+    // instances on this Redis cannot both find the device without an entry.
+    private const string SubmitFirstScript = """
+        if redis.call('HEXISTS', KEYS[1], ARGV[1]) == 1 then return false end
+        """ + "\n" + SubmitScript;
+
     // One replay verifies one device's entry on a board, and only while the entry holds the score the
     // replay reached (scores only rise, so the same score is the same game).
     private const string MarkScript = RankFunction + "\n" + """
@@ -134,16 +140,18 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
 
     public async Task<RankedEntry> SubmitAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
     {
-        RedisResult result = await database.ScriptEvaluateAsync(SubmitScript, Keys(board),
-        [
-            submission.Uid,
-            submission.Name,
-            submission.Score,
-            submission.Time.ToString("R", CultureInfo.InvariantCulture),
-            submission.Level,
-            submission.Device,
-            submission.ReceivedAt.ToUnixTimeSeconds(),
-        ]).ConfigureAwait(false);
+        RedisResult result = await database.ScriptEvaluateAsync(SubmitScript, Keys(board), SubmitArguments(submission)).ConfigureAwait(false);
+        RedisResult[] parts = (RedisResult[])result!;
+        return Parse((string)parts[0]!, (long)parts[1] + 1);
+    }
+
+    public async Task<RankedEntry?> SubmitFirstAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
+    {
+        RedisResult result = await database.ScriptEvaluateAsync(SubmitFirstScript, Keys(board), SubmitArguments(submission)).ConfigureAwait(false);
+        if (result.IsNull)
+        {
+            return null;
+        }
         RedisResult[] parts = (RedisResult[])result!;
         return Parse((string)parts[0]!, (long)parts[1] + 1);
     }
@@ -210,6 +218,17 @@ public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
     }
 
     public void Dispose() => connection.Dispose();
+
+    private static RedisValue[] SubmitArguments(ScoreSubmission submission) =>
+    [
+        submission.Uid,
+        submission.Name,
+        submission.Score,
+        submission.Time.ToString("R", CultureInfo.InvariantCulture),
+        submission.Level,
+        submission.Device,
+        submission.ReceivedAt.ToUnixTimeSeconds(),
+    ];
 
     /// <summary>
     /// A board's keys: its entries, its ranking, its arrival counter, the ranking of its verified

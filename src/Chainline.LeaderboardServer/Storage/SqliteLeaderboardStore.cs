@@ -119,6 +119,29 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     // How often the log is copied back into the database file.
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(100);
 
+    /// <summary>The log's size past which it is started again from its beginning (and emptied).</summary>
+    public const long DefaultLogRestartBytes = 64L << 20;
+
+    // Starting the log again needs every reader off it, and the writer waits meanwhile: readers here
+    // take milliseconds, so a wait that long means one holds an old snapshot (a backup, say). Then the
+    // writers go on and the restart is tried again a little later.
+    private const int RestartWaitMilliseconds = 250;
+    private static readonly TimeSpan RestartBackoff = TimeSpan.FromSeconds(1);
+
+    // A log that no commit has touched for this long is emptied, so an idle service gives its disk back.
+    private static readonly TimeSpan IdleBeforeEmptying = TimeSpan.FromSeconds(1);
+
+    // A writer held up by a restart of the log (in another process on the same file) waits in SQLite's
+    // own short steps, not in the retries of the .NET layer, which sleep far longer.
+    private const int WriterWaitMilliseconds = 30_000;
+
+    private readonly string logPath;
+    private readonly long logRestartBytes;
+    // Writer thread only: when a restart kept from finishing may be tried again.
+    private long restartNotBefore;
+    private readonly SqliteReaderGate readerGate = new();
+    private readonly Lock checkpointing = new();
+
     static SqliteLeaderboardStore()
     {
         // SQLite counts every allocation under one process-wide lock to keep memory statistics nobody
@@ -129,9 +152,13 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     }
 
     /// <param name="rankVerifiedOnly">Lists and ranks hold verified entries only.</param>
-    public SqliteLeaderboardStore(string path, bool fullSync, bool rankVerifiedOnly = false)
+    /// <param name="logRestartBytes">The write-ahead log's size past which it is started again.</param>
+    public SqliteLeaderboardStore(string path, bool fullSync, bool rankVerifiedOnly = false, long logRestartBytes = DefaultLogRestartBytes)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(logRestartBytes, 4096);
         verifiedOnly = rankVerifiedOnly;
+        logPath = Path.GetFullPath(path) + "-wal";
+        this.logRestartBytes = logRestartBytes;
         string? folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(folder))
         {
@@ -161,8 +188,12 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         }
         // SQLite would copy the log back into the file inside whichever commit fills it, and that
         // commit (with every submission sharing it) would wait for the copy and its disk flush: the
-        // slowest answers by far. A thread of its own does it instead, which never holds up a writer.
-        Execute(writer, "PRAGMA wal_autocheckpoint = 0;");
+        // slowest answers by far. A thread of its own does it instead, which never holds up a writer;
+        // a commit does it only as a backstop, should that thread fall far behind.
+        Execute(writer, FormattableString.Invariant($"PRAGMA wal_autocheckpoint = {4 * logRestartBytes / 4096};"));
+        // When SQLite itself starts the log again, the file is cut back to this size, not kept at its largest.
+        Execute(writer, FormattableString.Invariant($"PRAGMA journal_size_limit = {logRestartBytes};"));
+        Execute(writer, FormattableString.Invariant($"PRAGMA busy_timeout = {WriterWaitMilliseconds};"));
         writerThread = new Thread(WriteLoop) { IsBackground = true, Name = "leaderboard-sqlite-writer" };
         writerThread.Start();
         checkpointThread = new Thread(CheckpointLoop) { IsBackground = true, Name = "leaderboard-sqlite-checkpoint" };
@@ -174,9 +205,24 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         var pending = new Submission(board, submission);
         ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
         (RankedEntry stored, long order) = await pending.Done.Task.ConfigureAwait(false);
-        // The rank is read after the commit, off the writer: under concurrent submissions it is the rank
-        // of a moment later, never of a state that did not exist. Where only verified entries rank, an
-        // entry not yet verified is told the place it would take among them.
+        return RankedAfterCommit(board, stored, order);
+    }
+
+    public async Task<RankedEntry?> SubmitFirstAsync(string board, ScoreSubmission submission, CancellationToken cancellation)
+    {
+        var pending = new FirstAttempt(board, submission);
+        ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
+        (RankedEntry Stored, long Order)? first = await pending.Done.Task.ConfigureAwait(false);
+        return first is (RankedEntry stored, long order) ? RankedAfterCommit(board, stored, order) : null;
+    }
+
+    /// <summary>
+    /// The rank is read after the commit, off the writer: under concurrent submissions it is the rank of
+    /// a moment later, never of a state that did not exist. Where only verified entries rank, an entry not
+    /// yet verified is told the place it would take among them.
+    /// </summary>
+    private RankedEntry RankedAfterCommit(string board, RankedEntry stored, long order)
+    {
         using SqliteConnection connection = OpenReader();
         using SqliteTransaction snapshot = connection.BeginTransaction(deferred: true);
         return stored with { Position = SqliteRankTree.CountBetter(connection, snapshot, board, SqliteRankTree.Key(stored.Score, order), verifiedOnly) + 1 };
@@ -305,12 +351,68 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
                 }
             }
             batch.Clear();
+            RestartLogIfLong();
         }
     }
 
+    /// <summary>
+    /// Starts the log again from its beginning once it is past its size. The checkpoint thread's copies
+    /// never do: SQLite starts the log again only when no reader still reads from it, and with readers
+    /// always at work that moment never comes, so the log would grow without end. Done here, between two
+    /// commits, so no commit comes meanwhile: first a copy of the log that waits for nobody, after which
+    /// new readers read from the database file alone; then, with the readers held back for the moment the
+    /// ones already under way take to finish, the restart itself, which has nothing left to copy.
+    /// </summary>
+    private void RestartLogIfLong()
+    {
+        long now = Environment.TickCount64;
+        if (now < restartNotBefore || LogBytes() <= logRestartBytes)
+        {
+            return;
+        }
+        restartNotBefore = now + (long)RestartBackoff.TotalMilliseconds;
+        // SQLite runs one checkpoint at a time and refuses a second at once, without waiting.
+        lock (checkpointing)
+        {
+            try
+            {
+                Checkpoint(writer, "PASSIVE");
+                if (!readerGate.TryClose(TimeSpan.FromMilliseconds(RestartWaitMilliseconds)))
+                {
+                    return;
+                }
+                try
+                {
+                    Execute(writer, FormattableString.Invariant($"PRAGMA busy_timeout = {RestartWaitMilliseconds};"));
+                    (bool busy, _) = Checkpoint(writer, "RESTART");
+                    if (!busy)
+                    {
+                        restartNotBefore = 0;
+                    }
+                }
+                finally
+                {
+                    readerGate.Open();
+                    Execute(writer, FormattableString.Invariant($"PRAGMA busy_timeout = {WriterWaitMilliseconds};"));
+                }
+            }
+            catch (SqliteException)
+            {
+                // Tried again after the pause; the log keeps every commit meanwhile.
+            }
+        }
+    }
+
+    /// <summary>
+    /// Copies the log back into the database file as it grows, and empties it once the service is idle
+    /// (the writer keeps it from growing past its size while it is busy).
+    /// </summary>
     private void CheckpointLoop()
     {
         using var connection = new SqliteConnection(connectionString);
+        long lastFrames = -1;
+        long framesSince = Environment.TickCount64;
+        long emptyNotBefore = 0;
         while (!stopping.Wait(CheckpointEvery))
         {
             try
@@ -318,14 +420,57 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
                 if (connection.State != System.Data.ConnectionState.Open)
                 {
                     connection.Open();
+                    Execute(connection, FormattableString.Invariant($"PRAGMA busy_timeout = {RestartWaitMilliseconds};"));
+                    Execute(connection, FormattableString.Invariant($"PRAGMA journal_size_limit = {logRestartBytes};"));
                 }
                 // Passive: copies what no reader still needs and waits for nobody.
-                Execute(connection, "PRAGMA wal_checkpoint(PASSIVE);");
+                long frames;
+                lock (checkpointing)
+                {
+                    (_, frames) = Checkpoint(connection, "PASSIVE");
+                }
+                long now = Environment.TickCount64;
+                if (frames != lastFrames)
+                {
+                    (lastFrames, framesSince) = (frames, now);
+                }
+                bool idle = now - framesSince >= IdleBeforeEmptying.TotalMilliseconds;
+                if (idle && now >= emptyNotBefore && LogBytes() > 0)
+                {
+                    // Waits (briefly) for the readers to leave the log, copies the rest and empties the file.
+                    bool busy;
+                    lock (checkpointing)
+                    {
+                        (busy, lastFrames) = Checkpoint(connection, "TRUNCATE");
+                    }
+                    emptyNotBefore = busy ? now + (long)RestartBackoff.TotalMilliseconds : 0;
+                }
             }
             catch (SqliteException)
             {
                 // A busy or failing copy is tried again next time; the log keeps every commit meanwhile.
             }
+        }
+    }
+
+    /// <summary>Runs one checkpoint; whether it was kept from finishing, and the frames then in the log.</summary>
+    private static (bool Busy, long Frames) Checkpoint(SqliteConnection connection, string mode)
+    {
+        using SqliteCommand command = connection.CreateCommand();
+        command.CommandText = $"PRAGMA wal_checkpoint({mode});";
+        using SqliteDataReader row = command.ExecuteReader();
+        return row.Read() ? (row.GetInt64(0) != 0, row.GetInt64(1)) : (true, -1);
+    }
+
+    private long LogBytes()
+    {
+        try
+        {
+            return new FileInfo(logPath).Length;
+        }
+        catch (IOException)
+        {
+            return 0;
         }
     }
 
@@ -397,6 +542,25 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
     }
 
     /// <summary>
+    /// Inserts the device's entry unless it has one. The write transaction holds the file's write lock
+    /// from the look to the insert, so another process on the same file cannot slip an attempt between.
+    /// </summary>
+    private (RankedEntry Stored, long Order)? InsertFirst(SqliteTransaction transaction, string board, ScoreSubmission submission)
+    {
+        SqliteCommand current = WriterCommand(transaction, Current);
+        current.Parameters.AddWithValue("$board", board);
+        current.Parameters.AddWithValue("$uid", submission.Uid);
+        using (SqliteDataReader existing = current.ExecuteReader())
+        {
+            if (existing.Read())
+            {
+                return null;
+            }
+        }
+        return Upsert(transaction, board, submission);
+    }
+
+    /// <summary>
     /// Marks the device's entry verified by a replay, if it still holds the score the replay reached
     /// and no other device's entry was verified by the same replay.
     /// </summary>
@@ -457,14 +621,23 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         return command;
     }
 
-    private SqliteConnection OpenReader()
+    private GatedReader OpenReader()
     {
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        // Every commit empties a reader's page cache; reading the file through a shared mapping makes
-        // the refill cheap, where one read call per page would cost the rank counts dearly.
-        Execute(connection, "PRAGMA mmap_size = 268435456;");
-        return connection;
+        var connection = new GatedReader(connectionString, readerGate);
+        try
+        {
+            connection.Open();
+            // Every commit empties a reader's page cache; reading the file through a shared mapping makes
+            // the refill cheap, where one read call per page would cost the rank counts dearly.
+            Execute(connection, "PRAGMA mmap_size = 268435456;");
+            return connection;
+        }
+        catch
+        {
+            // Leaves the gate too: a reader that never was must not hold up the log's next restart.
+            connection.Dispose();
+            throw;
+        }
     }
 
     private List<RankedEntry> ReadRange(SqliteConnection connection, SqliteTransaction transaction, string board, long offset, long limit)
@@ -549,6 +722,31 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         command.ExecuteNonQuery();
     }
 
+    /// <summary>A reader's connection, inside the reader gate from its opening to its disposal.</summary>
+    private sealed class GatedReader : SqliteConnection
+    {
+        private SqliteReaderGate? gate;
+
+        public GatedReader(string connectionString, SqliteReaderGate gate)
+            : base(connectionString)
+        {
+            gate.Enter();
+            this.gate = gate;
+        }
+
+        protected override void Dispose(bool disposing)
+        {
+            try
+            {
+                base.Dispose(disposing);
+            }
+            finally
+            {
+                Interlocked.Exchange(ref gate, null)?.Exit();
+            }
+        }
+    }
+
     /// <summary>One piece of the writer's work: run inside the batch's transaction, answered after its commit.</summary>
     private abstract class PendingWrite
     {
@@ -566,6 +764,19 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         public TaskCompletionSource<(RankedEntry Stored, long Order)> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
         public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.Upsert(transaction, board, submission);
+
+        public override void Complete() => Done.TrySetResult(result);
+
+        public override void Fail(Exception error) => Done.TrySetException(error);
+    }
+
+    private sealed class FirstAttempt(string board, ScoreSubmission submission) : PendingWrite
+    {
+        private (RankedEntry, long)? result;
+
+        public TaskCompletionSource<(RankedEntry Stored, long Order)?> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.InsertFirst(transaction, board, submission);
 
         public override void Complete() => Done.TrySetResult(result);
 
