@@ -54,15 +54,32 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool f
         try
         {
             Directory.CreateDirectory(directory);
-            string json = JsonSerializer.Serialize(new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height, ["fullscreen"] = fullscreen });
             string temp = path + ".tmp";
-            File.WriteAllText(temp, json);
+            File.WriteAllBytes(temp, ToJson());
             File.Move(temp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning("The window placement cannot be saved to " + path + ": " + ex.Message);
         }
+    }
+
+    // Written field by field: the serialiser's reflection mode would compile accessors at run time for a
+    // five-value object, which the Windows build avoids (see LocaleJson).
+    internal byte[] ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(96);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(x), x);
+            w.WriteNumber(nameof(y), y);
+            w.WriteNumber(nameof(width), width);
+            w.WriteNumber(nameof(height), height);
+            w.WriteBoolean(nameof(fullscreen), fullscreen);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Whether the window's top-left area lies on one of the monitors (each given as x, y, width, height).</summary>

@@ -130,7 +130,7 @@ public sealed class LocalizationManager : Behaviour
         LocalizationData? data;
         try
         {
-            data = JsonSerializer.Deserialize<LocalizationData>(json, JsonOptions);
+            data = JsonSerializer.Deserialize(json, LocaleJson.Default.LocalizationData);
         }
         catch (JsonException ex)
         {
@@ -166,13 +166,6 @@ public sealed class LocalizationManager : Behaviour
             target.LocalizationUpdated();
         }
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>A language file: every text of the language, in file order.</summary>
     public sealed class LocalizationData
