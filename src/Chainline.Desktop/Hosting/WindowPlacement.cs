@@ -66,7 +66,7 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool f
 
     // Written field by field: the serialiser's reflection mode would compile accessors at run time for a
     // five-value object, which the Windows build avoids (see LocaleJson).
-    internal byte[] ToJson()
+    private byte[] ToJson()
     {
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(96);
         using (var w = new Utf8JsonWriter(buffer))
