@@ -31,7 +31,7 @@ run_overrides="mshtml="
 unset DOTNET_EnableWriteXorExecute DOTNET_ROOT DOTNET_gcServer
 
 cleanup() {
-    timeout 20 wineserver -k >/dev/null 2>&1
+    stop_games
     [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null
     rm -rf "$work"
 }
@@ -61,7 +61,10 @@ game() {  # game SECONDS ARGS...: the game under Wine, from another folder, its 
 game_log() { grep -v '^ALSA lib' "$work/out.log" | tail -n "${1:-20}"; }
 
 # The Windows name of a file, with forward slashes, which Windows takes as well and which need no escaping.
-windows_path() { winepath -w "$1" 2>/dev/null | tr -d '\r' | tr '\\' /; }
+# Ends every Windows process of the prefix: a check that gives up leaves no game behind for the next one.
+stop_games() { timeout -k 5 20 wineserver -k >/dev/null 2>&1; }
+
+windows_path() { timeout -k 5 30 winepath -w "$1" 2>/dev/null | tr -d '\r' | tr '\\' /; }
 
 died() {  # the runtime's fatal errors, which an exit code alone may hide
     if grep -qE 'Internal CLR error|Fatal error|Unhandled exception' "$work/out.log"; then
@@ -87,7 +90,7 @@ make_prefix() {
     timeout -k 10 60 wine reg delete 'HKLM\Software\Microsoft\Windows NT\CurrentVersion\AeDebug' /v Debugger /f >/dev/null 2>&1
     appdata="$(timeout -k 10 60 wine cmd /c echo %APPDATA% 2>/dev/null | tr -d '\r')"
     [ -n "$appdata" ] || { echo "no %APPDATA% in the new prefix"; return 1; }
-    data="$(winepath -u "$appdata" 2>/dev/null)/chainline"
+    data="$(timeout -k 5 30 winepath -u "$appdata" 2>/dev/null)/chainline"
     mkdir -p "$work/game"
     unzip -q "$archive" -d "$work/game" || return 1
     top="$(windows_path "$work/game/Chainline")"
@@ -189,9 +192,9 @@ quick_clicks() {
     game 180 --size 360x640 --trace-input --script "$(windows_path "$work/clicks.txt")" &
     local pid=$! left top
     # The menu is up once both the intro and the menu have loaded the texts; its fade takes a second more.
-    wait_for_lines "Data loaded" 2 120 "$pid" || { wait "$pid"; echo "the menu never came up"; game_log; return 1; }
+    wait_for_lines "Data loaded" 2 120 "$pid" || { stop_games; wait "$pid"; echo "the menu never came up"; game_log; return 1; }
     sleep 1.5
-    read -r left top < <(window_at) || { kill "$pid" 2>/dev/null; wait "$pid"; echo "no game window on the display"; return 1; }
+    read -r left top < <(window_at) || { stop_games; wait "$pid"; echo "no game window on the display"; return 1; }
     # Ten clicks, no pause between them, on the sound switch.
     xdotool mousemove $((left + 210)) $((top + 572)) click --repeat 10 --delay 0 1
     wait "$pid"
@@ -214,7 +217,7 @@ keeps_its_place() {
     rm -f "$data/window.json"
     game 120 &
     local pid=$!
-    wait_for_lines "First frame presented" 1 90 "$pid" || { kill "$pid" 2>/dev/null; wait "$pid"; echo "no first frame"; game_log; return 1; }
+    wait_for_lines "First frame presented" 1 90 "$pid" || { stop_games; wait "$pid"; echo "no first frame"; game_log; return 1; }
     # Past the first seconds, where the first compacting collection runs.
     sleep 4
     WINEDLLOVERRIDES="$run_overrides" timeout -k 5 30 wine taskkill /im Chainline.Desktop.exe >/dev/null 2>&1
