@@ -93,6 +93,7 @@ make_prefix() {
     data="$(timeout -k 5 30 winepath -u "$appdata" 2>/dev/null)/chainline"
     mkdir -p "$work/game"
     unzip -q "$archive" -d "$work/game" || return 1
+    find "$work/game" | sort > "$work/game.txt"
     top="$(windows_path "$work/game/Chainline")"
 }
 
@@ -142,6 +143,8 @@ plays_to_results() {
     for f in gameStats.gd device-id highscores.json statistics.json replays/best-normal.replay; do
         [ -s "$data/$f" ] || { echo "missing under %APPDATA%\\chainline: $f"; ls -R "$data" 2>&1 | head -n 20; return 1; }
     done
+    # Nothing of the player's lands beside the program, which may sit in a folder the player cannot write.
+    find "$work/game" | sort | diff "$work/game.txt" - >&2 || { echo "the game wrote into its own folder"; return 1; }
 }
 
 has_record() { [ -s "$data/replays/best-normal.replay" ] || { echo "no record: the scripted game did not finish"; return 1; }; }
