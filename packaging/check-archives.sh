@@ -162,6 +162,14 @@ pe_is_x64() {  # a Windows executable whose machine field is x86-64
     [ "$(od -An -tx1 -j"$((offset + 4))" -N2 "$1" | tr -d ' \n')" = 6486 ] || { echo "not x86-64"; return 1; }
 }
 
+pe_is_windowed() {  # a Windows executable of the GUI subsystem (2): Windows opens no console beside it
+    local offset subsystem
+    offset=$((16#$(od -An -tx4 -j60 -N4 "$1" | tr -d ' ')))
+    # The optional header follows the 4-byte signature and the 20-byte file header; its subsystem field is at 68.
+    subsystem=$((16#$(od -An -tx2 -j"$((offset + 24 + 68))" -N2 "$1" | tr -d ' ')))
+    [ "$subsystem" = 2 ] || { echo "subsystem $subsystem, not 2 (3 is a console program)"; return 1; }
+}
+
 exe_has_icon() {  # exe_has_icon EXE ICO: every picture of the icon file is among the executable's resources
     python3 - "$1" "$2" <<'EOF'
 import struct, sys
@@ -211,6 +219,7 @@ if [ -f "$windows" ]; then
     mkdir -p "$work/windows"
     unzip -q "$windows" Chainline/Chainline.Desktop.exe -d "$work/windows"
     check "windows: the program is an x86-64 Windows executable" pe_is_x64 "$work/windows/Chainline/Chainline.Desktop.exe"
+    check "windows: the program is a windowed one, with no console of its own" pe_is_windowed "$work/windows/Chainline/Chainline.Desktop.exe"
     check "windows: the program carries the game's icon" exe_has_icon "$work/windows/Chainline/Chainline.Desktop.exe" "$root/packaging/icons/chainline.ico"
 else
     check "windows archive $windows exists" false

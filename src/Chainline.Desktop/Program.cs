@@ -6,8 +6,10 @@ namespace Chainline.Desktop;
 
 internal static class Program
 {
-    private static int Main(string[] args) =>
-        DesktopApp.Run(args, engine =>
+    private static int Main(string[] args)
+    {
+        WindowsConsole.AttachToParent();
+        return DesktopApp.Run(args, engine =>
         {
             // The sounds are synthesised in code; making them while the window opens shortens the start.
             _ = Task.Run(() => SoundBank.Shared);
@@ -18,4 +20,5 @@ internal static class Program
                 directLevel = DesktopApp.options.level ?? 1,
             });
         });
+    }
 }

@@ -65,13 +65,30 @@ public sealed record WindowPlacement(int x, int y, int width, int height, bool f
         string path = Path.Combine(directory, FILE_NAME);
         try
         {
-            byte[] json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, object> { ["x"] = x, ["y"] = y, ["width"] = width, ["height"] = height, ["fullscreen"] = fullscreen });
-            DurableFile.Replace(path, json, afterStep);
+            DurableFile.Replace(path, ToJson(), afterStep);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log.Warning("The window placement cannot be saved to " + path + ": " + ex.Message);
         }
+    }
+
+    // Written field by field: the serialiser's reflection mode would compile accessors at run time for a
+    // five-value object, which the Windows build avoids (see LocaleJson).
+    private byte[] ToJson()
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(96);
+        using (var w = new Utf8JsonWriter(buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(x), x);
+            w.WriteNumber(nameof(y), y);
+            w.WriteNumber(nameof(width), width);
+            w.WriteNumber(nameof(height), height);
+            w.WriteBoolean(nameof(fullscreen), fullscreen);
+            w.WriteEndObject();
+        }
+        return buffer.WrittenSpan.ToArray();
     }
 
     /// <summary>Whether the window's top-left area lies on one of the monitors (each given as x, y, width, height).</summary>

@@ -34,8 +34,7 @@ internal sealed class WatchContext : AssemblyLoadContext
             problem = null;
             return shared;
         }
-        // A build compiled ahead of time to one native program has no library to load a second time.
-        if (!RuntimeFeature.IsDynamicCodeSupported)
+        if (IsOneNativeProgram())
         {
             problem = "this build of the game cannot run a second copy of itself";
             return null;
@@ -60,6 +59,12 @@ internal sealed class WatchContext : AssemblyLoadContext
             return null;
         }
     }
+
+    // A build compiled ahead of time to one native program has no library to load a second time. Such a
+    // build makes no code at run time, but neither does the Windows one, which still has its library.
+    private static bool IsOneNativeProgram() =>
+        !RuntimeFeature.IsDynamicCodeSupported
+        && !File.Exists(Path.Combine(AppContext.BaseDirectory, typeof(WatchContext).Assembly.GetName().Name + ".dll"));
 
     protected override Assembly? Load(AssemblyName name) =>
         // Only the game itself is copied; everything it uses comes from the default context.

@@ -163,7 +163,7 @@ public sealed class LocalizationManager : Behaviour
         LocalizationData? data;
         try
         {
-            data = JsonSerializer.Deserialize<LocalizationData>(json, JsonOptions);
+            data = JsonSerializer.Deserialize(json, LocaleJson.Default.LocalizationData);
         }
         catch (JsonException ex)
         {
@@ -199,13 +199,6 @@ public sealed class LocalizationManager : Behaviour
             target.LocalizationUpdated();
         }
     }
-
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        IncludeFields = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     /// <summary>A language file: every text of the language, in file order.</summary>
     public sealed class LocalizationData

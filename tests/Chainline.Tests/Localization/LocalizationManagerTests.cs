@@ -121,6 +121,21 @@ public sealed class LocalizationManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_file_edited_by_hand_with_comments_and_trailing_commas_still_loads()
+    {
+        engine.Resources.RegisterText("T/HAND", () => """
+            // the translator's note
+            { "items": [ { "key": "hello", /* greeting */ "value": "Hi", }, ], }
+            """);
+        NewManager();
+
+        LocalizationManager.Load("T/HAND");
+
+        Assert.Empty(log.Messages(LogLevel.Error));
+        Assert.Equal("Hi", LocalizationManager.T("hello"));
+    }
+
+    [Fact]
     public void A_repeated_key_keeps_its_first_text_and_is_reported()
     {
         engine.Resources.RegisterText("T/DUP", () => """{ "items": [ { "key": "a", "value": "first" }, { "key": "a", "value": "second" }, { "value": "no key" } ] }""");
