@@ -75,7 +75,7 @@ public static class MenuScene
         Widgets.IconButton(icons, "ButtonQuit", 180, 0, 100, "ui/close", () => menuRef?.ConfirmQuit());
 
         OptionsModal? optionsRef = null;
-        Widgets.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", () => optionsRef?.Open());
+        UIButton gear = Widgets.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", () => optionsRef?.Open());
 
         // The how-to pages.
         GameObject briefing = Widgets.Node(root, "Briefing");
@@ -104,7 +104,7 @@ public static class MenuScene
 
         GameObject loading = Widgets.Node(root, "Loading", 0, -520);
         Widgets.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
-        Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
+        UIText version = Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
 
         UIImage black = Widgets.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
 
@@ -118,7 +118,26 @@ public static class MenuScene
             zoomSound = zoom,
         });
         root.AddComponent<ContrastKeeper>();
+
+        // Portrait: one column. Landscape: the logo and the score area on the left, the ways to play and
+        // the icons on the right. The gear and the version sit at the window's corners in either shape.
+        Transform m = menu.transform;
+        canvas.AddComponent(new ScreenLayout { screen = "menu" })
+            .Add(logo, new Place(0, 395), new Place(-LandscapeColumn, 190))
+            .Add(m.Find("GroupScore")!.gameObject, new Place(0, 130), new Place(-LandscapeColumn, -170))
+            .Add(m.Find("ButtonPlay")!.gameObject, new Place(0, -65), new Place(LandscapeColumn, 250))
+            .Add(trial, new Place(0, -215), new Place(LandscapeColumn, 100))
+            .Add(daily, new Place(0, -335), new Place(LandscapeColumn, -25))
+            .Add(icons, new Place(0, -505), new Place(LandscapeColumn, -235))
+            .Add(loading, new Place(0, -520), new Place(LandscapeColumn, -370))
+            .Add(gear, new Place(-65, -55, ax: 1, ay: 1), new Place(-65, -55, ax: 1, ay: 1))
+            .Add(version, new Place(-110, 25, ax: 1, ay: -1), new Place(-110, 25, ax: 1, ay: -1))
+            .Apply();
     }
+
+    // The two landscape columns' centres: the narrowest landscape window shows 768 canvas units to each
+    // side, and the widest row (the time trial with its arrows) is about 580 wide.
+    private const float LandscapeColumn = 370f;
 
     /// <summary>A sound switch that shows its state by its icon.</summary>
     private static void SoundToggle(GameObject parent, float x)
