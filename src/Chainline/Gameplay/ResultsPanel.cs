@@ -82,7 +82,13 @@ public sealed class ResultsPanel : Modal
         SetText(linesValue, Points(finished.linesCleared));
         SetText(chainValue, Points(finished.longestChain));
         SetText(timeValue, Duration(finished.playedSeconds, byTime));
-        SetText(bestValue, previousBest is null ? "-" : byTime ? Duration(previousBest.time, true) : Points(previousBest.score));
+        // With the banner the line is the best this game beat; a first game has none to show.
+        SetText(bestValue, previousBest is null ? LocalizationManager.T("results_best_first") : byTime ? Duration(previousBest.time, true) : Points(previousBest.score));
+        if (bestValue?.transform.parent?.Find("Label")?.gameObject.GetComponent<LocalizedText>() is { } bestLabel)
+        {
+            bestLabel.keyString = beatBest ? "results_best_previous" : "results_best";
+            bestLabel.LocalizationUpdated();
+        }
         newBest?.SetActive(false);
         verified = false;
         unverified = false;
