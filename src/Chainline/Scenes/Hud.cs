@@ -53,21 +53,26 @@ public static class Hud
         UIText score = Widgets.Text(root, "Score", 200, -560, 300, 72, "0", 60, Widgets.Colors.Paper, TextAlign.Center, FontWeight.Bold, shadow: true);
         UIButton pause = Widgets.IconButton(root, "PauseButton", -300, -560, 84, "ui/pause", () => manager()?.Pause(true));
 
+        // Portrait: the bars and what is on them keep to the window's top and bottom edges.
         // Counters that pop (score, clock text, hammers) keep scale 1 at rest, so a shape grows their type
         // rather than scaling them.
         canvas.AddComponent(new ScreenLayout { screen = "game" })
-            .Add(topBar, new Place(0, 585), Place.Hidden)
-            .Add(bottomBar, new Place(0, -590), Place.Hidden)
+            .Add(topBar, new Place(0, -65, ay: 1, h: 130), Place.Hidden)
+            .Add(bottomBar, new Place(0, 60, ay: -1, h: 120), Place.Hidden)
             .Add(leftCard, Place.Hidden, new Place(-Column, 400))
             .Add(rightCard, Place.Hidden, new Place(Column, -420))
-            .Add(level, new Place(0, 575, w: 300, h: 56), new Place(-Column, 520, w: 300, h: 70))
-            .Add(indicators, new Place(0, 528), new Place(Column, -480, scale: 1.15f))
-            .Add(clock, new Place(250, 560), new Place(-Column, 400, scale: 1.3f))
-            .Add(hammers, new Place(-265, 560), new Place(-Column + 20, 280))
-            .Add(score, new Place(200, -560, w: 300, h: 72), new Place(Column, -385, w: 300, h: 100))
-            .Add(pause, new Place(-300, -560, w: 84, h: 84), new Place(Column, 530, w: 104, h: 104))
+            .Add(level, new Place(0, -65, ay: 1, w: 300, h: 56), new Place(-Column, 520, w: 300, h: 70))
+            .Add(indicators, new Place(0, -112, ay: 1), new Place(Column, -480, scale: 1.15f))
+            .Add(clock, new Place(250, -80, ay: 1), new Place(-Column, 400, scale: 1.3f))
+            .Add(hammers, new Place(-265, -80, ay: 1), new Place(-Column + 20, 280))
+            .Add(score, new Place(200, 80, ay: -1, w: 300, h: 72), new Place(Column, -385, w: 300, h: 100))
+            .Add(pause, new Place(-300, 80, ay: -1, w: 84, h: 84), new Place(Column, 530, w: 104, h: 104))
             .OnShape(landscape =>
             {
+                // The bars span the window from edge to edge, however wide a portrait window is.
+                float across = 2f * canvas.GetComponent<Canvas>()!.VisibleHalfSize.X;
+                topBar.size = new Vector2(across, topBar.size.Y);
+                bottomBar.size = new Vector2(across, bottomBar.size.Y);
                 level.fontSize = landscape ? 54 : 40;
                 score.fontSize = landscape ? 84 : 60;
                 // The board is centred in the window's height when it takes it, a little low under the portrait bars.
