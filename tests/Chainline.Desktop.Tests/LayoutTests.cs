@@ -24,6 +24,9 @@ public sealed class LayoutTests : IDisposable
         (540, 960), (800, 1280), (1024, 768), (1280, 720), (1280, 1024), (1920, 1080), (2560, 1080), (3440, 1440),
     ];
 
+    /// <summary>Canvas units of a card's rim, inside its picture's edge: nothing on the card reaches under it.</summary>
+    private const float CARD_RIM = 24f;
+
     /// <summary>The least share of its size a text may be shrunk to and still read.</summary>
     private const float MIN_SHARE = 0.6f;
 
@@ -195,6 +198,10 @@ public sealed class LayoutTests : IDisposable
             {
                 failures.Add($"{where}: {Path(e)} \"{text.text}\" {why}");
             }
+            if (shown && CardOf(e) is { } card && e != card && !Within(r, Inset(ScreenRect(card, canvas), CARD_RIM * canvas.Scale)))
+            {
+                failures.Add($"{where}: {Path(e)} {Show(r)} sticks out of its card {Show(ScreenRect(card, canvas))}");
+            }
             if (plate is { } q && Overlap(r, q) && !InModal(e) && !UnderMenu(e))
             {
                 failures.Add($"{where}: {Path(e)} {Show(r)} lies over the board {Show(q)}");
@@ -250,6 +257,19 @@ public sealed class LayoutTests : IDisposable
         return null;
     }
 
+    /// <summary>The card a dialog's element lies on: its panel's background picture.</summary>
+    private static UIImage? CardOf(UIElement e)
+    {
+        for (Transform? t = e.transform; t is not null; t = t.parent)
+        {
+            if (t.gameObject.name == "Panel" && t.Find("Background")?.gameObject.GetComponent<UIImage>() is { } back)
+            {
+                return back;
+            }
+        }
+        return null;
+    }
+
     private static bool InModal(UIElement e)
     {
         for (Transform? t = e.transform; t is not null; t = t.parent)
@@ -293,6 +313,11 @@ public sealed class LayoutTests : IDisposable
 
     private static bool Inside(Rectangle r, ScreenInfo s, float slack) =>
         r.X >= -slack && r.Y >= -slack && r.X + r.Width <= s.width + slack && r.Y + r.Height <= s.height + slack;
+
+    private static Rectangle Inset(Rectangle r, float by) => new(r.X + by, r.Y + by, r.Width - 2f * by, r.Height - 2f * by);
+
+    private static bool Within(Rectangle r, Rectangle outer) =>
+        r.X >= outer.X - 1f && r.Y >= outer.Y - 1f && r.X + r.Width <= outer.X + outer.Width + 1f && r.Y + r.Height <= outer.Y + outer.Height + 1f;
 
     private static bool Overlap(Rectangle a, Rectangle b) =>
         a.X < b.X + b.Width - 0.5f && b.X < a.X + a.Width - 0.5f && a.Y < b.Y + b.Height - 0.5f && b.Y < a.Y + a.Height - 0.5f;
