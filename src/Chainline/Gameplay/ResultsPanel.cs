@@ -136,7 +136,7 @@ public sealed class ResultsPanel : Modal
         LeaderboardScore? own = around.FirstOrDefault(s => s.IsThePlayer());
         SetText(rankTitle, own is null
             ? LocalizationManager.T("results_rank_online")
-            : string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_rank_online_position"), own._position));
+            : string.Format(GameFormat.Culture, LocalizationManager.T("results_rank_online_position"), own._position));
         ClearRows();
         int start = Math.Max(0, Math.Min(own is null ? 0 : IndexOf(around, own) - 1, around.Count - RANK_ROWS));
         for (int i = start; i < Math.Min(around.Count, start + RANK_ROWS); i++)
@@ -150,7 +150,7 @@ public sealed class ResultsPanel : Modal
     {
         ArgumentNullException.ThrowIfNull(table);
         SetText(rankTitle, rank > 0
-            ? string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_rank_local"), rank)
+            ? string.Format(GameFormat.Culture, LocalizationManager.T("results_rank_local"), rank)
             : LocalizationManager.T(result is { ranked: false } ? "results_rank_practice" : "results_rank_local_none"));
         ClearRows();
         if (table.Count == 0)
@@ -287,27 +287,18 @@ public sealed class ResultsPanel : Modal
     {
         if (r.daily is { } day)
         {
-            return string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_mode_daily"),
-                day.ToString("d", CultureInfo.CurrentCulture));
+            return string.Format(GameFormat.Culture, LocalizationManager.T("results_mode_daily"),
+                GameFormat.Date(day));
         }
         return r.mode == GameMode.TIME_TRIAL
-            ? string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_mode_timetrial"), r.level)
+            ? string.Format(GameFormat.Culture, LocalizationManager.T("results_mode_timetrial"), r.level)
             : LocalizationManager.T("results_mode_normal");
     }
 
-    private static string Points(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    private static string Points(int value) => GameFormat.Number(value);
 
     /// <summary>A time trial's time with three decimals; other games in minutes and seconds.</summary>
-    public static string Duration(float seconds, bool precise)
-    {
-        if (precise)
-        {
-            return string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_seconds"),
-                seconds.ToString("F3", CultureInfo.CurrentCulture));
-        }
-        int whole = (int)MathF.Floor(Math.Max(0f, seconds));
-        return string.Format(CultureInfo.CurrentCulture, "{0}:{1:00}", whole / 60, whole % 60);
-    }
+    public static string Duration(float seconds, bool precise) => precise ? GameFormat.Seconds(seconds) : GameFormat.Duration(seconds);
 
     private static void SetText(UIText? label, string value)
     {

@@ -29,7 +29,7 @@ public sealed class LeaderboardListItem : ObjectInstance
     public void SetLocalScore(LeaderboardScore score, DateTime playedUtc, bool own, bool byTime)
     {
         SetScore(score, own, byTime);
-        SetText("Date", playedUtc.ToLocalTime().ToString("d", CultureInfo.CurrentCulture));
+        SetText("Date", GameFormat.Date(DateOnly.FromDateTime(playedUtc.ToLocalTime())));
     }
 
     /// <summary>
@@ -41,8 +41,8 @@ public sealed class LeaderboardListItem : ObjectInstance
         ArgumentNullException.ThrowIfNull(score);
         SetText("Position", string.Format(CultureInfo.InvariantCulture, "#{0}", score._position));
         SetText("Name", score.name ?? "");
-        SetText("Score", byTime ? TrialTime(score) : score.score.ToString("N0", CultureInfo.CurrentCulture));
-        SetText("Level", score.level.ToString("N0", CultureInfo.CurrentCulture));
+        SetText("Score", byTime ? TrialTime(score) : GameFormat.Number(score.score));
+        SetText("Level", GameFormat.Number(score.level));
         bool highlighted = own ?? score.IsThePlayer();
         transform.Find("Background")?.gameObject.SetActive(highlighted);
         Recolor(highlighted);
@@ -77,8 +77,7 @@ public sealed class LeaderboardListItem : ObjectInstance
     private static string TrialTime(LeaderboardScore score)
     {
         float seconds = score.score < 0 ? -score.score / 1000f : score.time;
-        return string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_seconds"),
-            seconds.ToString("F3", CultureInfo.CurrentCulture));
+        return GameFormat.Seconds(seconds);
     }
 
     private void Recolor(bool highlighted)

@@ -94,11 +94,11 @@ public sealed class ReplaysPage : Modal
 
     private static string Detail(ReplayEntry e)
     {
-        CultureInfo culture = CultureInfo.CurrentCulture;
+        CultureInfo culture = GameFormat.Culture;
         string what = e.replay.start.mode == GameMode.TIME_TRIAL
             ? string.Format(culture, LocalizationManager.T("stats_triallevel"), e.replay.start.level) + " · "
-                + e.replay.result.time.ToString("F3", culture) + " s"
-            : e.replay.result.score.ToString("N0", culture);
-        return what + " · " + e.playedUtc.ToLocalTime().ToString("g", culture);
+                + GameFormat.Seconds(e.replay.result.time)
+            : GameFormat.Number(e.replay.result.score);
+        return what + " · " + GameFormat.DateTime(e.playedUtc.ToLocalTime());
     }
 }

@@ -31,6 +31,11 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The loaded table.</summary>
     public Dictionary<string, string> localizedText { get; private set; } = new(StringComparer.Ordinal);
 
+    /// <summary>The language file the live manager loaded last, or none.</summary>
+    public static string? loadedFile => Live()?.fileLoaded;
+
+    private string? fileLoaded;
+
     /// <summary>False until the first load has finished, whether its file was found or not.</summary>
     public bool isReady { get; private set; }
 
@@ -112,6 +117,7 @@ public sealed class LocalizationManager : Behaviour
     {
         // The previous language goes even when the new file turns out to be missing.
         localizedText = new Dictionary<string, string>(StringComparer.Ordinal);
+        fileLoaded = fileName;
         string? json = engine.Resources.LoadText(fileName);
         if (json is null)
         {

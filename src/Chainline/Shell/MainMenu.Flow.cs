@@ -223,7 +223,7 @@ public sealed partial class MainMenu : LocalizedObject
     {
         if (timeTrialText is not null)
         {
-            timeTrialText.text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_timetrial"), choosenTimeTrialLevel);
+            timeTrialText.text = string.Format(GameFormat.Culture, LocalizationManager.T("menu_timetrial"), choosenTimeTrialLevel);
         }
         if (timeTrialLeft is not null)
         {
@@ -260,14 +260,14 @@ public sealed partial class MainMenu : LocalizedObject
         switch (last.GetGameMode())
         {
             case GameMode.NORMAL:
-                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_lastscore"),
-                    last.GetMaxScore().ToString("N0", CultureInfo.CurrentCulture),
-                    last.GetMaxLevel().ToString("N0", CultureInfo.CurrentCulture)));
+                SetLastScore(string.Format(GameFormat.Culture, LocalizationManager.T("menu_lastscore"),
+                    last.GetMaxScore().ToString("N0", GameFormat.Culture),
+                    last.GetMaxLevel().ToString("N0", GameFormat.Culture)));
                 break;
             case GameMode.TIME_TRIAL:
-                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_lasttimetrial"),
-                    last.GetTotalTime().ToString("F3", CultureInfo.CurrentCulture),
-                    last.GetMaxLevel().ToString(CultureInfo.CurrentCulture)));
+                SetLastScore(string.Format(GameFormat.Culture, LocalizationManager.T("menu_lasttimetrial"),
+                    last.GetTotalTime().ToString("F3", GameFormat.Culture),
+                    last.GetMaxLevel().ToString(GameFormat.Culture)));
                 break;
             default:
                 ShowLocalScore();
@@ -280,9 +280,9 @@ public sealed partial class MainMenu : LocalizedObject
         lastScoreText?.gameObject.SetActive(true);
         onlinePosition?.gameObject.SetActive(false);
         GameStats? best = Persistence.GetHighScoreGameStats();
-        SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_topscore"),
-            (best?.GetMaxScore() ?? 0).ToString("N0", CultureInfo.CurrentCulture),
-            (best?.GetMaxLevel() ?? 0).ToString(CultureInfo.CurrentCulture)));
+        SetLastScore(string.Format(GameFormat.Culture, LocalizationManager.T("menu_topscore"),
+            (best?.GetMaxScore() ?? 0).ToString("N0", GameFormat.Culture),
+            (best?.GetMaxLevel() ?? 0).ToString(GameFormat.Culture)));
     }
 
     private void SetLastScore(string text)
