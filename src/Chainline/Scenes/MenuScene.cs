@@ -79,7 +79,7 @@ public static class MenuScene
 
         // The how-to pages.
         GameObject briefing = Widgets.Node(root, "Briefing");
-        Transform[] pages = HowTo.Build(briefing);
+        Transform[] pages = HowTo.Build(briefing, () => menuRef);
         briefing.SetActive(false);
 
         // Dialogs draw above the menu.

@@ -132,7 +132,10 @@ public sealed partial class MainMenu : LocalizedObject
         {
             ShowHowTo(briefingStep - 1);
         }
-        else if (showingBriefing && (input.GetMouseButtonDown(0) || input.GetActionDown(InputAction.Press) || input.GetActionDown(InputAction.Right)))
+        // A press anywhere turns the page, except on Back and Skip, which do their own thing; Enter turns
+        // it only while no button has the keyboard's focus.
+        else if (showingBriefing && ((input.GetMouseButtonDown(0) && engine.UI.HitTest(input.mousePosition) is not UIButton)
+            || (input.GetActionDown(InputAction.Press) && engine.UI.focusedButton is null) || input.GetActionDown(InputAction.Right)))
         {
             if (briefingStep + 1 < briefingImages.Length)
             {
@@ -306,6 +309,10 @@ public sealed partial class MainMenu : LocalizedObject
             page.gameObject.SetActive(false);
         }
         briefingImages[step].gameObject.SetActive(true);
+        if (briefing?.Find("ButtonBack")?.gameObject.GetComponent<UIButton>() is { } back)
+        {
+            back.interactable = step > 0;
+        }
         showingBriefing = true;
         briefingStep = step;
         if (step == 0)
@@ -313,6 +320,15 @@ public sealed partial class MainMenu : LocalizedObject
             Track("ScreenHowTo", null);
         }
         logo?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The how-to's Back: the page before, if there is one.</summary>
+    public void HowToBack()
+    {
+        if (showingBriefing && briefingStep > 0)
+        {
+            ShowHowTo(briefingStep - 1);
+        }
     }
 
     public void HideHowTo()
