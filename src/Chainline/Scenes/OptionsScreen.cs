@@ -32,9 +32,9 @@ public static class OptionsScreen
 
         float y = FirstRowY;
         Label(panel, "VolumeLabel", y, "options_volume");
-        Widgets.Button(panel, "VolumeDown", ValueX - 90, y, 84, 84, "-", Widgets.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
-        values[Row.Volume] = Widgets.Text(panel, "VolumeValue", ValueX - 6, y, 84, 70, "", 34, Widgets.Colors.Ink, weight: FontWeight.Bold);
-        Widgets.Button(panel, "VolumeUp", ValueX + 78, y, 84, 84, "+", Widgets.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
+        Widgets.Button(panel, "VolumeDown", ValueX - 84, y, 84, 84, "-", Widgets.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
+        values[Row.Volume] = Widgets.Text(panel, "VolumeValue", ValueX, y, 84, 70, "", 34, Widgets.Colors.Ink, weight: FontWeight.Bold);
+        Widgets.Button(panel, "VolumeUp", ValueX + 84, y, 84, 84, "+", Widgets.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
         rowY[Row.Volume] = y;
 
         values[Row.ColorAssist] = Switch(panel, "ColorAssist", y -= RowStep, "options_colorassist", () => modal?.ToggleColorAssist(), () => PlayerOptions.current.colorAssist);
