@@ -52,6 +52,12 @@ public static class Hud
         // Centred, so the score grows evenly when it pops; fruit flies to this corner.
         UIText score = Widgets.Text(root, "Score", 200, -560, 300, 72, "0", 60, Widgets.Colors.Paper, TextAlign.Center, FontWeight.Bold, shadow: true);
         UIButton pause = Widgets.IconButton(root, "PauseButton", -300, -560, 84, "ui/pause", () => manager()?.Pause(true));
+        if (canvas.engine.FrameSource is Replays.ReplayPlayer)
+        {
+            // A watched game has its own pause control; the game's button stays where it was, unseen, so
+            // the recorded presses on it still land as they did.
+            pause.gameObject.GetComponent<UIImage>()!.color = new Color(1, 1, 1, 0);
+        }
 
         // Portrait: the bars and what is on them keep to the window's top and bottom edges.
         // Counters that pop (score, clock text, hammers) keep scale 1 at rest, so a shape grows their type
