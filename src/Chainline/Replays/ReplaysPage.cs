@@ -89,7 +89,7 @@ public sealed class ReplaysPage : Modal
     {
         string mode = LocalizationManager.T(e.replay.start.daily is not null ? "stats_daily"
             : e.replay.start.mode == GameMode.TIME_TRIAL ? "stats_timetrial" : "stats_normal");
-        return e.best ? LocalizationManager.T("replays_best") + " · " + mode : mode;
+        return e.best ? LocalizationManager.T(e.alsoRecent ? "replays_bestrecent" : "replays_best") + " · " + mode : mode;
     }
 
     private static string Detail(ReplayEntry e)
