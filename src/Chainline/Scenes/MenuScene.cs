@@ -18,6 +18,9 @@ public static class MenuScene
     // Dark enough that white text reads on the brightest part of the sky.
     private static readonly Color ScoreBox = new(0.06f, 0.1f, 0.22f, 0.45f);
 
+    // Dark enough for small white type (4.5 : 1) over the sky's white clouds.
+    private static readonly Color InfoPlate = new(0.06f, 0.1f, 0.22f, 0.72f);
+
     public static void Build(GameEngine engine)
     {
         CommonObjects.MainCamera(engine);
@@ -66,7 +69,9 @@ public static class MenuScene
         Widgets.LocalizeButtonLabel(daily, "ButtonDaily", "menu_daily");
         Widgets.Button(daily, "ButtonStatistics", 165, 0, 210, 90, "", Widgets.Colors.Play, () => menuRef?.ShowStatistics(), fontSize: 32);
         Widgets.LocalizeButtonLabel(daily, "ButtonStatistics", "menu_statistics");
-        Widgets.Text(daily, "Info", 0, -78, 620, 64, "", 25, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
+        // The two small lines have a dark plate: white type straight on the light sky and its clouds is too faint.
+        Widgets.Image(daily, "InfoBack", 0, -78, 560, 72, null, InfoPlate, 24);
+        Widgets.Text(daily, "Info", 0, -78, 540, 64, "", 25, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
 
         GameObject icons = Widgets.Node(menu, "Icons", 0, -505);
         Widgets.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
