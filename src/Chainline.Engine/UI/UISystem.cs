@@ -53,6 +53,12 @@ public sealed class UISystem
     /// </summary>
     public Func<bool>? keysTaken { get; set; }
 
+    /// <summary>
+    /// The width of a text as the window draws it, per unit of font size, where the window can tell (none
+    /// headless). Layouts measured from their content use it; the game's rules never do.
+    /// </summary>
+    public Func<string, FontWeight, float>? measureText { get; set; }
+
     public void Focus(UIInputField? field)
     {
         if (focusedField is not null && focusedField != field)
