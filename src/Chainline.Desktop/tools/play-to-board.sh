@@ -1,9 +1,8 @@
 #!/usr/bin/env bash
 # Measures the time from a click on the menu's Play to the game's board: the game runs in real time (no
 # script) in a 540 × 960 window under a virtual display, xdotool clicks Play once the menu is up, and the
-# clock stops at the log line the board writes when it has been built and counted its chains ("Connections
-# found"), the frame its cells start to appear. Prints the milliseconds of each of N runs (default 5) and
-# their median.
+# clock stops at the log line of the first frame whose board has cells ("Board shown"). Prints the
+# milliseconds of each of N runs (default 5) and their median.
 # Usage: bash src/Chainline.Desktop/tools/play-to-board.sh [Release|Debug] [runs]
 set -euo pipefail
 here="$(cd "$(dirname "$0")/.." && pwd)"
@@ -37,16 +36,16 @@ for run in range(runs):
             with open(log, errors="replace") as f:
                 return f.read().count(text)
         deadline = time.monotonic() + 60
-        while seen("Data loaded") < 1 and time.monotonic() < deadline:
+        while seen("Data loaded") < 2 and time.monotonic() < deadline:
             time.sleep(0.05)
-        time.sleep(3)  # the menu's cover lifts
+        time.sleep(1.5)  # the menu's cover lifts
         win = subprocess.run(["xdotool", "search", "--sync", "--pid", str(app.pid)], capture_output=True, text=True).stdout.split()[-1]
         # Play sits 65 canvas units below the middle of the 9:16 window: 49 px in a 960-pixel-high one.
         subprocess.run(["xdotool", "mousemove", "--window", win, "270", "529"], check=True)
         time.sleep(0.3)
         start = time.monotonic()
         subprocess.run(["xdotool", "click", "1"], check=True)
-        while seen("Connections found") < 1 and time.monotonic() < start + 30:
+        while seen("Board shown") < 1 and time.monotonic() < start + 30:
             time.sleep(0.005)
         ms = (time.monotonic() - start) * 1000
         times.append(ms)

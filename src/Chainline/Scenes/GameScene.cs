@@ -80,5 +80,6 @@ public static class GameScene
             results = results,
         });
         new GameObject(engine, "ContrastKeeper").AddComponent<ContrastKeeper>();
+        new GameObject(engine, "BoardShownNote").AddComponent(new BoardShownNote { board = gameGrid });
     }
 }
