@@ -62,9 +62,9 @@ public static class HowTo
         ];
         // Over every page's foot: back one page (not on the first) and leave the pages at once. They are for
         // the pointer: the keys already turn pages with Left and Right and leave with the back key.
-        Widgets.Button(briefing, "ButtonBack", -180, -482, 170, 80, "", Widgets.Colors.Muted, () => menu?.Invoke()?.HowToBack(), fontSize: 30).focusable = false;
+        Widgets.Button(briefing, "ButtonBack", -180, -470, 170, 80, "", Widgets.Colors.Muted, () => menu?.Invoke()?.HowToBack(), fontSize: 30).focusable = false;
         Widgets.LocalizeButtonLabel(briefing, "ButtonBack", "howto_back");
-        Widgets.Button(briefing, "ButtonSkip", 180, -482, 170, 80, "", Widgets.Colors.Accent, () => menu?.Invoke()?.HideHowTo(), fontSize: 30).focusable = false;
+        Widgets.Button(briefing, "ButtonSkip", 180, -470, 170, 80, "", Widgets.Colors.Accent, () => menu?.Invoke()?.HideHowTo(), fontSize: 30).focusable = false;
         Widgets.LocalizeButtonLabel(briefing, "ButtonSkip", "howto_skip");
         UIText note = Widgets.Text(briefing, "AssistNote", 0, 545, 640, 60, "", 26, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
         note.gameObject.AddComponent(new LocalizedText("howto_assist"));
