@@ -22,10 +22,12 @@ public sealed class DrawCostTests : IDisposable
     // drift and the multiplier's texts grow and fade, so a frame repaints about a third of a 9:16 window
     // (its board is nearly half of it) and a tenth of a wide one: 1.1 and 0.5 windows of pixels, 2.1 and
     // 1.5 with the copy. The bounds hold today's figures, so a layer that grows back to a screen-sized
-    // picture, or a change that repaints the whole window each frame, fails here.
+    // picture, or a change that repaints the whole window each frame, fails here. A wide window's board
+    // takes its height, so its plate alone covers about a third of the window and what changes on it in play
+    // (cells, the multiplier's texts) is drawn twice as large as in the 9:16 column: 1.8 windows with the copy.
     [Theory]
     [InlineData(540, 960, 3.9, 2.2)]
-    [InlineData(1920, 1080, 2.9, 1.55)]
+    [InlineData(1920, 1080, 3.25, 1.85)]
     public void A_busy_full_board_repaints_little_of_the_window_in_play(int width, int height, double wholeBound, double playBound)
     {
         GameEngine engine = GameScenes.BusyGame(dir, width, height);

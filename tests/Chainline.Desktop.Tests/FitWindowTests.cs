@@ -5,8 +5,8 @@ using Chainline.Engine;
 namespace Chainline.Desktop.Tests;
 
 /// <summary>
-/// A window of any shape is filled: the board keeps its 9:16 safe area in the middle and the sky covers
-/// everything around it.
+/// A window of any shape is filled: in a portrait or near-square window the board keeps its 9:16 safe area
+/// in the middle; in a landscape one it takes the window's height; the sky covers everything around it.
 /// </summary>
 [Collection(SceneTestGroup.NAME)]
 public sealed class FitWindowTests : IDisposable
@@ -20,7 +20,7 @@ public sealed class FitWindowTests : IDisposable
     [InlineData(1024, 768)]
     [InlineData(2560, 1080)]
     [InlineData(600, 1400)]
-    public void The_board_stays_in_the_safe_area_and_the_sky_covers_the_window(int width, int height)
+    public void The_board_stays_in_its_area_and_the_sky_covers_the_window(int width, int height)
     {
         GameEngine engine = GameScenes.BusyGame(dir, width, height);
         ScreenInfo s = engine.Screen;
@@ -32,10 +32,13 @@ public sealed class FitWindowTests : IDisposable
         Camera cam = engine.mainCamera!;
         Vector3 a = cam.WorldToScreenPoint(grid.transform.TransformPoint(new Vector3(-3f, 4f, 0)));
         Vector3 b = cam.WorldToScreenPoint(grid.transform.TransformPoint(new Vector3(3f, -4f, 0)));
-        Assert.InRange(MathF.Min(a.X, b.X), s.viewportX, s.viewportX + s.viewportWidth);
-        Assert.InRange(MathF.Max(a.X, b.X), s.viewportX, s.viewportX + s.viewportWidth);
-        Assert.InRange(MathF.Min(a.Y, b.Y), s.viewportY, s.viewportY + s.viewportHeight);
-        Assert.InRange(MathF.Max(a.Y, b.Y), s.viewportY, s.viewportY + s.viewportHeight);
+        // Landscape: the board's area is the window's height, as wide as the board needs.
+        (float left, float right) = s.landscape ? (0f, width) : (s.viewportX, s.viewportX + s.viewportWidth);
+        (float top, float bottom) = s.landscape ? (0f, height) : (s.viewportY, s.viewportY + s.viewportHeight);
+        Assert.InRange(MathF.Min(a.X, b.X), left, right);
+        Assert.InRange(MathF.Max(a.X, b.X), left, right);
+        Assert.InRange(MathF.Min(a.Y, b.Y), top, bottom);
+        Assert.InRange(MathF.Max(a.Y, b.Y), top, bottom);
         // Centred, whatever the window's shape.
         Assert.Equal(width / 2f, (a.X + b.X) / 2f, 0);
 

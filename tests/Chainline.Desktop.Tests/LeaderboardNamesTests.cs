@@ -62,6 +62,37 @@ public sealed class LeaderboardNamesTests : IDisposable
         Directory.Delete(dir, true);
     }
 
+    /// <summary>
+    /// A name's column takes the room a short score leaves: in the results' narrow rows a name of three
+    /// scripts shows whole where the designed column cut it, and a name longer than the row still gets cut.
+    /// </summary>
+    [Fact]
+    public void A_name_takes_the_room_the_score_beside_it_leaves()
+    {
+        const string NAME = "Ελένη 李明 مرحبا";
+        string Drawn(bool measured, string name)
+        {
+            var engine = new Chainline.Engine.Core.GameEngine(new EngineOptions { seed = 1, dataDirectory = dir, language = "en" });
+            engine.Screen.Resize(540, 960);
+            var metrics = new ShapedMetrics(shaper);
+            if (measured)
+            {
+                engine.UI.measureText = (text, weight) => ((IFontMetrics)metrics)[weight].Measure(text, 0, text.Length);
+            }
+            GameObject canvas = Widgets.Canvas(engine, "Canvas", 10);
+            GameObject row = LeaderboardLists.Row(560, dark: false).Instantiate(engine, canvas.transform);
+            row.GetComponent<LeaderboardListItem>()!.SetScore(new LeaderboardScore(name, 1200, 3) { verified = true });
+            engine.Step(1f / 60f);
+            var target = new RecordingTarget();
+            new FramePasses(metrics).Draw(engine, target);
+            return string.Concat(target.runs.Where(r => r.text.Contains("Ελ", StringComparison.Ordinal) || r.text.Contains(EllipsisText.MARK, StringComparison.Ordinal)).Select(r => r.text));
+        }
+
+        Assert.EndsWith(EllipsisText.MARK, Drawn(measured: false, NAME), StringComparison.Ordinal);
+        Assert.Equal(NAME, Drawn(measured: true, NAME));
+        Assert.EndsWith(EllipsisText.MARK, Drawn(measured: true, NAME + " " + NAME + " " + NAME), StringComparison.Ordinal);
+    }
+
     /// <summary>Keeps each text run the passes put out.</summary>
     private sealed class RecordingTarget : IDrawTarget
     {

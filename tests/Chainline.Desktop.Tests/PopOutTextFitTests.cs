@@ -33,10 +33,14 @@ public sealed class PopOutTextFitTests : IDisposable
         Assert.True(right - left <= 0.92f * screen.viewportWidth + 1f, $"{right - left:F0} px of a {screen.viewportWidth:F0} px safe area");
 
         (float shortLeft, float shortRight, float shortSize) = Drawn(engine, SHORT);
-        Assert.True(shortRight - shortLeft < 0.92f * screen.viewportWidth);
+        Assert.True(shortRight - shortLeft <= 0.92f * screen.viewportWidth + 1f);
         Assert.True(size < shortSize, $"the long text at {size:F1} px, the short one at {shortSize:F1} px");
-        // Half-width glyphs: the short text's size is the designed one, untouched by the limit.
-        Assert.Equal(shortSize * 0.5f * SHORT.Length, shortRight - shortLeft, 1f);
+        // Half-width glyphs: the short text's size is the designed one, untouched by the limit. A landscape
+        // window draws the world closer, so there the limit may hold even the short one to the column.
+        if (!screen.landscape)
+        {
+            Assert.Equal(shortSize * 0.5f * SHORT.Length, shortRight - shortLeft, 1f);
+        }
     }
 
     /// <summary>Pops the text out as the game's end does, lets it grow to full size, and measures the largest run of it drawn.</summary>

@@ -55,6 +55,26 @@ public sealed class ShapedTextTests : IDisposable
         Assert.True(right - left >= 0.8f * line.width * PIXELS, $"ink {left}..{right} for a width of {line.width * PIXELS}");
     }
 
+    /// <summary>
+    /// Chinese and Korean come from faces with one (regular) weight: in a bold line they are thickened to
+    /// stand beside the game's bold letters, measured as ink against the same text in a regular line.
+    /// </summary>
+    [Theory]
+    [InlineData("李小龙")]
+    [InlineData("김민준")]
+    public void A_fallback_face_is_drawn_at_the_weight_of_the_line(string name)
+    {
+        double Ink(FontWeight weight)
+        {
+            ShapedLine line = shaper.Shape(weight, name, 0, name.Length);
+            using ShapedPicture picture = shaper.Rasterise(weight, line, PIXELS);
+            return Pixels(picture.mono!).Sum(p => p.Alpha / 255.0);
+        }
+        Assert.True(Ink(FontWeight.Bold) > 1.15 * Ink(FontWeight.Regular), $"bold {Ink(FontWeight.Bold):F0} against regular {Ink(FontWeight.Regular):F0}");
+        Assert.True(TextShaper.NeedsEmbolden(400, FontWeight.Bold) && TextShaper.NeedsEmbolden(400, FontWeight.SemiBold));
+        Assert.False(TextShaper.NeedsEmbolden(400, FontWeight.Regular) || TextShaper.NeedsEmbolden(700, FontWeight.Bold));
+    }
+
     [Fact]
     public void Emoji_are_drawn_in_their_colours_apart_from_the_tinted_letters()
     {

@@ -203,7 +203,7 @@ public sealed class WindowTests : IDisposable
         string file = Path.Combine(dir, "long.replay");
         File.WriteAllBytes(file, Chainline.Replays.ReplayCodec.Encode(record));
         // The bar under the board of a 360 x 640 picture: its last control closes.
-        string script = Script("wait 1\nclick 218 600\nwait 30\n");
+        string script = Script("wait 1\nclick 181 600\nwait 30\n");
 
         using var run = new DesktopProcess(display, dir, "--replay", file, "--script", script);
 

@@ -140,8 +140,28 @@ public class UIFocusTests
         menu.trial.interactable = false;
         menu.Tap(Key.Up);
         Assert.DoesNotContain(menu.trial, menu.engine.UI.ReachableButtons());
+        // Up from the top row comes round to the bottom one, and Down from there back to the top.
+        Assert.Equal("Quit", menu.Focused);
+        menu.Tap(Key.Down);
+        Assert.Equal("Play", menu.Focused);
         menu.Tap(Key.Down);
         Assert.Equal("Quit", menu.Focused);
+    }
+
+    [Fact]
+    public void The_first_tab_goes_to_the_default_button_and_shift_tab_to_the_last()
+    {
+        var menu = new Menu();
+        // Less reads before Play would if Play were not first; put a button above Play to be sure.
+        menu.play.transform.localPosition = new Vector3(0, -100, 0);
+        menu.Tap(Key.Tab);
+        Assert.Equal("Play", menu.Focused);
+
+        var other = new Menu();
+        other.engine.Input.HoldKey(Key.Shift);
+        other.engine.Step(TestEngine.Frame);
+        other.Tap(Key.Tab);
+        Assert.Equal("Quit", other.Focused);
     }
 
     [Fact]

@@ -134,6 +134,9 @@ public sealed class TextShaper : IDisposable
                     Edging = SKFontEdging.Antialias,
                     Hinting = SKFontHinting.None,
                     Subpixel = true,
+                    // A fallback face with no heavier cut (most Chinese and Korean faces have one weight) is
+                    // drawn thickened, so it looks as bold as the game's letters beside it.
+                    Embolden = !run.colour && NeedsEmbolden(run.face.FontWeight, weight),
                 };
                 var points = new SKPoint[run.positions.Length];
                 for (int i = 0; i < points.Length; i++)
@@ -200,6 +203,9 @@ public sealed class TextShaper : IDisposable
     }
 
     private static uint Tag(string s) => (uint)(s[0] << 24 | s[1] << 16 | s[2] << 8 | s[3]);
+
+    /// <summary>A face this much lighter than the weight wanted is thickened when drawn.</summary>
+    public static bool NeedsEmbolden(int faceWeight, FontWeight wanted) => faceWeight + 150 < StyleOf(wanted).Weight;
 
     private static SKFontStyle StyleOf(FontWeight weight) => weight switch
     {

@@ -50,6 +50,9 @@ public sealed class UIPass
         this.fonts = fonts;
     }
 
+    /// <summary>The weight a text field types in: the game's labels' own.</summary>
+    public const FontWeight FieldWeight = FontWeight.SemiBold;
+
     /// <summary>Clip rectangle the pass restores after a text field, in window pixels.</summary>
     public Rectangle viewport { get; set; }
 
@@ -245,7 +248,8 @@ public sealed class UIPass
     private void DrawField(UIInputField f, Rectangle r, float k, float alpha, bool focused)
     {
         target.Solid(r, r.Height * 0.15f, Paint.Premultiplied(f.color, alpha));
-        IGlyphMetrics face = fonts[FontWeight.Regular];
+        // Typed in the weight of the game's own labels; letters its font lacks come from the fallback faces.
+        IGlyphMetrics face = fonts[FieldWeight];
         bool empty = f.text.Length == 0;
         string shown = empty ? f.placeholder : f.text;
         EColor color = empty ? f.textColor.WithAlpha(f.textColor.a * 0.45f) : f.textColor;
@@ -264,7 +268,7 @@ public sealed class UIPass
             float h = layout.fontSize * 1.1f;
             target.Solid(new Rectangle(x - 2f, cy - h / 2f, width + 4f, h), 0f, Paint.Premultiplied(new EColor(0.55f, 0.75f, 1f, 0.55f), alpha));
         }
-        TextBlock.Draw(target, FontWeight.Regular, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Premultiplied(color, alpha));
+        TextBlock.Draw(target, FieldWeight, shown, layout, new Vector2(x, cy), TextAlign.Left, Paint.Premultiplied(color, alpha));
         if (focused && now % 1.0 < 0.5)
         {
             float caretX = x + (empty ? 0f : width) + 1f;

@@ -8,6 +8,25 @@ public sealed class ScreenInfo
 {
     public const float ASPECT = 9f / 16f;
 
+    /// <summary>
+    /// Windows wider than this (width over height) get the landscape layout: the board takes the window's
+    /// height and the display stands beside it. Up to it, near-square windows keep the portrait layout.
+    /// </summary>
+    public const float LANDSCAPE_ASPECT = 1.2f;
+
+    /// <summary>
+    /// How much closer the world's camera looks in a landscape window. The view around the board is
+    /// then as high as the tallest board (5 × 8, with its plate) and a little margin, so a 6 × 8 board
+    /// spans over 80 % of the window's height instead of about 57 %.
+    /// </summary>
+    public const float LANDSCAPE_ZOOM = 1.42f;
+
+    /// <summary>The window is wide enough for the landscape layout.</summary>
+    public bool landscape => width > height * LANDSCAPE_ASPECT;
+
+    /// <summary>Window pixels the camera's whole visible height is drawn on, relative to the safe area's height.</summary>
+    public float worldZoom => landscape ? LANDSCAPE_ZOOM : 1f;
+
     public int width { get; private set; } = 540;
 
     public int height { get; private set; } = 960;

@@ -19,7 +19,8 @@ public sealed class Camera : Component
         get
         {
             ScreenInfo s = engine.Screen;
-            return s.viewportHeight <= 0 ? 0f : orthographicSize * 2f / s.viewportHeight;
+            // A landscape window looks closer, so the board takes its height; the centre stays put.
+            return s.viewportHeight <= 0 ? 0f : orthographicSize * 2f / (s.viewportHeight * s.worldZoom);
         }
     }
 

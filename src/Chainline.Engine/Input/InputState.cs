@@ -42,6 +42,9 @@ public sealed class InputState
 
     public Vector2 mousePosition { get; private set; }
 
+    /// <summary>What the player last pressed with: the mouse (or touchpad), the keyboard or a gamepad (for prompts that name it).</summary>
+    public InputDevice lastDevice { get; private set; } = InputDevice.Mouse;
+
     /// <summary>Which keys do what; the game hands over the player's map from the settings.</summary>
     public KeyMap keyMap { get; set; } = KeyMap.Default;
 
@@ -223,6 +226,7 @@ public sealed class InputState
                         if (press)
                         {
                             pressTime = e.time;
+                            lastDevice = InputDevice.Mouse;
                         }
                     }
                     break;
@@ -246,6 +250,7 @@ public sealed class InputState
                         {
                             down[k] = true;
                             pressTime ??= e.time;
+                            lastDevice = k >= (int)Key.PadUp ? InputDevice.Gamepad : InputDevice.Keyboard;
                         }
                         else
                         {

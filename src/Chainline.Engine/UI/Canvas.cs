@@ -17,6 +17,21 @@ public sealed class Canvas : ToggleComponent
     /// <summary>Window pixels per canvas unit.</summary>
     public float Scale => engine.Screen.viewportHeight / REFERENCE_HEIGHT;
 
+    /// <summary>
+    /// Half the window's size in canvas units: how far from the centre an element may sit and still be
+    /// seen. In a 9:16 window it is half the reference picture; a wider window shows more to the sides,
+    /// a taller one more above and below.
+    /// </summary>
+    public Vector2 VisibleHalfSize
+    {
+        get
+        {
+            float k = Scale;
+            ScreenInfo s = engine.Screen;
+            return k <= 0 ? new Vector2(REFERENCE_WIDTH / 2f, REFERENCE_HEIGHT / 2f) : new Vector2(s.width / 2f / k, s.height / 2f / k);
+        }
+    }
+
     public Vector2 CanvasToScreen(Vector2 p)
     {
         ScreenInfo s = engine.Screen;

@@ -75,8 +75,18 @@ public abstract class UIElement : ToggleComponent, IFadeable
         }
     }
 
+    /// <summary>
+    /// Covers the whole reference picture (a backdrop, a cover): it is drawn over the whole window, so it
+    /// catches the pointer anywhere in it too, also beside the 9:16 column of a wide window.
+    /// </summary>
+    public bool CoversWindow => CanvasSize.X >= Canvas.REFERENCE_WIDTH && CanvasSize.Y >= Canvas.REFERENCE_HEIGHT;
+
     public bool Contains(Vector2 canvasPoint)
     {
+        if (CoversWindow)
+        {
+            return true;
+        }
         Vector2 c = CanvasCenter;
         Vector2 half = CanvasSize / 2f;
         return canvasPoint.X >= c.X - half.X && canvasPoint.X <= c.X + half.X

@@ -53,6 +53,12 @@ public sealed class UISystem
     /// </summary>
     public Func<bool>? keysTaken { get; set; }
 
+    /// <summary>
+    /// The width of a text as the window draws it, per unit of font size, where the window can tell (none
+    /// headless). Layouts measured from their content use it; the game's rules never do.
+    /// </summary>
+    public Func<string, FontWeight, float>? measureText { get; set; }
+
     public void Focus(UIInputField? field)
     {
         if (focusedField is not null && focusedField != field)
@@ -360,7 +366,13 @@ public sealed class UISystem
             FocusButton(DefaultOrFirst());
             return;
         }
-        FocusButton(Nearest(buttons, focusedButton, direction) ?? focusedButton);
+        UIButton? next = Nearest(buttons, focusedButton, direction);
+        if (next is null && direction.X == 0)
+        {
+            // Past the last row, Down comes round to the first and Up to the last, as lists do.
+            next = direction.Y < 0 ? buttons[0] : buttons[^1];
+        }
+        FocusButton(next ?? focusedButton);
     }
 
     private void MoveInOrder(int step)
@@ -371,6 +383,12 @@ public sealed class UISystem
             return;
         }
         int at = focusedButton is null ? -1 : IndexOf(buttons, focusedButton);
+        if (at < 0 && step > 0 && DefaultOrFirst() is { } start)
+        {
+            // The first Tab lands where Enter would act (the menu's Play), not on whatever reads first.
+            FocusButton(start);
+            return;
+        }
         int next = at < 0 ? (step > 0 ? 0 : buttons.Count - 1) : (at + step + buttons.Count) % buttons.Count;
         FocusButton(buttons[next]);
     }

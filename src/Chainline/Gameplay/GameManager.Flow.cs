@@ -153,7 +153,7 @@ public sealed partial class GameManager
         switch (gameMode)
         {
             case GameMode.TIME_TRIAL:
-                ui?.UpdateTime(GetTime().ToString("n3", CultureInfo.CurrentCulture));
+                ui?.UpdateTime(GetTime().ToString("n3", GameFormat.Culture));
                 break;
             case GameMode.NORMAL:
                 int shown = (int)MathF.Floor(GetTime());
@@ -161,7 +161,7 @@ public sealed partial class GameManager
                 if (shown != shownSecond || shownClock is null)
                 {
                     shownSecond = shown;
-                    shownClock = shown.ToString("D", CultureInfo.CurrentCulture);
+                    shownClock = shown.ToString("D", GameFormat.Culture);
                 }
                 ui?.UpdateTime(shownClock);
                 break;

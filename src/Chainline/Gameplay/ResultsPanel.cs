@@ -82,7 +82,13 @@ public sealed class ResultsPanel : Modal
         SetText(linesValue, Points(finished.linesCleared));
         SetText(chainValue, Points(finished.longestChain));
         SetText(timeValue, Duration(finished.playedSeconds, byTime));
-        SetText(bestValue, previousBest is null ? "-" : byTime ? Duration(previousBest.time, true) : Points(previousBest.score));
+        // With the banner the line is the best this game beat; a first game has none to show.
+        SetText(bestValue, previousBest is null ? LocalizationManager.T("results_best_first") : byTime ? Duration(previousBest.time, true) : Points(previousBest.score));
+        if (bestValue?.transform.parent?.Find("Label")?.gameObject.GetComponent<LocalizedText>() is { } bestLabel)
+        {
+            bestLabel.keyString = beatBest ? "results_best_previous" : "results_best";
+            bestLabel.LocalizationUpdated();
+        }
         newBest?.SetActive(false);
         verified = false;
         unverified = false;
@@ -151,7 +157,7 @@ public sealed class ResultsPanel : Modal
         LeaderboardScore? own = around.FirstOrDefault(s => s.IsThePlayer());
         SetText(rankTitle, own is null
             ? LocalizationManager.T("results_rank_online")
-            : string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_rank_online_position"), own._position));
+            : string.Format(GameFormat.Culture, LocalizationManager.T("results_rank_online_position"), own._position));
         ClearRows();
         int start = Math.Max(0, Math.Min(own is null ? 0 : IndexOf(around, own) - 1, around.Count - RANK_ROWS));
         for (int i = start; i < Math.Min(around.Count, start + RANK_ROWS); i++)
@@ -165,7 +171,7 @@ public sealed class ResultsPanel : Modal
     {
         ArgumentNullException.ThrowIfNull(table);
         SetText(rankTitle, rank > 0
-            ? string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_rank_local"), rank)
+            ? string.Format(GameFormat.Culture, LocalizationManager.T("results_rank_local"), rank)
             : LocalizationManager.T(result is { ranked: false } ? "results_rank_practice" : "results_rank_local_none"));
         ClearRows();
         if (table.Count == 0)
@@ -302,27 +308,18 @@ public sealed class ResultsPanel : Modal
     {
         if (r.daily is { } day)
         {
-            return string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_mode_daily"),
-                day.ToString("d", CultureInfo.CurrentCulture));
+            return string.Format(GameFormat.Culture, LocalizationManager.T("results_mode_daily"),
+                GameFormat.Date(day));
         }
         return r.mode == GameMode.TIME_TRIAL
-            ? string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_mode_timetrial"), r.level)
+            ? string.Format(GameFormat.Culture, LocalizationManager.T("results_mode_timetrial"), r.level)
             : LocalizationManager.T("results_mode_normal");
     }
 
-    private static string Points(int value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    private static string Points(int value) => GameFormat.Number(value);
 
     /// <summary>A time trial's time with three decimals; other games in minutes and seconds.</summary>
-    public static string Duration(float seconds, bool precise)
-    {
-        if (precise)
-        {
-            return string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_seconds"),
-                seconds.ToString("F3", CultureInfo.CurrentCulture));
-        }
-        int whole = (int)MathF.Floor(Math.Max(0f, seconds));
-        return string.Format(CultureInfo.CurrentCulture, "{0}:{1:00}", whole / 60, whole % 60);
-    }
+    public static string Duration(float seconds, bool precise) => precise ? GameFormat.Seconds(seconds) : GameFormat.Duration(seconds);
 
     private static void SetText(UIText? label, string value)
     {

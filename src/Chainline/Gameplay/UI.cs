@@ -206,7 +206,7 @@ public sealed class UI : ObjectInstance
     {
         if (scoreField is not null)
         {
-            scoreField.text = score.ToString("N0", CultureInfo.CurrentCulture);
+            scoreField.text = score.ToString("N0", GameFormat.Culture);
         }
     }
 
@@ -223,7 +223,7 @@ public sealed class UI : ObjectInstance
     {
         if (levelField is not null)
         {
-            levelField.text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("gameui_level"), level);
+            levelField.text = string.Format(GameFormat.Culture, LocalizationManager.T("gameui_level"), level);
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class LeaderboardListItem : ObjectInstance
     public void SetLocalScore(LeaderboardScore score, DateTime playedUtc, bool own, bool byTime)
     {
         SetScore(score, own, byTime);
-        SetText("Date", playedUtc.ToLocalTime().ToString("d", CultureInfo.CurrentCulture));
+        SetText("Date", GameFormat.Date(DateOnly.FromDateTime(playedUtc.ToLocalTime())));
     }
 
     /// <summary>
@@ -41,12 +41,44 @@ public sealed class LeaderboardListItem : ObjectInstance
         ArgumentNullException.ThrowIfNull(score);
         SetText("Position", string.Format(CultureInfo.InvariantCulture, "#{0}", score._position));
         SetText("Name", score.name ?? "");
-        SetText("Score", byTime ? TrialTime(score) : score.score.ToString("N0", CultureInfo.CurrentCulture));
-        SetText("Level", score.level.ToString("N0", CultureInfo.CurrentCulture));
+        SetText("Score", byTime ? TrialTime(score) : GameFormat.Number(score.score));
+        SetText("Level", GameFormat.Number(score.level));
+        FitName();
         bool highlighted = own ?? score.IsThePlayer();
         transform.Find("Background")?.gameObject.SetActive(highlighted);
         Recolor(highlighted);
         ShowVerified(score.verified);
+    }
+
+    /// <summary>Room between the name and the number to its right when the name takes the free space.</summary>
+    public float nameGap = 14f;
+
+    private (Vector3 position, Vector2 size)? designedNameBox;
+
+    /// <summary>
+    /// The name's column is measured from the content beside it: a short score leaves its unused width to
+    /// the name, so a long name is cut only when the row is really full. Without a way to measure, the
+    /// designed columns stay.
+    /// </summary>
+    private void FitName()
+    {
+        UIText? name = Label("Name");
+        UIText? number = Label("Score");
+        if (name is null || number is null)
+        {
+            return;
+        }
+        designedNameBox ??= (name.transform.localPosition, name.size);
+        (Vector3 position, Vector2 size) = designedNameBox.Value;
+        float left = position.X - size.X / 2;
+        float right = position.X + size.X / 2;
+        if (engine.UI.measureText is { } measure && number.text.Length > 0)
+        {
+            float numberRight = number.transform.localPosition.X + number.size.X / 2;
+            float numberLeft = numberRight - measure(number.text, number.weight) * number.fontSize;
+            right = Math.Max(right, numberLeft - nameGap);
+        }
+        nameBox = (new Vector3((left + right) / 2, position.Y, position.Z), new Vector2(right - left, size.Y));
     }
 
     /// <summary>True while the row shows the verified seal.</summary>
@@ -71,14 +103,16 @@ public sealed class LeaderboardListItem : ObjectInstance
         float taken = verified ? badge.size.X + badgeGap : 0f;
         name.size = new Vector2(size.X - taken, size.Y);
         name.transform.localPosition = position - new Vector3(taken / 2, 0, 0);
+        // The seal keeps to the right end of the name's room, wherever the content put it.
+        Vector3 at = badge.transform.localPosition;
+        badge.transform.localPosition = new Vector3(position.X + size.X / 2 - badge.size.X / 2, at.Y, at.Z);
     }
 
     // An online time-trial entry carries its time negated in milliseconds as its score; a local one its time.
     private static string TrialTime(LeaderboardScore score)
     {
         float seconds = score.score < 0 ? -score.score / 1000f : score.time;
-        return string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("results_seconds"),
-            seconds.ToString("F3", CultureInfo.CurrentCulture));
+        return GameFormat.Seconds(seconds);
     }
 
     private void Recolor(bool highlighted)

@@ -124,7 +124,7 @@ public sealed class LocalScoreList : ObjectInstance
             return LocalizationManager.T("leaderboard_local_normal");
         }
         string suffix = table[(table.IndexOf('-', StringComparison.Ordinal) + 1)..];
-        return string.Format(CultureInfo.CurrentCulture,
+        return string.Format(GameFormat.Culture,
             LocalizationManager.T(LocalScores.RanksByTime(table) ? "leaderboard_local_timetrial" : "leaderboard_local_daily"), suffix);
     }
 

@@ -102,9 +102,11 @@ public static class ReplayLibrary
     public static IReadOnlyList<ReplayEntry> Entries(string folder, GameMode? mode, int recent, Log log)
     {
         var entries = new List<ReplayEntry>();
+        byte[]? bestBytes = null;
         if (mode is { } m && Describe(BestPath(folder, m), best: true, log) is { } b)
         {
             entries.Add(b);
+            bestBytes = ReadOrNone(b.path);
         }
         // Folders under a replay's name are listed too, so that the one warning says why they are not shown.
         foreach (string path in Recent(folder, withFolders: true))
@@ -113,12 +115,35 @@ public static class ReplayLibrary
             {
                 break;
             }
+            // The best game is kept as a copy of its recent file: the same game is listed once, on the best row.
+            if (bestBytes is not null && entries[0] is { alsoRecent: false } best && ReadOrNone(path) is { } bytes && bytes.AsSpan().SequenceEqual(bestBytes))
+            {
+                entries[0] = best with { alsoRecent = true };
+                continue;
+            }
             if (Describe(path, best: false, log) is { } e)
             {
                 entries.Add(e);
             }
         }
         return entries;
+    }
+
+    private static byte[]? ReadOrNone(string path)
+    {
+        try
+        {
+            // Only to compare two kept games: a file in the way (a pipe, a device) is simply not the same game.
+            return SafeFile.ReadAll(path, ReplayCodec.MAX_FILE_BYTES);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static ReplayEntry? Describe(string path, bool best, Log log)

@@ -19,13 +19,16 @@ internal sealed class ReplayOverlay
     public const string AGAIN = "ReplayAgain";
     public const string OVER_CLOSE = "ReplayOverClose";
 
-    // In the bottom bar between the game's pause button and its score: clear of the board, the top bar's
-    // level and clock, and the results card that ends a game.
-    private const float BarX = -55;
+    // Portrait: in the bottom bar where the game's pause button would be (a watched game hides it), left of
+    // the score: clear of the board, the top bar's level and clock, and the results card that ends a game.
+    // Landscape: under the level and clock, left of the board.
+    private const float BarX = -150;
     private const float BarY = -560;
-    private const float Cell = 66;
-    private const float ButtonW = 58;
-    private const float ButtonH = 58;
+    private const float LandscapeX = -590;
+    private const float LandscapeY = -430;
+    private const float Cell = 76;
+    private const float ButtonW = 68;
+    private const float ButtonH = 68;
 
     private static readonly Color Off = Widgets.Colors.Muted;
     private static readonly Color On = Widgets.Colors.Play;
@@ -53,15 +56,22 @@ internal sealed class ReplayOverlay
         {
             string text = speedChoices[i].ToString(CultureInfo.InvariantCulture) + "×";
             UIImage back = Control(bar, SPEED + speedChoices[i].ToString(CultureInfo.InvariantCulture), x, ButtonW, ButtonH, Off);
-            Widgets.Text(back.gameObject, "Text", 0, 3, ButtonW - 8, ButtonH - 12, text, 28, Widgets.Colors.Paper, weight: FontWeight.Bold);
+            Widgets.Text(back.gameObject, "Text", 0, 3, ButtonW - 8, ButtonH - 12, text, 34, Widgets.Colors.Paper, weight: FontWeight.Bold);
             speeds[i] = (speedChoices[i], back);
         }
         pauseBack = Control(bar, PAUSE, x, ButtonW, ButtonH, Off);
-        pauseIcon = Widgets.Image(pauseBack.gameObject, "Icon", 0, 1, 44, 44, "ui/pause");
+        pauseIcon = Widgets.Image(pauseBack.gameObject, "Icon", 0, 1, 50, 50, "ui/pause");
         x += Cell;
         UIImage close = Control(bar, CLOSE, x, ButtonW, ButtonH, Widgets.Colors.Danger);
-        Widgets.Image(close.gameObject, "Icon", 0, 2, 30, 30, "ui/close");
-        label = Widgets.Text(root, "ReplayState", BarX, BarY + 62, 360, 40, "", 26, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true);
+        Widgets.Image(close.gameObject, "Icon", 0, 2, 36, 36, "ui/close");
+        // The state line has a dark plate of its own: white type straight on the light sky is hard to read.
+        GameObject state = Widgets.Node(root, "ReplayStateLine", BarX, BarY + 72);
+        Widgets.Image(state, "Back", 0, 0, 380, 46, null, Widgets.Colors.Ink.WithAlpha(0.78f), 23);
+        label = Widgets.Text(state, "ReplayState", 0, 1, 360, 40, "", 26, Widgets.Colors.Paper, weight: FontWeight.Bold);
+        root.AddComponent(new ScreenLayout { screen = "replay" })
+            .Add(bar, new Place(BarX, BarY), new Place(LandscapeX, LandscapeY))
+            .Add(state, new Place(BarX, BarY + 72), new Place(LandscapeX, LandscapeY + 72))
+            .Apply();
 
         over = Widgets.Node(root, "ReplayOver");
         Widgets.FullScreen(over, "Dim", Widgets.Colors.Ink.WithAlpha(0.45f));

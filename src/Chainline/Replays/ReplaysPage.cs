@@ -89,16 +89,16 @@ public sealed class ReplaysPage : Modal
     {
         string mode = LocalizationManager.T(e.replay.start.daily is not null ? "stats_daily"
             : e.replay.start.mode == GameMode.TIME_TRIAL ? "stats_timetrial" : "stats_normal");
-        return e.best ? LocalizationManager.T("replays_best") + " · " + mode : mode;
+        return e.best ? LocalizationManager.T(e.alsoRecent ? "replays_bestrecent" : "replays_best") + " · " + mode : mode;
     }
 
     private static string Detail(ReplayEntry e)
     {
-        CultureInfo culture = CultureInfo.CurrentCulture;
+        CultureInfo culture = GameFormat.Culture;
         string what = e.replay.start.mode == GameMode.TIME_TRIAL
             ? string.Format(culture, LocalizationManager.T("stats_triallevel"), e.replay.start.level) + " · "
-                + e.replay.result.time.ToString("F3", culture) + " s"
-            : e.replay.result.score.ToString("N0", culture);
-        return what + " · " + e.playedUtc.ToLocalTime().ToString("g", culture);
+                + GameFormat.Seconds(e.replay.result.time)
+            : GameFormat.Number(e.replay.result.score);
+        return what + " · " + GameFormat.DateTime(e.playedUtc.ToLocalTime());
     }
 }

@@ -18,7 +18,7 @@ public static class GameScene
     public const string NAME = "_Scenes/Game";
 
     // World layout: the camera shows 11.59 units high and 6.52 wide; the board sits a little below centre.
-    private const float BoardY = -0.35f;
+    public const float BoardY = -0.35f;
 
     private const float OpeningZoom = 6.0f;
 
@@ -58,7 +58,7 @@ public static class GameScene
         GameManager? manager = null;
         GameObject dialogs = Widgets.Canvas(engine, "Dialogs", 10);
         OptionsModal options = OptionsScreen.Build(dialogs);
-        UI ui = Hud.Build(canvas, bonusText, hint, () => manager, options);
+        UI ui = Hud.Build(canvas, bonusText, hint, () => manager, options, boardRoot.transform);
 
         RewardModal reward = Dialogs.Reward(dialogs, () => manager);
         // The results screen lies under the name prompt, which opens above it when a name is due.
@@ -80,5 +80,6 @@ public static class GameScene
             results = results,
         });
         new GameObject(engine, "ContrastKeeper").AddComponent<ContrastKeeper>();
+        new GameObject(engine, "BoardShownNote").AddComponent(new BoardShownNote { board = gameGrid });
     }
 }

@@ -9,7 +9,8 @@ namespace Chainline.Scenes;
 /// The how-to pages, drawn with the game's own pictures: press and drag; lines and shrinking; special
 /// blocks; items and the bonus. Each picture of a kind carries its name, the dots at the foot tell the
 /// page, and with colour assist on the blocks show their symbols as on the board. A press anywhere turns
-/// the page.
+/// the page; Back and Skip at the foot go back a page and leave, and the prompt between them names what
+/// the player is pressing with.
 /// </summary>
 public static class HowTo
 {
@@ -20,7 +21,7 @@ public static class HowTo
     // The board plate's own navy: the faint empty-slot picture is drawn for a dark board, not a white card.
     private static readonly Color Slot = Color.FromBytes(0x1B, 0x3A, 0x75);
 
-    public static Transform[] Build(GameObject briefing)
+    public static Transform[] Build(GameObject briefing, Func<MainMenu?>? menu = null)
     {
         Widgets.FullScreen(briefing, "Backdrop", new Color(0.05f, 0.07f, 0.15f, 0.82f), catchesPointer: true);
         HowToAssist assist = briefing.AddComponent<HowToAssist>();
@@ -59,6 +60,12 @@ public static class HowTo
                 new("ui/star", "howto_label_bonus"),
             ])),
         ];
+        // Over every page's foot: back one page (not on the first) and leave the pages at once. They are for
+        // the pointer: the keys already turn pages with Left and Right and leave with the back key.
+        Widgets.Button(briefing, "ButtonBack", -180, -470, 170, 80, "", Widgets.Colors.Muted, () => menu?.Invoke()?.HowToBack(), fontSize: 30).focusable = false;
+        Widgets.LocalizeButtonLabel(briefing, "ButtonBack", "howto_back");
+        Widgets.Button(briefing, "ButtonSkip", 180, -470, 170, 80, "", Widgets.Colors.Accent, () => menu?.Invoke()?.HideHowTo(), fontSize: 30).focusable = false;
+        Widgets.LocalizeButtonLabel(briefing, "ButtonSkip", "howto_skip");
         UIText note = Widgets.Text(briefing, "AssistNote", 0, 545, 640, 60, "", 26, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
         note.gameObject.AddComponent(new LocalizedText("howto_assist"));
         assist.assistTexts.Add(note);
@@ -84,13 +91,13 @@ public static class HowTo
             _ => "howto_page5_text",
         };
         GameObject page = Widgets.Node(briefing, name);
-        Widgets.Image(page, "Card", 0, 0, 660, 1040, "ui/panel");
+        Widgets.Image(page, "Card", 0, 0, 660, 1120, "ui/panel");
         Widgets.LocalizedLabel(page, "Title", 0, 440, 600, 80, titleKey, 50, Widgets.Colors.Ink, FontWeight.Bold);
         GameObject art = Widgets.Node(page, "Art", 0, 120);
         draw(art);
-        Widgets.LocalizedLabel(page, "Text", 0, -240, 580, 310, textKey, 32, Widgets.Colors.Ink, wrap: true);
+        Widgets.LocalizedLabel(page, "Text", 0, -228, 580, 250, textKey, 32, Widgets.Colors.Ink, wrap: true);
         Dots(page, number);
-        Widgets.LocalizedLabel(page, "Next", 0, -460, 580, 44, "howto_continue", 26, Widgets.Colors.Ink);
+        Widgets.LocalizedLabel(page, "Next", 0, -412, 580, 44, "howto_continue", 26, Widgets.Colors.Ink).gameObject.AddComponent<DevicePrompt>();
         page.SetActive(false);
         return page.transform;
     }
@@ -98,7 +105,7 @@ public static class HowTo
     /// <summary>One dot per page, the current one filled: how far the reader is and how far to go.</summary>
     private static void Dots(GameObject page, int number)
     {
-        GameObject dots = Widgets.Node(page, "Dots", 0, -412);
+        GameObject dots = Widgets.Node(page, "Dots", 0, -372);
         for (int i = 1; i <= PageCount; i++)
         {
             float x = (i - (PageCount + 1) / 2f) * 34f;

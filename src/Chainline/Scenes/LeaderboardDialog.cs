@@ -18,9 +18,9 @@ public static class LeaderboardDialog
         GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1080, out GameObject panel);
         Widgets.LocalizedLabel(panel, "Title", 0, 470, 560, 70, "leaderboard_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
         LeaderboardModal? boardModal = null;
-        UIButton onlineTab = Widgets.Button(panel, "TabOnline", -152, 395, 290, 72, "", Widgets.Colors.Play, () => boardModal?.ShowOnlineTab(), fontSize: 32);
+        UIButton onlineTab = Widgets.Button(panel, "TabOnline", -152, 397, 290, 80, "", Widgets.Colors.Play, () => boardModal?.ShowOnlineTab(), fontSize: 32);
         Widgets.LocalizeButtonLabel(panel, "TabOnline", "leaderboard_tab_online");
-        UIButton localTab = Widgets.Button(panel, "TabLocal", 152, 395, 290, 72, "", Widgets.Colors.Muted, () => boardModal?.ShowLocalTab(), fontSize: 32);
+        UIButton localTab = Widgets.Button(panel, "TabLocal", 152, 397, 290, 80, "", Widgets.Colors.Muted, () => boardModal?.ShowLocalTab(), fontSize: 32);
         Widgets.LocalizeButtonLabel(panel, "TabLocal", "leaderboard_tab_local");
 
         // The online ranking: header, ten rows, and the notice shown when it cannot be had.

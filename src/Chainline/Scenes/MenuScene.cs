@@ -18,6 +18,9 @@ public static class MenuScene
     // Dark enough that white text reads on the brightest part of the sky.
     private static readonly Color ScoreBox = new(0.06f, 0.1f, 0.22f, 0.45f);
 
+    // Dark enough for small white type (4.5 : 1) over the sky's white clouds.
+    private static readonly Color InfoPlate = new(0.06f, 0.1f, 0.22f, 0.72f);
+
     public static void Build(GameEngine engine)
     {
         CommonObjects.MainCamera(engine);
@@ -66,7 +69,9 @@ public static class MenuScene
         Widgets.LocalizeButtonLabel(daily, "ButtonDaily", "menu_daily");
         Widgets.Button(daily, "ButtonStatistics", 165, 0, 210, 90, "", Widgets.Colors.Play, () => menuRef?.ShowStatistics(), fontSize: 32);
         Widgets.LocalizeButtonLabel(daily, "ButtonStatistics", "menu_statistics");
-        Widgets.Text(daily, "Info", 0, -78, 620, 64, "", 25, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
+        // The two small lines have a dark plate: white type straight on the light sky and its clouds is too faint.
+        Widgets.Image(daily, "InfoBack", 0, -78, 560, 72, null, InfoPlate, 24);
+        Widgets.Text(daily, "Info", 0, -78, 540, 64, "", 25, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
 
         GameObject icons = Widgets.Node(menu, "Icons", 0, -505);
         Widgets.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
@@ -75,11 +80,11 @@ public static class MenuScene
         Widgets.IconButton(icons, "ButtonQuit", 180, 0, 100, "ui/close", () => menuRef?.ConfirmQuit());
 
         OptionsModal? optionsRef = null;
-        Widgets.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", () => optionsRef?.Open());
+        UIButton gear = Widgets.IconButton(root, "ButtonOptions", 295, 585, 84, "ui/gear", () => optionsRef?.Open());
 
         // The how-to pages.
         GameObject briefing = Widgets.Node(root, "Briefing");
-        Transform[] pages = HowTo.Build(briefing);
+        Transform[] pages = HowTo.Build(briefing, () => menuRef);
         briefing.SetActive(false);
 
         // Dialogs draw above the menu.
@@ -104,7 +109,7 @@ public static class MenuScene
 
         GameObject loading = Widgets.Node(root, "Loading", 0, -520);
         Widgets.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
-        Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
+        UIText version = Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
 
         UIImage black = Widgets.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
 
@@ -118,7 +123,26 @@ public static class MenuScene
             zoomSound = zoom,
         });
         root.AddComponent<ContrastKeeper>();
+
+        // Portrait: one column. Landscape: the logo and the score area on the left, the ways to play and
+        // the icons on the right. The gear and the version sit at the window's corners in either shape.
+        Transform m = menu.transform;
+        canvas.AddComponent(new ScreenLayout { screen = "menu" })
+            .Add(logo, new Place(0, 395), new Place(-LandscapeColumn, 190))
+            .Add(m.Find("GroupScore")!.gameObject, new Place(0, 130), new Place(-LandscapeColumn, -170))
+            .Add(m.Find("ButtonPlay")!.gameObject, new Place(0, -65), new Place(LandscapeColumn, 250))
+            .Add(trial, new Place(0, -215), new Place(LandscapeColumn, 100))
+            .Add(daily, new Place(0, -335), new Place(LandscapeColumn, -25))
+            .Add(icons, new Place(0, -505), new Place(LandscapeColumn, -235))
+            .Add(loading, new Place(0, -520), new Place(LandscapeColumn, -370))
+            .Add(gear, new Place(-65, -55, ax: 1, ay: 1), new Place(-65, -55, ax: 1, ay: 1))
+            .Add(version, new Place(-110, 25, ax: 1, ay: -1), new Place(-110, 25, ax: 1, ay: -1))
+            .Apply();
     }
+
+    // The two landscape columns' centres: the narrowest landscape window shows 768 canvas units to each
+    // side, and the widest row (the time trial with its arrows) is about 580 wide.
+    private const float LandscapeColumn = 370f;
 
     /// <summary>A sound switch that shows its state by its icon.</summary>
     private static void SoundToggle(GameObject parent, float x)

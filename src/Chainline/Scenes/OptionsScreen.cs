@@ -1,4 +1,5 @@
 using Chainline.Engine;
+using Chainline.Settings;
 using Chainline.Shell;
 using Row = Chainline.Shell.OptionsModal.Row;
 
@@ -21,6 +22,7 @@ public static class OptionsScreen
 
     public static OptionsModal Build(GameObject canvas)
     {
+        GameEngine engine = canvas.engine;
         GameObject root = Dialogs.Shell(canvas, "OptionsModal", Width, Height, out GameObject panel);
         Widgets.LocalizedLabel(panel, "Title", 0, 450, 560, 80, "options_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
 
@@ -30,22 +32,22 @@ public static class OptionsScreen
 
         float y = FirstRowY;
         Label(panel, "VolumeLabel", y, "options_volume");
-        Widgets.Button(panel, "VolumeDown", ValueX - 92, y, 76, 76, "-", Widgets.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
-        values[Row.Volume] = Widgets.Text(panel, "VolumeValue", ValueX, y, 104, 70, "", 34, Widgets.Colors.Ink, weight: FontWeight.Bold);
-        Widgets.Button(panel, "VolumeUp", ValueX + 92, y, 76, 76, "+", Widgets.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
+        Widgets.Button(panel, "VolumeDown", ValueX - 84, y, 84, 84, "-", Widgets.Colors.Accent, () => modal?.ChangeVolume(-1), fontSize: 44);
+        values[Row.Volume] = Widgets.Text(panel, "VolumeValue", ValueX, y, 84, 70, "", 34, Widgets.Colors.Ink, weight: FontWeight.Bold);
+        Widgets.Button(panel, "VolumeUp", ValueX + 84, y, 84, 84, "+", Widgets.Colors.Accent, () => modal?.ChangeVolume(1), fontSize: 44);
         rowY[Row.Volume] = y;
 
-        values[Row.ColorAssist] = Choice(panel, "ColorAssist", y -= RowStep, "options_colorassist", () => modal?.ToggleColorAssist());
+        values[Row.ColorAssist] = Switch(panel, "ColorAssist", y -= RowStep, "options_colorassist", () => modal?.ToggleColorAssist(), () => PlayerOptions.current.colorAssist);
         rowY[Row.ColorAssist] = y;
-        values[Row.ReducedMotion] = Choice(panel, "ReducedMotion", y -= RowStep, "options_reducedmotion", () => modal?.ToggleReducedMotion());
+        values[Row.ReducedMotion] = Switch(panel, "ReducedMotion", y -= RowStep, "options_reducedmotion", () => modal?.ToggleReducedMotion(), () => PlayerOptions.current.reducedMotion);
         rowY[Row.ReducedMotion] = y;
-        values[Row.HighContrast] = Choice(panel, "HighContrast", y -= RowStep, "options_highcontrast", () => modal?.ToggleHighContrast());
+        values[Row.HighContrast] = Switch(panel, "HighContrast", y -= RowStep, "options_highcontrast", () => modal?.ToggleHighContrast(), () => PlayerOptions.current.highContrast);
         rowY[Row.HighContrast] = y;
         values[Row.HintDelay] = Choice(panel, "HintDelay", y -= RowStep, "options_hintdelay", () => modal?.CycleHintDelay());
         rowY[Row.HintDelay] = y;
         values[Row.Language] = Choice(panel, "Language", y -= RowStep, "options_language", () => modal?.CycleLanguage());
         rowY[Row.Language] = y;
-        values[Row.Fullscreen] = Choice(panel, "Fullscreen", y -= RowStep, "options_fullscreen", () => modal?.ToggleFullscreen());
+        values[Row.Fullscreen] = Switch(panel, "Fullscreen", y -= RowStep, "options_fullscreen", () => modal?.ToggleFullscreen(), () => engine.Application.fullscreen);
         rowY[Row.Fullscreen] = y;
 
         y -= RowStep + 5;
@@ -62,6 +64,29 @@ public static class OptionsScreen
     {
         UIText text = Widgets.Text(panel, name, LabelX, y, 300, 70, "", 34, Widgets.Colors.Ink, TextAlign.Left, FontWeight.SemiBold);
         text.gameObject.AddComponent(new LocalizedText(key));
+    }
+
+    /// <summary>
+    /// A row that is on or off: a switch whose knob sits right on a coloured track when on and left on a
+    /// grey one when off, with the word in the free half; gives the word's text.
+    /// </summary>
+    private static UIText Switch(GameObject panel, string name, float y, string key, Action change, Func<bool> isOn)
+    {
+        Label(panel, name + "Label", y, key);
+        UIButton button = Widgets.Button(panel, name, ValueX, y, 170, 80, "", Widgets.Colors.Muted, change, fontSize: 28);
+        UIText word = button.transform.Find("Text")!.gameObject.GetComponent<UIText>()!;
+        word.size = new System.Numerics.Vector2(80, 56);
+        UIImage knob = Widgets.Image(button.gameObject, "Knob", -47, 2, 60, 60, null, Widgets.Colors.Paper, 30);
+        button.gameObject.AddComponent(new OptionSwitch
+        {
+            isOn = isOn,
+            track = button.gameObject.GetComponent<UIImage>(),
+            knob = knob.transform,
+            word = word.transform,
+            onColor = Widgets.Colors.Play,
+            offColor = Widgets.Colors.Muted,
+        });
+        return word;
     }
 
     /// <summary>A row whose value is one button that changes it; gives the button's text.</summary>

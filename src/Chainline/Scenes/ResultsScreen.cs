@@ -7,43 +7,45 @@ namespace Chainline.Scenes;
 
 /// <summary>
 /// The results screen of the game scene: a tall card with the mode, the counted-up score, a "new best"
-/// banner, five result lines, the rank with up to three rows, the submission's state and two buttons.
+/// banner, five result lines, the rank with up to three rows, the submission's state, two buttons and,
+/// under them inside the card, the replay's "Watch" and "Export". It is 1200 units high, so it fits the
+/// 1280-unit canvas with a margin in every shape of window.
 /// </summary>
 public static class ResultsScreen
 {
     private const float Width = 640;
-    private const float Height = 1080;
+    private const float Height = 1200;
     private const float RowHeight = 62;
 
     public static ResultsPanel Build(GameObject canvas, SoundHandler? sound, Func<GameManager?> manager)
     {
         GameObject root = Dialogs.Shell(canvas, "Results", Width, Height, out GameObject panel);
-        Widgets.LocalizedLabel(panel, "Title", 0, 475, 560, 70, "results_title", 54, Widgets.Colors.Ink, FontWeight.Bold);
-        UIText mode = Widgets.Text(panel, "Mode", 0, 420, 560, 46, "", 32, Widgets.Colors.Muted);
-        UIText score = Widgets.Text(panel, "Score", 0, 340, 560, 120, "0", 104, Widgets.Colors.Ink, weight: FontWeight.Bold);
+        Widgets.LocalizedLabel(panel, "Title", 0, 535, 560, 70, "results_title", 54, Widgets.Colors.Ink, FontWeight.Bold);
+        UIText mode = Widgets.Text(panel, "Mode", 0, 480, 560, 46, "", 32, Widgets.Colors.Muted);
+        UIText score = Widgets.Text(panel, "Score", 0, 400, 560, 120, "0", 104, Widgets.Colors.Ink, weight: FontWeight.Bold);
 
-        GameObject banner = Widgets.Node(panel, "NewBest", 0, 255);
+        GameObject banner = Widgets.Node(panel, "NewBest", 0, 315);
         banner.AddComponent(new UIImage { size = new Vector2(320, 64), color = Widgets.Colors.Accent, cornerRadius = 32 });
         banner.AddComponent(new UIText { size = new Vector2(300, 56), fontSize = 36, color = Widgets.Colors.Paper, weight = FontWeight.Bold, shadowColor = Widgets.Colors.Shadow });
         banner.AddComponent(new LocalizedText("results_newbest"));
         banner.SetActive(false);
 
-        UIText levelValue = Line(panel, "Level", 185, "results_level");
-        UIText linesValue = Line(panel, "Lines", 130, "results_lines");
-        UIText chainValue = Line(panel, "Chain", 75, "results_chain");
-        UIText timeValue = Line(panel, "Time", 20, "results_time");
-        UIText bestValue = Line(panel, "Best", -35, "results_best");
+        UIText levelValue = Line(panel, "Level", 245, "results_level");
+        UIText linesValue = Line(panel, "Lines", 190, "results_lines");
+        UIText chainValue = Line(panel, "Chain", 135, "results_chain");
+        UIText timeValue = Line(panel, "Time", 80, "results_time");
+        UIText bestValue = Line(panel, "Best", 25, "results_best");
 
-        UIText rankTitle = Widgets.Text(panel, "RankTitle", 0, -100, 580, 50, "", 32, Widgets.Colors.Ink, weight: FontWeight.Bold);
-        GameObject rows = Widgets.Node(panel, "RankRows", 0, -155);
-        UIText status = Widgets.Text(panel, "Status", 0, -355, 560, 70, "", 26, Widgets.Colors.Ink.WithAlpha(0.75f), wrap: true);
+        UIText rankTitle = Widgets.Text(panel, "RankTitle", 0, -40, 580, 50, "", 32, Widgets.Colors.Ink, weight: FontWeight.Bold);
+        GameObject rows = Widgets.Node(panel, "RankRows", 0, -95);
+        UIText status = Widgets.Text(panel, "Status", 0, -300, 560, 70, "", 26, Widgets.Colors.Ink.WithAlpha(0.75f), wrap: true);
 
         ResultsPanel? results = null;
-        Widgets.Button(panel, "ButtonPlayAgain", 130, -450, 310, 100, "", Widgets.Colors.Play, () => results?.PlayAgain(), fontSize: 38);
+        Widgets.Button(panel, "ButtonPlayAgain", 130, -410, 310, 100, "", Widgets.Colors.Play, () => results?.PlayAgain(), fontSize: 38);
         Widgets.LocalizeButtonLabel(panel, "ButtonPlayAgain", "results_playagain");
-        Widgets.Button(panel, "ButtonMenu", -170, -450, 230, 100, "", Widgets.Colors.Muted, () => results?.Menu(), fontSize: 38);
+        Widgets.Button(panel, "ButtonMenu", -170, -410, 230, 100, "", Widgets.Colors.Muted, () => results?.Menu(), fontSize: 38);
         Widgets.LocalizeButtonLabel(panel, "ButtonMenu", "results_menu");
-        ResultsReplayRow.Build(root, manager);
+        ResultsReplayRow.Build(root, panel, manager);
 
         results = root.AddComponent(new ResultsPanel
         {

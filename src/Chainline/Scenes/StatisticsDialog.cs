@@ -22,7 +22,7 @@ public static class StatisticsDialog
         {
             int mode = i;
             string name = "StatsTab" + i;
-            Widgets.Button(panel, name, -200 + 200 * i, 395, 190, 72, "", Widgets.Colors.Muted, () => page?.ShowMode(mode), fontSize: 30);
+            Widgets.Button(panel, name, -200 + 200 * i, 397, 190, 80, "", Widgets.Colors.Muted, () => page?.ShowMode(mode), fontSize: 30);
             Widgets.LocalizeButtonLabel(panel, name, TabKeys[i]);
             tabs[i] = panel.transform.Find(name)!.gameObject.GetComponent<UIImage>()!;
         }

@@ -51,7 +51,7 @@ public sealed partial class MainMenu
         dailyDay = today;
         dailyFirstLine = best is null
             ? LocalizationManager.T(scores.RankedDailyOpen(today) ? "menu_daily_open" : "menu_daily_played")
-            : string.Format(CultureInfo.CurrentCulture, LocalizationManager.Plural("menu_daily_best", best.score), best.score.ToString("N0", CultureInfo.CurrentCulture));
+            : string.Format(GameFormat.Culture, LocalizationManager.Plural("menu_daily_best", best.score), best.score.ToString("N0", GameFormat.Culture));
         WriteDaily();
     }
 
@@ -65,7 +65,7 @@ public sealed partial class MainMenu
         {
             return;
         }
-        string text = dailyFirstLine + "\n" + string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_daily_next"),
+        string text = dailyFirstLine + "\n" + string.Format(GameFormat.Culture, LocalizationManager.T("menu_daily_next"),
             DailyChallenge.FormatCountdown(DailyChallenge.TimeUntilNext()));
         // The same words again keep the same string, so a still menu is not drawn anew each second.
         if (text != dailyText.text)

@@ -132,7 +132,10 @@ public sealed partial class MainMenu : LocalizedObject
         {
             ShowHowTo(briefingStep - 1);
         }
-        else if (showingBriefing && (input.GetMouseButtonDown(0) || input.GetActionDown(InputAction.Press) || input.GetActionDown(InputAction.Right)))
+        // A press anywhere turns the page, except on Back and Skip, which do their own thing; Enter turns
+        // it only while no button has the keyboard's focus.
+        else if (showingBriefing && ((input.GetMouseButtonDown(0) && engine.UI.HitTest(input.mousePosition) is not UIButton)
+            || (input.GetActionDown(InputAction.Press) && engine.UI.focusedButton is null) || input.GetActionDown(InputAction.Right)))
         {
             if (briefingStep + 1 < briefingImages.Length)
             {
@@ -223,7 +226,7 @@ public sealed partial class MainMenu : LocalizedObject
     {
         if (timeTrialText is not null)
         {
-            timeTrialText.text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_timetrial"), choosenTimeTrialLevel);
+            timeTrialText.text = string.Format(GameFormat.Culture, LocalizationManager.T("menu_timetrial"), choosenTimeTrialLevel);
         }
         if (timeTrialLeft is not null)
         {
@@ -260,14 +263,14 @@ public sealed partial class MainMenu : LocalizedObject
         switch (last.GetGameMode())
         {
             case GameMode.NORMAL:
-                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.Plural("menu_lastscore", last.GetMaxScore()),
-                    last.GetMaxScore().ToString("N0", CultureInfo.CurrentCulture),
-                    last.GetMaxLevel().ToString("N0", CultureInfo.CurrentCulture)));
+                SetLastScore(string.Format(GameFormat.Culture, LocalizationManager.Plural("menu_lastscore", last.GetMaxScore()),
+                    last.GetMaxScore().ToString("N0", GameFormat.Culture),
+                    last.GetMaxLevel().ToString("N0", GameFormat.Culture)));
                 break;
             case GameMode.TIME_TRIAL:
-                SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("menu_lasttimetrial"),
-                    last.GetTotalTime().ToString("F3", CultureInfo.CurrentCulture),
-                    last.GetMaxLevel().ToString(CultureInfo.CurrentCulture)));
+                SetLastScore(string.Format(GameFormat.Culture, LocalizationManager.T("menu_lasttimetrial"),
+                    last.GetTotalTime().ToString("F3", GameFormat.Culture),
+                    last.GetMaxLevel().ToString(GameFormat.Culture)));
                 break;
             default:
                 ShowLocalScore();
@@ -280,9 +283,9 @@ public sealed partial class MainMenu : LocalizedObject
         lastScoreText?.gameObject.SetActive(true);
         onlinePosition?.gameObject.SetActive(false);
         GameStats? best = Persistence.GetHighScoreGameStats();
-        SetLastScore(string.Format(CultureInfo.CurrentCulture, LocalizationManager.Plural("menu_topscore", best?.GetMaxScore() ?? 0),
-            (best?.GetMaxScore() ?? 0).ToString("N0", CultureInfo.CurrentCulture),
-            (best?.GetMaxLevel() ?? 0).ToString(CultureInfo.CurrentCulture)));
+        SetLastScore(string.Format(GameFormat.Culture, LocalizationManager.Plural("menu_topscore", best?.GetMaxScore() ?? 0),
+            (best?.GetMaxScore() ?? 0).ToString("N0", GameFormat.Culture),
+            (best?.GetMaxLevel() ?? 0).ToString(GameFormat.Culture)));
     }
 
     private void SetLastScore(string text)
@@ -306,6 +309,10 @@ public sealed partial class MainMenu : LocalizedObject
             page.gameObject.SetActive(false);
         }
         briefingImages[step].gameObject.SetActive(true);
+        if (briefing?.Find("ButtonBack")?.gameObject.GetComponent<UIButton>() is { } back)
+        {
+            back.interactable = step > 0;
+        }
         showingBriefing = true;
         briefingStep = step;
         if (step == 0)
@@ -313,6 +320,15 @@ public sealed partial class MainMenu : LocalizedObject
             Track("ScreenHowTo", null);
         }
         logo?.gameObject.SetActive(false);
+    }
+
+    /// <summary>The how-to's Back: the page before, if there is one.</summary>
+    public void HowToBack()
+    {
+        if (showingBriefing && briefingStep > 0)
+        {
+            ShowHowTo(briefingStep - 1);
+        }
     }
 
     public void HideHowTo()

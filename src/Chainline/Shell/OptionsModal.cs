@@ -48,6 +48,11 @@ public sealed class OptionsModal : Modal
         focused = 0;
         Refresh();
         Show();
+        // Opened from the keys, the focus starts on the first option rather than on whatever was under it.
+        if (engine.UI.focusVisible && transform.Find("Panel/VolumeDown")?.gameObject.GetComponent<UIButton>() is { } first)
+        {
+            engine.UI.FocusButton(first);
+        }
     }
 
     public void Close() => Hide();

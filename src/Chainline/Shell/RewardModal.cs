@@ -20,7 +20,7 @@ public sealed class RewardModal : Modal
         if (label is not null)
         {
             string text = LocalizationManager.T(messageKey ?? "");
-            label.text = friendsName is null ? text : string.Format(CultureInfo.CurrentCulture, text, friendsName);
+            label.text = friendsName is null ? text : string.Format(GameFormat.Culture, text, friendsName);
         }
         Show();
     }

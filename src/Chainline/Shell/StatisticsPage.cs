@@ -74,10 +74,10 @@ public sealed class StatisticsPage : Modal
             {
                 continue;
             }
-            trialLabels[i].text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("stats_triallevel"), levels[i].level);
-            trialValues[i].text = string.Format(CultureInfo.CurrentCulture, LocalizationManager.T("stats_trialtimes"),
-                levels[i].stats.bestTime.ToString("F3", CultureInfo.CurrentCulture),
-                levels[i].stats.AverageTime.ToString("F3", CultureInfo.CurrentCulture));
+            trialLabels[i].text = string.Format(GameFormat.Culture, LocalizationManager.T("stats_triallevel"), levels[i].level);
+            trialValues[i].text = string.Format(GameFormat.Culture, LocalizationManager.T("stats_trialtimes"),
+                levels[i].stats.bestTime.ToString("F3", GameFormat.Culture),
+                levels[i].stats.AverageTime.ToString("F3", GameFormat.Culture));
         }
     }
 
@@ -117,11 +117,8 @@ public sealed class StatisticsPage : Modal
         Hide();
     }
 
-    private static string Points(long value) => value.ToString("N0", CultureInfo.CurrentCulture);
+    private static string Points(long value) => GameFormat.Number(value);
 
-    private static string Hours(double seconds)
-    {
-        var t = TimeSpan.FromSeconds(Math.Max(0, seconds));
-        return string.Format(CultureInfo.CurrentCulture, "{0}:{1:00}:{2:00}", (int)t.TotalHours, t.Minutes, t.Seconds);
-    }
+    // The same form as the results screen's time played.
+    private static string Hours(double seconds) => GameFormat.Duration(seconds);
 }

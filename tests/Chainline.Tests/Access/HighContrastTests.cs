@@ -157,14 +157,27 @@ public sealed partial class HighContrastTests(ITestOutputHelper output)
         }
     }
 
-    private void Check(GameEngine engine, string where, List<string> failures)
+    /// <summary>The small white lines on the light sky reach 4.5 : 1 in the designed look too, not only in high contrast.</summary>
+    [Fact]
+    public void TheDailyLinesOnTheSkyAreReadableInTheDesignedLook()
+    {
+        using var w = new ShellWorld();
+        w.LoadMenu();
+        w.Seconds(2);
+        Assert.False(PlayerOptions.current.highContrast);
+        var failures = new List<string>();
+        Check(w.engine, "menu", failures, t => t.gameObject.name == "Info");
+        Assert.Empty(failures);
+    }
+
+    private void Check(GameEngine engine, string where, List<string> failures, Func<UIText, bool>? only = null)
     {
         Color world = BrightestWorld(engine);
         List<UIElement> order = [.. engine.UI.CollectDrawOrder()];
         int checkedTexts = 0;
         for (int i = 0; i < order.Count; i++)
         {
-            if (order[i] is not UIText text || text.text.Length == 0 || text.color.a * text.GroupAlpha < 0.05f)
+            if (order[i] is not UIText text || text.text.Length == 0 || text.color.a * text.GroupAlpha < 0.05f || (only is not null && !only(text)))
             {
                 continue;
             }

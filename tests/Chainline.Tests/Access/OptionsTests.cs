@@ -118,10 +118,19 @@ public sealed class OptionsTests
         w.Seconds(1);
         OptionsModal modal = Options(w);
         Assert.True(modal.show);
+        // Opened from the keys, the focus starts on the first option.
+        Assert.Same(Button("OptionsModal/Panel/VolumeDown"), w.engine.UI.focusedButton);
 
-        // Arrows inside the screen, Enter to press.
+        // Arrows inside the screen, Enter to press; the switch shows its state by its knob and colour.
+        OptionSwitch assist = Button("OptionsModal/Panel/ColorAssist").gameObject.GetComponent<OptionSwitch>()!;
+        Assert.False(assist.shownOn);
+        float offAt = assist.knob!.localPosition.X;
         FocusOn(Button("OptionsModal/Panel/ColorAssist"), Key.Down);
         Tap(Key.Enter);
+        w.Frames(1);
+        Assert.True(assist.shownOn);
+        Assert.True(assist.knob.localPosition.X > offAt, "the knob moves to the right when the switch is on");
+        Assert.NotEqual(Button("OptionsModal/Panel/ReducedMotion").gameObject.GetComponent<UIImage>()!.color, assist.track!.color);
         FocusOn(Button("OptionsModal/Panel/VolumeDown"), Key.Up);
         Tap(Key.Enter);
         Tap(Key.Enter);

@@ -74,7 +74,8 @@ public sealed class OfflinePlayTests : IDisposable
         Assert.Equal(Points(game.tally.linesCleared), Install.Text(results, "Panel/Lines/Value"));
         Assert.Equal(Points(game.tally.longestChain), Install.Text(results, "Panel/Chain/Value"));
         Assert.Equal(ResultsPanel.Duration((float)normal.totalSeconds, false), Install.Text(results, "Panel/Time/Value"));
-        Assert.Equal("-", Install.Text(results, "Panel/Best/Value"));
+        Assert.Equal("First game", Install.Text(results, "Panel/Best/Value"));
+        Assert.Equal("Previous best", Install.Text(results, "Panel/Best/Label"));
         Assert.Equal("No online leaderboard set up", Install.Text(results, "Panel/Status"));
         Assert.Equal("On this computer: #1", Install.Text(results, "Panel/RankTitle"));
         Assert.NotNull(install.Visible("NewBest"));

@@ -40,7 +40,10 @@ public sealed class ResultsScreenTests
         ResultsPanel results = w.Manager.results!;
         Assert.Equal(beaten, results.beatBest);
         Assert.Equal(beaten, results.newBest!.activeSelfFlag);
-        Assert.Equal(earlierBest is { } b ? b.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) : "-", results.bestValue!.text);
+        // The line beside the banner never reads "-": it names the best this game beat, or says it is the first.
+        Assert.Equal(earlierBest is { } b ? b.ToString("N0", System.Globalization.CultureInfo.CurrentCulture) : LocalizationManager.T("results_best_first"), results.bestValue!.text);
+        string label = results.bestValue.transform.parent!.Find("Label")!.gameObject.GetComponent<UIText>()!.text;
+        Assert.Equal(LocalizationManager.T(beaten ? "results_best_previous" : "results_best"), label);
         // The game went into this computer's table in its place; a tie stays below the earlier game.
         int rank = earlierBest is null || score > earlierBest ? 1 : 2;
         Assert.Equal(string.Format(System.Globalization.CultureInfo.CurrentCulture, LocalizationManager.T("results_rank_local"), rank), results.rankTitle!.text);

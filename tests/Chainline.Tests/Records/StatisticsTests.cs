@@ -56,7 +56,7 @@ public sealed class StatisticsTests : IDisposable
         world.Seconds(0.5f);
         StatisticsPage page = world.Find("Statistics").gameObject.GetComponent<StatisticsPage>()!;
         page.ShowMode(1);
-        Assert.Equal(("0", "0:00:00"), (page.values[0].text, page.values[1].text));
+        Assert.Equal(("0", "0:00"), (page.values[0].text, page.values[1].text));
 
         new PlayerStatistics(world.dataDirectory, world.engine.Log).Record(Trial(3, 20f, 4));
         Assert.Equal(1, new PlayerStatistics(world.dataDirectory, null).Mode(PlayerStatistics.TIME_TRIAL).trialLevels["3"].games);

@@ -112,8 +112,10 @@ public sealed class ReplayWatchTests
                 Assert.Equal(speed, viewer.speed);
             }
 
-            // A click in the window where the recorded game has its own pause button is not the game's.
+            // A click in the window where the recorded game has its own pause button is not the game's, and
+            // the button is not shown: the watched game's pause is the bar's.
             Vector2 gamePause = Centre(engine, "PauseButton");
+            Assert.Equal(0f, engine.Objects.Single(o => o.name == "PauseButton").GetComponent<UIImage>()!.color.a);
             viewer.controls.PressPointer(offset + gamePause * 0.5f);
             viewer.Advance(Frame);
             Assert.False(engine.Input.GetMouseButton(0));

@@ -39,13 +39,14 @@ public sealed class ReplaysPageTests : IDisposable
         world.Seconds(0.8f);
         ReplaysPage page = stats.replays!;
 
-        // The time trial's best, then the last games newest first; the damaged one is left out with one warning.
+        // The time trial's best, then the last games newest first; the damaged one is left out with one
+        // warning, and the last time trial, which is the best game itself, is listed once, on the best row.
         Assert.True(page.show);
-        Assert.Equal(["best-time-trial", "recent-20261223-111500-000-normal", "recent-20261223-101500-000-time-trial"],
+        Assert.Equal(["best-time-trial", "recent-20261223-111500-000-normal"],
             page.shown.Select(e => Path.GetFileNameWithoutExtension(e.path)));
-        Assert.Equal("Best · Time trial", page.titles[0].text);
+        Assert.Equal("Best, also recent · Time trial", page.titles[0].text);
         Assert.StartsWith("1,200 · ", page.details[1].text, StringComparison.Ordinal);
-        Assert.False(page.rows[3].activeSelfFlag);
+        Assert.False(page.rows[2].activeSelfFlag);
         Assert.Single(world.log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("121500", StringComparison.Ordinal));
 
         page.Export(1);
@@ -54,7 +55,7 @@ public sealed class ReplaysPageTests : IDisposable
         Assert.StartsWith("Saved to ", page.messageText!.text, StringComparison.Ordinal);
         Assert.Contains(Path.GetFileName(exported), page.messageText.text, StringComparison.Ordinal);
 
-        page.Watch(2);
+        page.Watch(0);
         ReplayWatch watch = Assert.IsType<ReplayWatch>(ReplayWatch.current);
         watch.Advance(1f / 60f);
         watch.controls.PressBack();

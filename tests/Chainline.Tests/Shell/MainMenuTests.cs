@@ -308,4 +308,46 @@ public sealed class MainMenuTests : IDisposable
         Assert.True(world.Find("MainMenu").Find("Logo")!.gameObject.activeSelfFlag);
         Assert.Equal(["ScreenHowTo"], world.analytics.Events.Select(e => e.Name));
     }
+
+    /// <summary>Back and Skip at the pages' foot do their own thing instead of turning the page, and the prompt names the device in use.</summary>
+    [Fact]
+    public void The_how_to_has_back_and_skip_and_a_prompt_for_the_device_in_use()
+    {
+        MainMenu menu = world.LoadMenu();
+        world.Frames(20);
+        Transform briefing = world.Find("MainMenu").Find("Briefing")!;
+        UIButton back = briefing.Find("ButtonBack")!.gameObject.GetComponent<UIButton>()!;
+        UIButton skip = briefing.Find("ButtonSkip")!.gameObject.GetComponent<UIButton>()!;
+        void Click(UIButton b)
+        {
+            Vector2 at = b.canvas!.CanvasToScreen(b.CanvasCenter);
+            world.engine.Input.PressPointer(at);
+            world.Frames(1);
+            world.engine.Input.ReleasePointer(at);
+            world.Frames(1);
+        }
+        string Prompt() => menu.briefingImages[menu.briefingStep].Find("Next")!.gameObject.GetComponent<UIText>()!.text;
+
+        menu.ShowHowTo(0);
+        world.Frames(1);
+        Assert.False(back.interactable);
+        Assert.Equal("Click to continue", Prompt());
+        menu.ShowHowTo(2);
+        world.Frames(1);
+        Click(back);
+        Assert.Equal(1, menu.briefingStep);
+        Assert.True(menu.showingBriefing);
+
+        world.engine.Input.PressKey(Key.Right);
+        world.Frames(2);
+        Assert.Equal(2, menu.briefingStep);
+        Assert.Equal("Press Enter to continue", Prompt());
+        world.engine.Input.PressKey(Key.PadLeft);
+        world.Frames(2);
+        Assert.Equal("Press A to continue", Prompt());
+
+        Click(skip);
+        Assert.False(menu.showingBriefing);
+        Assert.True(world.Find("MainMenu").Find("Menu")!.gameObject.activeSelfFlag);
+    }
 }

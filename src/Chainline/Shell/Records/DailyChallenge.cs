@@ -37,5 +37,5 @@ public static class DailyChallenge
 
     /// <summary>"5 h 07 min" until the next challenge.</summary>
     public static string FormatCountdown(TimeSpan left) =>
-        string.Format(CultureInfo.CurrentCulture, "{0} h {1:00} min", (int)left.TotalHours, left.Minutes);
+        string.Format(GameFormat.Culture, "{0} h {1:00} min", (int)left.TotalHours, left.Minutes);
 }
