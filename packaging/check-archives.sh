@@ -285,7 +285,7 @@ EOF
 # A replay to verify: one short time trial, recorded by the game's own code from this checkout.
 leaderboard_replay() {
     [ -f "$work/runs/TIME_TRIAL-1.replay" ] && return 0
-    dotnet run -c Release --project "$root/bench/Chainline.VerifierMeasure" -- --save "$work/runs" 1 >"$work/runs.log" 2>&1 \
+    dotnet run -c Release --project "$root/bench/Chainline.VerifierMeasure" -- --save "$work/runs" --device archive-check 1 >"$work/runs.log" 2>&1 \
         && [ -f "$work/runs/TIME_TRIAL-1.replay" ] || { echo "no replay was recorded"; tail -n 20 "$work/runs.log"; return 1; }
 }
 

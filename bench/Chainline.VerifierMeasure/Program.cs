@@ -16,11 +16,21 @@ using Microsoft.Extensions.Logging.Abstractions;
 float frame = 1f / ReplayRuns.Fps;
 float jitter = Math.Min(ReplayRuns.JITTER, frame / 8);
 var inv = CultureInfo.InvariantCulture;
-// "--save DIR" keeps the recorded files, to try the worker on them by hand (Chainline.RunVerifier FILE).
+// "--save DIR" keeps the recorded files, to try the worker on them by hand (Chainline.RunVerifier FILE);
+// "--device UID" makes the kept files as that device would have made them, just played, so that a service
+// takes them from that device.
 string? saveTo = null;
-if (args.Length >= 2 && args[0] == "--save")
+string? device = null;
+while (args.Length >= 2 && args[0] is "--save" or "--device")
 {
-    saveTo = Directory.CreateDirectory(args[1]).FullName;
+    if (args[0] == "--save")
+    {
+        saveTo = Directory.CreateDirectory(args[1]).FullName;
+    }
+    else
+    {
+        device = args[1];
+    }
     args = args[2..];
 }
 int games = args.Length > 0 ? int.Parse(args[0], inv) : 30;
@@ -28,7 +38,7 @@ ulong firstSeed = args.Length > 1 ? ulong.Parse(args[1], inv) : 1;
 string worker = args.Length > 2 ? Path.GetFullPath(args[2]) : new VerifierOptions().ResolvedPath();
 if (games < 1 || !File.Exists(worker))
 {
-    Console.Error.WriteLine("usage: Chainline.VerifierMeasure [--save DIR] [GAMES [FIRST_SEED [WORKER]]]   (worker: " + worker + ")");
+    Console.Error.WriteLine("usage: Chainline.VerifierMeasure [--save DIR] [--device UID] [GAMES [FIRST_SEED [WORKER]]]   (worker: " + worker + ")");
     return 2;
 }
 
@@ -50,7 +60,16 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
                 files.Add((ReplayCodec.Encode(replay), replay.seconds));
                 if (saveTo is not null)
                 {
-                    File.WriteAllBytes(Path.Combine(saveTo, string.Create(inv, $"{mode}-{seed}.replay")), files[^1].File);
+                    Replay kept = device is null ? replay : replay with
+                    {
+                        start = replay.start with
+                        {
+                            device = ReplayStart.DeviceOf(device),
+                            startedAt = DateTime.UtcNow - TimeSpan.FromSeconds(replay.seconds + 5),
+                            zoneOffsetMinutes = 0,
+                        },
+                    };
+                    File.WriteAllBytes(Path.Combine(saveTo, string.Create(inv, $"{mode}-{seed}.replay")), ReplayCodec.Encode(kept));
                 }
             }
         }
