@@ -186,7 +186,7 @@ public static class RunInspector
                 rules |= (ulong)(b & 0x7F) << shift;
                 if (b < 0x80)
                 {
-                    return rules == Replay.RULES_VERSION ? Damaged : RulesNotSupported;
+                    return Replay.PlaysRules(rules) ? Damaged : RulesNotSupported;
                 }
             }
         }

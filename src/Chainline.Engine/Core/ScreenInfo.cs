@@ -21,8 +21,14 @@ public sealed class ScreenInfo
     /// </summary>
     public const float LANDSCAPE_ZOOM = 1.42f;
 
-    /// <summary>The window is wide enough for the landscape layout.</summary>
-    public bool landscape => width > height * LANDSCAPE_ASPECT;
+    /// <summary>
+    /// Whether a wide window may take the landscape layout. A recorded game made before there was one is
+    /// played again in the portrait layout it was played in, or its recorded presses would land elsewhere.
+    /// </summary>
+    public bool landscapeLayout { get; set; } = true;
+
+    /// <summary>The window is wide enough for the landscape layout, and the layout is in use.</summary>
+    public bool landscape => landscapeLayout && width > height * LANDSCAPE_ASPECT;
 
     /// <summary>Window pixels the camera's whole visible height is drawn on, relative to the safe area's height.</summary>
     public float worldZoom => landscape ? LANDSCAPE_ZOOM : 1f;

@@ -13,7 +13,19 @@ public sealed record Replay
     /// The version of the game's rules a record was made with. Raise it with any change that can make a
     /// recorded game play out differently; a replay of another version cannot be checked.
     /// </summary>
-    public const int RULES_VERSION = 1;
+    public const int RULES_VERSION = 2;
+
+    /// <summary>
+    /// The first rules version with the landscape layout. A wide window moves the board and the buttons
+    /// under the recorded pointer, so an older record is played in the portrait layout it was made in.
+    /// </summary>
+    public const int LANDSCAPE_RULES_VERSION = 2;
+
+    /// <summary>The oldest rules version this game still plays, in the layout of its day.</summary>
+    public const int OLDEST_RULES_VERSION = 1;
+
+    /// <summary>Whether this game can play records made with a rules version.</summary>
+    public static bool PlaysRules(ulong version) => version >= OLDEST_RULES_VERSION && version <= RULES_VERSION;
 
     public int rulesVersion { get; init; } = RULES_VERSION;
 

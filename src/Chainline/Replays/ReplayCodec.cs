@@ -260,9 +260,10 @@ public static class ReplayCodec
         }
         var r = new ReplayReader(body);
         int rules = r.Int(0, int.MaxValue, "rules version");
-        if (rules != Replay.RULES_VERSION)
+        if (!Replay.PlaysRules((ulong)rules))
         {
-            throw new ReplayFormatException("The replay was made with rules version " + rules + "; this game has version " + Replay.RULES_VERSION + ".");
+            throw new ReplayFormatException("The replay was made with rules version " + rules + "; this game plays versions "
+                + Replay.OLDEST_RULES_VERSION + " to " + Replay.RULES_VERSION + ".");
         }
         int mode = r.Byte();
         if (!Enum.IsDefined((GameMode)mode))

@@ -41,6 +41,7 @@ internal static class ReplaySetup
         MainMenu.choosenDailyDate = start.daily;
         engine.Services.advertising = new IntermissionAds(engine, start.ads, placement => Chainline.Scenes.IntermissionScreen.Build(engine, placement));
         engine.Services.analytics = new NoAnalytics();
+        engine.Screen.landscapeLayout = replay.rulesVersion >= Replay.LANDSCAPE_RULES_VERSION;
         engine.Screen.Resize(start.screenWidth, start.screenHeight);
         GameManager.pauseAtStart = start.pauseAtStart;
         engine.FrameSource = player;

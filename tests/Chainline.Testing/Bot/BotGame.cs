@@ -67,6 +67,9 @@ public sealed class BotGame
 
     private Chainline.Settings.PlayerOptions? playerOptions;
 
+    // The window the game is played in, and whether a wide one takes the landscape layout; none: the default.
+    private (int width, int height, bool landscapeLayout)? window;
+
     // The day of a daily challenge the game is, or none.
     private DateOnly? daily;
 
@@ -118,6 +121,13 @@ public sealed class BotGame
     public static BotResult Play(Mode mode, ulong seed, Chainline.Settings.PlayerOptions options) =>
         new BotGame(mode, seed, null, FRAME) { playerOptions = options }.Run();
 
+    /// <summary>
+    /// Plays one game in a window of the given size; with <paramref name="landscapeLayout"/> false a wide
+    /// window keeps the portrait layout, as the game did before it had a landscape one.
+    /// </summary>
+    public static BotResult PlayInWindow(Mode mode, ulong seed, int width, int height, bool landscapeLayout = true) =>
+        new BotGame(mode, seed, null, FRAME) { window = (width, height, landscapeLayout) }.Run();
+
     private BotResult Run()
     {
         DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-bot-");
@@ -128,6 +138,11 @@ public sealed class BotGame
             engine = new GameEngine(new EngineOptions { seed = seed, dataDirectory = data.FullName, language = "en" });
             engine.Log.AddSink(errors);
             WallClock.Override(() => ClockBase + (long)(engine.Time.unscaledTimeAsDouble * TimeSpan.TicksPerSecond));
+            if (window is { } w)
+            {
+                engine.Screen.landscapeLayout = w.landscapeLayout;
+                engine.Screen.Resize(w.width, w.height);
+            }
             StartFromHistory();
             int level = mode == Mode.TIME_TRIAL ? TimeTrialLevel(seed) : 1;
             string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = mode, directLevel = level });

@@ -54,6 +54,35 @@ public sealed class ReplayPlayerSettingsTests
         Assert.False(ReplayRunner.Run(read with { start = read.start with { keys = null } }).matches);
     }
 
+    /// <summary>
+    /// A wide window moves the board and the buttons in the landscape layout. A record made before that
+    /// layout existed (an older rules version) is played in the portrait layout it was made in; one made
+    /// since, in the landscape layout. Either one played in the other layout does not follow its record.
+    /// </summary>
+    [Theory]
+    [InlineData(GameMode.NORMAL, 4UL)]
+    [InlineData(GameMode.TIME_TRIAL, 4UL)]
+    public void AWideGameReplaysInTheLayoutItWasPlayedIn(GameMode mode, ulong seed)
+    {
+        Replay landscape = BotGame.PlayInWindow(mode, seed, 1280, 720).replay!;
+        Replay before = BotGame.PlayInWindow(mode, seed, 1280, 720, landscapeLayout: false).replay! with
+        {
+            rulesVersion = Replay.LANDSCAPE_RULES_VERSION - 1,
+        };
+        // The bot aims at cells wherever the layout puts them: the same game, pressed at other places.
+        Assert.Equal(landscape.result, before.result);
+
+        foreach (Replay record in new[] { landscape, before })
+        {
+            Replay read = ReplayCodec.Decode(ReplayCodec.Encode(record));
+            Assert.Equal(record.rulesVersion, read.rulesVersion);
+            ReplayCheck check = ReplayRunner.Run(read);
+            Assert.True(check.matches, check.mismatch);
+        }
+        // The older record read as a new one plays in the landscape layout, and goes its own way.
+        Assert.False(ReplayRunner.Run(before with { rulesVersion = Replay.RULES_VERSION }).matches);
+    }
+
     /// <summary>Reduced motion holds the camera and the board still, which moves where a drag lands and when levels change.</summary>
     [Theory]
     [InlineData(GameMode.NORMAL, 3UL)]
