@@ -235,8 +235,9 @@ public sealed class BotGame
     /// </summary>
     private void StartFromHistory()
     {
-        // The store is process-wide: every run starts as a fresh install, as a test's would.
-        Store.Clear();
+        // The store and the menu's and options' choices are process-wide: every run starts as a fresh
+        // install, as a test's would, whatever a replay played before it left there.
+        HeadlessGame.ResetProcessState();
         int bestLevel = 4 + choices.Range(0, 12);
         var earlier = new Stats(Mode.NORMAL);
         earlier.SetStartTime();
