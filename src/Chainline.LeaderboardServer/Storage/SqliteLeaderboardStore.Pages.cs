@@ -1,0 +1,109 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Chainline.LeaderboardServer.Storage;
+
+/// <remarks>
+/// The web page's reads. Board lengths and the days with a challenge come from the counters the
+/// triggers keep; the time-trial board by level walks an index of its own, kept for that board only
+/// (a partial index, so submissions to the other boards pay nothing for it). A level has no rank
+/// counts, so a deep page of one level skips the rows before it; the first pages, which are what
+/// visitors read, cost a few index steps.
+/// </remarks>
+public sealed partial class SqliteLeaderboardStore : ILeaderboardPages
+{
+    // The partial index names its board literally: SQLite uses such an index only for a query that
+    // names the same constant, never a parameter.
+    private const string TrialBoard = "timetrial";
+
+    private const string PagesSchema = $"CREATE INDEX IF NOT EXISTS entries_trial_levels ON entries (level, score DESC, reach_order) WHERE board = '{TrialBoard}';";
+
+    // One index step per level: the smallest level above the last one found.
+    private const string TrialLevels = $"""
+        WITH RECURSIVE levels(level) AS (
+            SELECT MIN(level) FROM entries WHERE board = '{TrialBoard}'
+            UNION ALL
+            SELECT (SELECT MIN(level) FROM entries WHERE board = '{TrialBoard}' AND level > levels.level) FROM levels WHERE levels.level IS NOT NULL
+        )
+        SELECT level FROM levels WHERE level IS NOT NULL;
+        """;
+
+    private const string TrialLevelPage = $"SELECT {Columns} FROM entries WHERE board = '{TrialBoard}' AND level = $level ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset;";
+
+    private static readonly string TrialLevelsVerified = TrialLevels.Replace($"board = '{TrialBoard}'", $"board = '{TrialBoard}' AND verified = 1", StringComparison.Ordinal);
+    private static readonly string TrialLevelPageVerified = TrialLevelPage.Replace($"board = '{TrialBoard}'", $"board = '{TrialBoard}' AND verified = 1", StringComparison.Ordinal);
+
+    public bool ReadsTrialLevels => true;
+
+    public Task<long> CountAsync(string board, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteCommand count = connection.CreateCommand();
+        count.CommandText = "SELECT value FROM counters WHERE name = 'count:' || $tree;";
+        count.Parameters.AddWithValue("$tree", SqliteRankTree.Tree(board, verifiedOnly));
+        return Task.FromResult(Math.Max(0L, Convert.ToInt64(count.ExecuteScalar() ?? 0L, CultureInfo.InvariantCulture)));
+    }
+
+    public Task<IReadOnlyList<DateOnly>> DailyDaysAsync(DateOnly from, DateOnly to, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteCommand names = connection.CreateCommand();
+        // The counters' names sort as their dates do; a day's verified count sorts right after its own.
+        names.CommandText = "SELECT name FROM counters WHERE name >= $low AND name <= $high AND value > 0 ORDER BY name DESC;";
+        names.Parameters.AddWithValue("$low", "count:" + DailyBoard(from));
+        names.Parameters.AddWithValue("$high", "count:" + DailyBoard(to) + SqliteRankTree.VerifiedSuffix);
+        var days = new List<DateOnly>();
+        using SqliteDataReader rows = names.ExecuteReader();
+        while (rows.Read())
+        {
+            string board = rows.GetString(0)["count:".Length..];
+            if (board.EndsWith(SqliteRankTree.VerifiedSuffix, StringComparison.Ordinal) != verifiedOnly)
+            {
+                continue;
+            }
+            if (verifiedOnly)
+            {
+                board = board[..^SqliteRankTree.VerifiedSuffix.Length];
+            }
+            if (DateOnly.TryParseExact(board.AsSpan("daily-".Length), "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out DateOnly day)
+                && day >= from && day <= to)
+            {
+                days.Add(day);
+            }
+        }
+        return Task.FromResult<IReadOnlyList<DateOnly>>(days);
+    }
+
+    public Task<IReadOnlyList<int>> TrialLevelsAsync(CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        using SqliteCommand query = Command(connection, transaction, verifiedOnly ? TrialLevelsVerified : TrialLevels);
+        var levels = new List<int>();
+        using SqliteDataReader rows = query.ExecuteReader();
+        while (rows.Read())
+        {
+            levels.Add(rows.GetInt32(0));
+        }
+        return Task.FromResult<IReadOnlyList<int>>(levels);
+    }
+
+    public Task<IReadOnlyList<RankedEntry>> ReadTrialLevelAsync(int level, int offset, int limit, CancellationToken cancellation)
+    {
+        using SqliteConnection connection = OpenReader();
+        using SqliteTransaction transaction = connection.BeginTransaction(deferred: true);
+        using SqliteCommand query = Command(connection, transaction, verifiedOnly ? TrialLevelPageVerified : TrialLevelPage);
+        query.Parameters.AddWithValue("$level", level);
+        query.Parameters.AddWithValue("$limit", Math.Max(0, limit));
+        query.Parameters.AddWithValue("$offset", Math.Max(0, offset));
+        var page = new List<RankedEntry>(Math.Clamp(limit, 0, 256));
+        using SqliteDataReader rows = query.ExecuteReader();
+        while (rows.Read())
+        {
+            page.Add(ReadEntry(rows, (long)Math.Max(0, offset) + page.Count + 1));
+        }
+        return Task.FromResult<IReadOnlyList<RankedEntry>>(page);
+    }
+
+    private static string DailyBoard(DateOnly day) => "daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+}
