@@ -51,7 +51,7 @@ public sealed partial class WebPageTests(FilledBoards boards) : IClassFixture<Fi
     {
         string html = await PageAsync("/");
 
-        Assert.Matches("<tr><td class=\"rank\">1</td><th scope=\"row\" dir=\"auto\">&lt;script&gt;[^<]*<span class=\"seal\"[^>]*>&#x2713;<span class=\"word\"> verified</span></span></th>"
+        Assert.Matches("<tr><td class=\"rank\">1</td><th scope=\"row\" dir=\"auto\">&lt;script&gt;[^<]*<span class=\"seal\" title=\"Verified run\"><span class=\"word\">verified</span></span></th>"
             + "<td class=\"num\">1,000,000</td><td class=\"num\">5</td><td class=\"date\"><time datetime=\"2026-03-14T12:00:00Z\">2026-03-14</time></td></tr>", html);
         // Rows 1, 4, 7, ... of the named ones were verified: seven seals, and the row after the first has none.
         Assert.Equal(7, Regex.Count(html, "<span class=\"seal\" title="));

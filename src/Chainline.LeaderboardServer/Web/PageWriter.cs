@@ -61,7 +61,7 @@ internal static class PageWriter
             html.Append("<p class=\"empty\">Nobody has a score on this board yet.</p>\n");
         }
         Pager(html, content);
-        html.Append("<p class=\"legend\"><span class=\"seal\" aria-hidden=\"true\">&#x2713; verified</span> The service played the game's recording again and it reached this very score.");
+        html.Append("<p class=\"legend\"><span class=\"seal\">verified</span>: the service played the game's recording again, and it reached this very score.");
         if (view.IsTrial)
         {
             html.Append(" A time trial ranks the fastest first.");
@@ -156,7 +156,7 @@ internal static class PageWriter
         Text(html, entry.Name);
         if (entry.Verified)
         {
-            html.Append("<span class=\"seal\" title=\"Verified run\">&#x2713;<span class=\"word\"> verified</span></span>");
+            html.Append("<span class=\"seal\" title=\"Verified run\"><span class=\"word\">verified</span></span>");
         }
         html.Append("</th><td class=\"num\">");
         html.Append(view.IsTrial ? TrialTime(entry.Score) : entry.Score.ToString("N0", Numbers));
