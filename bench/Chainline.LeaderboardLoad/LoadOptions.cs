@@ -15,6 +15,9 @@ public sealed class LoadOptions
 
     public List<string> Stores { get; } = ["sqlite", "sqlite-fast", "redis"];
 
+    /// <summary>Measure the public web page's tables instead of the game's requests.</summary>
+    public bool Pages { get; private set; }
+
     public const string Usage = """
         Chainline leaderboard load test: starts the service on 127.0.0.1 for each store, fills a board,
         then measures signed submissions, around queries, pages of the leaders and finds over HTTP.
@@ -24,6 +27,7 @@ public sealed class LoadOptions
           --concurrency N   requests in flight at once (default 32)
           --around-limit N  the limit of each around query (default 10)
           --stores LIST     comma-separated: sqlite (full sync), sqlite-fast (normal sync), redis
+          --pages           measure the web page instead: time to first byte of pages of 50 rows
         """;
 
     /// <returns>The options, or null with a message when the arguments are wrong.</returns>
@@ -38,6 +42,11 @@ public sealed class LoadOptions
             {
                 problem = Usage;
                 return null;
+            }
+            if (arg == "--pages")
+            {
+                options.Pages = true;
+                continue;
             }
             if (i + 1 >= args.Length)
             {

@@ -103,6 +103,9 @@ public sealed class LoadRun : IAsyncDisposable
         return await SendAsync(request).ConfigureAwait(false);
     }
 
+    /// <summary>The client, for requests that need no signature (the web page).</summary>
+    public HttpClient Http => http;
+
     public async ValueTask DisposeAsync()
     {
         http.Dispose();

@@ -162,6 +162,11 @@ public sealed partial class WebPageTests(FilledBoards boards) : IClassFixture<Fi
         other.Headers.IfNoneMatch.Add(tag);
         using HttpResponseMessage otherPage = await Http.SendAsync(other);
         Assert.Equal(HttpStatusCode.OK, otherPage.StatusCode);
+        using var head = new HttpRequestMessage(HttpMethod.Head, "/");
+        using HttpResponseMessage headers = await Http.SendAsync(head);
+        Assert.Equal(HttpStatusCode.OK, headers.StatusCode);
+        Assert.Equal(tag, headers.Headers.ETag);
+        Assert.Empty(await headers.Content.ReadAsByteArrayAsync());
     }
 
     [GeneratedRegex("<th scope=\"row\" dir=\"auto\">([^<]*)")]

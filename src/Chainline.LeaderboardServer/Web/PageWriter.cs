@@ -97,7 +97,8 @@ internal static class PageWriter
     {
         html.Append("<!DOCTYPE html>\n<html lang=\"en\">\n<head>\n<meta charset=\"utf-8\">\n");
         html.Append("<meta name=\"viewport\" content=\"width=device-width, initial-scale=1\">\n");
-        html.Append("<meta name=\"referrer\" content=\"no-referrer\">\n<title>");
+        // An empty icon of its own, so browsers do not ask the service for one it does not have.
+        html.Append("<meta name=\"referrer\" content=\"no-referrer\">\n<link rel=\"icon\" href=\"data:,\">\n<title>");
         Text(html, title + " · Chainline leaderboard");
         html.Append("</title>\n<link rel=\"stylesheet\" href=\"");
         Text(html, PageStyle.Href);
