@@ -10,5 +10,4 @@ internal sealed record PageContent(
     bool HasNext,
     long? Total,
     IReadOnlyList<DateOnly> Days,
-    IReadOnlyList<int>? Levels,
-    DateOnly LatestDay);
+    IReadOnlyList<int>? Levels);

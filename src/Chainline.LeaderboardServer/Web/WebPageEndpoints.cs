@@ -101,7 +101,7 @@ public static class WebPageEndpoints
             ? await pages.DailyDaysAsync(today.AddDays(-(DaysListed - 1)), today, cancellation).ConfigureAwait(false)
             : [];
         IReadOnlyList<int>? levels = view.IsTrial && pages.ReadsTrialLevels ? await pages.TrialLevelsAsync(cancellation).ConfigureAwait(false) : null;
-        return new PageContent(view, page, rows, hasNext, total, days, levels, today);
+        return new PageContent(view, page, rows, hasNext, total, days, levels);
     }
 
     /// <summary>The daily challenge's link leads to the latest day that has entries (today when none has).</summary>
