@@ -12,26 +12,40 @@ namespace Chainline.LeaderboardServer.Storage;
 /// </remarks>
 public sealed partial class SqliteLeaderboardStore : ILeaderboardPages
 {
-    // The partial index names its board literally: SQLite uses such an index only for a query that
-    // names the same constant, never a parameter.
+    // The partial indexes name their board literally: SQLite uses such an index only for a query that
+    // names the same constant, never a parameter. The verified entries have one of their own, so a
+    // board ranked by verified entries only never walks past unverified ones. Every query names its
+    // index: without statistics the planner would rather walk the board's whole primary key.
     private const string TrialBoard = "timetrial";
 
-    private const string PagesSchema = $"CREATE INDEX IF NOT EXISTS entries_trial_levels ON entries (level, score DESC, reach_order) WHERE board = '{TrialBoard}';";
+    private const string PagesSchema = $"""
+        CREATE INDEX IF NOT EXISTS entries_trial_levels ON entries (level, score DESC, reach_order) WHERE board = '{TrialBoard}';
+        CREATE INDEX IF NOT EXISTS entries_trial_levels_verified ON entries (level, score DESC, reach_order) WHERE board = '{TrialBoard}' AND verified = 1;
+        """;
 
     // One index step per level: the smallest level above the last one found.
     private const string TrialLevels = $"""
         WITH RECURSIVE levels(level) AS (
-            SELECT MIN(level) FROM entries WHERE board = '{TrialBoard}'
+            SELECT MIN(level) FROM entries INDEXED BY entries_trial_levels WHERE board = '{TrialBoard}'
             UNION ALL
-            SELECT (SELECT MIN(level) FROM entries WHERE board = '{TrialBoard}' AND level > levels.level) FROM levels WHERE levels.level IS NOT NULL
+            SELECT (SELECT MIN(level) FROM entries INDEXED BY entries_trial_levels WHERE board = '{TrialBoard}' AND level > levels.level)
+            FROM levels WHERE levels.level IS NOT NULL
         )
         SELECT level FROM levels WHERE level IS NOT NULL;
         """;
 
-    private const string TrialLevelPage = $"SELECT {Columns} FROM entries WHERE board = '{TrialBoard}' AND level = $level ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset;";
+    // The rows before the page are skipped inside the index alone (it holds the device, as every index
+    // of this table holds its key), and only the page's own rows are then read from the table.
+    private const string TrialLevelPage = $"""
+        SELECT e.uid, e.name, e.score, e.time, e.level, e.device, e.reached_at, e.verified
+        FROM (SELECT uid, score, reach_order FROM entries INDEXED BY entries_trial_levels WHERE board = '{TrialBoard}' AND level = $level
+              ORDER BY score DESC, reach_order LIMIT $limit OFFSET $offset) AS page
+        JOIN entries AS e ON e.board = '{TrialBoard}' AND e.uid = page.uid
+        ORDER BY page.score DESC, page.reach_order;
+        """;
 
-    private static readonly string TrialLevelsVerified = TrialLevels.Replace($"board = '{TrialBoard}'", $"board = '{TrialBoard}' AND verified = 1", StringComparison.Ordinal);
-    private static readonly string TrialLevelPageVerified = TrialLevelPage.Replace($"board = '{TrialBoard}'", $"board = '{TrialBoard}' AND verified = 1", StringComparison.Ordinal);
+    private static readonly string TrialLevelsVerified = OnlyVerifiedTrials(TrialLevels);
+    private static readonly string TrialLevelPageVerified = OnlyVerifiedTrials(TrialLevelPage);
 
     public bool ReadsTrialLevels => true;
 
@@ -104,6 +118,10 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardPages
         }
         return Task.FromResult<IReadOnlyList<RankedEntry>>(page);
     }
+
+    private static string OnlyVerifiedTrials(string sql) => sql
+        .Replace("INDEXED BY entries_trial_levels", "INDEXED BY entries_trial_levels_verified", StringComparison.Ordinal)
+        .Replace($"board = '{TrialBoard}'", $"board = '{TrialBoard}' AND verified = 1", StringComparison.Ordinal);
 
     private static string DailyBoard(DateOnly day) => "daily-" + day.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
 }
