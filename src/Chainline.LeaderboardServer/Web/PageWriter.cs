@@ -60,13 +60,16 @@ internal static class PageWriter
         {
             html.Append("<p class=\"empty\">Nobody has a score on this board yet.</p>\n");
         }
-        Pager(html, content);
-        html.Append("<p class=\"legend\"><span class=\"seal\">verified</span>: the service played the game's recording again, and it reached this very score.");
-        if (view.IsTrial)
+        else
         {
-            html.Append(" A time trial ranks the fastest first.");
+            Pager(html, content);
+            html.Append("<p class=\"legend\"><span class=\"seal\">verified</span>: the service played the game's recording again, and it reached this very score.");
+            if (view.IsTrial)
+            {
+                html.Append(" A time trial ranks the fastest first.");
+            }
+            html.Append("</p>\n");
         }
-        html.Append("</p>\n");
         Close(html);
         return html.ToString();
     }
