@@ -18,6 +18,9 @@ public sealed class LoadOptions
     /// <summary>Seconds of back-to-back submissions after the measured rows; 0: none.</summary>
     public int SustainSeconds { get; private set; }
 
+    /// <summary>Measure the public web page's tables instead of the game's requests.</summary>
+    public bool Pages { get; private set; }
+
     public const string Usage = """
         Chainline leaderboard load test: starts the service on 127.0.0.1 for each store, fills a board,
         then measures signed submissions, around queries, pages of the leaders and finds over HTTP.
@@ -28,6 +31,7 @@ public sealed class LoadOptions
           --around-limit N  the limit of each around query (default 10)
           --stores LIST     comma-separated: sqlite (full sync), sqlite-fast (normal sync), redis
           --sustain S       then S seconds of submissions back to back (default: none)
+          --pages           measure the web page instead: time to first byte of pages of 50 rows
 
         For SQLite it also reports the write-ahead log's size: its peak during each phase, and what is
         left of it after 2 s without requests.
@@ -45,6 +49,11 @@ public sealed class LoadOptions
             {
                 problem = Usage;
                 return null;
+            }
+            if (arg == "--pages")
+            {
+                options.Pages = true;
+                continue;
             }
             if (i + 1 >= args.Length)
             {

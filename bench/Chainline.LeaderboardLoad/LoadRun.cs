@@ -119,6 +119,12 @@ public sealed class LoadRun : IAsyncDisposable
         return await SendAsync(request).ConfigureAwait(false);
     }
 
+    /// <summary>The client, for requests that need no signature (the web page).</summary>
+    public HttpClient Http => http;
+
+    /// <summary>The service's store, to fill other boards.</summary>
+    public ILeaderboardStore Store => app.Services.GetRequiredService<ILeaderboardStore>();
+
     public async ValueTask DisposeAsync()
     {
         if (Wal is not null)

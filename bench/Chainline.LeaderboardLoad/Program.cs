@@ -27,6 +27,11 @@ try
         }
         Console.Error.WriteLine($"{store}: filling {options.Entries} entries...");
         await using LoadRun run = await LoadRun.StartAsync(store, options, redis?.Configuration);
+        if (options.Pages)
+        {
+            rows.AddRange((await PageLoad.RunAsync(run, options)).Select(r => (store, r)));
+            continue;
+        }
         // A short warm-up so start-up costs (JIT, first connections) stay out of the figures.
         await LatencyRecorder.RunAsync("warm-up", 500, options.Concurrency, i => run.AroundAsync(i, options.Entries, options.AroundLimit));
         await LatencyRecorder.RunAsync("warm-up", 500, options.Concurrency, i => run.SubmitAsync(i + 1_000_000, options.Entries));

@@ -52,6 +52,7 @@ public static class LeaderboardServerApp
 
         WebApplication app = builder.Build();
         app.MapLeaderboard();
+        Web.WebPageEndpoints.MapLeaderboardPage(app);
         // Open the store now, so a missing Redis or an unwritable file stops the start, not the first player.
         try
         {
