@@ -16,7 +16,7 @@ namespace Chainline.LeaderboardServer.Storage;
 /// entry that reached the score first comes first. The three keys of a board share one hash tag and so
 /// one cluster slot.
 /// </remarks>
-public sealed class RedisLeaderboardStore : ILeaderboardStore, IDisposable
+public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposable
 {
     // The rank an entry has in the set the lists are read from (KEYS[5]: the whole ranking or the
     // verified one); an entry not in it is told the place it would take there.

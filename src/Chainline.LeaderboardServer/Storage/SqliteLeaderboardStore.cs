@@ -17,7 +17,7 @@ namespace Chainline.LeaderboardServer.Storage;
 /// known entry rather than by skipping rows. The number of entries per board is kept by triggers so
 /// "/around" never counts the whole board.
 /// </remarks>
-public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
+public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
 {
     private const string Columns = "uid, name, score, time, level, device, reached_at, verified";
 
@@ -152,6 +152,7 @@ public sealed class SqliteLeaderboardStore : ILeaderboardStore, IDisposable
         Execute(writer, Schema);
         AddVerifiedColumn(writer);
         Execute(writer, VerifiedSchema);
+        Execute(writer, RunsSchema);
         Execute(writer, SqliteRankTree.Schema);
         using (SqliteTransaction startup = writer.BeginTransaction())
         {
