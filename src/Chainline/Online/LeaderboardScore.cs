@@ -45,6 +45,7 @@ public sealed partial class LeaderboardScore
     /// which the game can fetch and watch it; none for an entry without one. Like <see cref="verified"/>
     /// only the service says so, and it is never sent back.
     /// </summary>
+    [JsonConverter(typeof(ReplayHashConverter))]
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
     public string? replay;
 
