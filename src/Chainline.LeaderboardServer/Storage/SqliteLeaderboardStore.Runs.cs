@@ -31,15 +31,22 @@ public sealed partial class SqliteLeaderboardStore : IRunStore
         ON CONFLICT (board, uid, sha256) DO NOTHING;
         """;
 
-    // Everything but the best run of each device that still has an entry on the board, a slice at a time
-    // so the writer is never held long. The window walks the index alone, never the blobs.
+    // Everything but the best run of each device that still has an entry on the board. Found on a
+    // reader, off the writer: on a large board the walk takes a while, and submissions must not wait
+    // for it. The window walks the index alone, never the blobs.
+    private const string PruneCandidatesSql = """
+        SELECT id FROM (
+            SELECT id, board, uid, ROW_NUMBER() OVER (PARTITION BY board, uid ORDER BY score DESC, id DESC) AS n FROM kept_runs
+        ) AS k
+        WHERE n > 1 OR NOT EXISTS (SELECT 1 FROM entries AS e WHERE e.board = k.board AND e.uid = k.uid);
+        """;
+
+    // The writer then removes a slice of them, each checked again: a run with a better (or newer equal)
+    // one of its device stays outranked, since only this removes runs; an entry may have come back.
     private const string PruneRunsSql = """
-        DELETE FROM kept_runs WHERE id IN (
-            SELECT id FROM (
-                SELECT id, board, uid, ROW_NUMBER() OVER (PARTITION BY board, uid ORDER BY score DESC, id DESC) AS n FROM kept_runs
-            ) AS k
-            WHERE n > 1 OR NOT EXISTS (SELECT 1 FROM entries AS e WHERE e.board = k.board AND e.uid = k.uid)
-            LIMIT $limit);
+        DELETE FROM kept_runs AS k WHERE id IN (SELECT value FROM json_each($ids)) AND (
+            EXISTS (SELECT 1 FROM kept_runs AS b WHERE b.board = k.board AND b.uid = k.uid AND (b.score > k.score OR (b.score = k.score AND b.id > k.id)))
+            OR NOT EXISTS (SELECT 1 FROM entries AS e WHERE e.board = k.board AND e.uid = k.uid));
         """;
 
     private const int PruneSlice = 1000;
@@ -89,19 +96,26 @@ public sealed partial class SqliteLeaderboardStore : IRunStore
 
     public async Task<long> PruneRunsAsync(CancellationToken cancellation)
     {
-        long removed = 0;
-        while (true)
+        var candidates = new List<long>();
+        using (SqliteConnection connection = OpenReader())
+        using (SqliteCommand query = connection.CreateCommand())
         {
-            cancellation.ThrowIfCancellationRequested();
-            var pending = new RunPruning();
-            ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
-            int slice = await pending.Done.Task.ConfigureAwait(false);
-            removed += slice;
-            if (slice < PruneSlice)
+            query.CommandText = PruneCandidatesSql;
+            using SqliteDataReader rows = query.ExecuteReader();
+            while (rows.Read())
             {
-                return removed;
+                candidates.Add(rows.GetInt64(0));
             }
         }
+        long removed = 0;
+        for (int at = 0; at < candidates.Count; at += PruneSlice)
+        {
+            cancellation.ThrowIfCancellationRequested();
+            var pending = new RunPruning(candidates.GetRange(at, Math.Min(PruneSlice, candidates.Count - at)));
+            ObjectDisposedException.ThrowIf(!writes.Writer.TryWrite(pending), this);
+            removed += await pending.Done.Task.ConfigureAwait(false);
+        }
+        return removed;
     }
 
     private static string JsonArray(IReadOnlyCollection<string> texts)
@@ -130,10 +144,10 @@ public sealed partial class SqliteLeaderboardStore : IRunStore
         keep.ExecuteNonQuery();
     }
 
-    private int PruneRunsSlice(SqliteTransaction transaction)
+    private int PruneRunsSlice(SqliteTransaction transaction, List<long> ids)
     {
         SqliteCommand prune = WriterCommand(transaction, PruneRunsSql);
-        prune.Parameters.AddWithValue("$limit", PruneSlice);
+        prune.Parameters.AddWithValue("$ids", "[" + string.Join(",", ids.Select(id => id.ToString(System.Globalization.CultureInfo.InvariantCulture))) + "]");
         return prune.ExecuteNonQuery();
     }
 
@@ -148,13 +162,13 @@ public sealed partial class SqliteLeaderboardStore : IRunStore
         public override void Fail(Exception error) => Done.TrySetException(error);
     }
 
-    private sealed class RunPruning : PendingWrite
+    private sealed class RunPruning(List<long> ids) : PendingWrite
     {
         private int result;
 
         public TaskCompletionSource<int> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
-        public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.PruneRunsSlice(transaction);
+        public override void Run(SqliteLeaderboardStore store, SqliteTransaction transaction) => result = store.PruneRunsSlice(transaction, ids);
 
         public override void Complete() => Done.TrySetResult(result);
 
