@@ -1,8 +1,10 @@
 using Chainline.LeaderboardServer.Configuration;
 using Chainline.LeaderboardServer.Endpoints;
+using Chainline.LeaderboardServer.Runs;
 using Chainline.LeaderboardServer.Security;
 using Chainline.LeaderboardServer.Storage;
 using Chainline.LeaderboardServer.Verification;
+using Microsoft.AspNetCore.ResponseCompression;
 using Microsoft.Extensions.DependencyInjection.Extensions;
 
 namespace Chainline.LeaderboardServer;
@@ -49,8 +51,18 @@ public static class LeaderboardServerApp
         builder.Services.AddSingleton<RefusalLog>();
         builder.Services.AddSingleton<ILeaderboardStore>(_ => OpenStore(options));
         builder.Services.AddSingleton<RunVerifierPool>();
+        builder.Services.AddHostedService<RunPruningService>();
+        // The JSON answers pack well; a replay is packed already and goes as it is.
+        builder.Services.AddResponseCompression(compression =>
+        {
+            compression.EnableForHttps = true;
+            compression.ExcludedMimeTypes = [RunDownloads.ContentType];
+        });
+        builder.Services.Configure<BrotliCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
+        builder.Services.Configure<GzipCompressionProviderOptions>(o => o.Level = System.IO.Compression.CompressionLevel.Fastest);
 
         WebApplication app = builder.Build();
+        app.UseResponseCompression();
         app.MapLeaderboard();
         Web.WebPageEndpoints.MapLeaderboardPage(app);
         // Open the store now, so a missing Redis or an unwritable file stops the start, not the first player.

@@ -62,6 +62,8 @@ public sealed class LeaderboardOptions
 
     public VerifierOptions Verifier { get; set; } = new();
 
+    public RunKeepingOptions Runs { get; set; } = new();
+
     /// <summary>Every problem that keeps the service from starting, as sentences for the operator.</summary>
     public IReadOnlyList<string> Problems()
     {
@@ -101,6 +103,7 @@ public sealed class LeaderboardOptions
             problems.Add("Leaderboard:MaxReplayBytes must lie between 1024 and 1048576 (the largest replay file the game reads).");
         }
         Verifier.AddProblems(problems);
+        Runs.AddProblems(problems);
         if (RateLimit.PermitLimit < 1 || RateLimit.WindowSeconds < 1)
         {
             problems.Add("Leaderboard:RateLimit:PermitLimit and WindowSeconds must be at least 1.");

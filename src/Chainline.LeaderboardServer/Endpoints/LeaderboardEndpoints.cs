@@ -30,6 +30,7 @@ public static class LeaderboardEndpoints
         board.MapGet("/around", ReadAroundAsync);
         board.MapGet("/find", FindAsync);
         board.MapPost("/runs", RunUploads.SubmitRunAsync);
+        board.MapGet("/runs/{uid}", RunDownloads.ReadRunAsync);
     }
 
     private static async ValueTask<object?> VerifyAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
@@ -142,7 +143,7 @@ public static class LeaderboardEndpoints
         }
         Board board = (Board)http.Items[typeof(Board)]!;
         IReadOnlyList<RankedEntry> page = await Store(http).ReadLeadersAsync(board.Path, offset, limit, cancellation).ConfigureAwait(false);
-        return ListAnswer(page);
+        return await RunDownloads.ListAnswerAsync(http, board, page, cancellation).ConfigureAwait(false);
     }
 
     private static async Task<IResult> ReadAroundAsync(HttpContext http, CancellationToken cancellation)
@@ -161,7 +162,9 @@ public static class LeaderboardEndpoints
         }
         Board board = (Board)http.Items[typeof(Board)]!;
         IReadOnlyList<RankedEntry>? around = await Store(http).ReadAroundAsync(board.Path, uid, limit, cancellation).ConfigureAwait(false);
-        return around is null ? Refuse(http, StatusCodes.Status404NotFound, "no entry for this device") : ListAnswer(around);
+        return around is null
+            ? Refuse(http, StatusCodes.Status404NotFound, "no entry for this device")
+            : await RunDownloads.ListAnswerAsync(http, board, around, cancellation).ConfigureAwait(false);
     }
 
     private static async Task<IResult> FindAsync(HttpContext http, CancellationToken cancellation)
@@ -299,9 +302,6 @@ public static class LeaderboardEndpoints
         }
         return Refuse(http, StatusCodes.Status429TooManyRequests, "too many requests");
     }
-
-    private static IResult ListAnswer(IReadOnlyList<RankedEntry> entries) =>
-        Results.Json(new ScoreListAnswer { Scores = entries.Select(ToWire).ToArray() }, ProtocolJson.Default.ScoreListAnswer);
 
     internal static LeaderboardEntry ToWire(RankedEntry entry) => new()
     {

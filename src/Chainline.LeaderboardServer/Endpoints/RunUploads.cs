@@ -116,6 +116,8 @@ internal static class RunUploads
         {
             case RunMark.Verified:
                 VerifierLog.Verified(logger, board.Path, uid, entry.Score, outcome.Report!.Seconds, outcome.CpuMilliseconds);
+                // Kept as uploaded, so others can watch it; the same run sent again is kept once.
+                await RunDownloads.KeepAsync(http, board, uid, entry.Score, hash!, body, cancellation).ConfigureAwait(false);
                 return Verified(marked!);
             case RunMark.AlreadyUsed:
                 return NotVerified(http, board, uid, RunRules.AlreadyUsed, "the replay verified another device's entry meanwhile");

@@ -35,4 +35,11 @@ public sealed class LeaderboardEntry
     /// <summary>In answers: a replay proved the entry's current score. What a game sends here is ignored.</summary>
     [JsonPropertyName("verified"), JsonPropertyOrder(8)]
     public bool? Verified { get; set; }
+
+    /// <summary>
+    /// In list rows: the SHA-256 of the verified run behind the entry, which "/runs/{uid}" serves. Left
+    /// out when there is none, so rows read as before; the game's reader skips keys it does not know.
+    /// </summary>
+    [JsonPropertyName("replay"), JsonPropertyOrder(9), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Replay { get; set; }
 }

@@ -179,6 +179,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IDisposa
         Execute(writer, Schema);
         AddVerifiedColumn(writer);
         Execute(writer, VerifiedSchema);
+        Execute(writer, RunsSchema);
         Execute(writer, SqliteRankTree.Schema);
         Execute(writer, PagesSchema);
         using (SqliteTransaction startup = writer.BeginTransaction())

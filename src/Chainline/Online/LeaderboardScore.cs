@@ -40,6 +40,15 @@ public sealed partial class LeaderboardScore
     [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
     public bool verified;
 
+    /// <summary>
+    /// The SHA-256 of the verified run the service keeps for this entry (64 lower-case hex digits), by
+    /// which the game can fetch and watch it; none for an entry without one. Like <see cref="verified"/>
+    /// only the service says so, and it is never sent back.
+    /// </summary>
+    [JsonConverter(typeof(ReplayHashConverter))]
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? replay;
+
     /// <summary>An empty entry (the JSON reader fills it).</summary>
     public LeaderboardScore()
     {
@@ -77,15 +86,16 @@ public sealed partial class LeaderboardScore
         return !string.IsNullOrEmpty(own) && string.Equals(_uid, own, StringComparison.Ordinal);
     }
 
-    /// <summary>The entry as it goes to the service: the same fields, with the flag only the service may set left out.</summary>
+    /// <summary>The entry as it goes to the service: the same fields, with those only the service may set left out.</summary>
     internal LeaderboardScore SentForm()
     {
-        if (!verified)
+        if (!verified && replay is null)
         {
             return this;
         }
         var copy = (LeaderboardScore)MemberwiseClone();
         copy.verified = false;
+        copy.replay = null;
         return copy;
     }
 

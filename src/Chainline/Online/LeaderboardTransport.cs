@@ -17,10 +17,12 @@ internal static class LeaderboardTransport
     public const string BODY_TOO_LARGE = "Response body larger than 1 MiB";
 
     // Automatic redirects would resend our signed headers to whatever host the answer names.
-    private static readonly HttpClient Http = new(new SocketsHttpHandler
+    internal static readonly HttpClient Http = new(new SocketsHttpHandler
     {
         AllowAutoRedirect = false,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        // Pages of rows pack to a fraction of their size; the caps below count the unpacked bytes.
+        AutomaticDecompression = System.Net.DecompressionMethods.Brotli | System.Net.DecompressionMethods.GZip,
     })
     {
         // Each request carries its own time-out (see SendAsync).
