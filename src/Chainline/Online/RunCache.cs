@@ -99,12 +99,8 @@ public sealed class RunCache
     {
         try
         {
-            var info = new FileInfo(path);
-            if (!info.Exists || info.Length > ReplayCodec.MAX_FILE_BYTES)
-            {
-                return null;
-            }
-            return File.ReadAllBytes(path);
+            // A regular file of at most a replay's size; a pipe or a device in its place is refused.
+            return SafeFile.ReadAll(path, ReplayCodec.MAX_FILE_BYTES);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
