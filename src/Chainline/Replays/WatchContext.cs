@@ -36,7 +36,7 @@ internal sealed class WatchContext : AssemblyLoadContext
         }
         if (IsOneNativeProgram())
         {
-            problem = "this build of the game cannot run a second copy of itself";
+            problem = "this native build of the game cannot show replays; the standard release for this system shows them (export the replay and open it there with --replay FILE)";
             return null;
         }
         Assembly self = typeof(WatchContext).Assembly;
