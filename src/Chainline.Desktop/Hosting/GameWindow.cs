@@ -61,6 +61,10 @@ public sealed class GameWindow : IDisposable
     private RenderTexture2D? watchPicture;
     private GameEngine? lastShown;
 
+    private bool guarded;
+    private IntPtr gameDisplay;
+    private int? provokeAt;
+
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
         this.engine = engine;
@@ -79,6 +83,10 @@ public sealed class GameWindow : IDisposable
             return false;
         }
         open = true;
+        // From here on a refused X request is logged and survived, never the end of the game.
+        guarded = X11ErrorGuard.Install();
+        gameDisplay = CopyPresent.CurrentDisplay();
+        provokeAt = int.TryParse(Environment.GetEnvironmentVariable(X11ErrorGuard.PROVOKE_VARIABLE), NumberStyles.None, CultureInfo.InvariantCulture, out int f) ? f : null;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
@@ -120,6 +128,10 @@ public sealed class GameWindow : IDisposable
             {
                 engine.Log.Info("Window closed");
                 return ExitCodes.OK;
+            }
+            if (guarded)
+            {
+                TakeXErrors(frame);
             }
             if (Raylib.IsWindowResized())
             {
@@ -294,6 +306,34 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.CloseWindow();
             open = false;
+        }
+    }
+
+    /// <summary>
+    /// Logs what the X server refused since the last frame (each kind once) and, when it was the game's
+    /// own connection, stops showing frames by a copy to the window: the render texture's way needs no
+    /// request that depends on the window's size.
+    /// </summary>
+    private void TakeXErrors(int frame)
+    {
+        X11ErrorGuard.Keep();
+        if (provokeAt == frame)
+        {
+            X11ErrorGuard.Provoke(gameDisplay);
+        }
+        bool ours = false;
+        foreach (X11ErrorGuard.X11Error e in X11ErrorGuard.Take())
+        {
+            ours |= e.display == gameDisplay;
+            if (X11ErrorGuard.Describe(e) is string line)
+            {
+                engine.Log.Warning(line);
+            }
+        }
+        if (ours && renderer!.StopCopyPresent())
+        {
+            engine.Log.Warning("Frames now reach the window through a render texture");
+            redraw.Invalidate();
         }
     }
 
