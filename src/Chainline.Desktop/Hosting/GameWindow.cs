@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Chainline.Desktop.Audio;
 using Chainline.Desktop.Input;
 using Chainline.Desktop.Options;
@@ -61,9 +62,15 @@ public sealed class GameWindow : IDisposable
     private RenderTexture2D? watchPicture;
     private GameEngine? lastShown;
 
+    // A stop asked by the system (a log-out, a service manager, kill) ends the loop as closing the window
+    // does, so the window's place and the game's record are kept on the way out.
+    private readonly List<PosixSignalRegistration> signals = [];
+    private volatile string? stopSignal;
+
     private bool guarded;
     private IntPtr gameDisplay;
     private int? provokeAt;
+    private readonly int? throwAt = CrashKeeper.ThrowAt();
 
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
@@ -83,6 +90,7 @@ public sealed class GameWindow : IDisposable
             return false;
         }
         open = true;
+        ListenForStop();
         // From here on a refused X request is logged and survived, never the end of the game.
         guarded = X11ErrorGuard.Install();
         gameDisplay = CopyPresent.CurrentDisplay();
@@ -127,6 +135,11 @@ public sealed class GameWindow : IDisposable
             if (Raylib.WindowShouldClose())
             {
                 engine.Log.Info("Window closed");
+                return ExitCodes.OK;
+            }
+            if (stopSignal is string signal)
+            {
+                engine.Log.Info("Ended by " + signal);
                 return ExitCodes.OK;
             }
             if (guarded)
@@ -219,6 +232,10 @@ public sealed class GameWindow : IDisposable
             }
 
             frame++;
+            if (throwAt == frame)
+            {
+                throw new InvalidOperationException("A fault asked for by " + CrashKeeper.THROW_VARIABLE);
+            }
             bool last = options.frames is int n && frame >= n;
             string? asked = script?.TakeScreenshotRequest();
             bool capture = (last && options.screenshotPath is not null) || asked is not null;
@@ -283,6 +300,27 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    private void ListenForStop()
+    {
+        foreach ((PosixSignal signal, string name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    // The loop sees it before its next frame and the process stays up until it has ended;
+                    // a second one, to a loop that did not end, stops the process as usual.
+                    context.Cancel = stopSignal is null;
+                    stopSignal ??= name;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows knows no SIGHUP; the others are still heard.
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (open && placing)
@@ -307,6 +345,11 @@ public sealed class GameWindow : IDisposable
             Raylib.CloseWindow();
             open = false;
         }
+        foreach (PosixSignalRegistration r in signals)
+        {
+            r.Dispose();
+        }
+        signals.Clear();
     }
 
     /// <summary>
