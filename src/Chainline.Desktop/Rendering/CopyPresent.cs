@@ -51,20 +51,32 @@ public sealed unsafe partial class CopyPresent
     public bool Fits(int width, int height) => width == bufferWidth && height == bufferHeight;
 
     /// <summary>
-    /// Buffers were just swapped: the driver sizes the back buffer to the window at the next drawing, so
-    /// the window's size now is the buffer's. An unknown size shows nothing by copy until the next swap.
+    /// Buffers were just swapped: the driver sizes the back buffer to the window at the next drawing. That
+    /// drawing is made here, a clear of the buffer (whose pixels a swap leaves undefined anyway), between
+    /// two reads of the window's size: a window resized meanwhile by someone else is taken at the smaller
+    /// of the two, so a copy never reaches past the buffer. An unknown size shows nothing by copy until
+    /// the next swap.
     /// </summary>
     public void Swapped()
     {
-        (bufferWidth, bufferHeight) = (-1, -1);
+        (int w1, int h1) = DrawableSize();
+        Rlgl.ClearScreenBuffers();
+        Rlgl.DrawRenderBatchActive();
+        (int w2, int h2) = DrawableSize();
+        (bufferWidth, bufferHeight) = (Math.Min(w1, w2), Math.Min(h1, h2));
+        if (bufferWidth <= 0 || bufferHeight <= 0)
+        {
+            (bufferWidth, bufferHeight) = (-1, -1);
+        }
+    }
+
+    private (int Width, int Height) DrawableSize()
+    {
         IntPtr drawable = GetCurrentDrawable();
         uint w = 0, h = 0;
         QueryDrawable(display, drawable, GLX_WIDTH, &w);
         QueryDrawable(display, drawable, GLX_HEIGHT, &h);
-        if (w is > 0 and < int.MaxValue && h is > 0 and < int.MaxValue)
-        {
-            (bufferWidth, bufferHeight) = ((int)w, (int)h);
-        }
+        return w is > 0 and < int.MaxValue && h is > 0 and < int.MaxValue ? ((int)w, (int)h) : (-1, -1);
     }
 
     /// <summary>The copy for the current context, when it is a software renderer on X that has one.</summary>
