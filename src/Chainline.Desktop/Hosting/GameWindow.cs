@@ -368,7 +368,7 @@ public sealed class GameWindow : IDisposable
         foreach (X11ErrorGuard.X11Error e in X11ErrorGuard.Take())
         {
             ours |= e.display == gameDisplay;
-            if (X11ErrorGuard.Describe(e) is string line)
+            if (X11ErrorGuard.Describe(e, gameDisplay) is string line)
             {
                 engine.Log.Warning(line);
             }

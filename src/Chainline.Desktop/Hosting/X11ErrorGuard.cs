@@ -72,8 +72,12 @@ internal static unsafe class X11ErrorGuard
         }
     }
 
-    /// <summary>A line for the log the first time an error of this kind comes, else none.</summary>
-    public static string? Describe(X11Error e)
+    /// <summary>
+    /// A line for the log the first time an error of this kind comes, else none. Its words come from
+    /// <paramref name="display"/> (the game's, which stays open), not from the error's own connection,
+    /// which may have been closed since.
+    /// </summary>
+    public static string? Describe(X11Error e, IntPtr display)
     {
         lock (gate)
         {
@@ -82,7 +86,7 @@ internal static unsafe class X11ErrorGuard
                 return null;
             }
         }
-        string text = ErrorText(e.display, e.code);
+        string text = ErrorText(display, e.code);
         return "X error " + e.code.ToString(CultureInfo.InvariantCulture) + " (" + text + ") from request "
             + e.request.ToString(CultureInfo.InvariantCulture) + "." + e.minor.ToString(CultureInfo.InvariantCulture)
             + " on resource 0x" + e.resource.ToString("x", CultureInfo.InvariantCulture) + "; the game goes on";
