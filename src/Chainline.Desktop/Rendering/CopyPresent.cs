@@ -27,6 +27,8 @@ public sealed unsafe partial class CopyPresent
 
     private int bufferWidth = -1;
     private int bufferHeight = -1;
+    private (int Width, int Height) atSwap = (-1, -1);
+    private bool measured;
 
     private CopyPresent(IntPtr display, delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copy)
     {
@@ -47,27 +49,33 @@ public sealed unsafe partial class CopyPresent
         }
     }
 
-    /// <summary>Whether a frame of this size can be shown by a copy: the back buffer has that size.</summary>
-    public bool Fits(int width, int height) => width == bufferWidth && height == bufferHeight;
-
     /// <summary>
-    /// Buffers were just swapped: the driver sizes the back buffer to the window at the next drawing. That
-    /// drawing is made here, a clear of the buffer (whose pixels a swap leaves undefined anyway), between
-    /// two reads of the window's size: a window resized meanwhile by someone else is taken at the smaller
-    /// of the two, so a copy never reaches past the buffer. An unknown size shows nothing by copy until
-    /// the next swap.
+    /// Whether a frame of this size can be shown by a copy: the back buffer has that size. The first call
+    /// after a swap, at the start of a frame that is painted whole, has the driver size the buffer there
+    /// and then (a clear, whose pixels that frame paints over) and reads the window's size after it. A
+    /// window resized by someone else between the swap and the driver's sizing is taken at the smaller of
+    /// its sizes at the swap and after the clear, so a copy never reaches past the buffer.
     /// </summary>
+    public bool Fits(int width, int height)
+    {
+        if (!measured)
+        {
+            measured = true;
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DrawRenderBatchActive();
+            (int w, int h) = DrawableSize();
+            (bufferWidth, bufferHeight) = w > 0 && h > 0 && atSwap.Width > 0 && atSwap.Height > 0
+                ? (Math.Min(w, atSwap.Width), Math.Min(h, atSwap.Height))
+                : (-1, -1);
+        }
+        return width == bufferWidth && height == bufferHeight;
+    }
+
+    /// <summary>Buffers were just swapped: the driver sizes the back buffer to the window at its next drawing.</summary>
     public void Swapped()
     {
-        (int w1, int h1) = DrawableSize();
-        Rlgl.ClearScreenBuffers();
-        Rlgl.DrawRenderBatchActive();
-        (int w2, int h2) = DrawableSize();
-        (bufferWidth, bufferHeight) = (Math.Min(w1, w2), Math.Min(h1, h2));
-        if (bufferWidth <= 0 || bufferHeight <= 0)
-        {
-            (bufferWidth, bufferHeight) = (-1, -1);
-        }
+        atSwap = DrawableSize();
+        measured = false;
     }
 
     private (int Width, int Height) DrawableSize()
