@@ -16,12 +16,18 @@ internal sealed class CrashKeeper : IDisposable
     public const string THROW_VARIABLE = "CHAINLINE_TEST_CRASH";
 
     private readonly GameEngine engine;
+    private readonly string dataDirectory;
     private readonly RecentLines lines = new();
     private int kept;
 
-    public CrashKeeper(GameEngine engine)
+    /// <param name="engine">The engine whose game is kept.</param>
+    /// <param name="dataDirectory">
+    /// The player's data folder, where the report goes: a watched replay's engine has a throwaway one.
+    /// </param>
+    public CrashKeeper(GameEngine engine, string dataDirectory)
     {
         this.engine = engine;
+        this.dataDirectory = dataDirectory;
         engine.Log.AddSink(lines);
         AppDomain.CurrentDomain.UnhandledException += OnUnhandled;
     }
@@ -54,7 +60,7 @@ internal sealed class CrashKeeper : IDisposable
         }
         try
         {
-            string path = CrashReport.Write(engine.Device.persistentDataPath, DateTimeOffset.UtcNow, engine.Device.version, error, lines.Snapshot(), gameKept);
+            string path = CrashReport.Write(dataDirectory, DateTimeOffset.UtcNow, engine.Device.version, error, lines.Snapshot(), gameKept);
             engine.Log.Info("Crash report written to " + path);
             return path;
         }

@@ -3,6 +3,7 @@ using System.Text;
 using Chainline.Desktop.Options;
 using Chainline.Desktop.Scripting;
 using Chainline.Engine;
+using Chainline.Engine.Services;
 using Chainline.Replays;
 
 namespace Chainline.Desktop.Hosting;
@@ -60,7 +61,7 @@ public static class DesktopApp
         GameEngine engine = MakeEngine(scratch is null ? o : o with { dataDirectory = scratch.path });
         engine.Input.trace = o.traceInput;
         engine.Log.AddSink(new ConsoleSink());
-        using var crash = new CrashKeeper(engine);
+        using var crash = new CrashKeeper(engine, o.dataDirectory ?? Device.DefaultDataDirectory());
         string firstScene = replay is null ? registerScenes(engine) : WatchOnly(engine);
         using var window = new GameWindow(engine, o);
         if (!window.Open())
