@@ -14,7 +14,7 @@ public sealed class DesktopProcess : IDisposable
     {
     }
 
-    private DesktopProcess(string display, string dataDir, string? alsaConfig, string[] args, string? artDir = null)
+    private DesktopProcess(string display, string dataDir, string? alsaConfig, string[] args, string? artDir = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -40,6 +40,11 @@ public sealed class DesktopProcess : IDisposable
         {
             psi.Environment["ALSA_CONFIG_PATH"] = alsaConfig;
         }
+        psi.Environment.Remove("CHAINLINE_NO_COPY_PRESENT");
+        foreach ((string name, string value) in environment ?? new Dictionary<string, string>())
+        {
+            psi.Environment[name] = value;
+        }
         process = Process.Start(psi)!;
         process.OutputDataReceived += (_, e) => Add(e.Data);
         process.ErrorDataReceived += (_, e) => Add(e.Data);
@@ -54,6 +59,15 @@ public sealed class DesktopProcess : IDisposable
     /// <summary>Runs with the art taken from another folder.</summary>
     public static DesktopProcess WithArt(string artDir, string display, string dataDir, params string[] args) =>
         new(display, dataDir, null, args, artDir);
+
+    /// <summary>Runs with these variables added to the environment.</summary>
+    public static DesktopProcess WithEnvironment(IReadOnlyDictionary<string, string> environment, string display, string dataDir, params string[] args) =>
+        new(display, dataDir, null, args, null, environment);
+
+    /// <summary>The process's id (the game runs in the dotnet host's own process).</summary>
+    public int Id => process.Id;
+
+    public bool HasExited => process.HasExited;
 
     public IReadOnlyList<string> Lines => lines.ToArray();
 

@@ -98,6 +98,15 @@ public class OptionParserTests
         Assert.Contains("-h", listed);
     }
 
+    /// <summary>Without --size the window is the last one's or fitted to the monitor; only fixed-step runs keep 540x960.</summary>
+    [Fact]
+    public void The_help_text_states_the_default_size_as_it_is()
+    {
+        string line = OptionParser.USAGE.Split('\n').Single(l => l.TrimStart().StartsWith("--size", StringComparison.Ordinal));
+        Assert.Contains("fitted to the monitor", line, StringComparison.Ordinal);
+        Assert.DoesNotContain("default 540x960", line, StringComparison.Ordinal);
+    }
+
     private static string SampleValue(string option) => option switch
     {
         "--seed" or "--frames" or "--level" => "3",

@@ -3,6 +3,7 @@ using System.Text;
 using Chainline.Desktop.Options;
 using Chainline.Desktop.Scripting;
 using Chainline.Engine;
+using Chainline.Engine.Services;
 using Chainline.Replays;
 
 namespace Chainline.Desktop.Hosting;
@@ -60,6 +61,7 @@ public static class DesktopApp
         GameEngine engine = MakeEngine(scratch is null ? o : o with { dataDirectory = scratch.path });
         engine.Input.trace = o.traceInput;
         engine.Log.AddSink(new ConsoleSink());
+        using var crash = new CrashKeeper(engine, o.dataDirectory ?? Device.DefaultDataDirectory());
         string firstScene = replay is null ? registerScenes(engine) : WatchOnly(engine);
         using var window = new GameWindow(engine, o);
         if (!window.Open())
@@ -75,7 +77,17 @@ public static class DesktopApp
         }
         opened?.Invoke(window);
         using ScriptRunner? runner = script is null ? null : new ScriptRunner(engine, script, () => window.loopSeconds);
-        int exit = window.Run(firstScene, runner, ProcessAgeMs);
+        int exit;
+        try
+        {
+            exit = window.Run(firstScene, runner, ProcessAgeMs);
+        }
+        catch (Exception ex)
+        {
+            // Whatever failed, the game in progress and what led to the fault are kept before the window closes.
+            _ = crash.Keep(ex);
+            return ExitCodes.FAILURE;
+        }
         // A replay still on screen lets go of its throwaway folder; a game still open when the window
         // closed keeps the record of what was played.
         ReplayWatch.current?.Close();

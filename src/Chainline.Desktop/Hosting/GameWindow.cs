@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Chainline.Desktop.Audio;
 using Chainline.Desktop.Input;
 using Chainline.Desktop.Options;
@@ -61,6 +62,16 @@ public sealed class GameWindow : IDisposable
     private RenderTexture2D? watchPicture;
     private GameEngine? lastShown;
 
+    // A stop asked by the system (a log-out, a service manager, kill) ends the loop as closing the window
+    // does, so the window's place and the game's record are kept on the way out.
+    private readonly List<PosixSignalRegistration> signals = [];
+    private volatile string? stopSignal;
+
+    private bool guarded;
+    private IntPtr gameDisplay;
+    private int? provokeAt;
+    private readonly int? throwAt = CrashKeeper.ThrowAt();
+
     public GameWindow(GameEngine engine, DesktopOptions options)
     {
         this.engine = engine;
@@ -79,6 +90,11 @@ public sealed class GameWindow : IDisposable
             return false;
         }
         open = true;
+        ListenForStop();
+        // From here on a refused X request is logged and survived, never the end of the game.
+        guarded = X11ErrorGuard.Install();
+        gameDisplay = CopyPresent.CurrentDisplay();
+        provokeAt = int.TryParse(Environment.GetEnvironmentVariable(X11ErrorGuard.PROVOKE_VARIABLE), NumberStyles.None, CultureInfo.InvariantCulture, out int f) ? f : null;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(WindowPlacement.MIN_WIDTH, WindowPlacement.MIN_HEIGHT);
@@ -122,6 +138,15 @@ public sealed class GameWindow : IDisposable
             {
                 engine.Log.Info("Window closed");
                 return ExitCodes.OK;
+            }
+            if (stopSignal is string signal)
+            {
+                engine.Log.Info("Ended by " + signal);
+                return ExitCodes.OK;
+            }
+            if (guarded)
+            {
+                TakeXErrors(frame);
             }
             if (Raylib.IsWindowResized())
             {
@@ -209,6 +234,10 @@ public sealed class GameWindow : IDisposable
             }
 
             frame++;
+            if (throwAt == frame)
+            {
+                throw new InvalidOperationException("A fault asked for by " + CrashKeeper.THROW_VARIABLE);
+            }
             bool last = options.frames is int n && frame >= n;
             string? asked = script?.TakeScreenshotRequest();
             bool capture = (last && options.screenshotPath is not null) || asked is not null;
@@ -273,6 +302,27 @@ public sealed class GameWindow : IDisposable
         }
     }
 
+    private void ListenForStop()
+    {
+        foreach ((PosixSignal signal, string name) in new[] { (PosixSignal.SIGTERM, "SIGTERM"), (PosixSignal.SIGINT, "SIGINT"), (PosixSignal.SIGHUP, "SIGHUP") })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    // The loop sees it before its next frame and the process stays up until it has ended;
+                    // a second one, to a loop that did not end, stops the process as usual.
+                    context.Cancel = stopSignal is null;
+                    stopSignal ??= name;
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Windows knows no SIGHUP; the others are still heard.
+            }
+        }
+    }
+
     public void Dispose()
     {
         if (open && placing)
@@ -296,6 +346,39 @@ public sealed class GameWindow : IDisposable
         {
             Raylib.CloseWindow();
             open = false;
+        }
+        foreach (PosixSignalRegistration r in signals)
+        {
+            r.Dispose();
+        }
+        signals.Clear();
+    }
+
+    /// <summary>
+    /// Logs what the X server refused since the last frame (each kind once) and, when it was the game's
+    /// own connection, stops showing frames by a copy to the window: the render texture's way needs no
+    /// request that depends on the window's size.
+    /// </summary>
+    private void TakeXErrors(int frame)
+    {
+        X11ErrorGuard.Keep();
+        if (provokeAt == frame)
+        {
+            X11ErrorGuard.Provoke(gameDisplay);
+        }
+        bool ours = false;
+        foreach (X11ErrorGuard.X11Error e in X11ErrorGuard.Take())
+        {
+            ours |= e.display == gameDisplay;
+            if (X11ErrorGuard.Describe(e, gameDisplay) is string line)
+            {
+                engine.Log.Warning(line);
+            }
+        }
+        if (ours && renderer!.StopCopyPresent())
+        {
+            engine.Log.Warning("Frames now reach the window through a render texture");
+            redraw.Invalidate();
         }
     }
 

@@ -2,7 +2,7 @@ using System.Runtime.InteropServices;
 
 namespace Chainline.Desktop.Input;
 
-/// <summary>The few Xlib and RECORD calls the pointer recorder needs, loaded only on X11.</summary>
+/// <summary>The few Xlib and RECORD calls the pointer recorder and the error guard need, loaded only on X11.</summary>
 internal static unsafe partial class X11Native
 {
     private const string X11 = "libX11.so.6";
@@ -36,8 +36,35 @@ internal static unsafe partial class X11Native
         public nuint dataLength;
     }
 
+    /// <summary>What Xlib hands an error handler (XErrorEvent).</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct ErrorEvent
+    {
+        public int type;
+        public IntPtr display;
+        public nuint resourceId;
+        public nuint serial;
+        public byte errorCode;
+        public byte requestCode;
+        public byte minorCode;
+    }
+
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
     public static partial IntPtr XOpenDisplay(string? name);
+
+    /// <summary>Sets the process's handler of protocol errors and gives the one it replaces.</summary>
+    [LibraryImport(X11)]
+    public static partial IntPtr XSetErrorHandler(IntPtr handler);
+
+    [LibraryImport(X11)]
+    public static partial int XGetErrorText(IntPtr display, int code, byte* buffer, int length);
+
+    [LibraryImport(X11)]
+    public static partial int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y,
+        out uint width, out uint height, out uint border, out uint depth);
+
+    [LibraryImport(X11)]
+    public static partial int XMapWindow(IntPtr display, nuint window);
 
     [LibraryImport(X11)]
     public static partial int XCloseDisplay(IntPtr display);

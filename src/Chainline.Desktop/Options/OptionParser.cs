@@ -20,7 +20,7 @@ public static class OptionParser
           --data-dir DIR        folder for the save file and other per-user files
           --seed N              seed of the random source (replays the same draws)
           --lang en|es          language of the texts (default: the system's)
-          --size WxH            window size in pixels (default 540x960)
+          --size WxH            window size in pixels (default: as last closed, else fitted to the monitor; 540x960 with --script or --frames)
           --mute                start with the sound switched off
           --level N             go straight into a normal game at level N (demos, screenshots)
           --trace-input         log every click and the time from each press to the frame showing it

@@ -10,18 +10,81 @@ namespace Chainline.Desktop.Rendering;
 /// picture of the whole window has to be shaded into it each frame. The copy to the window is the same
 /// one a swap makes there. Elsewhere (a GPU, another window system) it is not offered, and frames go
 /// through a kept render texture. CHAINLINE_NO_COPY_PRESENT in the environment turns it off.
+/// The back buffer takes the window's size only when buffers are swapped (the driver reads the window's
+/// size at the first drawing after a swap), never on a copy: a window that grew between two copies still
+/// has the old, smaller buffer, and a copy of the new size is refused by the X server. So a frame is shown
+/// by a copy only while the buffer is known to be the frame's size; otherwise it is painted whole and
+/// swapped, which brings the buffer to the window's size again.
 /// </summary>
 public sealed unsafe partial class CopyPresent
 {
     private const int GL_RENDERER = 0x1F01;
+    private const int GLX_WIDTH = 0x801D;
+    private const int GLX_HEIGHT = 0x801E;
 
     private readonly IntPtr display;
     private readonly delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copy;
+
+    private int bufferWidth = -1;
+    private int bufferHeight = -1;
+    private (int Width, int Height) atSwap = (-1, -1);
+    private bool measured;
 
     private CopyPresent(IntPtr display, delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void> copy)
     {
         this.display = display;
         this.copy = copy;
+    }
+
+    /// <summary>The X display the game's context draws on (none where there is no GLX context).</summary>
+    public static IntPtr CurrentDisplay()
+    {
+        try
+        {
+            return OperatingSystem.IsLinux() ? GetCurrentDisplay() : IntPtr.Zero;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return IntPtr.Zero;
+        }
+    }
+
+    /// <summary>
+    /// Whether a frame of this size can be shown by a copy: the back buffer has that size. The first call
+    /// after a swap, at the start of a frame that is painted whole, has the driver size the buffer there
+    /// and then (a clear, whose pixels that frame paints over) and reads the window's size after it. A
+    /// window resized by someone else between the swap and the driver's sizing is taken at the smaller of
+    /// its sizes at the swap and after the clear, so a copy never reaches past the buffer.
+    /// </summary>
+    public bool Fits(int width, int height)
+    {
+        if (!measured)
+        {
+            measured = true;
+            Rlgl.ClearScreenBuffers();
+            Rlgl.DrawRenderBatchActive();
+            (int w, int h) = DrawableSize();
+            (bufferWidth, bufferHeight) = w > 0 && h > 0 && atSwap.Width > 0 && atSwap.Height > 0
+                ? (Math.Min(w, atSwap.Width), Math.Min(h, atSwap.Height))
+                : (-1, -1);
+        }
+        return width == bufferWidth && height == bufferHeight;
+    }
+
+    /// <summary>Buffers were just swapped: the driver sizes the back buffer to the window at its next drawing.</summary>
+    public void Swapped()
+    {
+        atSwap = DrawableSize();
+        measured = false;
+    }
+
+    private (int Width, int Height) DrawableSize()
+    {
+        IntPtr drawable = GetCurrentDrawable();
+        uint w = 0, h = 0;
+        QueryDrawable(display, drawable, GLX_WIDTH, &w);
+        QueryDrawable(display, drawable, GLX_HEIGHT, &h);
+        return w is > 0 and < int.MaxValue && h is > 0 and < int.MaxValue ? ((int)w, (int)h) : (-1, -1);
     }
 
     /// <summary>The copy for the current context, when it is a software renderer on X that has one.</summary>
@@ -46,7 +109,14 @@ public sealed unsafe partial class CopyPresent
                 return null;
             }
             IntPtr fn = GetProcAddress("glXCopySubBufferMESA");
-            return fn == IntPtr.Zero ? null : new CopyPresent(dpy, (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)fn);
+            if (fn == IntPtr.Zero)
+            {
+                return null;
+            }
+            // Opened after a swapped frame, before the next one is drawn.
+            var present = new CopyPresent(dpy, (delegate* unmanaged<IntPtr, IntPtr, int, int, int, int, void>)fn);
+            present.Swapped();
+            return present;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -58,7 +128,8 @@ public sealed unsafe partial class CopyPresent
     public void Show(int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        copy(display, GetCurrentDrawable(), 0, 0, width, height);
+        // Never more than the buffer holds: the server refuses a copy from beyond it.
+        copy(display, GetCurrentDrawable(), 0, 0, Math.Min(width, bufferWidth), Math.Min(height, bufferHeight));
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]
@@ -69,6 +140,9 @@ public sealed unsafe partial class CopyPresent
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXGetCurrentDrawable")]
     private static partial IntPtr GetCurrentDrawable();
+
+    [LibraryImport("libGL.so.1", EntryPoint = "glXQueryDrawable")]
+    private static partial void QueryDrawable(IntPtr display, IntPtr drawable, int attribute, uint* value);
 
     [LibraryImport("libGL.so.1", EntryPoint = "glXQueryExtensionsString")]
     private static partial IntPtr QueryExtensionsString(IntPtr display, int screen);

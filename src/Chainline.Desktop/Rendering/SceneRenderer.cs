@@ -69,6 +69,13 @@ public sealed class SceneRenderer : IDisposable
             presentLooked = true;
             present = CopyPresent.TryOpen();
         }
+        if (present is not null && !present.Fits(w, h))
+        {
+            // The window changed size: until a swap has brought the back buffer to the new size, a copy
+            // would reach beyond it.
+            DrawStraight(engine, clear);
+            return;
+        }
         if (present is not null)
         {
             // The back buffer is the kept picture: the frame is painted straight into it.
@@ -120,9 +127,26 @@ public sealed class SceneRenderer : IDisposable
             if (present is not null)
             {
                 composer.Invalidate();
+                present.Swapped();
             }
         }
         inBackBuffer = false;
+    }
+
+    /// <summary>
+    /// Frames are no longer shown by a copy to the window (the X server refused a request of this
+    /// connection): from the next frame on, they are kept in a render texture instead.
+    /// </summary>
+    public bool StopCopyPresent()
+    {
+        presentLooked = true;
+        if (present is null)
+        {
+            return false;
+        }
+        present = null;
+        composer.Invalidate();
+        return true;
     }
 
     /// <summary>

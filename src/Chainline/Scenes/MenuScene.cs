@@ -111,6 +111,13 @@ public static class MenuScene
         Widgets.Image(loading, "Ring", 0, 0, 80, 80, "ui/spinner").gameObject.AddComponent<Spinner>();
         UIText version = Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
 
+        // After a crash, the next start says what became of the game; a tap puts the note away.
+        GameObject crash = Widgets.Node(root, "CrashNotice", -20, 596);
+        crash.AddComponent(new UIImage { size = new Vector2(500, 80), color = ScoreBox, cornerRadius = 20 });
+        crash.AddComponent(new UIButton { size = new Vector2(500, 80) }).onClick += () => crash.SetActive(false);
+        Widgets.LocalizedLabel(crash, "Text", 0, 0, 470, 72, "menu_crash_kept", 22, Widgets.Colors.Paper, FontWeight.Bold, wrap: true);
+        crash.SetActive(false);
+
         UIImage black = Widgets.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
 
         var zoom = new GameObject(engine, "ZoomSound").AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.zoom });

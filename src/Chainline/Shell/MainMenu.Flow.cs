@@ -85,6 +85,7 @@ public sealed partial class MainMenu : LocalizedObject
             lastScoreText?.gameObject.SetActive(false);
             bgPosition = LOWER_BACKGROUND_POSITION;
         }
+        TellOfLastCrash();
         UpdateTimeTrialLevel();
         statisticsPage = transform.Find("Statistics")?.gameObject.GetComponent<StatisticsPage>();
         UpdateDaily();
