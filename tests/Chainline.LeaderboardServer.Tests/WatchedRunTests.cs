@@ -130,7 +130,9 @@ public sealed class WatchedRunTests(RedisFixture redis)
         await runs.KeepRunAsync("normal", "a", 10, old, [1, 2, 3], default);
         await runs.KeepRunAsync("normal", "a", 20, new string('2', 64), [4, 5, 6], default);
 
-        for (int waited = 0; waited < 100 && await runs.RunBytesAsync("normal", "a", old, default) is not null; waited++)
+        // The pruning logs what it did once it is done, a moment after the run is gone.
+        bool Logged() => service.Log.Lines.Any(l => l.Contains("Pruned 1 kept runs in ", StringComparison.Ordinal));
+        for (int waited = 0; waited < 100 && (await runs.RunBytesAsync("normal", "a", old, default) is not null || !Logged()); waited++)
         {
             await Task.Delay(100);
         }
