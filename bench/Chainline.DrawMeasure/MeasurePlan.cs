@@ -15,6 +15,12 @@ public sealed class MeasurePlan
     public double memoryAt;
     public string label = "";
 
+    /// <summary>Told when the sampled span begins (true) and ends (false).</summary>
+    public Action<bool>? sampling;
+
+    /// <summary>More to say at the end of the result line.</summary>
+    public Func<string>? more;
+
     /// <summary>Starts the watching thread; <paramref name="frames"/> reads the frames presented so far.</summary>
     public void Start(Func<long> frames)
     {
@@ -36,7 +42,9 @@ public sealed class MeasurePlan
         TimeSpan cpu0 = self.TotalProcessorTime;
         long f0 = frames();
         double t0 = age.Elapsed.TotalSeconds;
+        sampling?.Invoke(true);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        sampling?.Invoke(false);
         self.Refresh();
         TimeSpan cpu1 = self.TotalProcessorTime;
         long f1 = frames();
@@ -60,8 +68,8 @@ public sealed class MeasurePlan
         double cpuMs = (cpu1 - cpu0).TotalMilliseconds;
         long n = Math.Max(1, f1 - f0);
         Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: {1:F1} fps, {2:F2} ms CPU per frame, {3:F1} % of a core, first frame after {4} ms, resident {5:F0} MiB{6}",
-            label, (f1 - f0) / span, cpuMs / n, cpuMs / 10.0 / span, startup, rss, managed));
+            "{0}: {1:F1} fps, {2:F2} ms CPU per frame, {3:F1} % of a core, first frame after {4} ms, resident {5:F0} MiB{6}{7}",
+            label, (f1 - f0) / span, cpuMs / n, cpuMs / 10.0 / span, startup, rss, managed, more?.Invoke() ?? ""));
         Console.Out.Flush();
         Environment.Exit(0);
     }

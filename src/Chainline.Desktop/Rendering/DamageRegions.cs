@@ -27,15 +27,26 @@ public sealed class DamageRegions
 
     public bool IsWhole => regions.Count == 1 && regions[0] == window;
 
+    /// <summary>Why the whole window is painted, when it is (for measuring where the cost goes).</summary>
+    public WholeCause cause { get; private set; }
+
+    /// <summary>The window the regions lie in.</summary>
+    public PixelRect Window => window;
+
     public void Reset(int width, int height)
     {
         regions.Clear();
         area = 0;
+        cause = WholeCause.None;
         window = new PixelRect(0, 0, width, height);
     }
 
-    public void AddWhole()
+    public void AddWhole(WholeCause why)
     {
+        if (!IsWhole)
+        {
+            cause = why;
+        }
         regions.Clear();
         area = window.Area;
         if (!window.IsEmpty)
@@ -76,9 +87,13 @@ public sealed class DamageRegions
             regions.Add(p);
             area += p.Area;
         }
-        if (area >= WHOLE_SHARE * window.Area || regions.Count > MAX_REGIONS)
+        if (area >= WHOLE_SHARE * window.Area)
         {
-            AddWhole();
+            AddWhole(WholeCause.Area);
+        }
+        else if (regions.Count > MAX_REGIONS)
+        {
+            AddWhole(WholeCause.Regions);
         }
     }
 
@@ -108,4 +123,23 @@ public sealed class DamageRegions
             into.Add(new PixelRect(o.right, o.y, a.right - o.right, o.height));
         }
     }
+}
+
+/// <summary>What made a frame be painted whole.</summary>
+public enum WholeCause
+{
+    /// <summary>Not painted whole, or one change covering all of the window (a flash over everything).</summary>
+    None,
+
+    /// <summary>No picture kept to paint over: the first frame, a new size, new textures.</summary>
+    NotKept,
+
+    /// <summary>The frames differ by more commands than the comparison follows.</summary>
+    Edits,
+
+    /// <summary>What changed split into more rectangles than are painted one by one.</summary>
+    Regions,
+
+    /// <summary>What changed covers most of the window.</summary>
+    Area,
 }

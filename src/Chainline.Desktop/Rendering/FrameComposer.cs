@@ -43,10 +43,13 @@ public sealed class FrameComposer
     public void Paint(IFrameSurface surface)
     {
         damage.Reset(current.width, current.height);
-        if (!kept || previous.width != current.width || previous.height != current.height
-            || !diff.Run(previous.Commands, current.Commands, damage))
+        if (!kept || previous.width != current.width || previous.height != current.height)
         {
-            damage.AddWhole();
+            damage.AddWhole(WholeCause.NotKept);
+        }
+        else if (!diff.Run(previous.Commands, current.Commands, damage))
+        {
+            damage.AddWhole(WholeCause.Edits);
         }
         // Command by command, each in every region it touches: the regions never overlap, so this paints
         // what region by region would, with the batches of a whole frame.

@@ -5,10 +5,16 @@
 #            window, at 540x960 and 1920x1080, with the software renderer's thread cap and without it
 #   memory   resident memory after 60 s of that game against the empty window's, at 540x960, on a
 #            first start and on a later one (the parsed art kept from the first)
+#   play     a game really played (a move every 18 frames through the game's input queue: line clears,
+#            level changes, items, end-of-level transitions) beside the still board, against the empty
+#            window, at 540x960, 1080x1920, 1920x1080, 2560x1440 and 3840x2160, alternating, the median
+#            of ROUNDS (default 3 here); also the share of the window repainted a frame, why frames were
+#            painted whole, and the heaviest frame's work
 #   startup  process start to the first presented frame of the real game against the empty window's
 #   idle     CPU share of the real game's menu over 20 s after its opening, focused and unfocused
-# Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|startup|idle]...
-# ROUNDS=N repeats each pair (default 1); SECONDS_PER_RUN=S sets the sampled span (default 10).
+# Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|play|startup|idle]...
+# ROUNDS=N repeats each pair (default 1, play 3); SECONDS_PER_RUN=S sets the sampled span (default 10,
+# play 12); SIZES="WxH ..." limits the play sizes; STILL=0 leaves the still board out of play.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/../../.." && pwd)"
 parts=("$@")
@@ -28,7 +34,7 @@ app=""
 cleanup() { [ -n "$app" ] && kill "$app" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 exec 3>"$work/display"
-Xvfb -displayfd 3 -screen 0 2560x1440x24 -nolisten tcp >/dev/null 2>&1 &
+Xvfb -displayfd 3 -screen 0 3840x2160x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(head -n1 "$work/display")"
@@ -65,6 +71,39 @@ if wants frame || wants memory; then
             done
         done
     done
+fi
+
+if wants play; then
+    play_rounds="${ROUNDS:-3}"
+    play_span="${SECONDS_PER_RUN:-12}"
+    echo "== real play (${play_span} s sampled after 5 s; normal game from level 12, a move every 18 frames), median of ${play_rounds}"
+    for size in ${SIZES:-540x960 1080x1920 1920x1080 2560x1440 3840x2160}; do
+        : >"$work/play-$size"
+        for _ in $(seq "$play_rounds"); do
+            measure empty "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
+            measure play "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
+            [ "${STILL:-1}" = 0 ] || measure game "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
+        done
+        # Medians of each kind, the ratio of the medians and the spread of the rounds' own ratios.
+        awk -v size="$size" '
+            function median(a, n,   i, j, t) { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] < a[i]) { t = a[i]; a[i] = a[j]; a[j] = t }
+                                               return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
+            function num(text, after,   i) { i = index($0, after); if (!i) return -1; return substr($0, i + length(after)) + 0 }
+            { cpu = 0; for (i = 1; i <= NF; i++) if ($(i) == "ms" && $(i + 1) == "CPU") cpu = $(i - 1)
+              fps = 0; for (i = 1; i <= NF; i++) if ($(i) == "fps,") fps = $(i - 1) }
+            / empty / { ne++; e[ne] = cpu; ef[ne] = fps }
+            / play / { np++; p[np] = cpu; pf[np] = fps; r[np] = num($0, "repainted "); if (ne >= np) q[np] = cpu / e[np] }
+            / game / { ng++; g[ng] = cpu; gf[ng] = fps }
+            END {
+                me = median(e, ne); mp = median(p, np); mr = median(r, np); lo = 1e9; hi = 0
+                for (i = 1; i <= np; i++) { if (q[i] < lo) lo = q[i]; if (q[i] > hi) hi = q[i] }
+                flo = 1e9; fhi = 0; for (i = 1; i <= np; i++) { if (pf[i] < flo) flo = pf[i]; if (pf[i] > fhi) fhi = pf[i] }
+                printf "  %s: play %.2f ms (%.1f-%.1f fps), empty %.2f ms, ratio %.2f x (rounds %.2f-%.2f), repainted %.1f %%", size, mp, flo, fhi, me, mp / me, lo, hi, mr
+                if (ng) printf "; still board %.2f ms, %.2f x", median(g, ng), median(g, ng) / me
+                printf "\n" }' "$work/play-$size" >>"$work/play-summary"
+    done
+    echo "== real play, medians"
+    cat "$work/play-summary"
 fi
 
 if wants startup; then
