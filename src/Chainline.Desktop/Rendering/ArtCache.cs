@@ -33,6 +33,12 @@ public sealed class ArtCache : IDisposable
     /// <summary>Textures made so far (each size step counts once).</summary>
     public int rasterisations { get; private set; }
 
+    /// <summary>
+    /// Pictures rasterised again at a larger size step since this was last emptied: every place they are
+    /// drawn looks a little different now from what was painted with the old texture.
+    /// </summary>
+    public HashSet<string> restepped { get; } = new(StringComparer.Ordinal);
+
     /// <summary>A soft white disc for particles that have no picture.</summary>
     public Texture2D Disc
     {
@@ -65,6 +71,7 @@ public sealed class ArtCache : IDisposable
             if (e.texture.Id != 0)
             {
                 Raylib.UnloadTexture(e.texture);
+                restepped.Add(name);
             }
             e.texture = Upload(SvgRasterizer.Rasterize(e.picture, step));
             e.step = step;

@@ -18,7 +18,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly RaylibTarget target;
     private readonly FrameComposer composer;
     private RenderTexture2D canvas;
-    private int rasterised = -1;
     private bool started;
     private CopyPresent? present;
     private bool presentLooked;
@@ -59,11 +58,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         // Pictures rasterised anew (a larger size step) look a little different from the ones kept.
-        if (art.rasterisations != rasterised)
-        {
-            rasterised = art.rasterisations;
-            composer.Invalidate();
-        }
+        composer.Repaint(art.restepped);
+        art.restepped.Clear();
         if (!presentLooked)
         {
             presentLooked = true;
