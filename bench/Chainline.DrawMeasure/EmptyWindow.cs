@@ -22,10 +22,12 @@ public static class EmptyWindow
         }
         Raylib.SetTargetFPS(0);
         long drawn = 0;
+        bool stopped = false;
+        plan.stop = () => Volatile.Write(ref stopped, true);
         plan.Start(() => Interlocked.Read(ref drawn));
         var pacer = new FramePacer();
         var sky = new Raylib_cs.Color(27, 38, 59, 255);
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopped))
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(sky);

@@ -65,6 +65,7 @@ public static class MeasureProgram
         Player? player = null;
         return DesktopApp.Run(rest, engine =>
         {
+            plan.stop = () => engine.Application.Quit();
             string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = GameMode.NORMAL, directLevel = play ? startLevel : 28 });
             engine.Scenes.sceneLoaded += name =>
             {

@@ -14,7 +14,8 @@
 #   idle     CPU share of the real game's menu over 20 s after its opening, focused and unfocused
 # Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|play|startup|idle]...
 # ROUNDS=N repeats each pair (default 1, play 3); SECONDS_PER_RUN=S sets the sampled span (default 10,
-# play 12); SIZES="WxH ..." limits the play sizes; STILL=0 leaves the still board out of play.
+# play 12); SIZES="WxH ..." limits the play sizes; STILL=0 leaves the still board out of play;
+# MEASURE_DLL=path runs another build of bench/Chainline.DrawMeasure.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/../../.." && pwd)"
 parts=("$@")
@@ -22,8 +23,9 @@ parts=("$@")
 rounds="${ROUNDS:-1}"
 span="${SECONDS_PER_RUN:-10}"
 game_dll="$here/src/Chainline.Desktop/bin/Release/net10.0/Chainline.Desktop.dll"
-measure_dll="$here/bench/Chainline.DrawMeasure/bin/Release/net10.0/Chainline.DrawMeasure.dll"
-if [ "${NO_BUILD:-0}" != 1 ]; then
+measure_dll="${MEASURE_DLL:-$here/bench/Chainline.DrawMeasure/bin/Release/net10.0/Chainline.DrawMeasure.dll}"
+# MEASURE_DLL=path measures another build of the harness (a copy of an earlier tree, say) and builds nothing.
+if [ "${NO_BUILD:-0}" != 1 ] && [ -z "${MEASURE_DLL:-}" ]; then
     dotnet build "$here/bench/Chainline.DrawMeasure" -c Release -nologo -v q >/dev/null
 fi
 command -v Xvfb >/dev/null || { echo "Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
@@ -48,7 +50,9 @@ measure() {
     [ "${KEEP_DATA:-0}" = 1 ] || rm -rf "$work/data"
     local env_cap=()
     [ "$cap" = uncapped ] && env_cap=(LP_NUM_THREADS="$cores")
-    env "${env_cap[@]}" dotnet "$measure_dll" "$what" --size "$size" --data-dir "$work/data" "$@" 2>/dev/null | sed "s/^/  [$cap] /"
+    # A run that fails says so and the others go on.
+    env "${env_cap[@]}" dotnet "$measure_dll" "$what" --size "$size" --data-dir "$work/data" "$@" 2>/dev/null | sed "s/^/  [$cap] /" \
+        || echo "  [$cap] $what $size: the run failed" >&2
 }
 
 if wants frame || wants memory; then
@@ -129,15 +133,27 @@ if wants idle; then
             printf "  %s: %.2f %% of one core over %.1f s\n", m, 100 * (c1 - c0) / hz / (t1 - t0), t1 - t0 }'
     }
     rm -rf "$work/data"
-    # The pointer inside the window gives it the focus (no window manager: the focus follows the pointer).
-    xdotool mousemove 1280 720
-    dotnet "$game_dll" --data-dir "$work/data" --mute 2>"$work/log" &
+    # No window manager runs here: the focus is given straight to a window (xdotool windowfocus), and the
+    # pointer is kept over the window that has it, since the focus otherwise follows the pointer.
+    dotnet "$game_dll" --data-dir "$work/data" --mute --size 540x960 2>"$work/log" &
     app=$!
     for _ in $(seq 300); do n=$(grep -c "Data loaded" "$work/log" 2>/dev/null || true); [ "${n:-0}" -ge 2 ] && break; sleep 0.1; done
+    game_win=$(xdotool search --sync --onlyvisible --pid "$app" 2>/dev/null | head -n1)
+    xdotool mousemove --window "$game_win" 270 480
+    xdotool windowfocus --sync "$game_win"
     sleep 10
+    focused_on() { [ "$(xdotool getwindowfocus 2>/dev/null)" = "$1" ] && echo yes || echo no; }
+    echo "  (the game's window has the focus: $(focused_on "$game_win"))"
     sample "focused"
-    xdotool mousemove 5 5
+    # Another client's window takes the focus, as a player's other program would.
+    xmessage -geometry 300x120+20+20 "another program" &
+    other=$!
+    other_win=$(xdotool search --sync --onlyvisible --classname xmessage 2>/dev/null | head -n1)
+    xdotool mousemove 100 60
+    xdotool windowfocus --sync "$other_win"
     sleep 2
+    echo "  (the other window has the focus: $(focused_on "$other_win"))"
     sample "unfocused"
+    kill "$other" 2>/dev/null; wait "$other" 2>/dev/null || true
     kill "$app"; wait "$app" 2>/dev/null || true; app=""
 fi
