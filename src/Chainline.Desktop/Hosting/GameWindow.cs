@@ -102,7 +102,7 @@ public sealed class GameWindow : IDisposable
         UpdateScreen();
         input = new InputPump(engine.Log);
         // Parsed art is kept beside the save, so later starts need no SVG parser.
-        pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"), ArtNames.DefaultRoot);
+        pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"), ArtNames.DefaultRoot, PictureCache.ShippedRoot);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)
         {

@@ -85,7 +85,7 @@ if wants play; then
         : >"$work/play-$size"
         for _ in $(seq "$play_rounds"); do
             measure empty "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
-            measure play "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
+            measure play "$size" capped --warmup 5 --seconds "$play_span" --seed 7 | tee -a "$work/play-$size"
             [ "${STILL:-1}" = 0 ] || measure game "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
         done
         # Medians of each kind, the ratio of the medians and the spread of the rounds' own ratios.
