@@ -22,7 +22,7 @@ public static class MeasureProgram
             Console.Error.WriteLine("usage: empty|game|play [--size WxH] [--warmup S] [--seconds S] [--memory-at S] [--start-level N] [game options]");
             return 2;
         }
-        int startLevel = 12;
+        int startLevel = 10;
         var rest = new List<string>();
         var plan = new MeasurePlan();
         (int w, int h) = (540, 960);

@@ -54,11 +54,14 @@ public sealed unsafe partial class CopyPresent
         }
     }
 
-    /// <summary>Copies the whole back buffer to the window: every frame mends what the window may have lost.</summary>
-    public void Show(int width, int height)
+    /// <summary>Copies the part <paramref name="shown"/> of a back buffer of the given size to the window (GL counts rows from the bottom).</summary>
+    public void Show(int width, int height, PixelRect shown)
     {
         Rlgl.DrawRenderBatchActive();
-        copy(display, GetCurrentDrawable(), 0, 0, width, height);
+        if (!shown.IsEmpty)
+        {
+            copy(display, GetCurrentDrawable(), shown.x, height - shown.bottom, shown.width, shown.height);
+        }
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]

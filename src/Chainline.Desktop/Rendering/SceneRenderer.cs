@@ -24,6 +24,14 @@ public sealed class SceneRenderer : IDisposable
     private int keptWidth;
     private int keptHeight;
     private bool inBackBuffer;
+    private PixelRect shown;
+    private int partsShown;
+
+    /// <summary>
+    /// A picture kept in the back buffer is copied to the window only where it changed, and whole every so
+    /// many frames, which mends within half a second whatever the window may have lost meanwhile.
+    /// </summary>
+    public const int WHOLE_COPY_EVERY = 30;
 
     public SceneRenderer(ArtCache art, FontLibrary fonts)
     {
@@ -80,6 +88,20 @@ public sealed class SceneRenderer : IDisposable
             composer.Paint(target);
             Raylib.BeginBlendMode(BlendMode.Alpha);
             inBackBuffer = true;
+            var all = new PixelRect(0, 0, w, h);
+            shown = default;
+            if (composer.damage.IsWhole || ++partsShown >= WHOLE_COPY_EVERY)
+            {
+                shown = all;
+                partsShown = 0;
+            }
+            else
+            {
+                foreach (PixelRect r in composer.damage.Regions)
+                {
+                    shown = shown.Union(r);
+                }
+            }
             return;
         }
         if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
@@ -106,7 +128,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (inBackBuffer && present is not null)
         {
-            present.Show(keptWidth, keptHeight);
+            present.Show(keptWidth, keptHeight, shown);
             Raylib.PollInputEvents();
         }
         else

@@ -80,12 +80,12 @@ fi
 if wants play; then
     play_rounds="${ROUNDS:-3}"
     play_span="${SECONDS_PER_RUN:-12}"
-    echo "== real play (${play_span} s sampled after 5 s; normal game from level 12, a move every 18 frames), median of ${play_rounds}"
+    echo "== real play (${play_span} s sampled after 5 s; normal game from level 10, a move every 18 frames), median of ${play_rounds}"
     for size in ${SIZES:-540x960 1080x1920 1920x1080 2560x1440 3840x2160}; do
         : >"$work/play-$size"
         for _ in $(seq "$play_rounds"); do
             measure empty "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
-            measure play "$size" capped --warmup 5 --seconds "$play_span" --seed 7 | tee -a "$work/play-$size"
+            measure play "$size" capped --warmup 5 --seconds "$play_span" --seed 1 | tee -a "$work/play-$size"
             [ "${STILL:-1}" = 0 ] || measure game "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
         done
         # Medians of each kind, the ratio of the medians and the spread of the rounds' own ratios.
