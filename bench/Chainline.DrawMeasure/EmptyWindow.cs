@@ -13,7 +13,7 @@ public static class EmptyWindow
     public static int Run(int width, int height, MeasurePlan plan)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        SoftwareRenderer.LimitThreads();
+        SoftwareRenderer.LimitThreads(width, height);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, "Chainline empty window");
         if (!Raylib.IsWindowReady())

@@ -76,7 +76,7 @@ public sealed class GameWindow : IDisposable
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        SoftwareRenderer.LimitThreads();
+        SoftwareRenderer.LimitThreads(options.width, options.height);
         // These flags only take effect before the window exists; always-run keeps a minimised window's loop going.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.width, options.height, "Chainline");
