@@ -19,6 +19,9 @@ public sealed class FrameTally
     private readonly Func<bool> inTransition;
     private readonly int[] causes = new int[Enum.GetValues<WholeCause>().Length];
     private long lastDrawn;
+    private int lastRasterisations;
+    private int overRasterised;
+    private int overWhole;
     private bool on;
     private int drawn;
     private double repainted;
@@ -49,6 +52,9 @@ public sealed class FrameTally
         long now = window.framesDrawn;
         bool painted = now != lastDrawn;
         lastDrawn = now;
+        int rasterisations = window.sceneRenderer?.art.rasterisations ?? 0;
+        bool rasterised = rasterisations != lastRasterisations;
+        lastRasterisations = rasterisations;
         lock (gate)
         {
             if (!on)
@@ -60,6 +66,14 @@ public sealed class FrameTally
             if (seconds > FRAME_BUDGET)
             {
                 over++;
+                if (rasterised)
+                {
+                    overRasterised++;
+                }
+                if (painted && window.sceneRenderer is { damage.IsWhole: true })
+                {
+                    overWhole++;
+                }
             }
             if (inTransition())
             {
@@ -92,10 +106,10 @@ public sealed class FrameTally
             string whole = string.Join(", ", Enum.GetValues<WholeCause>()
                 .Select(c => (c == WholeCause.None ? "one change over all" : c.ToString().ToLowerInvariant()) + " " + causes[(int)c].ToString(inv)));
             return string.Format(inv,
-                "; repainted {0:F1} % a frame over {1} frames; painted whole: {2}; work heaviest {3:F1} ms, {4} of {5} over 16.7 ms; "
+                "; repainted {0:F1} % a frame over {1} frames; painted whole: {2}; work heaviest {3:F1} ms, {4} of {5} over 16.7 ms ({9} painted whole, {10} making pictures); "
                 + "first second of a level: heaviest {6:F1} ms, {7} of {8} over",
                 drawn > 0 ? 100 * repainted / drawn : 0, drawn, whole, heaviest * 1000, over, turns,
-                transitionHeaviest * 1000, transitionOver, transitionTurns);
+                transitionHeaviest * 1000, transitionOver, transitionTurns, overWhole, overRasterised);
         }
     }
 }
