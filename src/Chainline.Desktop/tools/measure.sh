@@ -15,7 +15,7 @@
 # Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|play|startup|idle]...
 # ROUNDS=N repeats each pair (default 1, play 3); SECONDS_PER_RUN=S sets the sampled span (default 10,
 # play 12); SIZES="WxH ..." limits the play sizes; STILL=0 leaves the still board out of play;
-# MEASURE_DLL=path runs another build of bench/Chainline.DrawMeasure.
+# MEASURE_DLL=path runs another build of bench/Chainline.DrawMeasure; START_LEVEL=N starts play there.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/../../.." && pwd)"
 parts=("$@")
@@ -80,12 +80,12 @@ fi
 if wants play; then
     play_rounds="${ROUNDS:-3}"
     play_span="${SECONDS_PER_RUN:-12}"
-    echo "== real play (${play_span} s sampled after 5 s; normal game from level 10, a move every 18 frames), median of ${play_rounds}"
+    echo "== real play (${play_span} s sampled after 5 s; normal game from level ${START_LEVEL:-10}, seed 1, a move every 18 frames), median of ${play_rounds}"
     for size in ${SIZES:-540x960 1080x1920 1920x1080 2560x1440 3840x2160}; do
         : >"$work/play-$size"
         for _ in $(seq "$play_rounds"); do
             measure empty "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
-            measure play "$size" capped --warmup 5 --seconds "$play_span" --seed 1 | tee -a "$work/play-$size"
+            measure play "$size" capped --warmup 5 --seconds "$play_span" --seed 1 --start-level "${START_LEVEL:-10}" | tee -a "$work/play-$size"
             [ "${STILL:-1}" = 0 ] || measure game "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
         done
         # Medians of each kind, the ratio of the medians and the spread of the rounds' own ratios.
