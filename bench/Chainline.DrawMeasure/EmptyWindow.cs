@@ -13,7 +13,7 @@ public static class EmptyWindow
     public static int Run(int width, int height, MeasurePlan plan)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        SoftwareRenderer.LimitThreads();
+        SoftwareRenderer.LimitThreads(width, height);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(width, height, "Chainline empty window");
         if (!Raylib.IsWindowReady())
@@ -22,10 +22,12 @@ public static class EmptyWindow
         }
         Raylib.SetTargetFPS(0);
         long drawn = 0;
+        bool stopped = false;
+        plan.stop = () => Volatile.Write(ref stopped, true);
         plan.Start(() => Interlocked.Read(ref drawn));
         var pacer = new FramePacer();
         var sky = new Raylib_cs.Color(27, 38, 59, 255);
-        while (!Raylib.WindowShouldClose())
+        while (!Raylib.WindowShouldClose() && !Volatile.Read(ref stopped))
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(sky);

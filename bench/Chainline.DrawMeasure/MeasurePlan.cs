@@ -15,6 +15,18 @@ public sealed class MeasurePlan
     public double memoryAt;
     public string label = "";
 
+    /// <summary>Told when the sampled span begins (true) and ends (false).</summary>
+    public Action<bool>? sampling;
+
+    /// <summary>
+    /// Asks the window's loop to end after its frame. Ending the process from this thread instead could
+    /// pull the GL library away under the main thread mid-call (a crash on exit now and then).
+    /// </summary>
+    public Action? stop;
+
+    /// <summary>More to say at the end of the result line.</summary>
+    public Func<string>? more;
+
     /// <summary>Starts the watching thread; <paramref name="frames"/> reads the frames presented so far.</summary>
     public void Start(Func<long> frames)
     {
@@ -36,7 +48,9 @@ public sealed class MeasurePlan
         TimeSpan cpu0 = self.TotalProcessorTime;
         long f0 = frames();
         double t0 = age.Elapsed.TotalSeconds;
+        sampling?.Invoke(true);
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        sampling?.Invoke(false);
         self.Refresh();
         TimeSpan cpu1 = self.TotalProcessorTime;
         long f1 = frames();
@@ -60,9 +74,15 @@ public sealed class MeasurePlan
         double cpuMs = (cpu1 - cpu0).TotalMilliseconds;
         long n = Math.Max(1, f1 - f0);
         Console.Out.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0}: {1:F1} fps, {2:F2} ms CPU per frame, {3:F1} % of a core, first frame after {4} ms, resident {5:F0} MiB{6}",
-            label, (f1 - f0) / span, cpuMs / n, cpuMs / 10.0 / span, startup, rss, managed));
+            "{0}: {1:F1} fps, {2:F2} ms CPU per frame, {3:F1} % of a core, first frame after {4} ms, resident {5:F0} MiB{6}{7}",
+            label, (f1 - f0) / span, cpuMs / n, cpuMs / 10.0 / span, startup, rss, managed, more?.Invoke() ?? ""));
         Console.Out.Flush();
+        if (stop is not null)
+        {
+            stop();
+            // The loop ends within a frame; should it hang, the line is out already.
+            Thread.Sleep(TimeSpan.FromSeconds(10));
+        }
         Environment.Exit(0);
     }
 }

@@ -6,20 +6,23 @@ using Chainline.Scenes;
 namespace Chainline.DrawMeasure;
 
 /// <summary>
-/// Runs either the game straight into a busy 6 × 8 game or an empty window that only clears, and reports
-/// from inside the process what a frame costs: frames presented per second, CPU per frame, CPU share and
-/// resident memory. tools/measure.sh runs both in turn under one virtual display.
-/// Usage: empty|game [--size WxH] [--warmup S] [--seconds S] [--memory-at S] [game options]
+/// Runs the game straight into a busy 6 × 8 board nobody touches (game), a game played through its input
+/// queue (play), or an empty window that only clears, and reports from inside the process what a frame
+/// costs: frames presented per second, CPU per frame, CPU share and resident memory; in play also what
+/// the frames painted again and why any was painted whole. tools/measure.sh runs them in turn under one
+/// virtual display.
+/// Usage: empty|game|play [--size WxH] [--warmup S] [--seconds S] [--memory-at S] [--start-level N] [game options]
 /// </summary>
 public static class MeasureProgram
 {
     public static int Main(string[] args)
     {
-        if (args.Length == 0 || args[0] is not ("empty" or "game"))
+        if (args.Length == 0 || args[0] is not ("empty" or "game" or "play"))
         {
-            Console.Error.WriteLine("usage: empty|game [--size WxH] [--warmup S] [--seconds S] [--memory-at S] [game options]");
+            Console.Error.WriteLine("usage: empty|game|play [--size WxH] [--warmup S] [--seconds S] [--memory-at S] [--start-level N] [game options]");
             return 2;
         }
+        int startLevel = 10;
         var rest = new List<string>();
         var plan = new MeasurePlan();
         (int w, int h) = (540, 960);
@@ -38,6 +41,9 @@ public static class MeasureProgram
                 case "--memory-at":
                     plan.memoryAt = double.Parse(Next()!, CultureInfo.InvariantCulture);
                     break;
+                case "--start-level":
+                    startLevel = int.Parse(Next()!, CultureInfo.InvariantCulture);
+                    break;
                 case "--size":
                     string size = Next()!;
                     string[] parts = size.Split('x');
@@ -55,17 +61,39 @@ public static class MeasureProgram
         {
             return EmptyWindow.Run(w, h, plan);
         }
+        bool play = args[0] == "play";
+        Player? player = null;
         return DesktopApp.Run(rest, engine =>
         {
-            string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = GameMode.NORMAL, directLevel = 28 });
+            plan.stop = () => engine.Application.Quit();
+            string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = GameMode.NORMAL, directLevel = play ? startLevel : 28 });
             engine.Scenes.sceneLoaded += name =>
             {
-                if (name == GameScene.NAME)
+                if (name != GameScene.NAME)
+                {
+                    return;
+                }
+                if (play)
+                {
+                    player = new GameObject(engine, "Player").AddComponent<Player>();
+                }
+                else
                 {
                     _ = new GameObject(engine, "BonusKeeper").AddComponent<BonusKeeper>();
                 }
             };
             return scene;
-        }, window => plan.Start(() => window.framesDrawn));
+        }, window =>
+        {
+            if (play)
+            {
+                // The end-of-level transition plays in the first second of the next level.
+                var tally = new FrameTally(window, () => player is { play.framesIntoLevel: < 60 });
+                plan.sampling = tally.Sample;
+                plan.more = () => tally.Report() + (player is null ? "" : string.Format(CultureInfo.InvariantCulture,
+                    "; {0} moves, {1} levels finished", player.play.moves, player.play.levels));
+            }
+            plan.Start(() => window.framesDrawn);
+        });
     }
 }

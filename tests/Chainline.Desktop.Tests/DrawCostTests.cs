@@ -73,6 +73,54 @@ public sealed class DrawCostTests : IDisposable
         }
     }
 
+    // A game played as a player plays it: chains and lines explode into debris that moves all over the
+    // board, levels end and begin. Debris once overran the frame comparison and nearly every frame was
+    // painted whole (1.5 and 2.2 windows of pixels a frame). Now only the level's opening flash over the
+    // whole window, or a frame that changes most of it, is painted whole; the rest in parts.
+    [Theory]
+    [InlineData(540, 960, 1.5)]
+    [InlineData(1920, 1080, 0.9)]
+    public void A_game_really_played_is_painted_in_parts(int width, int height, double playBound)
+    {
+        GameEngine engine = GameScenes.NewGame(dir, width, height, 12);
+        var fonts = new FixedMetrics();
+        var passes = new FramePasses(fonts);
+        var composer = new FrameComposer(fonts);
+        var target = new CountingTarget(fonts, width, height);
+        var player = new Chainline.Testing.Bot.SteadyPlayer();
+        double window = (double)width * height;
+        var causes = new int[Enum.GetValues<WholeCause>().Length];
+        double repainted = 0;
+        const int FRAMES = 1200;
+        Frame();
+        for (int f = 0; f < FRAMES; f++)
+        {
+            player.Tick(engine);
+            engine.Step(1f / 60f);
+            Frame();
+            repainted += (target.area - target.byPicture["(copy)"]) / window;
+            if (composer.damage.IsWhole)
+            {
+                causes[(int)composer.damage.cause]++;
+            }
+        }
+        string seen = Figure(repainted / FRAMES) + " windows repainted a frame; painted whole: "
+            + string.Join(", ", Enum.GetValues<WholeCause>().Select(c => c + " " + causes[(int)c]))
+            + "; " + player.moves + " moves, " + player.levels + " levels";
+        // The measure is a game: moves were made and a level was finished and begun.
+        Assert.True(player.moves >= 40 && player.levels >= 1, seen);
+        Assert.True(causes[(int)WholeCause.Edits] == 0 && causes[(int)WholeCause.Regions] == 0 && causes[(int)WholeCause.NotKept] == 0, seen);
+        Assert.True(causes[(int)WholeCause.Area] <= 20, seen);
+        Assert.True(repainted / FRAMES <= playBound, seen);
+
+        void Frame()
+        {
+            target.Reset();
+            passes.Draw(engine, composer.Begin(width, height, new Raylib_cs.Color(0, 0, 0, 255)));
+            composer.Paint(target);
+        }
+    }
+
     private static string Figure(double v) => v.ToString("F2", CultureInfo.InvariantCulture);
 
     public void Dispose() => Directory.Delete(dir, true);

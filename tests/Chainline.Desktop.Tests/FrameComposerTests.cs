@@ -141,6 +141,132 @@ public sealed class FrameComposerTests
         Assert.True(most.IsWhole);
     }
 
+    // An explosion throws a few hundred small pieces of debris that all move every frame: far more
+    // commands differ than a quiet frame has, and their boxes split into more pieces than are kept
+    // exactly. The frame is still painted in parts (rounded out to tiles), never whole, and ends up as
+    // the frame painted whole.
+    [Fact]
+    public void Debris_moving_all_over_the_window_is_painted_in_parts_and_ends_up_as_the_frame_painted_whole()
+    {
+        const int w = 320;
+        const int h = 480;
+        var rng = new Random(5);
+        var debris = Enumerable.Range(0, 320).Select(_ => new Vector2(rng.Next(0, w), rng.Next(0, h))).ToArray();
+        var speed = debris.Select(_ => new Vector2(rng.Next(-4, 5), rng.Next(-4, 5) + 0.5f)).ToArray();
+        var composer = new FrameComposer(Fonts);
+        var kept = new PixelSurface(Fonts, w, h);
+        long whole = 0;
+        for (int frame = 0; frame < 12; frame++)
+        {
+            DrawList list = composer.Begin(w, h, new RColor(10, 20, 30, 255));
+            list.Art(PixelSurface.SKY, 500, Quad.Of(0, 0, w, h), RColor.White);
+            list.Art("blocks/cell", 300, Quad.Of(20, 60, 280, 360), PixelSurface.Colour(40, 60, 200, 160));
+            for (int i = 0; i < debris.Length; i++)
+            {
+                debris[i] += speed[i];
+                list.Art("particles/debris", 6, Quad.Of(debris[i].X, debris[i].Y, 5, 4), PixelSurface.Colour(200, 120, 40, 220));
+            }
+            composer.Paint(kept);
+            PixelSurface fresh = PixelSurface.Fresh(Fonts, list);
+            for (int i = 0; i < fresh.pixels.Length; i++)
+            {
+                Assert.True(Vector4.Distance(fresh.pixels[i], kept.pixels[i]) < 1e-4f,
+                    "frame " + frame + ": pixel " + (i % w) + "," + (i / w) + " is " + kept.pixels[i] + ", painted whole " + fresh.pixels[i]);
+            }
+            if (frame > 0)
+            {
+                Assert.False(composer.damage.IsWhole, "frame " + frame + " painted whole: " + composer.damage.cause);
+                Assert.True(composer.damage.IsTiled);
+                whole += fresh.painted;
+            }
+        }
+        Assert.True(kept.painted < whole * 0.8, kept.painted + " pixels painted in parts against " + whole + " whole");
+    }
+
+    // Once there are too many exact pieces the damage is rounded out to tiles: still no pixel twice, every
+    // damaged pixel in, and nothing outside the tiles the boxes touch.
+    [Fact]
+    public void Damage_rounded_out_to_tiles_never_overlaps_and_stays_within_the_tiles_touched()
+    {
+        const int w = 400;
+        const int h = 300;
+        var rng = new Random(9);
+        var damage = new DamageRegions();
+        damage.Reset(w, h);
+        var wanted = new bool[w * h];
+        var touched = new bool[w * h];
+        // Most boxes in one part of the window, a few anywhere (the window's edges included).
+        for (int b = 0; b < 400; b++)
+        {
+            var box = b % 10 == 0
+                ? new PixelRect(rng.Next(-5, w), rng.Next(-5, h), rng.Next(1, 9), rng.Next(1, 9))
+                : new PixelRect(rng.Next(37, 260), rng.Next(21, 190), rng.Next(1, 9), rng.Next(1, 9));
+            damage.Add(box);
+            PixelRect r = box.Intersect(new PixelRect(0, 0, w, h));
+            for (int y = r.y; y < r.bottom; y++)
+            {
+                for (int x = r.x; x < r.right; x++)
+                {
+                    wanted[y * w + x] = true;
+                    for (int ty = y / DamageRegions.TILE * DamageRegions.TILE; ty < Math.Min(h, (y / DamageRegions.TILE + 1) * DamageRegions.TILE); ty++)
+                    {
+                        for (int tx = x / DamageRegions.TILE * DamageRegions.TILE; tx < Math.Min(w, (x / DamageRegions.TILE + 1) * DamageRegions.TILE); tx++)
+                        {
+                            touched[ty * w + tx] = true;
+                        }
+                    }
+                }
+            }
+        }
+        Assert.True(damage.IsTiled);
+        Assert.False(damage.IsWhole);
+        var seen = new int[w * h];
+        long area = 0;
+        foreach (PixelRect r in damage.Regions)
+        {
+            area += r.Area;
+            for (int y = r.y; y < r.bottom; y++)
+            {
+                for (int x = r.x; x < r.right; x++)
+                {
+                    seen[y * w + x]++;
+                }
+            }
+        }
+        Assert.Equal(area, damage.Area);
+        for (int i = 0; i < seen.Length; i++)
+        {
+            Assert.True(seen[i] <= 1, "pixel " + (i % w) + "," + (i / w) + " painted " + seen[i] + " times");
+            Assert.True(!wanted[i] || seen[i] == 1, "damaged pixel " + (i % w) + "," + (i / w) + " left out");
+            Assert.True(seen[i] == 0 || touched[i], "pixel " + (i % w) + "," + (i / w) + " outside every touched tile");
+        }
+        Assert.True(damage.Regions.Count < 300, damage.Regions.Count + " rectangles");
+    }
+
+    // A picture rasterised again at a larger size looks a little different: every place it is drawn
+    // is painted again, and nothing else.
+    [Fact]
+    public void A_picture_made_anew_repaints_every_place_it_is_drawn_and_nothing_else()
+    {
+        var composer = new FrameComposer(Fonts);
+        var kept = new PixelSurface(Fonts, W, H);
+        void Frame()
+        {
+            DrawList list = composer.Begin(W, H, new RColor(0, 0, 0, 255));
+            list.Art("blocks/cell", 8, Quad.Of(2, 2, 8, 8), RColor.White);
+            list.Art("blocks/bomb", 8, Quad.Of(40, 40, 20, 20), RColor.White);
+            list.Art("blocks/cell", 8, Quad.Of(70, 90, 8, 8), RColor.White);
+            composer.Paint(kept);
+        }
+        Frame();
+        composer.Repaint(["blocks/cell"]);
+        Frame();
+        Assert.False(composer.damage.IsWhole);
+        Assert.Equal(2 * 10 * 10, composer.damage.Area);
+        Frame();
+        Assert.True(composer.damage.IsEmpty);
+    }
+
     private static void Mark(bool[] grid, PixelRect box)
     {
         PixelRect r = box.Intersect(new PixelRect(0, 0, W, H));

@@ -33,6 +33,17 @@ public static class GameScenes
         return engine;
     }
 
+    /// <summary>A normal game from the given level, as it opens, in a window of the given size.</summary>
+    public static GameEngine NewGame(string dataDirectory, int width, int height, int level)
+    {
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory, language = "en" });
+        engine.Screen.Resize(width, height);
+        string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = GameMode.NORMAL, directLevel = level });
+        engine.Services.analytics = new NoAnalytics();
+        engine.LoadSceneNow(scene);
+        return engine;
+    }
+
     public static GameManager Manager(GameEngine engine) =>
         engine.Objects.Select(o => o.GetComponent<GameManager>()).First(m => m is not null)!;
 }

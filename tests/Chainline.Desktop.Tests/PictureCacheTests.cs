@@ -42,6 +42,30 @@ public sealed class PictureCacheTests : IDisposable
         Assert.Null(later.recordingAll);
     }
 
+    // The build records the game's art beside the program: a first start, with nothing in the player's
+    // folder, draws from those recordings without parsing and records nothing; a picture the build never
+    // saw (a changed file) is still parsed, and kept in the player's folder.
+    [Fact]
+    public void A_first_start_draws_the_recordings_made_at_build_time_without_parsing()
+    {
+        string art = Directory.CreateDirectory(Path.Combine(root, "art", "blocks")).FullName;
+        File.WriteAllText(Path.Combine(art, "red.svg"), Red);
+        string shipped = Path.Combine(root, "shipped");
+        Assert.Equal(1, PictureCache.RecordFolder(Path.Combine(root, "art"), shipped));
+
+        var first = new PictureCache(Path.Combine(root, "cache"), Path.Combine(root, "art"), shipped);
+        Assert.Equal(Pixels(new PictureCache(null), Red), Pixels(first, Red));
+        Assert.Equal(0, first.parsed);
+        Assert.Null(first.recordingAll);
+        Assert.False(Directory.Exists(Path.Combine(root, "cache")) && Directory.EnumerateFiles(Path.Combine(root, "cache"), "*.skp", SearchOption.AllDirectories).Any());
+
+        Assert.Equal(Pixels(new PictureCache(null), Blue), Pixels(first, Blue));
+        Assert.Equal(1, first.parsed);
+        var later = new PictureCache(Path.Combine(root, "cache"), null, shipped);
+        _ = Pixels(later, Blue);
+        Assert.Equal(0, later.parsed);
+    }
+
     [Fact]
     public void A_changed_file_is_parsed_afresh_not_served_the_old_picture()
     {

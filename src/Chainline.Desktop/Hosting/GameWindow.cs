@@ -51,6 +51,12 @@ public sealed class GameWindow : IDisposable
 
     private long drawn;
 
+    /// <summary>The window's renderer once it is open (for measuring what frames paint).</summary>
+    public SceneRenderer? sceneRenderer => renderer;
+
+    /// <summary>Told after each turn of the loop how many seconds its work took, the wait for the next frame left out (for measuring).</summary>
+    public Action<double>? frameWorked { get; set; }
+
     /// <summary>
     /// Seconds the loop has run, counting each frame as the time it stands for (in scripted runs 1/60 s
     /// focused, 1/10 s unfocused), even while the paused game's own clock stands still.
@@ -81,7 +87,7 @@ public sealed class GameWindow : IDisposable
     public bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        SoftwareRenderer.LimitThreads();
+        SoftwareRenderer.LimitThreads(options.width, options.height);
         // These flags only take effect before the window exists; always-run keeps a minimised window's loop going.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.width, options.height, "Chainline");
@@ -112,7 +118,7 @@ public sealed class GameWindow : IDisposable
         UpdateScreen();
         input = new InputPump(engine.Log);
         // Parsed art is kept beside the save, so later starts need no SVG parser.
-        pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"), ArtNames.DefaultRoot);
+        pictures = new PictureCache(Path.Combine(engine.Device.persistentDataPath, "cache", "art"), ArtNames.DefaultRoot, PictureCache.ShippedRoot);
         audio = RaylibAudioOutput.Open(engine.Log);
         if (audio is not null)
         {
@@ -130,6 +136,7 @@ public sealed class GameWindow : IDisposable
         engine.Scenes.sceneLoaded += _ => settler.SceneLoaded();
         engine.LoadSceneNow(firstScene);
         var frameClock = Stopwatch.StartNew();
+        var work = Stopwatch.StartNew();
         bool paused = false;
         int frame = 0;
         while (true)
@@ -298,7 +305,9 @@ public sealed class GameWindow : IDisposable
             // Runs that count frames or follow a script keep one rate, so they play out alike every time.
             bool steady = options.fixedStep;
             int rate = FramePacer.Rate(paused, stillSeconds, steady, ForegroundRate());
+            frameWorked?.Invoke(work.Elapsed.TotalSeconds);
             pacer.Wait(rate, rate < ForegroundRate() && !paused ? input.pressArrived : null);
+            work.Restart();
         }
     }
 

@@ -15,7 +15,7 @@ public sealed class ArtCache : IDisposable
     public const int MAX_TEXTURE_SIDE = 2048;
 
     /// <summary>The largest SVG read: the game's own are a few kilobytes; a far larger one is not art of ours.</summary>
-    public const int MAX_SVG_BYTES = 1 << 20;
+    public const int MAX_SVG_BYTES = PictureCache.MAX_SVG_BYTES;
 
     private static readonly int[] Steps = [32, 48, 64, 96, 128, 192, 256, 384, 512, 768, 1024, 1536, 2048];
 
@@ -36,6 +36,12 @@ public sealed class ArtCache : IDisposable
 
     /// <summary>Textures made so far (each size step counts once).</summary>
     public int rasterisations { get; private set; }
+
+    /// <summary>
+    /// Pictures rasterised again at a larger size step since this was last emptied: every place they are
+    /// drawn looks a little different now from what was painted with the old texture.
+    /// </summary>
+    public HashSet<string> restepped { get; } = new(StringComparer.Ordinal);
 
     /// <summary>A soft white disc for particles that have no picture.</summary>
     public Texture2D Disc
@@ -69,6 +75,7 @@ public sealed class ArtCache : IDisposable
             if (e.texture.Id != 0)
             {
                 Raylib.UnloadTexture(e.texture);
+                restepped.Add(name);
             }
             e.texture = Upload(SvgRasterizer.Rasterize(e.picture, step));
             e.step = step;

@@ -37,9 +37,22 @@ public static class ClippedPaint
     public static void Gradient(in Quad q, RColor[] grid, int columns, int rows, RColor tint, PixelRect cut)
     {
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
-        for (int j = 0; j < rows; j++)
+        // A straight quad (the sky) is cut into many small parts in a busy frame: only the grid's cells
+        // that can reach the cut are looked at, a cell of slack on each side for rounding.
+        int i0 = 0, i1 = columns, j0 = 0, j1 = rows;
+        if (q.topLeft.Y == q.topRight.Y && q.bottomLeft.Y == q.bottomRight.Y && q.topLeft.X == q.bottomLeft.X && q.topRight.X == q.bottomRight.X
+            && q.topRight.X > q.topLeft.X && q.bottomLeft.Y > q.topLeft.Y)
         {
-            for (int i = 0; i < columns; i++)
+            float cw = (q.topRight.X - q.topLeft.X) / columns;
+            float ch = (q.bottomLeft.Y - q.topLeft.Y) / rows;
+            i0 = Math.Clamp((int)MathF.Floor((cut.x - q.topLeft.X) / cw) - 1, 0, columns);
+            i1 = Math.Clamp((int)MathF.Ceiling((cut.right - q.topLeft.X) / cw) + 1, 0, columns);
+            j0 = Math.Clamp((int)MathF.Floor((cut.y - q.topLeft.Y) / ch) - 1, 0, rows);
+            j1 = Math.Clamp((int)MathF.Ceiling((cut.bottom - q.topLeft.Y) / ch) + 1, 0, rows);
+        }
+        for (int j = j0; j < j1; j++)
+        {
+            for (int i = i0; i < i1; i++)
             {
                 Vector2 a = At(q, (float)i / columns, (float)j / rows);
                 Vector2 b = At(q, (float)i / columns, (float)(j + 1) / rows);

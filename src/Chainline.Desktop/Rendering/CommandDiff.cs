@@ -9,11 +9,18 @@ namespace Chainline.Desktop.Rendering;
 /// </summary>
 public sealed class CommandDiff
 {
-    /// <summary>Beyond this many commands added and removed the frames are simply different.</summary>
-    public const int MAX_EDITS = 192;
+    /// <summary>
+    /// Beyond this many commands added and removed the frames are simply different. An explosion's debris
+    /// moves a few hundred small pictures a frame: each is one removal and one insertion, and painting
+    /// them where they were and are is still far less than the whole window.
+    /// </summary>
+    public const int MAX_EDITS = 1024;
 
     private readonly int[] v = new int[2 * MAX_EDITS + 3];
-    private readonly int[] trace = new int[(MAX_EDITS + 1) * (2 * MAX_EDITS + 3)];
+
+    // Row d of the search keeps the furthest reach of each diagonal -d..d before step d: d * d entries
+    // come before it. Grown as deep searches need it, so a quiet game keeps a small one.
+    private int[] trace = new int[64 * 64];
 
     /// <summary>
     /// Adds to <paramref name="damage"/> the pixels of each command of <paramref name="before"/> and of
@@ -51,12 +58,15 @@ public sealed class CommandDiff
             return true;
         }
         int limit = Math.Min(n + m, MAX_EDITS);
-        int width = 2 * MAX_EDITS + 3;
         int off = MAX_EDITS + 1;
         v[off + 1] = 0;
         for (int d = 0; d <= limit; d++)
         {
-            Array.Copy(v, 0, trace, d * width, width);
+            if ((d + 1) * (d + 1) > trace.Length)
+            {
+                Array.Resize(ref trace, Math.Min(2 * trace.Length, (MAX_EDITS + 1) * (MAX_EDITS + 1)));
+            }
+            Array.Copy(v, off - d, trace, d * d, 2 * d + 1);
             for (int k = -d; k <= d; k += 2)
             {
                 int x = k == -d || (k != d && v[off + k - 1] < v[off + k + 1]) ? v[off + k + 1] : v[off + k - 1] + 1;
@@ -81,13 +91,13 @@ public sealed class CommandDiff
     // and the diagonal after it holds commands kept in both.
     private void Report(ReadOnlySpan<DrawCommand> a, Span<DrawCommand> b, int edits, DamageRegions damage)
     {
-        int width = 2 * MAX_EDITS + 3;
-        int off = MAX_EDITS + 1;
         int x = a.Length;
         int y = b.Length;
         for (int d = edits; d > 0; d--)
         {
-            int row = d * width;
+            // Diagonal k of row d is at d * d + d + k.
+            int row = d * d;
+            int off = d;
             int k = x - y;
             bool down = k == -d || (k != d && trace[row + off + k - 1] < trace[row + off + k + 1]);
             int prevK = down ? k + 1 : k - 1;

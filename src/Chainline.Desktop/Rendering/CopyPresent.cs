@@ -124,12 +124,18 @@ public sealed unsafe partial class CopyPresent
         }
     }
 
-    /// <summary>Copies the whole back buffer to the window: every frame mends what the window may have lost.</summary>
-    public void Show(int width, int height)
+    /// <summary>Copies the part <paramref name="shown"/> of a back buffer of the given size to the window (GL counts rows from the bottom).</summary>
+    public void Show(int width, int height, PixelRect shown)
     {
         Rlgl.DrawRenderBatchActive();
         // Never more than the buffer holds: the server refuses a copy from beyond it.
-        copy(display, GetCurrentDrawable(), 0, 0, Math.Min(width, bufferWidth), Math.Min(height, bufferHeight));
+        int x = Math.Max(0, shown.x), y = Math.Max(0, height - shown.bottom);
+        int w = Math.Min(shown.right, Math.Min(width, bufferWidth)) - x;
+        int h = Math.Min(height - shown.y, Math.Min(height, bufferHeight)) - y;
+        if (w > 0 && h > 0)
+        {
+            copy(display, GetCurrentDrawable(), x, y, w, h);
+        }
     }
 
     [LibraryImport("libGL.so.1", EntryPoint = "glGetString")]

@@ -11,9 +11,10 @@ namespace Chainline.Desktop.Rendering;
 public sealed class FrameComposer
 {
     private readonly CommandDiff diff = new();
-    private readonly PixelRect[] cuts = new PixelRect[DamageRegions.MAX_REGIONS + 1];
+    private PixelRect[] cuts = new PixelRect[DamageRegions.MAX_REGIONS + 1];
     private DrawList current;
     private DrawList previous;
+    private readonly HashSet<string> repaint = new(StringComparer.Ordinal);
     private bool kept;
 
     public FrameComposer(IFontMetrics fonts)
@@ -28,8 +29,11 @@ public sealed class FrameComposer
     /// <summary>The frame being written down.</summary>
     public DrawList frame => current;
 
-    /// <summary>The kept picture is gone or out of date (a new surface, new textures): the next frame is painted whole.</summary>
+    /// <summary>The kept picture is gone or out of date (a new surface): the next frame is painted whole.</summary>
     public void Invalidate() => kept = false;
+
+    /// <summary>Pictures that now look different (a new texture): the next frame paints every place they are drawn again.</summary>
+    public void Repaint(IEnumerable<string> names) => repaint.UnionWith(names);
 
     /// <summary>Starts writing down a frame; the passes draw into <see cref="frame"/>.</summary>
     public DrawList Begin(int width, int height, RColor background)
@@ -43,15 +47,33 @@ public sealed class FrameComposer
     public void Paint(IFrameSurface surface)
     {
         damage.Reset(current.width, current.height);
-        if (!kept || previous.width != current.width || previous.height != current.height
-            || !diff.Run(previous.Commands, current.Commands, damage))
+        if (!kept || previous.width != current.width || previous.height != current.height)
         {
-            damage.AddWhole();
+            damage.AddWhole(WholeCause.NotKept);
+        }
+        else if (!diff.Run(previous.Commands, current.Commands, damage))
+        {
+            damage.AddWhole(WholeCause.Edits);
+        }
+        if (repaint.Count > 0)
+        {
+            foreach (ref readonly DrawCommand c in current.Commands)
+            {
+                if (c.kind == DrawKind.Art && c.name is { } name && repaint.Contains(name))
+                {
+                    damage.Add(c.bounds);
+                }
+            }
+            repaint.Clear();
         }
         // Command by command, each in every region it touches: the regions never overlap, so this paints
         // what region by region would, with the batches of a whole frame.
-        PixelRect[] cuts = this.cuts;
         IReadOnlyList<PixelRect> regions = damage.Regions;
+        if (this.cuts.Length < regions.Count)
+        {
+            this.cuts = new PixelRect[regions.Count];
+        }
+        PixelRect[] cuts = this.cuts;
         Span<DrawCommand> commands = current.Commands;
         // Nothing under an opaque picture over the whole window (the sky) shows: painting starts there.
         int first = 0;

@@ -11,7 +11,9 @@ namespace Chainline.Desktop.Rendering;
 /// file, another Skia, a damaged or missing recording) is parsed from the SVG and recorded again. Once a
 /// start has had to load the parser, the rest of the art folder is recorded on a worker as well: a
 /// later start may draw pictures this one never showed, and a single one missing would bring the
-/// whole library back.
+/// whole library back. The build records the game's own art beside the program (see
+/// <see cref="RecordFolder"/>), so even a first start finds its pictures there and never loads the parser;
+/// that folder is only read, and the player's own folder still takes whatever it lacks.
 /// </summary>
 public sealed class PictureCache
 {
@@ -21,7 +23,11 @@ public sealed class PictureCache
     /// <summary>A recording larger than this is not read: the game's art records to a few kilobytes a picture.</summary>
     public const int MAX_RECORDING_BYTES = 4 << 20;
 
+    /// <summary>A picture's SVG larger than this is not read: the game's own are a few kilobytes each.</summary>
+    public const int MAX_SVG_BYTES = 1 << 20;
+
     private readonly string? folder;
+    private readonly string? shippedFolder;
     private readonly string? artFolder;
     // The SVG library is not known to be safe on two threads at once.
     private readonly Lock parsing = new();
@@ -31,14 +37,45 @@ public sealed class PictureCache
     /// A cache in <paramref name="root"/> (made when first written); none keeps nothing on disk. With
     /// <paramref name="artFolder"/>, the first miss also records every SVG under it.
     /// </summary>
-    public PictureCache(string? root, string? artFolder = null)
+    public PictureCache(string? root, string? artFolder = null, string? shipped = null)
     {
         if (root is not null)
         {
-            folder = Path.Combine(root, "skia-" + SkiaSharpVersion.Native.ToString() + "-" + FORMAT);
+            folder = VersionFolder(root);
             this.artFolder = artFolder;
             DropStale(root, folder);
         }
+        if (shipped is not null)
+        {
+            shippedFolder = VersionFolder(shipped);
+        }
+    }
+
+    /// <summary>Where the game's art recordings are made at build time, beside the program.</summary>
+    public static string ShippedRoot => Path.Combine(AppContext.BaseDirectory, "Assets", "ArtRecordings");
+
+    private static string VersionFolder(string root) => Path.Combine(root, "skia-" + SkiaSharpVersion.Native.ToString() + "-" + FORMAT);
+
+    /// <summary>
+    /// Records every SVG under <paramref name="artFolder"/> into <paramref name="root"/> as a cache made
+    /// there would (the build does this for the game's own art); the number of pictures recorded.
+    /// </summary>
+    public static int RecordFolder(string artFolder, string root)
+    {
+        var cache = new PictureCache(root);
+        int n = 0;
+        foreach (string svg in Directory.EnumerateFiles(artFolder, "*.svg", SearchOption.AllDirectories))
+        {
+            string text = SafeFile.ReadText(svg, MAX_SVG_BYTES)
+                ?? throw new FileNotFoundException("The picture " + svg + " went away while the art was recorded.", svg);
+            string file = Path.Combine(cache.folder!, Key(text) + ".skp");
+            if (!File.Exists(file))
+            {
+                cache.ParseAndKeep(text, file)?.Dispose();
+            }
+            n++;
+        }
+        return n;
     }
 
     /// <summary>Where a refused recording is reported; the art cache drawing from this one hands over its own.</summary>
@@ -53,10 +90,15 @@ public sealed class PictureCache
     /// <summary>The picture of an SVG text, from its recording when one is kept; none when it is not a drawable SVG.</summary>
     public SKPicture? Parse(string svgText)
     {
-        string? file = folder is null ? null : Path.Combine(folder, Key(svgText) + ".skp");
+        string key = Key(svgText) + ".skp";
+        string? file = folder is null ? null : Path.Combine(folder, key);
         if (file is not null && Read(file) is SKPicture kept)
         {
             return kept;
+        }
+        if (shippedFolder is not null && Read(Path.Combine(shippedFolder, key)) is SKPicture shipped)
+        {
+            return shipped;
         }
         SKPicture? picture = ParseAndKeep(svgText, file);
         if (file is not null && artFolder is not null && recordingAll is null)
@@ -87,12 +129,13 @@ public sealed class PictureCache
             foreach (string svg in Directory.EnumerateFiles(artFolder!, "*.svg", SearchOption.AllDirectories))
             {
                 // Files that cannot be read now are parsed, and refused, when they are drawn.
-                if (SafeFile.ReadText(svg, ArtCache.MAX_SVG_BYTES) is not string text)
+                if (SafeFile.ReadText(svg, MAX_SVG_BYTES) is not string text)
                 {
                     continue;
                 }
-                string file = Path.Combine(folder!, Key(text) + ".skp");
-                if (!File.Exists(file))
+                string key = Key(text) + ".skp";
+                string file = Path.Combine(folder!, key);
+                if (!File.Exists(file) && (shippedFolder is null || !File.Exists(Path.Combine(shippedFolder, key))))
                 {
                     ParseAndKeep(text, file)?.Dispose();
                 }

@@ -18,13 +18,20 @@ public sealed class SceneRenderer : IDisposable
     private readonly RaylibTarget target;
     private readonly FrameComposer composer;
     private RenderTexture2D canvas;
-    private int rasterised = -1;
     private bool started;
     private CopyPresent? present;
     private bool presentLooked;
     private int keptWidth;
     private int keptHeight;
     private bool inBackBuffer;
+    private PixelRect shown;
+    private int partsShown;
+
+    /// <summary>
+    /// A picture kept in the back buffer is copied to the window only where it changed, and whole every so
+    /// many frames, which mends within half a second whatever the window may have lost meanwhile.
+    /// </summary>
+    public const int WHOLE_COPY_EVERY = 30;
 
     public SceneRenderer(ArtCache art, FontLibrary fonts)
     {
@@ -59,11 +66,8 @@ public sealed class SceneRenderer : IDisposable
             return;
         }
         // Pictures rasterised anew (a larger size step) look a little different from the ones kept.
-        if (art.rasterisations != rasterised)
-        {
-            rasterised = art.rasterisations;
-            composer.Invalidate();
-        }
+        composer.Repaint(art.restepped);
+        art.restepped.Clear();
         if (!presentLooked)
         {
             presentLooked = true;
@@ -91,6 +95,20 @@ public sealed class SceneRenderer : IDisposable
             composer.Paint(target);
             Raylib.BeginBlendMode(BlendMode.Alpha);
             inBackBuffer = true;
+            var all = new PixelRect(0, 0, w, h);
+            shown = default;
+            if (composer.damage.IsWhole || ++partsShown >= WHOLE_COPY_EVERY)
+            {
+                shown = all;
+                partsShown = 0;
+            }
+            else
+            {
+                foreach (PixelRect r in composer.damage.Regions)
+                {
+                    shown = shown.Union(r);
+                }
+            }
             return;
         }
         if (canvas.Id == 0 || canvas.Texture.Width != w || canvas.Texture.Height != h)
@@ -117,7 +135,7 @@ public sealed class SceneRenderer : IDisposable
     {
         if (inBackBuffer && present is not null)
         {
-            present.Show(keptWidth, keptHeight);
+            present.Show(keptWidth, keptHeight, shown);
             Raylib.PollInputEvents();
         }
         else

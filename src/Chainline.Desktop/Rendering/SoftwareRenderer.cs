@@ -5,15 +5,23 @@ namespace Chainline.Desktop.Rendering;
 /// <summary>
 /// Caps Mesa's software rasteriser at four threads before the window opens. Without a GPU it otherwise
 /// starts a thread per core and spends several cores' worth of time synchronising them on a small 2D
-/// frame; with two, a full 1920 x 1080 frame no longer fits in a sixtieth of a second. Hardware drivers
-/// ignore the setting. A value the user set is kept.
+/// frame; with two, a full 1920 x 1080 frame no longer fits in a sixtieth of a second. A window opened
+/// larger than 2560 x 1440 (a 4K screen) gets eight: four cannot paint its busy frames sixty times a
+/// second. Hardware drivers ignore the setting. A value the user set is kept.
 /// </summary>
 public static partial class SoftwareRenderer
 {
     public const string THREADS_VARIABLE = "LP_NUM_THREADS";
     public const string THREADS = "4";
+    public const string LARGE_THREADS = "8";
 
-    public static void LimitThreads()
+    /// <summary>Windows of more pixels than this open with <see cref="LARGE_THREADS"/>.</summary>
+    public const long LARGE_PIXELS = 2560L * 1440;
+
+    /// <summary>The threads a window opened at this size is given.</summary>
+    public static string ThreadsFor(int width, int height) => (long)width * height > LARGE_PIXELS ? LARGE_THREADS : THREADS;
+
+    public static void LimitThreads(int width, int height)
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(THREADS_VARIABLE) is not null)
         {
@@ -22,7 +30,7 @@ public static partial class SoftwareRenderer
         try
         {
             // .NET keeps its own copy of the environment; the driver reads the C library's.
-            _ = SetEnv(THREADS_VARIABLE, THREADS, 0);
+            _ = SetEnv(THREADS_VARIABLE, ThreadsFor(width, height), 0);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {

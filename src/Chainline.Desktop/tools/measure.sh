@@ -5,10 +5,17 @@
 #            window, at 540x960 and 1920x1080, with the software renderer's thread cap and without it
 #   memory   resident memory after 60 s of that game against the empty window's, at 540x960, on a
 #            first start and on a later one (the parsed art kept from the first)
+#   play     a game really played (a move every 18 frames through the game's input queue: line clears,
+#            level changes, items, end-of-level transitions) beside the still board, against the empty
+#            window, at 540x960, 1080x1920, 1920x1080, 2560x1440 and 3840x2160, alternating, the median
+#            of ROUNDS (default 3 here); also the share of the window repainted a frame, why frames were
+#            painted whole, and the heaviest frame's work
 #   startup  process start to the first presented frame of the real game against the empty window's
 #   idle     CPU share of the real game's menu over 20 s after its opening, focused and unfocused
-# Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|startup|idle]...
-# ROUNDS=N repeats each pair (default 1); SECONDS_PER_RUN=S sets the sampled span (default 10).
+# Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|play|startup|idle]...
+# ROUNDS=N repeats each pair (default 1, play 3); SECONDS_PER_RUN=S sets the sampled span (default 10,
+# play 12); SIZES="WxH ..." limits the play sizes; STILL=0 leaves the still board out of play;
+# MEASURE_DLL=path runs another build of bench/Chainline.DrawMeasure; START_LEVEL=N starts play there.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/../../.." && pwd)"
 parts=("$@")
@@ -16,8 +23,9 @@ parts=("$@")
 rounds="${ROUNDS:-1}"
 span="${SECONDS_PER_RUN:-10}"
 game_dll="$here/src/Chainline.Desktop/bin/Release/net10.0/Chainline.Desktop.dll"
-measure_dll="$here/bench/Chainline.DrawMeasure/bin/Release/net10.0/Chainline.DrawMeasure.dll"
-if [ "${NO_BUILD:-0}" != 1 ]; then
+measure_dll="${MEASURE_DLL:-$here/bench/Chainline.DrawMeasure/bin/Release/net10.0/Chainline.DrawMeasure.dll}"
+# MEASURE_DLL=path measures another build of the harness (a copy of an earlier tree, say) and builds nothing.
+if [ "${NO_BUILD:-0}" != 1 ] && [ -z "${MEASURE_DLL:-}" ]; then
     dotnet build "$here/bench/Chainline.DrawMeasure" -c Release -nologo -v q >/dev/null
 fi
 command -v Xvfb >/dev/null || { echo "Xvfb is not installed (apt-get install xvfb)" >&2; exit 1; }
@@ -28,7 +36,7 @@ app=""
 cleanup() { [ -n "$app" ] && kill "$app" 2>/dev/null; kill "$xvfb" 2>/dev/null; rm -rf "$work"; }
 trap cleanup EXIT
 exec 3>"$work/display"
-Xvfb -displayfd 3 -screen 0 2560x1440x24 -nolisten tcp >/dev/null 2>&1 &
+Xvfb -displayfd 3 -screen 0 3840x2160x24 -nolisten tcp >/dev/null 2>&1 &
 xvfb=$!
 for _ in $(seq 50); do [ -s "$work/display" ] && break; sleep 0.1; done
 export DISPLAY=":$(head -n1 "$work/display")"
@@ -42,7 +50,9 @@ measure() {
     [ "${KEEP_DATA:-0}" = 1 ] || rm -rf "$work/data"
     local env_cap=()
     [ "$cap" = uncapped ] && env_cap=(LP_NUM_THREADS="$cores")
-    env "${env_cap[@]}" dotnet "$measure_dll" "$what" --size "$size" --data-dir "$work/data" "$@" 2>/dev/null | sed "s/^/  [$cap] /"
+    # A run that fails says so and the others go on.
+    env "${env_cap[@]}" dotnet "$measure_dll" "$what" --size "$size" --data-dir "$work/data" "$@" 2>/dev/null | sed "s/^/  [$cap] /" \
+        || echo "  [$cap] $what $size: the run failed" >&2
 }
 
 if wants frame || wants memory; then
@@ -65,6 +75,39 @@ if wants frame || wants memory; then
             done
         done
     done
+fi
+
+if wants play; then
+    play_rounds="${ROUNDS:-3}"
+    play_span="${SECONDS_PER_RUN:-12}"
+    echo "== real play (${play_span} s sampled after 5 s; normal game from level ${START_LEVEL:-10}, seed 1, a move every 18 frames), median of ${play_rounds}"
+    for size in ${SIZES:-540x960 1080x1920 1920x1080 2560x1440 3840x2160}; do
+        : >"$work/play-$size"
+        for _ in $(seq "$play_rounds"); do
+            measure empty "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
+            measure play "$size" capped --warmup 5 --seconds "$play_span" --seed 1 --start-level "${START_LEVEL:-10}" | tee -a "$work/play-$size"
+            [ "${STILL:-1}" = 0 ] || measure game "$size" capped --warmup 5 --seconds "$play_span" | tee -a "$work/play-$size"
+        done
+        # Medians of each kind, the ratio of the medians and the spread of the rounds' own ratios.
+        awk -v size="$size" '
+            function median(a, n,   i, j, t) { for (i = 1; i <= n; i++) for (j = i + 1; j <= n; j++) if (a[j] < a[i]) { t = a[i]; a[i] = a[j]; a[j] = t }
+                                               return n % 2 ? a[(n + 1) / 2] : (a[n / 2] + a[n / 2 + 1]) / 2 }
+            function num(text, after,   i) { i = index($0, after); if (!i) return -1; return substr($0, i + length(after)) + 0 }
+            { cpu = 0; for (i = 1; i <= NF; i++) if ($(i) == "ms" && $(i + 1) == "CPU") cpu = $(i - 1)
+              fps = 0; for (i = 1; i <= NF; i++) if ($(i) == "fps,") fps = $(i - 1) }
+            / empty / { ne++; e[ne] = cpu; ef[ne] = fps }
+            / play / { np++; p[np] = cpu; pf[np] = fps; r[np] = num($0, "repainted "); if (ne >= np) q[np] = cpu / e[np] }
+            / game / { ng++; g[ng] = cpu; gf[ng] = fps }
+            END {
+                me = median(e, ne); mp = median(p, np); mr = median(r, np); lo = 1e9; hi = 0
+                for (i = 1; i <= np; i++) { if (q[i] < lo) lo = q[i]; if (q[i] > hi) hi = q[i] }
+                flo = 1e9; fhi = 0; for (i = 1; i <= np; i++) { if (pf[i] < flo) flo = pf[i]; if (pf[i] > fhi) fhi = pf[i] }
+                printf "  %s: play %.2f ms (%.1f-%.1f fps), empty %.2f ms, ratio %.2f x (rounds %.2f-%.2f), repainted %.1f %%", size, mp, flo, fhi, me, mp / me, lo, hi, mr
+                if (ng) printf "; still board %.2f ms, %.2f x", median(g, ng), median(g, ng) / me
+                printf "\n" }' "$work/play-$size" >>"$work/play-summary"
+    done
+    echo "== real play, medians"
+    cat "$work/play-summary"
 fi
 
 if wants startup; then
@@ -90,15 +133,27 @@ if wants idle; then
             printf "  %s: %.2f %% of one core over %.1f s\n", m, 100 * (c1 - c0) / hz / (t1 - t0), t1 - t0 }'
     }
     rm -rf "$work/data"
-    # The pointer inside the window gives it the focus (no window manager: the focus follows the pointer).
-    xdotool mousemove 1280 720
-    dotnet "$game_dll" --data-dir "$work/data" --mute 2>"$work/log" &
+    # No window manager runs here: the focus is given straight to a window (xdotool windowfocus), and the
+    # pointer is kept over the window that has it, since the focus otherwise follows the pointer.
+    dotnet "$game_dll" --data-dir "$work/data" --mute --size 540x960 2>"$work/log" &
     app=$!
     for _ in $(seq 300); do n=$(grep -c "Data loaded" "$work/log" 2>/dev/null || true); [ "${n:-0}" -ge 2 ] && break; sleep 0.1; done
+    game_win=$(xdotool search --sync --onlyvisible --pid "$app" 2>/dev/null | head -n1)
+    xdotool mousemove --window "$game_win" 270 480
+    xdotool windowfocus --sync "$game_win"
     sleep 10
+    focused_on() { [ "$(xdotool getwindowfocus 2>/dev/null)" = "$1" ] && echo yes || echo no; }
+    echo "  (the game's window has the focus: $(focused_on "$game_win"))"
     sample "focused"
-    xdotool mousemove 5 5
+    # Another client's window takes the focus, as a player's other program would.
+    xmessage -geometry 300x120+20+20 "another program" &
+    other=$!
+    other_win=$(xdotool search --sync --onlyvisible --classname xmessage 2>/dev/null | head -n1)
+    xdotool mousemove 100 60
+    xdotool windowfocus --sync "$other_win"
     sleep 2
+    echo "  (the other window has the focus: $(focused_on "$other_win"))"
     sample "unfocused"
+    kill "$other" 2>/dev/null; wait "$other" 2>/dev/null || true
     kill "$app"; wait "$app" 2>/dev/null || true; app=""
 fi
