@@ -22,8 +22,8 @@ public sealed class SoundHandler : ObjectInstance
     public const float TIME_BONUS_VOLUME = 0.5f;
     public const float SPLAT_VOLUME = 0.3f;
 
-    /// <summary>Every effect of the game is silent. Lives for the process; never saved.</summary>
-    public static bool muted;
+    /// <summary>Every effect of the game is silent. Lives for the game's session; never saved.</summary>
+    public static bool muted { get => GameSession.Current.muted; set => GameSession.Current.muted = value; }
 
     public AudioClip? select;
     public AudioClip? bang;

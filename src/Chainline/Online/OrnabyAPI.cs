@@ -14,7 +14,7 @@ public sealed partial class OrnabyAPI : ObjectInstance
     public const string ALREADY_INSTANTIATED = "OrnabyAPI client already instantiated!";
     public const string NOT_INSERTED = "OrnabyAPI client not inserted in the scene!";
 
-    private static OrnabyAPI? instance;
+    private static OrnabyAPI? instance { get => GameSession.Current.leaderboard; set => GameSession.Current.leaderboard = value; }
 
     private GameEngine? boundEngine;
 

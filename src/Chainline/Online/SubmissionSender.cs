@@ -14,7 +14,7 @@ public sealed class SubmissionSender : ObjectInstance
     /// <summary>Seconds between two sends: three a minute at most.</summary>
     public const float MIN_INTERVAL = 20f;
 
-    private static SubmissionSender? instance;
+    private static SubmissionSender? instance { get => GameSession.Current.sender; set => GameSession.Current.sender = value; }
 
     private readonly List<RunUpload> following = [];
     private readonly Dictionary<string, Action<LeaderboardScore>> verdictWatchers = new(StringComparer.Ordinal);

@@ -155,7 +155,11 @@ public static class CommonObjects
     /// The process-wide pieces a scene needs when it is the first one run (tests and command-line starts):
     /// the language table and the leaderboard client, each kept across scene loads.
     /// </summary>
-    private static OrnabyAPI? leaderboardClient;
+    private static OrnabyAPI? leaderboardClient
+    {
+        get => GameSession.Current.sceneLeaderboardClient;
+        set => GameSession.Current.sceneLeaderboardClient = value;
+    }
 
     public static void EnsureServices(GameEngine engine)
     {

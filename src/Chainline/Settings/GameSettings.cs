@@ -21,7 +21,11 @@ public sealed record GameSettings
     /// <summary>The longest time-out accepted; a longer one would leave a request hanging for the player.</summary>
     public const int MAX_TIMEOUT_SECONDS = 300;
 
-    private static (string Directory, GameSettings Settings)? shared;
+    private static (string Directory, GameSettings Settings)? shared
+    {
+        get => GameSession.Current.settings;
+        set => GameSession.Current.settings = value;
+    }
 
     /// <summary>Base address of the leaderboard service (scheme and host); none when not configured.</summary>
     public string? leaderboardUrl { get; init; }

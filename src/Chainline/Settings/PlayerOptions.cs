@@ -9,11 +9,15 @@ public sealed record PlayerOptions
 {
     public const int MAX_VOLUME = 100;
 
-    /// <summary>The live options of this process.</summary>
-    public static PlayerOptions current { get; set; } = new();
+    /// <summary>The live options of this game.</summary>
+    public static PlayerOptions current { get => GameSession.Current.options; set => GameSession.Current.options = value; }
 
-    /// <summary>The player picked a language on the options screen during this process.</summary>
-    public static bool languageChosenThisSession { get; set; }
+    /// <summary>The player picked a language on the options screen during this game's session.</summary>
+    public static bool languageChosenThisSession
+    {
+        get => GameSession.Current.languageChosenThisSession;
+        set => GameSession.Current.languageChosenThisSession = value;
+    }
 
     /// <summary>Sound effects volume in percent, 0 to 100 (mute stays a switch of its own).</summary>
     public int sfxVolume { get; init; } = MAX_VOLUME;

@@ -21,10 +21,10 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The form of a text that cannot be found: the key in parentheses.</summary>
     public const string missingTextString = "({0})";
 
-    private static readonly List<LocalizedObject> targets = [];
+    private static List<LocalizedObject> targets => GameSession.Current.localizedTargets;
 
     /// <summary>The live manager, or none.</summary>
-    public static LocalizationManager? instance { get; private set; }
+    public static LocalizationManager? instance { get => GameSession.Current.localization; private set => GameSession.Current.localization = value; }
 
     /// <summary>Objects told to refresh after a load, in the order they registered; no duplicates.</summary>
     public static IReadOnlyList<LocalizedObject> localizedTargets => targets;
