@@ -36,8 +36,6 @@ public sealed class SubmissionSender : ObjectInstance
     /// <summary>The replays waiting for their upload.</summary>
     public PendingRuns Runs => runs ??= new PendingRuns(engine.Device.persistentDataPath, engine.Log);
 
-    internal static void ClearRegistration() => instance = null;
-
     /// <summary>Follows a game's replay upload until it is sent, queued or let go; it outlives the game's scene.</summary>
     public void Track(RunUpload upload)
     {

@@ -73,9 +73,6 @@ public sealed record GameSettings
         shared = (engine.Device.persistentDataPath, offline);
     }
 
-    /// <summary>Forgets the settings read by <see cref="For"/> (tests that change the environment or the file).</summary>
-    internal static void ForgetShared() => shared = null;
-
     /// <summary>
     /// Reads the settings file of <paramref name="dataDirectory"/> (when there is one) and then the
     /// environment. Every problem is one warning on <paramref name="log"/>; the affected values keep their

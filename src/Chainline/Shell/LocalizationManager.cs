@@ -99,13 +99,6 @@ public sealed class LocalizationManager : Behaviour
 
     public static void unregister(LocalizedObject target) => targets.Remove(target);
 
-    /// <summary>Forgets the manager and the targets: tests start each case from a fresh process state.</summary>
-    internal static void ResetProcessState()
-    {
-        instance = null;
-        targets.Clear();
-    }
-
     protected override void Awake()
     {
         if (Live() is { } existing && existing != this)

@@ -6,7 +6,6 @@ using Chainline.Tests.Shell;
 
 namespace Chainline.Tests.Access;
 
-[Collection("Engine")]
 public sealed class HowToAndHintTests
 {
     [Fact]

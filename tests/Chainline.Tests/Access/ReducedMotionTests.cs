@@ -9,7 +9,6 @@ using Chainline.Tests.Gameplay;
 namespace Chainline.Tests.Access;
 
 /// <summary>Reduced motion: nothing shakes, wobbles, pops or blinks, and the game itself runs exactly as it does without it.</summary>
-[Collection("Engine")]
 public sealed class ReducedMotionTests
 {
     /// <summary>What moved during a played stretch of game, and where the game stood at its end.</summary>

@@ -6,7 +6,6 @@ using Chainline.Tests.Gameplay;
 
 namespace Chainline.Tests.Replays;
 
-[Collection("Engine")]
 public sealed class ReplayDailyTests
 {
     [Fact]

@@ -4,7 +4,6 @@ using Chainline.Gameplay.Sounds;
 
 namespace Chainline.Tests.Sound;
 
-[Collection("Engine")]
 public sealed class SoundHandlerTests : IDisposable
 {
     private const float Frame = 1f / 60;
