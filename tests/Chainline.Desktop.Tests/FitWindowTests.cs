@@ -8,7 +8,6 @@ namespace Chainline.Desktop.Tests;
 /// A window of any shape is filled: the board keeps its 9:16 safe area in the middle and the sky covers
 /// everything around it.
 /// </summary>
-[Collection(SceneTestGroup.NAME)]
 public sealed class FitWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-fit-").FullName;

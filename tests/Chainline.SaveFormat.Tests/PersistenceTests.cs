@@ -8,7 +8,6 @@ namespace Chainline.SaveFormat.Tests;
 #pragma warning disable SYSLIB0011 // BinaryFormatter writes the foreign files below.
 
 /// <summary>The store's rules and its round trip through the save file.</summary>
-[Collection(StoreTestGroup.Name)]
 public sealed class PersistenceTests : IDisposable
 {
     private readonly TestStore store = new();

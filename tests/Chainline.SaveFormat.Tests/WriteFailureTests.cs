@@ -4,7 +4,6 @@ using Chainline.Shell.SaveFormat;
 namespace Chainline.SaveFormat.Tests;
 
 /// <summary>Writes that stop half-way or cannot happen at all.</summary>
-[Collection(StoreTestGroup.Name)]
 public sealed class WriteFailureTests : IDisposable
 {
     private readonly TestStore store = new();
