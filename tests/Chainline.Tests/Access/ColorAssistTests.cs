@@ -23,7 +23,6 @@ public sealed class ColorAssistTests : IDisposable
 
     public void Dispose()
     {
-        PlayerOptions.current = new PlayerOptions();
         w.Dispose();
     }
 

@@ -15,7 +15,6 @@ public sealed class SoundHandlerTests : IDisposable
 
     public SoundHandlerTests()
     {
-        SoundHandler.muted = false;
         engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
         engine.Log.AddSink(log);
         sound = new GameObject(engine, "Sound").AddComponent<SoundHandler>();
@@ -24,7 +23,6 @@ public sealed class SoundHandlerTests : IDisposable
 
     public void Dispose()
     {
-        SoundHandler.muted = false;
         if (Directory.Exists(dataDirectory))
         {
             Directory.Delete(dataDirectory, true);
