@@ -6,7 +6,7 @@ namespace Chainline.Gameplay;
 /// <summary>
 /// The game scene's effects player. Effects are fire-and-forget one-shots on <see cref="fx"/>, so they
 /// overlap freely; the bonus-multiplier note has its own source, <see cref="fxBonus"/>, whose pitch
-/// follows the multiplier. The process-wide <see cref="muted"/> silences everything, here and in the
+/// follows the multiplier. The game-wide <see cref="muted"/> silences everything, here and in the
 /// menu and dialogs.
 /// </summary>
 public sealed class SoundHandler : ObjectInstance

@@ -9,7 +9,7 @@ public sealed partial class OrnabyAPI
         remove => GameSession.Current.requestSucceeded -= value;
     }
 
-    /// <summary>True once a client has registered in this process.</summary>
+    /// <summary>True once a client has registered in this game.</summary>
     internal static bool registered => instance is { destroyed: false };
 
     /// <summary>Whether the client has an address it may send to (false: no leaderboard is set up here).</summary>

@@ -48,7 +48,7 @@ public sealed record GameSettings
     public KeyMap keys { get; init; } = KeyMap.Default;
 
     /// <summary>
-    /// The one settings object of the process: read from the engine's data directory on first use (the
+    /// The one settings object of the game: read from the engine's data directory on first use (the
     /// game's start-up) and then handed to every later reader, so a bad file or value is reported once.
     /// </summary>
     public static GameSettings For(GameEngine engine)

@@ -2,7 +2,7 @@ namespace Chainline.Settings;
 
 /// <summary>
 /// The player's own choices from the options screen, kept in "settings.json" beside the deployment
-/// settings. One set is live for the process: the visuals, the board and the sound read it as they work,
+/// settings. One set is live for the game: the visuals, the board and the sound read it as they work,
 /// so a change shows at once.
 /// </summary>
 public sealed record PlayerOptions

@@ -4,7 +4,7 @@ using Chainline.Engine;
 namespace Chainline.Shell;
 
 /// <summary>
-/// The text table of the current language. One manager lives for the whole process (it survives scene
+/// The text table of the current language. One manager lives for the whole game (it survives scene
 /// loads); it loads a language file ("Locales/EN", "Locales/ES", ...) into a key-to-text table, answers
 /// <see cref="T"/> and <see cref="Plural"/>, and tells the registered <see cref="LocalizedObject"/>s to
 /// refresh after each load.
@@ -127,7 +127,7 @@ public sealed class LocalizationManager : Behaviour
         {
             return null;
         }
-        // A manager left behind by an engine that is no longer the process's current one is gone.
+        // A manager left behind by an engine that is no longer the current one is gone.
         return GameEngine.Current is { } current && m.engine != current ? null : m;
     }
 
