@@ -23,13 +23,25 @@ public sealed class GameSession
     private static GameSession? detached;
 
     /// <summary>The session of the engine running on this flow of execution; without one, this thread's own.</summary>
-    public static GameSession Current => GameEngine.Current is { } engine ? For(engine) : detached ??= new GameSession();
+    public static GameSession Current
+    {
+        get
+        {
+            // Read many times a frame (the options by every tinted object): the engine's first session is
+            // this one in every game, so the common case is a field and a type check.
+            GameEngine? engine = GameEngine.Current;
+            return engine?.session as GameSession ?? Slow(engine);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static GameSession Slow(GameEngine? engine) => engine is null ? detached ??= new GameSession() : For(engine);
 
     /// <summary>The session <paramref name="engine"/> carries, made on first use.</summary>
     public static GameSession For(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        return engine.Session(static _ => new GameSession());
+        return engine.session as GameSession ?? engine.Session(static _ => new GameSession());
     }
 
     // The local store.

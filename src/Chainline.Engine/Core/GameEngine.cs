@@ -39,6 +39,7 @@ public sealed class GameEngine
 
     // What the game keeps per engine, one object per kind; the engine never looks inside.
     private object[] sessions = [];
+    private object? firstSession;
     private readonly Lock sessionsLock = new();
 
     public GameEngine(EngineOptions? options = null)
@@ -63,6 +64,12 @@ public sealed class GameEngine
     }
 
     /// <summary>
+    /// The first state the game made for this engine (see <see cref="Session{T}"/>): the quick way for the
+    /// game's forwards, which read it many times a frame, to reach their own.
+    /// </summary>
+    public object? session => Volatile.Read(ref firstSession);
+
+    /// <summary>
     /// The game's state of kind <typeparamref name="T"/> for this engine, made by <paramref name="create"/> on
     /// first use and kept for the engine's life.
     /// </summary>
@@ -70,6 +77,10 @@ public sealed class GameEngine
         where T : class
     {
         ArgumentNullException.ThrowIfNull(create);
+        if (Volatile.Read(ref firstSession) is T first)
+        {
+            return first;
+        }
         if (Find<T>(Volatile.Read(ref sessions)) is { } found)
         {
             return found;
@@ -82,6 +93,10 @@ public sealed class GameEngine
             }
             T made = create(this);
             Volatile.Write(ref sessions, [.. sessions, made]);
+            if (firstSession is null)
+            {
+                Volatile.Write(ref firstSession, made);
+            }
             return made;
         }
 
@@ -371,8 +386,9 @@ public sealed class GameEngine
     private void Guard(Behaviour b, Action<Behaviour, bool> call, bool arg)
     {
         // A behaviour always runs with its own engine current, also when it is called from outside that
-        // engine's frame (built into a second engine, destroyed or paused between frames).
-        GameEngine? outer = Current;
+        // engine's frame (built into a second engine, destroyed or paused between frames). Inside the frame
+        // the step has made it current already, and the flow is not asked again for every behaviour.
+        GameEngine? outer = stepping ? this : Current;
         if (outer != this)
         {
             Current = this;
