@@ -12,7 +12,6 @@ namespace Chainline.Desktop.Tests;
 /// frame painted whole (the first, or after a resize) and for the frames of two seconds of play with a
 /// bonus scored.
 /// </summary>
-[Collection(SceneTestGroup.NAME)]
 public sealed class DrawCostTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-cost-").FullName;

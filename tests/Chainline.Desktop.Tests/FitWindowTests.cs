@@ -8,7 +8,6 @@ namespace Chainline.Desktop.Tests;
 /// A window of any shape is filled: in a portrait or near-square window the board keeps its 9:16 safe area
 /// in the middle; in a landscape one it takes the window's height; the sky covers everything around it.
 /// </summary>
-[Collection(SceneTestGroup.NAME)]
 public sealed class FitWindowTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-fit-").FullName;

@@ -10,7 +10,6 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace Chainline.Desktop.Tests;
 
 /// <summary>The leaderboard's rows drawn through the UI pass: every name whole, every character a glyph.</summary>
-[Collection(SceneTestGroup.NAME)]
 public sealed class LeaderboardNamesTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-names-").FullName;

@@ -11,7 +11,6 @@ namespace Chainline.Desktop.Tests;
 /// The big centred texts of a game's end are designed for "Time's up!"; a longer translation must come
 /// out smaller instead of running past the window's edges, and the designed one must keep its size.
 /// </summary>
-[Collection(SceneTestGroup.NAME)]
 public sealed class PopOutTextFitTests : IDisposable
 {
     private const string LONG = "¡Se acabó el tiempo! ¡Se acabó!";

@@ -6,7 +6,6 @@ using Chainline.Scenes;
 namespace Chainline.Desktop.Tests;
 
 /// <summary>A menu left alone after its opening draws nothing, focused or not: a still screen costs no drawing.</summary>
-[Collection(SceneTestGroup.NAME)]
 public sealed class StillScreenTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-still-").FullName;

@@ -25,10 +25,3 @@ internal static class TestEngine
         }
     }
 }
-
-/// <summary>Tests that read or replace process-wide state (the current engine, the wall clock) run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class ProcessStatics
-{
-    public const string Name = "Process statics";
-}

@@ -3,7 +3,6 @@ using Chainline.Shell.SaveFormat;
 namespace Chainline.SaveFormat.Tests;
 
 /// <summary>Files made to hurt the reader: each one is refused with the restore warning and costs little.</summary>
-[Collection(StoreTestGroup.Name)]
 public sealed class HostileFileTests : IDisposable
 {
     private readonly TestStore store = new();

@@ -6,7 +6,6 @@ namespace Chainline.SaveFormat.Tests;
 /// Thousands of damaged copies of valid saves through the real restore: each ends with the warning or a
 /// sound record, within memory in proportion to the file and without hanging.
 /// </summary>
-[Collection(StoreTestGroup.Name)]
 public sealed class MutationTests
 {
     [Fact]

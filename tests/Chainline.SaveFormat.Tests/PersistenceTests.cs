@@ -1,13 +1,13 @@
 using System.Formats.Nrbf;
 using System.Runtime.Serialization.Formatters.Binary;
 using Chainline.Engine;
+using Chainline.Shell.SaveFormat;
 
 namespace Chainline.SaveFormat.Tests;
 
 #pragma warning disable SYSLIB0011 // BinaryFormatter writes the foreign files below.
 
 /// <summary>The store's rules and its round trip through the save file.</summary>
-[Collection(StoreTestGroup.Name)]
 public sealed class PersistenceTests : IDisposable
 {
     private readonly TestStore store = new();
@@ -96,7 +96,7 @@ public sealed class PersistenceTests : IDisposable
     }
 
     [Fact]
-    public void AStoreHandedAFolderAndALogKeepsToThemWhateverEngineRunsLast()
+    public void AStoreHandedAFolderAndALogKeepsToThemWhateverEngineRunsMeanwhile()
     {
         string handed = Path.Combine(store.DataDirectory, "handed");
         Directory.CreateDirectory(handed);
@@ -104,18 +104,21 @@ public sealed class PersistenceTests : IDisposable
         var log = new Log();
         log.AddSink(reports);
         Store.Attach(handed, log);
-        // Another engine starts after the hand-over and becomes the running one.
+        // Another game starts after the hand-over, runs a frame and keeps a name of its own in its own folder.
         string other = Path.Combine(store.DataDirectory, "other");
         var later = new GameEngine(new EngineOptions { seed = 2, dataDirectory = other });
         later.Step(0.1f);
+        Store.SetPlayerName("Ada");
+        store.Engine.MakeCurrent();
 
         Store.SetPlayerName("Kai");
 
-        Assert.True(File.Exists(Path.Combine(handed, Store.FILE_NAME)));
-        Assert.False(File.Exists(Path.Combine(other, Store.FILE_NAME)));
-        Assert.Contains("Game data persisted", reports.Messages(LogLevel.Info));
+        Assert.Equal("Kai", SaveDecoder.Decode(File.ReadAllBytes(Path.Combine(handed, Store.FILE_NAME))).playerName);
+        Assert.Equal("Ada", SaveDecoder.Decode(File.ReadAllBytes(Path.Combine(other, Store.FILE_NAME))).playerName);
+        Assert.Single(reports.Messages(LogLevel.Info), "Game data persisted");
         Assert.Empty(store.Log.Entries);
-        Store.Clear();
+        later.MakeCurrent();
+        Assert.Equal("Ada", Store.GetPlayerName());
         store.Engine.MakeCurrent();
     }
 

@@ -11,7 +11,6 @@ namespace Chainline.SaveFormat.Tests;
 /// the next write, and each is reported in a way the player can act on. FIFOs, devices, links and file
 /// modes as Linux and macOS have them.
 /// </summary>
-[Collection(StoreTestGroup.Name)]
 [UnsupportedOSPlatform("windows")]
 public sealed class UnusableSaveTests : IDisposable
 {

@@ -4,7 +4,6 @@ using Chainline.Shell.SaveFormat;
 namespace Chainline.SaveFormat.Tests;
 
 /// <summary>Writes that stop half-way or cannot happen at all.</summary>
-[Collection(StoreTestGroup.Name)]
 public sealed class WriteFailureTests : IDisposable
 {
     private readonly TestStore store = new();
@@ -130,7 +129,8 @@ public sealed class WriteFailureTests : IDisposable
         }
         if (folder != store.DataDirectory)
         {
-            new GameEngine(new EngineOptions { seed = 1, dataDirectory = folder }).Log.AddSink(store.Log);
+            // The game's store is handed the unusable folder, as the game's set-up hands it the data folder.
+            Store.Attach(folder, store.Engine.Log);
         }
         store.Log.Clear();
         Stats game = Games.Finished(4, 36000);
@@ -145,7 +145,6 @@ public sealed class WriteFailureTests : IDisposable
         Assert.Same(game, Store.GetLastGameStats());
         Assert.Equal("Old", Store.GetPlayerName());
 
-        store.Engine.MakeCurrent();
         Store.Clear();
         Store.restore();
         Assert.Equal("Old", Store.GetPlayerName());

@@ -123,24 +123,6 @@ public sealed class HeadlessGame : IDisposable
         return new Vector2(screen.X, screen.Y);
     }
 
-    /// <summary>Forgets every process-wide store and switch of the game, as a fresh process starts.</summary>
-    public static void ResetProcessState()
-    {
-        Store.Clear();
-        LocalizationManager.ResetProcessState();
-        OrnabyAPI.ClearRegistration();
-        GameSettings.ForgetShared();
-        MainMenu.choosenGameMode = Mode.NORMAL;
-        MainMenu.choosenLevel = 1;
-        MainMenu.choosenTimeTrialLevel = 1;
-        MainMenu.choosenDailyDate = null;
-        SubmissionSender.ClearRegistration();
-        SoundHandler.muted = false;
-        PlayerOptions.current = new PlayerOptions();
-        PlayerOptions.languageChosenThisSession = false;
-        GameManager.pauseAtStart = false;
-    }
-
     public void Dispose()
     {
         WallClock.Override(null);

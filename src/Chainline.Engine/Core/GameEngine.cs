@@ -2,8 +2,9 @@ namespace Chainline.Engine.Core;
 
 /// <summary>
 /// The engine: scene objects and their components, the clock, input, tweens, timed sequences, resources,
-/// scenes, sound, the log, the random source and the device. One instance per game process; tests make
-/// their own. <see cref="Step"/> runs one frame:
+/// scenes, sound, the log, the random source and the device. Several may live in one process (tests, a
+/// watched replay, the verifier's threads): each carries the game's own state in its session slot, and
+/// <see cref="Current"/> is the engine of the running flow of execution. <see cref="Step"/> runs one frame:
 /// UI pointer routing → first-frame starts → behaviours' frame steps (creation order) → tweens → timed
 /// sequences → particles and animators → delayed destroys → a requested scene load.
 /// The backend draws after the step.
@@ -31,6 +32,16 @@ public sealed class GameEngine
     private bool stepping;
     private bool destroying;
 
+    // The engine of this flow of execution. It flows with the execution context, so a task started from a
+    // game's frame (a leaderboard request, an encoder) sees the game that started it, and two engines on
+    // two threads never see each other's.
+    private static readonly AsyncLocal<GameEngine?> ambient = new();
+
+    // What the game keeps per engine, one object per kind; the engine never looks inside.
+    private object[] sessions = [];
+    private object? firstSession;
+    private readonly Lock sessionsLock = new();
+
     public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
@@ -42,8 +53,66 @@ public sealed class GameEngine
         Current = this;
     }
 
-    /// <summary>The engine of this process (the last one made); game code that has no object at hand uses it.</summary>
-    public static GameEngine? Current { get; private set; }
+    /// <summary>
+    /// The engine running on this flow of execution: the last one made, stepped or made current here (and,
+    /// during a behaviour's call, that behaviour's). Game code that has no object at hand uses it.
+    /// </summary>
+    public static GameEngine? Current
+    {
+        get => ambient.Value;
+        private set => ambient.Value = value;
+    }
+
+    /// <summary>
+    /// The first state the game made for this engine (see <see cref="Session{T}"/>): the quick way for the
+    /// game's forwards, which read it many times a frame, to reach their own.
+    /// </summary>
+    public object? session => Volatile.Read(ref firstSession);
+
+    /// <summary>
+    /// The game's state of kind <typeparamref name="T"/> for this engine, made by <paramref name="create"/> on
+    /// first use and kept for the engine's life.
+    /// </summary>
+    public T Session<T>(Func<GameEngine, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (Volatile.Read(ref firstSession) is T first)
+        {
+            return first;
+        }
+        if (Find<T>(Volatile.Read(ref sessions)) is { } found)
+        {
+            return found;
+        }
+        lock (sessionsLock)
+        {
+            if (Find<T>(sessions) is { } again)
+            {
+                return again;
+            }
+            T made = create(this);
+            Volatile.Write(ref sessions, [.. sessions, made]);
+            if (firstSession is null)
+            {
+                Volatile.Write(ref firstSession, made);
+            }
+            return made;
+        }
+
+        static TSession? Find<TSession>(object[] held)
+            where TSession : class
+        {
+            for (int i = 0; i < held.Length; i++)
+            {
+                if (held[i] is TSession s)
+                {
+                    return s;
+                }
+            }
+            return null;
+        }
+    }
 
     public GameTime Time { get; } = new();
 
@@ -105,7 +174,7 @@ public sealed class GameEngine
     /// <summary>Live objects, in creation order; <c>foreach</c> over it allocates nothing.</summary>
     public ReadOnlyListWrapper<GameObject> Objects => new(objects);
 
-    /// <summary>Makes this engine the process's current one (tests that keep several).</summary>
+    /// <summary>Makes this engine the current one of this flow of execution (tests that keep several, a watched replay).</summary>
     public void MakeCurrent() => Current = this;
 
     /// <summary>Runs one frame of the given real length in seconds (none while the application is paused).</summary>
@@ -316,6 +385,14 @@ public sealed class GameEngine
 
     private void Guard(Behaviour b, Action<Behaviour, bool> call, bool arg)
     {
+        // A behaviour always runs with its own engine current, also when it is called from outside that
+        // engine's frame (built into a second engine, destroyed or paused between frames). Inside the frame
+        // the step has made it current already, and the flow is not asked again for every behaviour.
+        GameEngine? outer = stepping ? this : Current;
+        if (outer != this)
+        {
+            Current = this;
+        }
         try
         {
             call(b, arg);
@@ -327,6 +404,13 @@ public sealed class GameEngine
             if (RethrowErrors)
             {
                 throw;
+            }
+        }
+        finally
+        {
+            if (outer != this)
+            {
+                Current = outer;
             }
         }
     }

@@ -18,9 +18,16 @@ public static class SafeFile
 {
     /// <summary>
     /// Called with the path before a file is opened; tests throw from it what the operating system would
-    /// (a refused permission, which the root user running the tests never sees).
+    /// (a refused permission, which the root user running the tests never sees). It holds for the flow of
+    /// execution that set it, so tests running side by side do not see each other's.
     /// </summary>
-    internal static Action<string>? beforeOpen;
+    internal static Action<string>? beforeOpen
+    {
+        get => beforeOpenHook.Value;
+        set => beforeOpenHook.Value = value;
+    }
+
+    private static readonly AsyncLocal<Action<string>?> beforeOpenHook = new();
 
     /// <summary>
     /// The whole file, or null when there is none (a missing file or folder on its path). A file that may

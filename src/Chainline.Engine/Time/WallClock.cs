@@ -6,20 +6,21 @@ namespace Chainline.Engine.Time;
 /// </summary>
 public static class WallClock
 {
-    private static Func<long>? ticksOverride;
-    private static Func<DateTimeOffset>? utcOverride;
+    // Set by tests for their own flow of execution only, so tests running side by side keep their own clocks.
+    private static readonly AsyncLocal<Func<long>?> ticksOverride = new();
+    private static readonly AsyncLocal<Func<DateTimeOffset>?> utcOverride = new();
 
     /// <summary>Local wall-clock time in ticks.</summary>
     [System.Diagnostics.CodeAnalysis.SuppressMessage("ApiDesign", "RS0030", Justification = "The one door to the wall clock: a tap's duration is measured in local wall-clock ticks.")]
-    public static long Ticks => ticksOverride?.Invoke() ?? DateTime.Now.Ticks;
+    public static long Ticks => ticksOverride.Value?.Invoke() ?? DateTime.Now.Ticks;
 
     /// <summary>The current UTC time.</summary>
-    public static DateTimeOffset UtcNow => utcOverride?.Invoke() ?? DateTimeOffset.UtcNow;
+    public static DateTimeOffset UtcNow => utcOverride.Value?.Invoke() ?? DateTimeOffset.UtcNow;
 
-    /// <summary>Replaces the clock (tests); null restores the real one.</summary>
+    /// <summary>Replaces the clock on this flow of execution and the tasks it starts (tests); null restores the real one.</summary>
     public static void Override(Func<long>? ticks, Func<DateTimeOffset>? utc = null)
     {
-        ticksOverride = ticks;
-        utcOverride = utc;
+        ticksOverride.Value = ticks;
+        utcOverride.Value = utc;
     }
 }

@@ -37,8 +37,17 @@ public abstract partial class Cell
         CellType.TUNNEL_V,
     ];
 
-    private static ResourceStore? itemResourceStore;
-    private static Prefab? itemResourceCache;
+    private static ResourceStore? itemResourceStore
+    {
+        get => GameSession.Current.itemResourceStore;
+        set => GameSession.Current.itemResourceStore = value;
+    }
+
+    private static Prefab? itemResourceCache
+    {
+        get => GameSession.Current.itemResourceCache;
+        set => GameSession.Current.itemResourceCache = value;
+    }
 
     /// <summary>The cell's visual, or none; the cell is real while it exists.</summary>
     public CellInstance? block;

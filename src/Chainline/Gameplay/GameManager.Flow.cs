@@ -170,9 +170,9 @@ public sealed partial class GameManager
 
     /// <summary>
     /// Set by the menu when the back key is pressed while it fades out to a game: the game then opens
-    /// paused. Process-wide, like the menu's other choices for the next game.
+    /// paused. Kept in the game's session, like the menu's other choices for the next game.
     /// </summary>
-    public static bool pauseAtStart;
+    public static bool pauseAtStart { get => GameSession.Current.pauseAtStart; set => GameSession.Current.pauseAtStart = value; }
 
     // From the first frame until the board is built the game is held still on its own; a pause the player
     // asks for meanwhile shows the menu at once and is kept when the game starts.

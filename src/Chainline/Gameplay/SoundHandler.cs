@@ -6,7 +6,7 @@ namespace Chainline.Gameplay;
 /// <summary>
 /// The game scene's effects player. Effects are fire-and-forget one-shots on <see cref="fx"/>, so they
 /// overlap freely; the bonus-multiplier note has its own source, <see cref="fxBonus"/>, whose pitch
-/// follows the multiplier. The process-wide <see cref="muted"/> silences everything, here and in the
+/// follows the multiplier. The game-wide <see cref="muted"/> silences everything, here and in the
 /// menu and dialogs.
 /// </summary>
 public sealed class SoundHandler : ObjectInstance
@@ -22,8 +22,8 @@ public sealed class SoundHandler : ObjectInstance
     public const float TIME_BONUS_VOLUME = 0.5f;
     public const float SPLAT_VOLUME = 0.3f;
 
-    /// <summary>Every effect of the game is silent. Lives for the process; never saved.</summary>
-    public static bool muted;
+    /// <summary>Every effect of the game is silent. Lives for the game's session; never saved.</summary>
+    public static bool muted { get => GameSession.Current.muted; set => GameSession.Current.muted = value; }
 
     public AudioClip? select;
     public AudioClip? bang;

@@ -113,7 +113,7 @@ public sealed partial class OrnabyAPI
         {
             T record = JsonSerializer.Deserialize(outcome.body!, type)
                 ?? throw new JsonException("The service answered no record");
-            requestSucceeded?.Invoke();
+            GameSession.Current.requestSucceeded?.Invoke();
             success?.Invoke(record);
         }
         catch (Exception ex)

@@ -5,7 +5,7 @@ namespace Chainline.Online;
 
 /// <summary>
 /// The client of the online leaderboard service. The first one placed in a scene registers itself as
-/// the process's client before its first frame and lives on across scene loads; every request is signed
+/// its game's client before its first frame and lives on across scene loads; every request is signed
 /// and ends in exactly one success or failure callback on the main thread.
 /// </summary>
 public sealed partial class OrnabyAPI : ObjectInstance
@@ -14,7 +14,7 @@ public sealed partial class OrnabyAPI : ObjectInstance
     public const string ALREADY_INSTANTIATED = "OrnabyAPI client already instantiated!";
     public const string NOT_INSERTED = "OrnabyAPI client not inserted in the scene!";
 
-    private static OrnabyAPI? instance;
+    private static OrnabyAPI? instance { get => GameSession.Current.leaderboard; set => GameSession.Current.leaderboard = value; }
 
     private GameEngine? boundEngine;
 
@@ -33,7 +33,7 @@ public sealed partial class OrnabyAPI : ObjectInstance
     /// <summary>Name written into entries made by <see cref="LeaderboardScore.Builder"/>.</summary>
     public string playerName = "Player";
 
-    /// <summary>True once this object is the process's registered client.</summary>
+    /// <summary>True once this object is its game's registered client.</summary>
     public bool initialized { get; private set; }
 
     /// <summary>
@@ -53,7 +53,7 @@ public sealed partial class OrnabyAPI : ObjectInstance
     /// <summary>Forgets the registered client (tests make a new engine for each case).</summary>
     internal static void ClearRegistration() => instance = null;
 
-    /// <summary>The installation's identifier as the engine of this process knows it; none without an engine.</summary>
+    /// <summary>The installation's identifier as the running engine knows it; none without an engine.</summary>
     internal static string? CurrentDeviceIdentifier() => GameEngine.Current?.Device.deviceUniqueIdentifier;
 
     protected override void Awake()
@@ -72,7 +72,7 @@ public sealed partial class OrnabyAPI : ObjectInstance
         }
         instance = this;
         initialized = true;
-        // The client serves the whole process; dropping it with a scene would drop the requests in flight
+        // The client serves the whole game; dropping it with a scene would drop the requests in flight
         // and leave their callers waiting for ever.
         engine.DontDestroyOnLoad(gameObject);
     }

@@ -6,7 +6,7 @@ namespace Chainline.Online;
 /// Sends the queued scores again: at the start of the process and after any request that reached the
 /// service, one at a time, oldest first, and no more than one every <see cref="MIN_INTERVAL"/> seconds so
 /// a long queue never floods the service. Queued replay uploads follow at the same pace once no score is
-/// waiting, each only after its own score has gone. It lives for the whole process, like the client, and
+/// waiting, each only after its own score has gone. It lives as long as its game, like the client, and
 /// also sees each finished game's replay upload through (see <see cref="Track"/>).
 /// </summary>
 public sealed class SubmissionSender : ObjectInstance
@@ -14,7 +14,7 @@ public sealed class SubmissionSender : ObjectInstance
     /// <summary>Seconds between two sends: three a minute at most.</summary>
     public const float MIN_INTERVAL = 20f;
 
-    private static SubmissionSender? instance;
+    private static SubmissionSender? instance { get => GameSession.Current.sender; set => GameSession.Current.sender = value; }
 
     private readonly List<RunUpload> following = [];
     private readonly Dictionary<string, Action<LeaderboardScore>> verdictWatchers = new(StringComparer.Ordinal);
@@ -24,7 +24,7 @@ public sealed class SubmissionSender : ObjectInstance
     private bool wanted;
     private double nextAllowed;
 
-    /// <summary>The process's sender, or none before the first scene made it.</summary>
+    /// <summary>The game's sender, or none before the first scene made it.</summary>
     public static SubmissionSender? Instance => instance is { destroyed: false } ? instance : null;
 
     /// <summary>The sender serving <paramref name="engine"/>, or none.</summary>
@@ -35,8 +35,6 @@ public sealed class SubmissionSender : ObjectInstance
 
     /// <summary>The replays waiting for their upload.</summary>
     public PendingRuns Runs => runs ??= new PendingRuns(engine.Device.persistentDataPath, engine.Log);
-
-    internal static void ClearRegistration() => instance = null;
 
     /// <summary>Follows a game's replay upload until it is sent, queued or let go; it outlives the game's scene.</summary>
     public void Track(RunUpload upload)

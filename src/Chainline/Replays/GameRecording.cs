@@ -11,8 +11,8 @@ namespace Chainline.Replays;
 /// </summary>
 public static class GameRecording
 {
-    /// <summary>The last game of this process whose record was kept, so its results screen can offer it.</summary>
-    public static KeptReplay? lastKept { get; private set; }
+    /// <summary>The last game of this session whose record was kept, so its results screen can offer it.</summary>
+    public static KeptReplay? lastKept { get => GameSession.Current.lastKept; private set => GameSession.Current.lastKept = value; }
 
     public static void BeginGame(GameEngine engine)
     {

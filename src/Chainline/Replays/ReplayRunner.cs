@@ -4,9 +4,9 @@ namespace Chainline.Replays;
 
 /// <summary>
 /// Plays a record again headless, in an engine of its own, and compares every score and level change
-/// and the result with what the record claims. The game keeps process-wide state (the local store, the
-/// chosen mode), so a run takes it over: the caller runs replays one at a time, in a process or load
-/// context that is not playing a game of its own.
+/// and the result with what the record claims. The run's engine carries its own session (the local
+/// store, the chosen mode), so runs may go on side by side on several threads, and a caller playing a
+/// game of its own finds that game current again, untouched, when the run returns.
 /// </summary>
 public static class ReplayRunner
 {
@@ -16,7 +16,10 @@ public static class ReplayRunner
         DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-replay-");
         try
         {
-            return Play(replay, data.FullName);
+            // The run's engine is current only inside the run; the caller's flow keeps the engine it had.
+            ReplayCheck? check = null;
+            ExecutionContext.Run(ExecutionContext.Capture()!, _ => check = Play(replay, data.FullName), null);
+            return check!;
         }
         finally
         {

@@ -35,8 +35,8 @@ public sealed class ReplayWatch
         this.context = context;
     }
 
-    /// <summary>The replay on screen in this process, if any.</summary>
-    public static ReplayWatch? current { get; private set; }
+    /// <summary>The replay on screen over this game, if any.</summary>
+    public static ReplayWatch? current { get => GameSession.Current.watch; private set => GameSession.Current.watch = value; }
 
     /// <summary>The watched game's engine: the one to draw.</summary>
     public GameEngine engine { get; private set; } = null!;
@@ -98,7 +98,15 @@ public sealed class ReplayWatch
         // Code that has no engine at hand (the language table, the wall clock of a chain) finds the one
         // that is running: the watched game's while it plays, the player's otherwise.
         engine.MakeCurrent();
-        advance(realSeconds);
+        try
+        {
+            advance(realSeconds);
+        }
+        finally
+        {
+            // The watch and its request belong to the player's game, whose session holds them.
+            host.MakeCurrent();
+        }
         switch ((ReplayViewerRequest)takeRequest())
         {
             case ReplayViewerRequest.Close:

@@ -26,8 +26,19 @@ internal sealed class WatchContext : AssemblyLoadContext
 
     private static WatchContext? shared;
 
+    // Games on several threads may ask for the copy at once; one copy serves them all.
+    private static readonly Lock loading = new();
+
     /// <summary>The process's copy, loaded on first use; none, with the reason, when the game's file cannot be found.</summary>
     public static WatchContext? Load(out string? problem)
+    {
+        lock (loading)
+        {
+            return LoadOnce(out problem);
+        }
+    }
+
+    private static WatchContext? LoadOnce(out string? problem)
     {
         if (shared is not null)
         {

@@ -24,12 +24,8 @@ public static class WatchEntry
         string dataDirectory, string? language, byte[] record, bool muted, IAudioOutput audio, string playerDirectory, float dpiScale, string playerName, Log report)
     {
         Replay replay = ReplayCodec.Decode(record);
-        // The copy serves one viewing after another: what registered itself with the last viewing's engine
-        // (the leaderboard client, the score sender, the language table, the settings) is let go first.
-        Online.OrnabyAPI.ClearRegistration();
-        Online.SubmissionSender.ClearRegistration();
-        Shell.LocalizationManager.ResetProcessState();
-        GameSettings.ForgetShared();
+        // Each viewing's engine starts with a session of its own: nothing the last viewing registered (the
+        // leaderboard client, the score sender, the language table, the settings) carries over.
         var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = language });
         engine.Audio = audio;
         engine.Screen.dpiScale = dpiScale;

@@ -152,10 +152,14 @@ public static class CommonObjects
     }
 
     /// <summary>
-    /// The process-wide pieces a scene needs when it is the first one run (tests and command-line starts):
+    /// The game-wide pieces a scene needs when it is the first one run (tests and command-line starts):
     /// the language table and the leaderboard client, each kept across scene loads.
     /// </summary>
-    private static OrnabyAPI? leaderboardClient;
+    private static OrnabyAPI? leaderboardClient
+    {
+        get => GameSession.Current.sceneLeaderboardClient;
+        set => GameSession.Current.sceneLeaderboardClient = value;
+    }
 
     public static void EnsureServices(GameEngine engine)
     {
@@ -171,7 +175,7 @@ public static class CommonObjects
         }
         // Not process-wide: each scene gets its own, which goes with it.
         new GameObject(engine, "FullscreenFollower").AddComponent<FullscreenFollower>();
-        // The client registers itself once per process and keeps itself across scene loads.
+        // The client registers itself once per game and keeps itself across scene loads.
         if (leaderboardClient is null || leaderboardClient.destroyed || leaderboardClient.engine != engine)
         {
             leaderboardClient = new GameObject(engine, "OrnabyAPI").AddComponent<OrnabyAPI>();

@@ -21,7 +21,11 @@ public sealed record GameSettings
     /// <summary>The longest time-out accepted; a longer one would leave a request hanging for the player.</summary>
     public const int MAX_TIMEOUT_SECONDS = 300;
 
-    private static (string Directory, GameSettings Settings)? shared;
+    private static (string Directory, GameSettings Settings)? shared
+    {
+        get => GameSession.Current.settings;
+        set => GameSession.Current.settings = value;
+    }
 
     /// <summary>Base address of the leaderboard service (scheme and host); none when not configured.</summary>
     public string? leaderboardUrl { get; init; }
@@ -44,7 +48,7 @@ public sealed record GameSettings
     public KeyMap keys { get; init; } = KeyMap.Default;
 
     /// <summary>
-    /// The one settings object of the process: read from the engine's data directory on first use (the
+    /// The one settings object of the game: read from the engine's data directory on first use (the
     /// game's start-up) and then handed to every later reader, so a bad file or value is reported once.
     /// </summary>
     public static GameSettings For(GameEngine engine)
@@ -68,9 +72,6 @@ public sealed record GameSettings
         GameSettings offline = For(engine) with { leaderboardUrl = null, leaderboardClient = "", leaderboardSecret = "", analytics = false };
         shared = (engine.Device.persistentDataPath, offline);
     }
-
-    /// <summary>Forgets the settings read by <see cref="For"/> (tests that change the environment or the file).</summary>
-    internal static void ForgetShared() => shared = null;
 
     /// <summary>
     /// Reads the settings file of <paramref name="dataDirectory"/> (when there is one) and then the

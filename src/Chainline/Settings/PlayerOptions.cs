@@ -2,18 +2,22 @@ namespace Chainline.Settings;
 
 /// <summary>
 /// The player's own choices from the options screen, kept in "settings.json" beside the deployment
-/// settings. One set is live for the process: the visuals, the board and the sound read it as they work,
+/// settings. One set is live for the game: the visuals, the board and the sound read it as they work,
 /// so a change shows at once.
 /// </summary>
 public sealed record PlayerOptions
 {
     public const int MAX_VOLUME = 100;
 
-    /// <summary>The live options of this process.</summary>
-    public static PlayerOptions current { get; set; } = new();
+    /// <summary>The live options of this game.</summary>
+    public static PlayerOptions current { get => GameSession.Current.options; set => GameSession.Current.options = value; }
 
-    /// <summary>The player picked a language on the options screen during this process.</summary>
-    public static bool languageChosenThisSession { get; set; }
+    /// <summary>The player picked a language on the options screen during this game's session.</summary>
+    public static bool languageChosenThisSession
+    {
+        get => GameSession.Current.languageChosenThisSession;
+        set => GameSession.Current.languageChosenThisSession = value;
+    }
 
     /// <summary>Sound effects volume in percent, 0 to 100 (mute stays a switch of its own).</summary>
     public int sfxVolume { get; init; } = MAX_VOLUME;

@@ -38,11 +38,13 @@ public sealed class HighContrastTint : Behaviour
 
     private void Apply()
     {
-        if (target is null || applied == PlayerOptions.current.highContrast)
+        // Asked by every tinted object each frame: its own engine's session is at hand, no need to find it.
+        bool wanted = GameSession.For(engine).options.highContrast;
+        if (target is null || applied == wanted)
         {
             return;
         }
-        applied = PlayerOptions.current.highContrast;
+        applied = wanted;
         if (applied)
         {
             normal = target.color;

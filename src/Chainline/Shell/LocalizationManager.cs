@@ -4,7 +4,7 @@ using Chainline.Engine;
 namespace Chainline.Shell;
 
 /// <summary>
-/// The text table of the current language. One manager lives for the whole process (it survives scene
+/// The text table of the current language. One manager lives for the whole game (it survives scene
 /// loads); it loads a language file ("Locales/EN", "Locales/ES", ...) into a key-to-text table, answers
 /// <see cref="T"/> and <see cref="Plural"/>, and tells the registered <see cref="LocalizedObject"/>s to
 /// refresh after each load.
@@ -21,10 +21,10 @@ public sealed class LocalizationManager : Behaviour
     /// <summary>The form of a text that cannot be found: the key in parentheses.</summary>
     public const string missingTextString = "({0})";
 
-    private static readonly List<LocalizedObject> targets = [];
+    private static List<LocalizedObject> targets => GameSession.Current.localizedTargets;
 
     /// <summary>The live manager, or none.</summary>
-    public static LocalizationManager? instance { get; private set; }
+    public static LocalizationManager? instance { get => GameSession.Current.localization; private set => GameSession.Current.localization = value; }
 
     /// <summary>Objects told to refresh after a load, in the order they registered; no duplicates.</summary>
     public static IReadOnlyList<LocalizedObject> localizedTargets => targets;
@@ -99,13 +99,6 @@ public sealed class LocalizationManager : Behaviour
 
     public static void unregister(LocalizedObject target) => targets.Remove(target);
 
-    /// <summary>Forgets the manager and the targets: tests start each case from a fresh process state.</summary>
-    internal static void ResetProcessState()
-    {
-        instance = null;
-        targets.Clear();
-    }
-
     protected override void Awake()
     {
         if (Live() is { } existing && existing != this)
@@ -134,7 +127,7 @@ public sealed class LocalizationManager : Behaviour
         {
             return null;
         }
-        // A manager left behind by an engine that is no longer the process's current one is gone.
+        // A manager left behind by an engine that is no longer the current one is gone.
         return GameEngine.Current is { } current && m.engine != current ? null : m;
     }
 

@@ -9,7 +9,7 @@ namespace Chainline.Shell;
 public sealed partial class MainMenu
 {
     /// <summary>The day of the next game's daily challenge; none for a normal game or a time trial.</summary>
-    public static DateOnly? choosenDailyDate;
+    public static DateOnly? choosenDailyDate { get => GameSession.Current.choosenDailyDate; set => GameSession.Current.choosenDailyDate = value; }
 
     private UIText? dailyText;
     private StatisticsPage? statisticsPage;

@@ -4,7 +4,7 @@ using Chainline.Shell.SaveFormat;
 namespace Chainline.Shell;
 
 /// <summary>
-/// The process-wide store of what survives a restart: the player's name and the statistics of the last
+/// The game's store of what survives a restart: the player's name and the statistics of the last
 /// game, the best-score game and the best-level game. It holds one record in memory and writes it whole to
 /// the save file after every change; a failed write or an unreadable file is logged and the game goes on.
 /// </summary>
@@ -19,10 +19,10 @@ public static class Persistence
     /// <summary>How many unreadable save files are kept beside the save; older ones are deleted.</summary>
     public const int KEPT_BAD_FILES = 3;
 
-    private static PersistedData persistedData = new();
+    private static PersistedData persistedData { get => GameSession.Current.persistedData; set => GameSession.Current.persistedData = value; }
 
     /// <summary>What the last restore found wrong with the file, for the next write to take care of.</summary>
-    private static SaveFileProblem problem;
+    private static SaveFileProblem problem { get => GameSession.Current.saveProblem; set => GameSession.Current.saveProblem = value; }
 
     /// <summary>The record the save file keeps. Every field starts empty.</summary>
     public sealed class PersistedData
@@ -38,8 +38,8 @@ public static class Persistence
     }
 
     // Handed over by the game's set-up; without it the store falls back to the running engine's.
-    private static string? dataDirectory;
-    private static Log? attachedLog;
+    private static string? dataDirectory { get => GameSession.Current.dataDirectory; set => GameSession.Current.dataDirectory = value; }
+    private static Log? attachedLog { get => GameSession.Current.storeLog; set => GameSession.Current.storeLog = value; }
 
     /// <summary>The save file in the data directory the store was handed, else the running engine's.</summary>
     public static string gameStatsFilePath

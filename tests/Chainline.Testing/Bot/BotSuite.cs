@@ -15,7 +15,7 @@ public sealed class BotSuite
 
     /// <summary>
     /// Plays <paramref name="games"/> games of each mode with the seeds firstSeed, firstSeed + 1, ...; with
-    /// more than one worker the games run side by side, each worker in its own copy of the game.
+    /// more than one worker the games run side by side on threads of their own.
     /// </summary>
     public static BotSuite Run(int games, ulong firstSeed, int workers = 1)
     {

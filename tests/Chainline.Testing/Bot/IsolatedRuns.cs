@@ -1,16 +1,15 @@
 using System.Globalization;
 using System.Reflection;
-using System.Runtime.Loader;
 using System.Text;
 using Chainline.Gameplay;
 
 namespace Chainline.Testing.Bot;
 
 /// <summary>
-/// Runs bot games on several threads at once. The game keeps process-wide state (the current engine, the
-/// local store, the wall clock override, the language table), so each worker loads its own copy of the
-/// game's assemblies in a load context of its own: the copies share no statics and cannot disturb each
-/// other. Results cross between the copies as text.
+/// Runs bot games on several threads at once. Each game has its own engine, and with it its own session
+/// (the local store, the wall clock, the language table, the menu's choices), so games on different
+/// threads of one process cannot disturb each other. Results come back as text, as a worker in another
+/// process would hand them over.
 /// </summary>
 public static class IsolatedRuns
 {
@@ -20,7 +19,7 @@ public static class IsolatedRuns
 
     /// <summary>
     /// Calls the public static method <paramref name="entryName"/>(int mode, ulong seed) → string of this
-    /// class inside the workers' copies, once per seed, and gives the texts back in seed order.
+    /// class on the workers, once per seed, and gives the texts back in seed order.
     /// </summary>
     public static List<string> RunAsText(string entryName, Mode mode, IReadOnlyList<ulong> seeds, int workers)
     {
@@ -35,10 +34,8 @@ public static class IsolatedRuns
             {
                 try
                 {
-                    var context = new WorkerContext();
-                    Assembly bot = context.LoadFromAssemblyPath(typeof(IsolatedRuns).Assembly.Location);
-                    MethodInfo entry = bot.GetType(typeof(IsolatedRuns).FullName!)!
-                        .GetMethod(entryName, BindingFlags.Public | BindingFlags.Static)!;
+                    MethodInfo entry = typeof(IsolatedRuns).GetMethod(entryName, BindingFlags.Public | BindingFlags.Static)
+                        ?? throw new MissingMethodException(nameof(IsolatedRuns), entryName);
                     for (int i = worker; i < seeds.Count; i += workers)
                     {
                         results[i] = (string)entry.Invoke(null, [(int)mode, seeds[i]])!;
@@ -64,10 +61,10 @@ public static class IsolatedRuns
         return [.. results];
     }
 
-    /// <summary>Runs inside a worker's copy: one game, its result as one line of text.</summary>
+    /// <summary>Runs on a worker: one game, its result as one line of text.</summary>
     public static string PlayAsText(int mode, ulong seed) => ToText(BotGame.Play((Mode)mode, seed));
 
-    /// <summary>Runs inside a worker's copy: one game recorded, then replayed from its record (see <see cref="ReplayRuns"/>).</summary>
+    /// <summary>Runs on a worker: one game recorded, then replayed from its record (see <see cref="ReplayRuns"/>).</summary>
     public static string RecordAndReplayAsText(int mode, ulong seed) => ReplayRuns.RecordAndReplay((Mode)mode, seed);
 
     private static string ToText(BotResult r)
@@ -98,26 +95,5 @@ public static class IsolatedRuns
             failure = f[8].Length == 0 ? null : Encoding.UTF8.GetString(Convert.FromBase64String(f[8])),
             moves = f[9].Length == 0 ? [] : [.. f[9].Split(' ').Select(BotMove.Parse)],
         };
-    }
-
-    /// <summary>Loads the game's own assemblies afresh; the framework's come from the shared default context.</summary>
-    private sealed class WorkerContext : AssemblyLoadContext
-    {
-        private readonly string folder = Path.GetDirectoryName(typeof(IsolatedRuns).Assembly.Location)!;
-
-        public WorkerContext()
-            : base(isCollectible: false)
-        {
-        }
-
-        protected override Assembly? Load(AssemblyName name)
-        {
-            if (name.Name is null || !name.Name.StartsWith("Chainline", StringComparison.Ordinal))
-            {
-                return null;
-            }
-            string path = Path.Combine(folder, name.Name + ".dll");
-            return File.Exists(path) ? LoadFromAssemblyPath(path) : null;
-        }
     }
 }

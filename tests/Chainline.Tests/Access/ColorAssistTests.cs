@@ -10,7 +10,6 @@ namespace Chainline.Tests.Access;
 /// Colour assist in a whole game scene: the symbols (on the coloured blocks and on the paint brush, whose
 /// colour is the one it paints), the assist palette and the held chain's outline.
 /// </summary>
-[Collection("Engine")]
 public sealed class ColorAssistTests : IDisposable
 {
     private readonly GameWorld w;
@@ -24,7 +23,6 @@ public sealed class ColorAssistTests : IDisposable
 
     public void Dispose()
     {
-        PlayerOptions.current = new PlayerOptions();
         w.Dispose();
     }
 

@@ -16,7 +16,6 @@ namespace Chainline.Tests.Access;
 /// builders put behind it. The world behind the interface is taken at its brightest: the lightest colour
 /// of the background art, times the tint the scene gives it.
 /// </summary>
-[Collection("Engine")]
 public sealed partial class HighContrastTests(ITestOutputHelper output)
 {
     private const double Least = 4.5;

@@ -6,7 +6,6 @@ using Chainline.Tests.Shell;
 
 namespace Chainline.Tests.Access;
 
-[Collection("Engine")]
 public sealed class HowToAndHintTests
 {
     [Fact]
@@ -56,31 +55,24 @@ public sealed class HowToAndHintTests
     public void TheHintWaitsAsThePlayerChose(HintDelay delay, float factor)
     {
         using var w = new GameWorld(level: 3, beforeScene: g => PlayerOptions.Apply(g.Engine, new PlayerOptions { hintDelay = delay }));
-        try
+        static bool Chosen(GameWorld g) => g.Log.Entries.Any(e => e.Message.StartsWith("Hint size", StringComparison.Ordinal));
+        int wait = 3 * 50 + 100;
+        // The hint is chosen at the game's own moment whatever the option: 50 units before its wait ends.
+        w.StepUntil(() => w.Grid.hintTimer > 0, 5f);
+        int chosen = w.StepUntil(() => Chosen(w));
+        Assert.InRange(chosen, wait - 50 - 3, wait - 50 + 1);
+        if (factor > 0)
         {
-            static bool Chosen(GameWorld g) => g.Log.Entries.Any(e => e.Message.StartsWith("Hint size", StringComparison.Ordinal));
-            int wait = 3 * 50 + 100;
-            // The hint is chosen at the game's own moment whatever the option: 50 units before its wait ends.
-            w.StepUntil(() => w.Grid.hintTimer > 0, 5f);
-            int chosen = w.StepUntil(() => Chosen(w));
-            Assert.InRange(chosen, wait - 50 - 3, wait - 50 + 1);
-            if (factor > 0)
-            {
-                // It shows once the player's wait (the game's, stretched) is over.
-                int shown = chosen + w.StepUntil(() => w.Grid.HintShown);
-                Assert.InRange(shown, wait * factor - 50 - 3, wait * factor - 50 + 1);
-                Assert.Contains(w.Grid.hint!.GetCells(), c => c.block?.IsHinted == true);
-            }
-            else
-            {
-                w.Step(40 * 30);
-                Assert.False(w.Grid.HintShown);
-                Assert.DoesNotContain(w.Board.CellNotNullIterator(), c => c.block?.IsHinted == true);
-            }
+            // It shows once the player's wait (the game's, stretched) is over.
+            int shown = chosen + w.StepUntil(() => w.Grid.HintShown);
+            Assert.InRange(shown, wait * factor - 50 - 3, wait * factor - 50 + 1);
+            Assert.Contains(w.Grid.hint!.GetCells(), c => c.block?.IsHinted == true);
         }
-        finally
+        else
         {
-            PlayerOptions.current = new PlayerOptions();
+            w.Step(40 * 30);
+            Assert.False(w.Grid.HintShown);
+            Assert.DoesNotContain(w.Board.CellNotNullIterator(), c => c.block?.IsHinted == true);
         }
     }
 

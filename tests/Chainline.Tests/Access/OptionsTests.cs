@@ -8,7 +8,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.Access;
 
 /// <summary>The options screen and the options in settings.json.</summary>
-[Collection("Engine")]
 public sealed class OptionsTests
 {
     private static OptionsModal Options(ShellWorld w) => w.Find("OptionsModal").gameObject.GetComponent<OptionsModal>()!;

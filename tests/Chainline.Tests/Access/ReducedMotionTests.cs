@@ -9,7 +9,6 @@ using Chainline.Tests.Gameplay;
 namespace Chainline.Tests.Access;
 
 /// <summary>Reduced motion: nothing shakes, wobbles, pops or blinks, and the game itself runs exactly as it does without it.</summary>
-[Collection("Engine")]
 public sealed class ReducedMotionTests
 {
     /// <summary>What moved during a played stretch of game, and where the game stood at its end.</summary>
@@ -58,7 +57,6 @@ public sealed class ReducedMotionTests
         {
             outcome.Append(cell.CellType).Append(cell.GetColor()).Append(cell.GetStatus()).Append(';');
         }
-        PlayerOptions.current = new PlayerOptions();
         return r with { Outcome = outcome.ToString() };
     }
 
@@ -72,33 +70,26 @@ public sealed class ReducedMotionTests
     public void AHintedChainIsOutlinedWithNeitherWobbleNorTheHandsDrag()
     {
         using var w = new GameWorld(level: 2, beforeScene: g => PlayerOptions.Apply(g.Engine, new PlayerOptions { reducedMotion = true }));
-        try
+        w.Start();
+        w.StepUntil(() => w.Grid.hint is not null);
+        w.Step(20);
+        foreach (Cell cell in w.Grid.hint!.GetCells().Where(c => c.block?.outlineSprite is not null))
         {
-            w.Start();
-            w.StepUntil(() => w.Grid.hint is not null);
-            w.Step(20);
-            foreach (Cell cell in w.Grid.hint!.GetCells().Where(c => c.block?.outlineSprite is not null))
-            {
-                Assert.True(cell.block!.outlineSprite!.enabled, cell + " is hinted but not marked");
-                Assert.Equal(0f, Tilt(cell.block.transform));
-            }
+            Assert.True(cell.block!.outlineSprite!.enabled, cell + " is hinted but not marked");
+            Assert.Equal(0f, Tilt(cell.block.transform));
+        }
 
-            // Well past the moment the hand would come and drag along the chain: it never shows or moves.
-            GameObject hand = w.Engine.Objects.First(o => o.name == "HintPointer");
-            SpriteRenderer picture = hand.GetComponent<SpriteRenderer>()!;
-            Vector3 handAt = hand.transform.position;
-            for (int i = 0; i < 400; i++)
-            {
-                w.Step();
-                Assert.Equal(0f, picture.color.a);
-                Assert.Equal(handAt, hand.transform.position);
-            }
-            Assert.NotNull(w.Grid.hint);
-        }
-        finally
+        // Well past the moment the hand would come and drag along the chain: it never shows or moves.
+        GameObject hand = w.Engine.Objects.First(o => o.name == "HintPointer");
+        SpriteRenderer picture = hand.GetComponent<SpriteRenderer>()!;
+        Vector3 handAt = hand.transform.position;
+        for (int i = 0; i < 400; i++)
         {
-            PlayerOptions.current = new PlayerOptions();
+            w.Step();
+            Assert.Equal(0f, picture.color.a);
+            Assert.Equal(handAt, hand.transform.position);
         }
+        Assert.NotNull(w.Grid.hint);
     }
 
     /// <summary>The intro and the menu's first seconds: when things happen, and how much the logo and the background moved.</summary>
@@ -134,7 +125,6 @@ public sealed class ReducedMotionTests
         float layerStart = layer.position.Y;
         w.Seconds(3f);
         var opening = new Opening(soundFrame, frame, logoGap, start, MathF.Abs(layer.position.Y - layerStart));
-        PlayerOptions.current = new PlayerOptions();
         return opening;
     }
 

@@ -7,7 +7,6 @@ using Chainline.Tests.TestSupport;
 namespace Chainline.Tests.Board;
 
 /// <summary>The cell view's own behaviour: easing, fading, debris, hiding, wobble, self-destruction.</summary>
-[Collection("Engine")]
 public sealed class CellInstanceTests : IDisposable
 {
     private readonly BoardWorld world = new();

@@ -7,7 +7,6 @@ using Chainline.Tests.TestSupport;
 namespace Chainline.Tests.Board;
 
 /// <summary>Appearance chances and the kinds' own visual steps.</summary>
-[Collection("Engine")]
 public sealed class CellKindTests : IDisposable
 {
     private readonly BoardWorld world = new();

@@ -6,7 +6,6 @@ using Chainline.Tests.TestSupport;
 namespace Chainline.Tests.Board;
 
 /// <summary>The status machine of a cell with a real visual from the templates, in a headless engine.</summary>
-[Collection("Engine")]
 public sealed class CellLifecycleTests : IDisposable
 {
     private readonly BoardWorld world = new();

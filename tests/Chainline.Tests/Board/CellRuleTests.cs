@@ -6,7 +6,6 @@ namespace Chainline.Tests.Board;
 
 /// <summary>The cell model without visuals: registry, fixed properties, colours, connection rules, status.</summary>
 /// <remarks>Colours depend on the process-wide colour-assist option, so these run with the other tests that touch process state.</remarks>
-[Collection("Engine")]
 public class CellRuleTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using static Chainline.Tests.Board.GridSelectionTests;
 namespace Chainline.Tests.Board;
 
 /// <summary>The player's chain on real cells: selection looks, lines, taps.</summary>
-[Collection("Engine")]
 public sealed class GridSelectionLookTests : IDisposable
 {
     private readonly BoardWorld world = new();

@@ -7,7 +7,6 @@ using Chainline.Tests.TestSupport;
 namespace Chainline.Tests.Board;
 
 /// <summary>Items thrown by their cells fly to the display and hand over on arrival.</summary>
-[Collection("Engine")]
 public sealed class ItemFlightTests : IDisposable
 {
     private readonly BoardWorld world = new();

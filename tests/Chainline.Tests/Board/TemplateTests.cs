@@ -7,7 +7,6 @@ using Chainline.Tests.TestSupport;
 namespace Chainline.Tests.Board;
 
 /// <summary>The visual templates give each kind the object tree it drives, drawn with pictures that exist.</summary>
-[Collection("Engine")]
 public sealed class TemplateTests : IDisposable
 {
     /// <summary>The pictures the art contract promises for the board and the flying items.</summary>

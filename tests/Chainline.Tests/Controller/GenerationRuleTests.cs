@@ -5,7 +5,6 @@ using Chainline.Tests.TestSupport;
 
 namespace Chainline.Tests.Controller;
 
-[Collection("Engine")]
 public sealed class GenerationRuleTests
 {
     // Kind order of the draw: BASIC, BOMB, EMPTY, EXTRA_TIME, FRUIT, PAINT_BRUSH, RAINBOW, HAMMER, ROCK, TUNNEL_H, TUNNEL_V.

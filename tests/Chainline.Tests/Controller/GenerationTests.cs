@@ -4,7 +4,6 @@ using Chainline.Gameplay;
 
 namespace Chainline.Tests.Controller;
 
-[Collection("Engine")]
 public sealed class GenerationTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Chainline.Engine;
 
 namespace Chainline.Tests.Controller;
 
-[Collection("Engine")]
 public sealed class HintPointerTests
 {
     private static (HintPointer hand, SpriteRenderer picture) Hand(BoardFixture f)

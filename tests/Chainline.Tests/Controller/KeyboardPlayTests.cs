@@ -7,7 +7,6 @@ using Chainline.Tests.Gameplay;
 namespace Chainline.Tests.Controller;
 
 /// <summary>The whole game scene played with keys or a gamepad only: the cursor, the held press, the chain.</summary>
-[Collection("Engine")]
 public sealed class KeyboardPlayTests
 {
     /// <summary>Keys for left, right, up, down and the press.</summary>

@@ -3,7 +3,6 @@ using Chainline.Board;
 namespace Chainline.Tests.Controller;
 
 /// <summary>What an explosion or a line clear finds on the board after the cells it was meant for have gone.</summary>
-[Collection("Engine")]
 public sealed class LeftoverCellsAndLinesTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Chainline.Engine;
 
 namespace Chainline.Tests.Controller;
 
-[Collection("Engine")]
 public sealed class PlayTests
 {
     [Fact]

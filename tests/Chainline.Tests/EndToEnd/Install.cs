@@ -44,7 +44,6 @@ internal sealed class Install : IDisposable
     /// <summary>Starts the game as the desktop does: registration, then the intro scene.</summary>
     public void Launch()
     {
-        ShellWorld.ResetProcessState();
         game = new HeadlessGame(language: "en", dataDirectory: dataDirectory);
         string first = GameSetup.Register(engine, new GameStartOptions());
         engine.LoadSceneNow(first);
@@ -219,7 +218,6 @@ internal sealed class Install : IDisposable
 
     public void Dispose()
     {
-        ShellWorld.ResetProcessState();
         CultureInfo.CurrentCulture = culture;
         WallClock.Override(null);
         try

@@ -8,7 +8,6 @@ using Chainline.Shell.Records;
 namespace Chainline.Tests.EndToEnd;
 
 /// <summary>A player on a machine where no leaderboard service is configured.</summary>
-[Collection("Engine")]
 public sealed class OfflinePlayTests : IDisposable
 {
     private readonly Install install = new();

@@ -9,7 +9,7 @@ using Chainline.Tests.OnlineViews;
 namespace Chainline.Tests.EndToEnd;
 
 /// <summary>A player whose game talks to the reference leaderboard service running on this machine.</summary>
-[Collection("Engine")]
+[Collection(Chainline.Tests.TestSupport.ProcessEnvironmentGroup.Name)]
 public sealed class OnlinePlayTests : IDisposable
 {
     private static readonly string[] EnvironmentNames =

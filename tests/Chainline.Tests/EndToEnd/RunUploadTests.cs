@@ -13,7 +13,6 @@ namespace Chainline.Tests.EndToEnd;
 /// A submitted game's replay follows its score to the service (a stand-in here): in that order, once,
 /// kept for later while the service cannot take it, and never for a game that was not submitted.
 /// </summary>
-[Collection("Engine")]
 public sealed class RunUploadTests : IDisposable
 {
     private readonly FakeLeaderboardService service = new();

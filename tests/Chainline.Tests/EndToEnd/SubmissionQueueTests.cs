@@ -8,7 +8,6 @@ using Chainline.Tests.OnlineViews;
 namespace Chainline.Tests.EndToEnd;
 
 /// <summary>Scores that the service could not take are kept and arrive later, once each and in order.</summary>
-[Collection("Engine")]
 public sealed class SubmissionQueueTests : IDisposable
 {
     private readonly FakeLeaderboardService service = new();

@@ -7,7 +7,6 @@ using Chainline.Tests.OnlineViews;
 namespace Chainline.Tests.EndToEnd;
 
 /// <summary>A played game whose replay the reference service plays again: the entry ends verified and the game shows the seal.</summary>
-[Collection("Engine")]
 public sealed class VerifiedRunTests : IDisposable
 {
     private readonly ReferenceService service = new();

@@ -63,7 +63,7 @@ public static class FileInTheWay
     public static void Reset() => Hook.SetValue(null, null);
 
     // The reader's test hook is internal to the engine; both test projects that share this file reach it alike.
-    private static readonly FieldInfo Hook = typeof(SafeFile).GetField("beforeOpen", BindingFlags.NonPublic | BindingFlags.Static)
+    private static readonly PropertyInfo Hook = typeof(SafeFile).GetProperty("beforeOpen", BindingFlags.NonPublic | BindingFlags.Static)
         ?? throw new InvalidOperationException("SafeFile has no beforeOpen hook");
 
     /// <summary>

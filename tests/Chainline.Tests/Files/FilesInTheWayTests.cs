@@ -13,7 +13,6 @@ namespace Chainline.Tests.Files;
 /// would wait on for ever or read without end: the game goes on at once, says so in one warning, and
 /// leaves every other file of the player's as it was.
 /// </summary>
-[Collection("Engine")]
 [UnsupportedOSPlatform("windows")]
 public sealed class FilesInTheWayTests : IDisposable
 {

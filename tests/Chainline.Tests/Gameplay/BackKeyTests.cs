@@ -8,7 +8,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.Gameplay;
 
 /// <summary>The back key (Escape) in a game: pause and resume, and "No, thanks" on the reward offer.</summary>
-[Collection("Engine")]
 public sealed class BackKeyTests
 {
     private static void Back(GameWorld w)

@@ -3,7 +3,6 @@ using Chainline.Gameplay;
 
 namespace Chainline.Tests.Gameplay;
 
-[Collection("Engine")]
 public sealed class ClockAndLevelTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Chainline.Shell.Records;
 namespace Chainline.Tests.Gameplay;
 
 /// <summary>The daily challenge: boards from the date alone, one ranked attempt a day.</summary>
-[Collection("Engine")]
 public sealed class DailyChallengeTests
 {
     private static readonly DateOnly Christmas = new(2026, 12, 24);

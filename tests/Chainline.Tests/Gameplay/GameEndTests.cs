@@ -6,7 +6,6 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Gameplay;
 
-[Collection("Engine")]
 public sealed class RewardRuleTests : IDisposable
 {
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-rewards-");
@@ -15,7 +14,6 @@ public sealed class RewardRuleTests : IDisposable
 
     public RewardRuleTests()
     {
-        Persistence.Clear();
         engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = data.FullName });
         engine.Log.AddSink(log);
     }
@@ -78,12 +76,10 @@ public sealed class RewardRuleTests : IDisposable
 
     public void Dispose()
     {
-        Persistence.Clear();
         data.Delete(true);
     }
 }
 
-[Collection("Engine")]
 public sealed class GameEndTests
 {
     private static readonly Color Red = new(1, 0, 0, 1);
@@ -293,7 +289,6 @@ public sealed class GameEndTests
 }
 
 /// <summary>The reward offer against a game that has moved on: over, or already rewarded.</summary>
-[Collection("Engine")]
 public sealed class RewardAfterTheEndTests
 {
     [Theory]
@@ -366,7 +361,6 @@ public sealed class RewardAfterTheEndTests
     }
 }
 
-[Collection("Engine")]
 public sealed class EndScreenTests
 {
     [Theory]

@@ -20,8 +20,6 @@ internal sealed class GameWorld : IDisposable
 
     public GameWorld(GameMode mode = GameMode.NORMAL, int level = 1, ulong seed = 3, Action<GameWorld>? beforeScene = null)
     {
-        Persistence.Clear();
-        SoundHandler.muted = false;
         game = new HeadlessGame(seed, "en", rethrowErrors: true);
         Engine = game.engine;
         Data = new DirectoryInfo(game.dataDirectory);
@@ -100,10 +98,6 @@ internal sealed class GameWorld : IDisposable
 
     public void Dispose()
     {
-        GameManager.pauseAtStart = false;
-        Persistence.Clear();
-        MainMenu.choosenDailyDate = null;
-        SoundHandler.muted = false;
         game.Dispose();
     }
 }

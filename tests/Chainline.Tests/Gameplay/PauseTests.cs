@@ -5,7 +5,6 @@ using Chainline.Shell;
 namespace Chainline.Tests.Gameplay;
 
 /// <summary>The game's own waits stand still while the window is in the background, and resume where they stopped.</summary>
-[Collection("Engine")]
 public sealed class PauseTests
 {
     [Fact]

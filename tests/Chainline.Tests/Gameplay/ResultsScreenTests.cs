@@ -6,7 +6,6 @@ using Chainline.Shell.Records;
 namespace Chainline.Tests.Gameplay;
 
 /// <summary>The results screen at the end of a game: its best-score rule, its keys and its two ways out.</summary>
-[Collection("Engine")]
 public sealed class ResultsScreenTests
 {
     private static GameWorld Ended(GameMode mode, int level, int score, int? earlierBest, string name = "Ann")

@@ -4,7 +4,6 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Gameplay;
 
-[Collection("Engine")]
 public sealed class ScoringTests
 {
     private static string Announcement(int exclamation, int multiplier) =>

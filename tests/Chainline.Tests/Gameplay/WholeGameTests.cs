@@ -7,7 +7,6 @@ using Xunit.Abstractions;
 
 namespace Chainline.Tests.Gameplay;
 
-[Collection("Engine")]
 public sealed class WholeGameTests(ITestOutputHelper output)
 {
     [Fact]

@@ -8,7 +8,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.Localization;
 
 /// <summary>The languages a picker offers, the one chosen at first start, and switching between them.</summary>
-[Collection("Engine")]
 public sealed class GameLanguagesTests
 {
     [Fact]
@@ -24,7 +23,7 @@ public sealed class GameLanguagesTests
         Assert.Equal(["Deutsch", "日本語", "Português (Brasil)"],
             new[] { GameLanguages.German, GameLanguages.Japanese, GameLanguages.PortugueseBrazil }.Select(l => l.nativeName));
 
-        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Directory.CreateTempSubdirectory("chainline-texts-").FullName });
         GameTexts.Register(engine);
         foreach (GameLanguage language in GameLanguages.All)
         {

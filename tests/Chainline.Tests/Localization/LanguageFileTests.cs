@@ -5,7 +5,6 @@ using Chainline.Shell;
 namespace Chainline.Tests.Localization;
 
 /// <summary>The shipped language files: complete, consistent with the English and with the code.</summary>
-[Collection("Engine")]
 public sealed partial class LanguageFileTests
 {
     private static readonly string RepositoryRoot = FindRepositoryRoot();
@@ -241,7 +240,7 @@ public sealed partial class LanguageFileTests
     [Fact]
     public void The_registered_files_load_through_the_manager_and_parse()
     {
-        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Directory.CreateTempSubdirectory("chainline-texts-").FullName });
         GameTexts.Register(engine);
         foreach ((GameLanguage language, List<(string key, string value)> expected) in Tables)
         {
@@ -290,7 +289,7 @@ public sealed partial class LanguageFileTests
     [Fact]
     public void A_forced_language_on_the_engine_chooses_the_file()
     {
-        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath(), language = "es" });
+        var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Directory.CreateTempSubdirectory("chainline-texts-").FullName, language = "es" });
         Assert.Equal(GameTexts.SPANISH, GameTexts.LanguageFile(engine.Device));
     }
 

@@ -3,7 +3,6 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Localization;
 
-[Collection("Engine")]
 public sealed class LocalizationManagerTests : IDisposable
 {
     private const string English = """{ "items": [ { "key": "hello", "value": "Hello" }, { "key": "level", "value": "Level {0}" } ] }""";
@@ -15,7 +14,6 @@ public sealed class LocalizationManagerTests : IDisposable
 
     public LocalizationManagerTests()
     {
-        LocalizationManager.ResetProcessState();
         engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
         engine.Log.AddSink(log);
         engine.Resources.RegisterText("T/EN", () => English);
@@ -24,7 +22,6 @@ public sealed class LocalizationManagerTests : IDisposable
 
     public void Dispose()
     {
-        LocalizationManager.ResetProcessState();
         if (Directory.Exists(dataDirectory))
         {
             Directory.Delete(dataDirectory, true);

@@ -4,20 +4,19 @@ using Chainline.Shell;
 namespace Chainline.Tests.Localization;
 
 /// <summary>The form of a counted word each language uses, and how a table's forms are looked up.</summary>
-[Collection("Engine")]
 public sealed class PluralRuleTests : IDisposable
 {
     private static readonly long[] Counts = [0, 1, 2, 4, 5, 11, 12, 14, 21, 22, 25, 101, 111, 112, 1_000, 1_000_000, 3_000_000, 1_000_001, -1, -22];
 
+    private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-plural-");
     private readonly GameEngine engine;
 
     public PluralRuleTests()
     {
-        LocalizationManager.ResetProcessState();
-        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Path.GetTempPath() });
+        engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = data.FullName });
     }
 
-    public void Dispose() => LocalizationManager.ResetProcessState();
+    public void Dispose() => data.Delete(true);
 
     // One letter per count above, in groups of five: o(ther), 1 = one, f(ew), m(any).
     [Theory]

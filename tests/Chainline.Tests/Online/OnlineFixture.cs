@@ -17,8 +17,6 @@ internal sealed class OnlineFixture : IDisposable
 
     public OnlineFixture()
     {
-        OrnabyAPI.ClearRegistration();
-        GameSettings.ForgetShared();
         game = new HeadlessGame();
     }
 
@@ -44,8 +42,6 @@ internal sealed class OnlineFixture : IDisposable
 
     public void Dispose()
     {
-        OrnabyAPI.ClearRegistration();
-        GameSettings.ForgetShared();
         game.Dispose();
     }
 }

@@ -4,7 +4,6 @@ using Chainline.Online;
 namespace Chainline.Tests.Online;
 
 /// <summary>Every way a request can go wrong ends in one failure callback with a readable reason.</summary>
-[Collection("Engine")]
 public sealed class OrnabyApiFailureTests : IDisposable
 {
     private readonly OnlineFixture fx = new();

@@ -4,7 +4,6 @@ using Chainline.Online;
 namespace Chainline.Tests.Online;
 
 /// <summary>The one process-wide client: registration, the fallback without one, and entries built from it.</summary>
-[Collection("Engine")]
 public sealed class OrnabyApiRegistrationTests : IDisposable
 {
     private readonly OnlineFixture fx = new();

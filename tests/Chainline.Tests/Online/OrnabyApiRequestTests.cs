@@ -6,7 +6,6 @@ using Chainline.Online;
 namespace Chainline.Tests.Online;
 
 /// <summary>What the client sends for each request and what it makes of a good answer.</summary>
-[Collection("Engine")]
 public sealed class OrnabyApiRequestTests : IDisposable
 {
     private const string LIST_BODY =

@@ -8,7 +8,6 @@ using Chainline.Online;
 namespace Chainline.Tests.Online;
 
 /// <summary>The replay upload as it goes on the wire, what its answers become, and the rows' verified flag.</summary>
-[Collection("Engine")]
 public sealed class RunUploadRequestTests : IDisposable
 {
     private static readonly DateTimeOffset Second = new(2026, 12, 24, 3, 0, 0, TimeSpan.Zero);

@@ -3,7 +3,6 @@ using Chainline.Online;
 
 namespace Chainline.Tests.Online;
 
-[Collection("Engine")]
 public sealed class UnixTimestampTests : IDisposable
 {
     public void Dispose() => WallClock.Override(null);

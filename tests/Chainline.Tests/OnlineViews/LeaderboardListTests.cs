@@ -5,7 +5,6 @@ using Chainline.Tests.Shell;
 
 namespace Chainline.Tests.OnlineViews;
 
-[Collection("Engine")]
 public sealed class LeaderboardListTests : IDisposable
 {
     private readonly ShellWorld world = new();

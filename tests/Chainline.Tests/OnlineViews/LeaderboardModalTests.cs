@@ -8,7 +8,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.OnlineViews;
 
 /// <summary>The menu's leaderboard dialog and its change of name, against a stand-in service.</summary>
-[Collection("Engine")]
 public sealed class LeaderboardModalTests : IDisposable
 {
     private readonly FakeLeaderboardService service = new();

@@ -7,7 +7,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.OnlineViews;
 
 /// <summary>The leaderboard dialog's "This computer" tab and the rows it shares with the online list.</summary>
-[Collection("Engine")]
 public sealed class LocalScoreListTests : IDisposable
 {
     private readonly ShellWorld world = new();

@@ -9,7 +9,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.OnlineViews;
 
 /// <summary>The leaderboard screens and the game's client against the real reference service.</summary>
-[Collection("Engine")]
 public sealed class ReferenceServiceTests : IDisposable
 {
     private readonly ReferenceService service = new();
@@ -153,7 +152,6 @@ public sealed class ReferenceServiceTests : IDisposable
 }
 
 /// <summary>A menu whose service cannot be reached at all.</summary>
-[Collection("Engine")]
 public sealed class UnreachableServiceTests
 {
     [Fact]

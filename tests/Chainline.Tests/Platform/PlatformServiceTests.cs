@@ -5,7 +5,6 @@ using Chainline.Scenes;
 
 namespace Chainline.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class PlatformServiceTests : IDisposable
 {
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-platform-");

@@ -5,7 +5,6 @@ using Chainline.Shell.SaveFormat;
 namespace Chainline.Tests.Records;
 
 /// <summary>This computer's high-score tables and their file.</summary>
-[Collection("Engine")]
 public sealed class LocalScoresTests : IDisposable
 {
     private static readonly DateTime Day = new(2026, 12, 24, 10, 0, 0, DateTimeKind.Utc);

@@ -7,7 +7,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.Records;
 
 /// <summary>Statistics per mode, kept across games, and their reset from the menu's page.</summary>
-[Collection("Engine")]
 public sealed class StatisticsTests : IDisposable
 {
     private readonly ShellWorld world = new();

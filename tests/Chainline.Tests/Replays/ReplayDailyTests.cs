@@ -6,7 +6,6 @@ using Chainline.Tests.Gameplay;
 
 namespace Chainline.Tests.Replays;
 
-[Collection("Engine")]
 public sealed class ReplayDailyTests
 {
     [Fact]
@@ -33,11 +32,9 @@ public sealed class ReplayDailyTests
             Assert.Equal(day, record.start.daily);
             Assert.True(record.result.score > 0);
         }
-        MainMenu.choosenDailyDate = null;
 
         Assert.True(ReplayRunner.Run(ReplayCodec.Decode(ReplayCodec.Encode(record))).matches);
         // The same moves on another day's boards come to something else.
         Assert.False(ReplayRunner.Run(record with { start = record.start with { daily = day.AddDays(1) } }).matches);
-        MainMenu.choosenDailyDate = null;
     }
 }

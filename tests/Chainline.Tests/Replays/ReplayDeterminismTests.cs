@@ -8,7 +8,6 @@ namespace Chainline.Tests.Replays;
 /// Whole bot games, recorded by the game itself as any game is, then played again headless from the
 /// record alone: every score and level change and the result must come out the same.
 /// </summary>
-[Collection("Engine")]
 public sealed class ReplayDeterminismTests
 {
     public static TheoryData<GameMode, ulong> Games => new()

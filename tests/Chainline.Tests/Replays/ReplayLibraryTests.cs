@@ -3,7 +3,6 @@ using Chainline.Replays;
 
 namespace Chainline.Tests.Replays;
 
-[Collection("Engine")]
 public sealed class ReplayLibraryTests : IDisposable
 {
     private readonly DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-replays-");

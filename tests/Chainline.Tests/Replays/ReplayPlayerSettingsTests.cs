@@ -9,7 +9,6 @@ using Chainline.Tests.Gameplay;
 namespace Chainline.Tests.Replays;
 
 /// <summary>A record made with the player's own keys or reduced motion plays the same on a machine with the defaults.</summary>
-[Collection("Engine")]
 public sealed class ReplayPlayerSettingsTests
 {
     private static readonly KeyMap Remapped = KeyMap.Default

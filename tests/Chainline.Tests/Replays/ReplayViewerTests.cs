@@ -4,7 +4,6 @@ using Chainline.Replays;
 
 namespace Chainline.Tests.Replays;
 
-[Collection("Engine")]
 public sealed class ReplayViewerTests
 {
     [Fact]

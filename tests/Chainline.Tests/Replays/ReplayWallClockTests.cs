@@ -9,7 +9,6 @@ namespace Chainline.Tests.Replays;
 /// The quick-tap window is measured on the wall clock, which a replay cannot have: the record carries
 /// every read the rules made and the replay hands them back, whatever the clock says meanwhile.
 /// </summary>
-[Collection("Engine")]
 public sealed class ReplayWallClockTests
 {
     private const long Second = TimeSpan.TicksPerSecond;

@@ -10,7 +10,6 @@ using Chainline.Tests.Gameplay;
 namespace Chainline.Tests.Replays;
 
 /// <summary>Watching a replay in the game's own window: the controls, and a player's game and files left exactly as they were.</summary>
-[Collection("Engine")]
 public sealed class ReplayWatchTests
 {
     private const float Frame = 1f / 60f;

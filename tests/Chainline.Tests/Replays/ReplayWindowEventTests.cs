@@ -5,7 +5,6 @@ using Chainline.Tests.Gameplay;
 namespace Chainline.Tests.Replays;
 
 /// <summary>Focus changes and window resizes reach the rules between frames; a record carries them to the frame.</summary>
-[Collection("Engine")]
 public sealed class ReplayWindowEventTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Chainline.Tests.Shell;
 namespace Chainline.Tests.Replays;
 
 /// <summary>The statistics page's replay list: what it lists, and Watch and Export from it.</summary>
-[Collection("Engine")]
 public sealed class ReplaysPageTests : IDisposable
 {
     private readonly ShellWorld world = new();

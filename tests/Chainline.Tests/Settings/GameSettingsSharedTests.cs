@@ -4,20 +4,17 @@ using Chainline.Tests.Shell;
 
 namespace Chainline.Tests.Settings;
 
-[Collection("Engine")]
 public sealed class GameSettingsSharedTests : IDisposable
 {
     private readonly string directory = Path.Combine(Path.GetTempPath(), "chainline-settings-" + Guid.NewGuid().ToString("N"));
 
     public GameSettingsSharedTests()
     {
-        GameSettings.ForgetShared();
         Directory.CreateDirectory(directory);
     }
 
     public void Dispose()
     {
-        GameSettings.ForgetShared();
         Directory.Delete(directory, true);
     }
 

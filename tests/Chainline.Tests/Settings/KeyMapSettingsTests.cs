@@ -4,7 +4,6 @@ using Chainline.Settings;
 namespace Chainline.Tests.Settings;
 
 /// <summary>The "keys" part of the settings file: remapped actions, and what a broken value costs.</summary>
-[Collection("Engine")]
 public sealed class KeyMapSettingsTests : IDisposable
 {
     private readonly string directory = Directory.CreateTempSubdirectory("chainline-keys-").FullName;

@@ -8,7 +8,6 @@ using Chainline.Tests.Gameplay;
 namespace Chainline.Tests.Shell;
 
 /// <summary>Where the dialogs' buttons sit and how their labels read, in both scenes that hold dialogs.</summary>
-[Collection("Engine")]
 public sealed class DialogLayoutTests
 {
     // The panel picture's rim and shadow: a button closer to the edge than this sits on the rim.

@@ -8,7 +8,6 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Shell;
 
-[Collection("Engine")]
 public sealed class MainMenuTests : IDisposable
 {
     private readonly ShellWorld world = new();

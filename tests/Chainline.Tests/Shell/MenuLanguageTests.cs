@@ -2,7 +2,6 @@ using Chainline.Engine;
 
 namespace Chainline.Tests.Shell;
 
-[Collection("Engine")]
 public sealed class MenuLanguageTests
 {
     [Theory]

@@ -7,7 +7,6 @@ using Chainline.Tests.Online;
 namespace Chainline.Tests.Shell;
 
 /// <summary>The menu's score area when the service answers, but with nobody around the player.</summary>
-[Collection("Engine")]
 public sealed class MenuScoreAreaTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Chainline.Shell;
 
 namespace Chainline.Tests.Shell;
 
-[Collection("Engine")]
 public sealed class ModalTests : IDisposable
 {
     private readonly ShellWorld world = new();

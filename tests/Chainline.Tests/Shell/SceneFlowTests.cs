@@ -6,7 +6,6 @@ using Chainline.Shell;
 namespace Chainline.Tests.Shell;
 
 /// <summary>The whole way through the scenes in one headless engine: intro, menu, a game, the menu again.</summary>
-[Collection("Engine")]
 public sealed class SceneFlowTests : IDisposable
 {
     private readonly ShellWorld world = new();

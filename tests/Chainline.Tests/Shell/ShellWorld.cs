@@ -9,8 +9,8 @@ using Chainline.Shell;
 namespace Chainline.Tests.Shell;
 
 /// <summary>
-/// A headless engine in a fresh data directory, with every process-wide store of the shell reset before
-/// and after, analytics recorded, the log captured and the culture fixed to English numbers.
+/// A headless engine in a fresh data directory (so a fresh game's session), analytics recorded, the log
+/// captured and the culture fixed to English numbers.
 /// </summary>
 internal sealed class ShellWorld : IDisposable
 {
@@ -21,7 +21,6 @@ internal sealed class ShellWorld : IDisposable
 
     public ShellWorld(string? language = "en", string? settingsJson = null)
     {
-        ResetProcessState();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         game = new HeadlessGame(language: language, settingsJson: settingsJson);
         engine = game.engine;
@@ -78,11 +77,8 @@ internal sealed class ShellWorld : IDisposable
         return stats;
     }
 
-    public static void ResetProcessState() => HeadlessGame.ResetProcessState();
-
     public void Dispose()
     {
-        ResetProcessState();
         CultureInfo.CurrentCulture = culture;
         game.Dispose();
     }

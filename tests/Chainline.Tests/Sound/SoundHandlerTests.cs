@@ -4,7 +4,6 @@ using Chainline.Gameplay.Sounds;
 
 namespace Chainline.Tests.Sound;
 
-[Collection("Engine")]
 public sealed class SoundHandlerTests : IDisposable
 {
     private const float Frame = 1f / 60;
@@ -16,7 +15,6 @@ public sealed class SoundHandlerTests : IDisposable
 
     public SoundHandlerTests()
     {
-        SoundHandler.muted = false;
         engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
         engine.Log.AddSink(log);
         sound = new GameObject(engine, "Sound").AddComponent<SoundHandler>();
@@ -25,7 +23,6 @@ public sealed class SoundHandlerTests : IDisposable
 
     public void Dispose()
     {
-        SoundHandler.muted = false;
         if (Directory.Exists(dataDirectory))
         {
             Directory.Delete(dataDirectory, true);

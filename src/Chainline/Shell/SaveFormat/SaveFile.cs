@@ -15,14 +15,26 @@ internal static class SaveFile
     /// <summary>The UTC time in a set-aside name: sortable, and free of characters some systems refuse in names.</summary>
     public const string SetAsideTimeFormat = "yyyyMMdd'T'HHmmss'Z'";
 
+    // Test seams: each holds for the flow of execution that set it, so tests side by side keep their own.
+    private static readonly AsyncLocal<Action<DurableWriteStep>?> afterStepHook = new();
+    private static readonly AsyncLocal<Action<string>?> beforeReadHook = new();
+
     /// <summary>Called after each step of a write; tests use it to stop a write half-way, as a crash would.</summary>
-    internal static Action<DurableWriteStep>? afterStep;
+    internal static Action<DurableWriteStep>? afterStep
+    {
+        get => afterStepHook.Value;
+        set => afterStepHook.Value = value;
+    }
 
     /// <summary>
     /// Called before the save is opened for reading; tests throw from it what the operating system would
     /// (such as a refused permission, which the root user running the tests never sees).
     /// </summary>
-    internal static Action<string>? beforeRead;
+    internal static Action<string>? beforeRead
+    {
+        get => beforeReadHook.Value;
+        set => beforeReadHook.Value = value;
+    }
 
     /// <summary>
     /// Replaces the file at <paramref name="path"/> with <paramref name="bytes"/> so that a crash at any
