@@ -235,9 +235,8 @@ public sealed class BotGame
     /// </summary>
     private void StartFromHistory()
     {
-        // The store and the menu's and options' choices are process-wide: every run starts as a fresh
-        // install, as a test's would, whatever a replay played before it left there.
-        HeadlessGame.ResetProcessState();
+        // Each run has an engine of its own, and with it a fresh store, options and choices: a fresh
+        // install, whatever a replay played before it in this process left in its own.
         int bestLevel = 4 + choices.Range(0, 12);
         var earlier = new Stats(Mode.NORMAL);
         earlier.SetStartTime();
