@@ -76,7 +76,6 @@ foreach ((string uid, int score, byte[] run) in new[] { ("longest", 2000, longes
     await store.KeepRunAsync("normal", uid, score, sha, run, default);
 }
 
-HeadlessGame.ResetProcessState();
 using var game = new HeadlessGame(language: "en", settingsJson: "{ \"leaderboardUrl\": \"" + address + "\", \"leaderboardClient\": \"" + Client + "\", \"leaderboardSecret\": \"" + Secret + "\" }");
 game.engine.LoadSceneNow(GameSetup.Register(game.engine, new GameStartOptions()));
 game.StepUntil(() => game.engine.Scenes.activeSceneName == MenuScene.NAME, 10f, "the menu");

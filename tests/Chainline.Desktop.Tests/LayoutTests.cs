@@ -16,7 +16,6 @@ namespace Chainline.Desktop.Tests;
 /// the window, no two buttons a player can reach overlap, no text is cut, the display keeps off the board,
 /// and at 1280 × 720 every button is at least 44 pixels in both directions.
 /// </summary>
-[Collection(SceneTestGroup.NAME)]
 public sealed class LayoutTests : IDisposable
 {
     public static readonly (int width, int height)[] Sizes =

@@ -9,7 +9,6 @@ namespace Chainline.Tests.Localization;
 /// Every number, date, time and duration the game shows follows the language the player chose, whatever
 /// the machine's own culture: the machine here is set to the other language's culture on purpose.
 /// </summary>
-[Collection("Engine")]
 public sealed class GameFormatTests : IDisposable
 {
     private readonly CultureInfo machine = CultureInfo.CurrentCulture;
@@ -18,13 +17,11 @@ public sealed class GameFormatTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = machine;
-        LocalizationManager.ResetProcessState();
         Directory.Delete(dataDirectory, true);
     }
 
     private void Speak(string file, string machineCulture)
     {
-        LocalizationManager.ResetProcessState();
         var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = dataDirectory });
         GameTexts.Register(engine);
         new GameObject(engine, "Localization").AddComponent<LocalizationManager>();

@@ -17,7 +17,6 @@ namespace Chainline.Tests.Online;
 /// The game fetches a leaderboard row's verified run from the reference service to watch it: off the
 /// main thread, checked against the row's hash, kept by that hash, and every failure told as what it is.
 /// </summary>
-[Collection("Engine")]
 public sealed class RunFetchTests : IDisposable
 {
     private const string WATCHED = "watched-device";
