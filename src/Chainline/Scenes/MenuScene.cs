@@ -112,6 +112,7 @@ public static class MenuScene
         UIText version = Widgets.Text(root, "Version", 250, -615, 180, 40, "", 24, new Color(0.17f, 0.18f, 0.26f, 0.55f), TextAlign.Right);
 
         UIImage black = Widgets.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
+        black.changeCover = true;
 
         var zoom = new GameObject(engine, "ZoomSound").AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.zoom });
         menuRef = root.AddComponent(new MainMenu
