@@ -20,6 +20,16 @@ public sealed partial class GameManager
     // Until the board is built a press on the world reaches nothing: the pointer says so.
     private bool BoardNotBuilt() => !destroyed && (!initialized || starting);
 
+    protected override void OnDestroy()
+    {
+        // The UI outlives the scene; it must not keep this game (and through it the whole scene) alive.
+        if (engine.UI.worldWaiting == BoardNotBuilt)
+        {
+            engine.UI.worldWaiting = null;
+        }
+        base.OnDestroy();
+    }
+
     protected override void Update()
     {
         if (!initialized)
