@@ -9,7 +9,8 @@ namespace Chainline.Desktop.Tests;
 
 /// <summary>
 /// The big centred texts of a game's end are designed for "Time's up!"; a longer translation must come
-/// out smaller instead of running past the window's edges, and the designed one must keep its size.
+/// out smaller instead of running past the edges of the column the world is seen through (the 9:16
+/// column in portrait, the landscape view's wider one), and the designed one must keep its size.
 /// </summary>
 public sealed class PopOutTextFitTests : IDisposable
 {
@@ -20,26 +21,32 @@ public sealed class PopOutTextFitTests : IDisposable
 
     [Theory]
     [InlineData(540, 960)]
+    [InlineData(1000, 900)]
+    [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
-    public void A_long_pop_out_text_stays_inside_the_safe_area_and_a_short_one_keeps_its_size(int width, int height)
+    public void A_long_pop_out_text_stays_inside_the_world_column_and_a_short_one_keeps_its_size(int width, int height)
     {
         GameEngine engine = GameScenes.BusyGame(dir, width, height);
         ScreenInfo screen = engine.Screen;
+        // A landscape view looks 1.42 times closer, so its column is that much wider than the 9:16 one.
+        float column = screen.landscape ? MathF.Min(screen.viewportWidth * ScreenInfo.LANDSCAPE_ZOOM, width) : screen.viewportWidth;
+        float columnLeft = (width - column) / 2f;
 
         (float left, float right, float size) = Drawn(engine, LONG);
-        Assert.InRange(left, screen.viewportX, screen.viewportX + screen.viewportWidth);
-        Assert.InRange(right, screen.viewportX, screen.viewportX + screen.viewportWidth);
-        Assert.True(right - left <= 0.92f * screen.viewportWidth + 1f, $"{right - left:F0} px of a {screen.viewportWidth:F0} px safe area");
+        Assert.InRange(left, columnLeft, columnLeft + column);
+        Assert.InRange(right, columnLeft, columnLeft + column);
+        float drawn = right - left;
+        Assert.InRange(drawn, 0.9f * column, 0.92f * column + 1f);
 
         (float shortLeft, float shortRight, float shortSize) = Drawn(engine, SHORT);
-        Assert.True(shortRight - shortLeft <= 0.92f * screen.viewportWidth + 1f);
+        Assert.True(shortRight - shortLeft <= 0.92f * column + 1f);
         Assert.True(size < shortSize, $"the long text at {size:F1} px, the short one at {shortSize:F1} px");
-        // Half-width glyphs: the short text's size is the designed one, untouched by the limit. A landscape
-        // window draws the world closer, so there the limit may hold even the short one to the column.
-        if (!screen.landscape)
-        {
-            Assert.Equal(shortSize * 0.5f * SHORT.Length, shortRight - shortLeft, 1f);
-        }
+        // The short text keeps its designed size in the world, untouched by the limit, in both shapes: the
+        // same world size as in the phone's own 9:16 window, where the limit is far from it.
+        float worldSize = shortSize * engine.mainCamera!.UnitsPerPixel;
+        GameEngine phone = GameScenes.BusyGame(Directory.CreateDirectory(Path.Combine(dir, "phone")).FullName, 540, 960);
+        float phoneWorldSize = Drawn(phone, SHORT).Size * phone.mainCamera!.UnitsPerPixel;
+        Assert.Equal(phoneWorldSize, worldSize, 3);
     }
 
     /// <summary>Pops the text out as the game's end does, lets it grow to full size, and measures the largest run of it drawn.</summary>

@@ -460,11 +460,12 @@ public sealed class GameWindow : IDisposable
         }
     }
 
-    /// <summary>A hand over anything that takes a click, a text bar over a text field, the arrow elsewhere.</summary>
+    /// <summary>A hand over anything that takes a click, a text bar over a text field, a no-entry sign while the screen changes, the arrow elsewhere.</summary>
     private void UpdateCursor()
     {
         // A replay's controls are not the player's buttons: over a replay the arrow stays.
         MouseCursor wanted = ReplayWatch.current is not null ? MouseCursor.Default
+            : engine.UI.busy ? MouseCursor.NotAllowed
             : engine.UI.hoveredButton is not null ? MouseCursor.PointingHand
             : engine.UI.hovered is UIInputField ? MouseCursor.IBeam
             : MouseCursor.Default;

@@ -121,7 +121,10 @@ public sealed class WorldPass
             return;
         }
         TextLayout layout = layouts.GetValue(tm, static _ => new TextLayout());
-        float widest = tm.maxWidthShare > 0f ? tm.maxWidthShare * screen.viewportWidth : 0f;
+        // The share is of the column the world is seen through: a landscape view looks closer and shows
+        // more than the 9:16 column, so its texts keep their larger size (within the window).
+        float column = MathF.Min(screen.viewportWidth * screen.worldZoom, screen.width);
+        float widest = tm.maxWidthShare > 0f ? tm.maxWidthShare * column : 0f;
         layout.Update(fonts[tm.weight], tm.text, size, widest, 0f, wrap: false, shrink: widest > 0f);
         Vector2 at = ToScreen(tm.transform.position);
         float degrees = tm.transform.worldRotationZ;

@@ -17,8 +17,9 @@ public sealed class TextMesh : ToggleComponent, IWorldDrawable, IFadeable
     public int sortingOrder { get; set; }
 
     /// <summary>
-    /// The widest the line may be drawn, as a share of the safe area's width; a wider line is drawn
-    /// smaller. 0 leaves it unbounded. Texts in some languages run much longer than the designed ones.
+    /// The widest the line may be drawn, as a share of the safe area's width (grown with a landscape view's
+    /// closer look, within the window); a wider line is drawn smaller. 0 leaves it unbounded. Texts in some
+    /// languages run much longer than the designed ones.
     /// </summary>
     public float maxWidthShare { get; set; }
 

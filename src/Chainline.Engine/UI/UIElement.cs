@@ -14,6 +14,12 @@ public abstract class UIElement : ToggleComponent, IFadeable
 
     public bool raycastTarget { get; set; }
 
+    /// <summary>
+    /// The cover a screen change draws over the screen while it comes down or lifts. While it catches the
+    /// pointer the UI shows it is busy, and a press on it is counted as ignored rather than lost unseen.
+    /// </summary>
+    public bool changeCover { get; set; }
+
     /// <summary>The canvas this element lies on: the nearest canvas up its tree, or none.</summary>
     public Canvas? canvas
     {

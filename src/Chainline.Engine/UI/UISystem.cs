@@ -59,6 +59,46 @@ public sealed class UISystem
     /// </summary>
     public Func<string, FontWeight, float>? measureText { get; set; }
 
+    /// <summary>
+    /// While this says yes, the world under the UI is not taking presses yet (a game whose board is still
+    /// to be built): the pointer off the UI shows it is busy and a press there is counted as ignored.
+    /// </summary>
+    public Func<bool>? worldWaiting { get; set; }
+
+    /// <summary>
+    /// The screen is changing under the pointer: it rests on a screen change's cover, or off the UI while
+    /// the world waits. The window shows a busy pointer; a press now reaches nothing.
+    /// </summary>
+    public bool busy { get; private set; }
+
+    /// <summary>The button clicked by the player (pointer or key) in this frame, if any.</summary>
+    public UIButton? clickedThisFrame => clickFrame == engine.Time.frameCount ? lastClicked : null;
+
+    /// <summary>
+    /// Shows a button pressed: one whose click started something that is still under way. A button the
+    /// pointer is holding keeps following the pointer.
+    /// </summary>
+    public void ShowPressed(UIButton button)
+    {
+        if (button != pressedButton)
+        {
+            button.pressed = true;
+        }
+    }
+
+    private UIButton? lastClicked;
+    private int clickFrame = -1;
+
+    private void Clicked(UIButton b)
+    {
+        lastClicked = b;
+        clickFrame = engine.Time.frameCount;
+        b.Click();
+    }
+
+    /// <summary>Presses that came while the screen was changing and were shown to be ignored.</summary>
+    public int ignoredPresses { get; private set; }
+
     public void Focus(UIInputField? field)
     {
         if (focusedField is not null && focusedField != field)
@@ -216,6 +256,14 @@ public sealed class UISystem
         {
             UIElement? hit = HitTest(input.mousePosition);
             pointerOverUI = hit is not null;
+            if (IsBusy(hit))
+            {
+                ignoredPresses++;
+                if (input.trace)
+                {
+                    engine.Log.Info("Press ignored: the screen is changing");
+                }
+            }
             pressedButton = null;
             // The pointer took over: an unseen focus must not take the next Enter.
             FocusButton(null);
@@ -250,7 +298,7 @@ public sealed class UISystem
                 b.pressed = false;
                 if (!b.repeatWhileHeld && HitTest(input.mousePosition) == b)
                 {
-                    b.Click();
+                    Clicked(b);
                 }
             }
         }
@@ -261,6 +309,7 @@ public sealed class UISystem
     {
         UIElement? over = HitTest(input.mousePosition);
         hovered = over;
+        busy = IsBusy(over);
         UIButton? button = over as UIButton;
         if (button is not null && (!button.interactable || !button.IsInteractable()))
         {
@@ -279,6 +328,8 @@ public sealed class UISystem
             }
         }
     }
+
+    private bool IsBusy(UIElement? hit) => hit is { changeCover: true } || (hit is null && worldWaiting?.Invoke() == true);
 
     private void StepKeys(InputState input)
     {
@@ -339,7 +390,7 @@ public sealed class UISystem
                 target.pressed = true;
                 keyPressedButton = target;
                 nextRepeat = engine.Time.unscaledTimeAsDouble + REPEAT_DELAY;
-                target.Click();
+                Clicked(target);
             }
         }
         else if (keyPressedButton is not null && keyPressedButton.repeatWhileHeld && engine.Time.unscaledTimeAsDouble >= nextRepeat)
@@ -486,6 +537,10 @@ public sealed class UISystem
         if (focusedField is not null && focusedField.destroyed)
         {
             Focus(null);
+        }
+        if (lastClicked is not null && lastClicked.destroyed)
+        {
+            lastClicked = null;
         }
     }
 }

@@ -14,6 +14,20 @@ public sealed partial class GameManager
         gameGrid?.SetGameManager(this);
         hammers = gameMode == GameMode.TIME_TRIAL ? INITIAL_HAMMERS_TIME_TRIAL : INITIAL_HAMMERS_NORMAL_GAME;
         initialTime = gameMode == GameMode.TIME_TRIAL ? 0f : INITIAL_TIME_NORMAL_GAME;
+        engine.UI.worldWaiting = BoardNotBuilt;
+    }
+
+    // Until the board is built a press on the world reaches nothing: the pointer says so.
+    private bool BoardNotBuilt() => !destroyed && (!initialized || starting);
+
+    protected override void OnDestroy()
+    {
+        // The UI outlives the scene; it must not keep this game (and through it the whole scene) alive.
+        if (engine.UI.worldWaiting == BoardNotBuilt)
+        {
+            engine.UI.worldWaiting = null;
+        }
+        base.OnDestroy();
     }
 
     protected override void Update()

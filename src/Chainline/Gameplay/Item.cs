@@ -1,5 +1,6 @@
 using System.Numerics;
 using Chainline.Board;
+using Chainline.Controller;
 using Chainline.Engine;
 
 namespace Chainline.Gameplay;
@@ -54,7 +55,10 @@ public sealed class Item : ObjectInstance
         transform.position = from;
 
         GameItemType? itemType = cell.GetItem()?.GetItemType();
+        // The flight's length in time comes from the fixed landing points, so the item takes effect at the
+        // same moment in every window; the picture itself heads for the counter as the display shows it.
         Vector3 target = from;
+        Vector3 shown = from;
         foreach (SpriteType entry in frames)
         {
             if (entry.type != itemType)
@@ -69,6 +73,8 @@ public sealed class Item : ObjectInstance
                 }
                 Vector2 landing = LandingPoint(entry.type);
                 target = new Vector3(landing, from.Z);
+                Vector2 onDisplay = DisplayOf(cell)?.ItemLanding(entry.type) ?? landing;
+                shown = new Vector3(onDisplay, from.Z);
                 break;
             }
             spriteIndex--;
@@ -76,12 +82,18 @@ public sealed class Item : ObjectInstance
 
         int r = engine.Random.Range(0, 1000);
         float distance = Vector3.Distance(from, target);
-        curvePath = [from, target];
+        curvePath = [from, shown];
         float time = r / 1000f * MAX_HEAD_START + distance * ANIMATION_TIME;
-        engine.Tweens.MoveTo(gameObject, target, time, Ease.Linear, false, Collect);
+        engine.Tweens.MoveTo(gameObject, shown, time, Ease.Linear, false, Collect);
     }
 
-    /// <summary>Where an item of a type lands: hammers by the hammer count, time by the clock, the rest by the score.</summary>
+    private static UI? DisplayOf(Cell cell) =>
+        cell.block?.transform.parent?.gameObject.GetComponent<GameGrid>()?.game?.ui;
+
+    /// <summary>
+    /// Where an item of a type lands as the game counts its flight: hammers by the hammer count, time by the
+    /// clock, the rest by the score, as the portrait display has them.
+    /// </summary>
     public static Vector2 LandingPoint(GameItemType type) => type switch
     {
         GameItemType.THOR_HAMMER => new Vector2(-UI_WIDTH, UI_HEIGHT),

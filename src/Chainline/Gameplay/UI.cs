@@ -191,6 +191,34 @@ public sealed class UI : ObjectInstance
         }
     }
 
+    /// <summary>
+    /// The world point under the counter an item adds to (hammers, clock, score), wherever the window's
+    /// shape has put it; none without a camera or a counter.
+    /// </summary>
+    public Vector2? ItemLanding(GameItemType type)
+    {
+        UIElement? counter = type switch
+        {
+            GameItemType.THOR_HAMMER => hammerCounter,
+            GameItemType.TIME => timeField,
+            _ => scoreField,
+        };
+        Transform? at = type switch
+        {
+            GameItemType.THOR_HAMMER => hammersIndicator?.transform,
+            GameItemType.TIME => timeField?.transform.parent,
+            _ => scoreField?.transform,
+        };
+        if (counter?.canvas is not { } canvas || at is null || engine.mainCamera is not { } cam)
+        {
+            return null;
+        }
+        Vector3 p = at.position;
+        Vector2 screen = canvas.CanvasToScreen(new Vector2(p.X, p.Y));
+        Vector3 world = cam.ScreenToWorldPoint(new Vector3(screen, 0f));
+        return new Vector2(world.X, world.Y);
+    }
+
     public void Enable() => SetHudVisible(true);
 
     public void Disable() => SetHudVisible(false);

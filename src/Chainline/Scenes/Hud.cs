@@ -92,6 +92,7 @@ public static class Hud
         // Flash and cover above the display.
         UIImage flash = Widgets.FullScreen(root, "Flash", new Color(1, 1, 1, 0));
         UIImage black = Widgets.FullScreen(root, "Black", new Color(0, 0, 0, 1));
+        black.changeCover = true;
 
         // The pause menu, above the cover.
         GameObject menu = Widgets.Node(root, "Menu");

@@ -119,6 +119,7 @@ public static class MenuScene
         crash.SetActive(false);
 
         UIImage black = Widgets.FullScreen(root, "Black", new Color(0, 0, 0, 1), catchesPointer: true);
+        black.changeCover = true;
 
         var zoom = new GameObject(engine, "ZoomSound").AddComponent(new AudioSource { clip = Gameplay.Sounds.SoundBank.Shared.zoom });
         menuRef = root.AddComponent(new MainMenu

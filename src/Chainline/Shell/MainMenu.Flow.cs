@@ -39,6 +39,7 @@ public sealed partial class MainMenu : LocalizedObject
     public bool showingBriefing;
     public int briefingStep;
     public bool fadeToBlack;
+    private UIButton? takenButton;
     public int bgPosition;
 
     /// <summary>The start restored the save file (the application has just started).</summary>
@@ -179,8 +180,14 @@ public sealed partial class MainMenu : LocalizedObject
             {
                 black.color = black.color.WithAlpha(a + 0.02f * f);
             }
-            // While the cover hides the menu it also keeps clicks from reaching it.
-            black.raycastTarget = black.color.a > 0.05f;
+            // While the cover hides the menu, and from the first frame of leaving it, it keeps clicks from
+            // reaching the menu; the pointer shows they are not taken.
+            black.raycastTarget = fadeToBlack || black.color.a > 0.05f;
+        }
+        if (fadeToBlack && takenButton is { destroyed: false })
+        {
+            // The button that started the game keeps its pressed look until the game takes the screen.
+            engine.UI.ShowPressed(takenButton);
         }
         background?.UpdateFromScore(bgPosition, false);
         TickDaily();
@@ -387,6 +394,7 @@ public sealed partial class MainMenu : LocalizedObject
     public void LoadScene(string scene)
     {
         fadeToBlack = true;
+        takenButton = engine.UI.clickedThisFrame;
         GameManager.pauseAtStart = false;
         if (zoomSound is not null && !SoundHandler.muted)
         {
