@@ -46,14 +46,15 @@ internal static class RunVerdicts
             {
                 http.Response.Headers.RetryAfter = PollSeconds;
             }
-            return Answer(verdict);
+            RankedEntry? marked = verdict.State == RunVerdict.Verified ? await store.EntryAsync(board.Path, uid!, cancellation).ConfigureAwait(false) : null;
+            return Answer(verdict, marked);
         }
         if (store is IRunStore runs
             && await store.EntryAsync(board.Path, uid!, cancellation).ConfigureAwait(false) is { Verified: true } entry
             && (await runs.BestRunsAsync(board.Path, [uid!], cancellation).ConfigureAwait(false)).GetValueOrDefault(uid!) is KeptRun run
             && run.Score == entry.Score && string.Equals(run.Sha256, hash, StringComparison.Ordinal))
         {
-            return Answer(new RunVerdict(RunVerdict.Verified));
+            return Answer(new RunVerdict(RunVerdict.Verified), entry);
         }
         return LeaderboardEndpoints.Refuse(http, StatusCodes.Status404NotFound, NoVerdict);
     }
@@ -66,6 +67,10 @@ internal static class RunVerdicts
         return Results.Json(new VerdictAnswer { Verdict = RunVerdict.Pending }, VerdictJson.Default.VerdictAnswer, statusCode: StatusCodes.Status202Accepted);
     }
 
-    private static IResult Answer(RunVerdict verdict) =>
-        Results.Json(new VerdictAnswer { Verdict = verdict.State, Reason = verdict.Reason }, VerdictJson.Default.VerdictAnswer);
+    private static IResult Answer(RunVerdict verdict, RankedEntry? entry) => Results.Json(new VerdictAnswer
+    {
+        Verdict = verdict.State,
+        Reason = verdict.Reason,
+        Score = entry is { Verified: true } ? LeaderboardEndpoints.ToWire(entry) : null,
+    }, VerdictJson.Default.VerdictAnswer);
 }
