@@ -69,10 +69,12 @@ public sealed class StreamVerdictTests(RedisFixture redis)
         using var store = new RedisLeaderboardStore(redis.Configuration, prefix);
         await store.EnsureJobGroupAsync("verifiers");
         string sha = new('a', 64);
-        await store.EnqueueRunAsync("timetrial", "dev-a", sha, -5000, [1, 2, 3], default);
+        Assert.Equal("pending", await store.EnqueueRunAsync("timetrial", "dev-a", sha, -5000, [1, 2, 3], 1, default));
+        // A full queue takes no more; the upload is then answered busy.
+        Assert.Equal("full", await store.EnqueueRunAsync("timetrial", "dev-b", new string('c', 64), -5000, [1], 1, default));
         // Two verifiers took it and died holding it.
         Assert.Single(await store.ReadJobsAsync("verifiers", "dead-1", 1));
-        Assert.Equal(2, Assert.Single(await store.ClaimStaleJobsAsync("verifiers", "dead-2", TimeSpan.Zero, 1)).Deliveries);
+        Assert.Equal(2, Assert.Single((await store.ClaimStaleJobsAsync("verifiers", "dead-2", TimeSpan.Zero, 1)).Jobs).Deliveries);
 
         using (var stopping = new CancellationTokenSource())
         {
@@ -82,7 +84,7 @@ public sealed class StreamVerdictTests(RedisFixture redis)
             await serving;
         }
         Assert.Equal(new RunVerdict(RunVerdict.Refused, "damaged replay"), await store.RunVerdictAsync("timetrial", "dev-a", sha, default));
-        Assert.Empty(await store.ClaimStaleJobsAsync("verifiers", "test", TimeSpan.Zero, 10));
+        Assert.Empty((await store.ClaimStaleJobsAsync("verifiers", "test", TimeSpan.Zero, 10)).Jobs);
     }
 
     [Fact]

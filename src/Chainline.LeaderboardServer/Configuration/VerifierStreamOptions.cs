@@ -30,6 +30,9 @@ public sealed class VerifierStreamOptions
     /// </summary>
     public int MaxDeliveries { get; set; } = 3;
 
+    /// <summary>Jobs the stream may hold; one more upload is answered 503 "verifier busy" (no verifier keeps up, or none runs).</summary>
+    public int MaxQueued { get; set; } = 100_000;
+
     /// <summary>How long an idle verifier waits before it looks at the stream again, in milliseconds.</summary>
     public int IdlePollMilliseconds { get; set; } = 100;
 
@@ -47,9 +50,9 @@ public sealed class VerifierStreamOptions
         {
             problems.Add("Leaderboard:Verifier:Stream:Group is empty.");
         }
-        if (ClaimAfterSeconds < 1 || MaxDeliveries < 1 || IdlePollMilliseconds < 1)
+        if (ClaimAfterSeconds < 1 || MaxDeliveries < 1 || IdlePollMilliseconds < 1 || MaxQueued < 1)
         {
-            problems.Add("Leaderboard:Verifier:Stream:ClaimAfterSeconds, MaxDeliveries and IdlePollMilliseconds must be at least 1.");
+            problems.Add("Leaderboard:Verifier:Stream:ClaimAfterSeconds, MaxDeliveries, MaxQueued and IdlePollMilliseconds must be at least 1.");
         }
     }
 }

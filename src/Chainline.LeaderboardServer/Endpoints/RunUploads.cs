@@ -70,8 +70,10 @@ internal static class RunUploads
         if (options.Verifier.Stream.Enabled && store is IRunJobs jobs)
         {
             // Played by a verifier elsewhere; the game asks for the verdict where the answer says.
-            await jobs.EnqueueRunAsync(board.Path, uid, hash!, entry.Score, body, cancellation).ConfigureAwait(false);
-            return RunVerdicts.Accepted(http, board, uid, hash!);
+            string queued = await jobs.EnqueueRunAsync(board.Path, uid, hash!, entry.Score, body, options.Verifier.Stream.MaxQueued, cancellation).ConfigureAwait(false);
+            return queued == "full"
+                ? Refuse(http, StatusCodes.Status503ServiceUnavailable, Busy)
+                : RunVerdicts.Accepted(http, board, uid, hash!);
         }
         ILogger logger = LeaderboardEndpoints.Logger(http);
         WorkerOutcome outcome = await http.RequestServices.GetRequiredService<RunVerifierPool>().VerifyAsync(body, uid).ConfigureAwait(false);

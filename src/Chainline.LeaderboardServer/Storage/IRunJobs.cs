@@ -6,8 +6,11 @@ namespace Chainline.LeaderboardServer.Storage;
 /// </summary>
 public interface IRunJobs
 {
-    /// <summary>Queues the run unless it was answered already; answers its verdict's state ("pending" when queued).</summary>
-    Task<string> EnqueueRunAsync(string board, string uid, string sha256, int score, byte[] bytes, CancellationToken cancellation);
+    /// <summary>
+    /// Queues the run unless it was answered already; answers its verdict's state ("pending" when queued),
+    /// or "full" when <paramref name="maxQueued"/> jobs wait already and it was not queued.
+    /// </summary>
+    Task<string> EnqueueRunAsync(string board, string uid, string sha256, int score, byte[] bytes, int maxQueued, CancellationToken cancellation);
 
     /// <summary>The verdict of the device's upload with this SHA-256, or null when there is none (never sent, or long ago).</summary>
     Task<RunVerdict?> RunVerdictAsync(string board, string uid, string sha256, CancellationToken cancellation);

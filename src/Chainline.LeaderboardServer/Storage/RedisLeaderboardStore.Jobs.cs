@@ -10,11 +10,13 @@ namespace Chainline.LeaderboardServer.Storage;
 public sealed partial class RedisLeaderboardStore : IRunJobs
 {
     // The verdict starts pending and the job goes in at the same moment: a verdict never says pending
-    // for a run no verifier will see. A run already answered is not queued again.
+    // for a run no verifier will see. A run already answered is not queued again, and a queue that
+    // holds its most takes no more (the verifiers are all gone, or far behind).
     private const string EnqueueScript = """
         local state = redis.call('HGET', KEYS[1], 'state')
         if state and state ~= 'pending' then return state end
         if not state then
+            if redis.call('XLEN', KEYS[2]) >= tonumber(ARGV[7]) then return 'full' end
             redis.call('HSET', KEYS[1], 'state', 'pending')
             redis.call('EXPIRE', KEYS[1], tonumber(ARGV[6]))
             redis.call('XADD', KEYS[2], '*', 'board', ARGV[1], 'uid', ARGV[2], 'replay', ARGV[3], 'score', ARGV[4], 'bytes', ARGV[5])
@@ -44,10 +46,10 @@ public sealed partial class RedisLeaderboardStore : IRunJobs
     /// <summary>How many verdicts were written, over the whole deployment.</summary>
     public RedisKey VerdictCount => keyPrefix + ":verdicts-written";
 
-    public async Task<string> EnqueueRunAsync(string board, string uid, string sha256, int score, byte[] bytes, CancellationToken cancellation)
+    public async Task<string> EnqueueRunAsync(string board, string uid, string sha256, int score, byte[] bytes, int maxQueued, CancellationToken cancellation)
     {
         RedisResult state = await database.ScriptEvaluateAsync(EnqueueScript, [VerdictKey(board, uid, sha256), JobStream],
-            [board, uid, sha256, score, bytes, (long)VerdictLifetime.TotalSeconds]).ConfigureAwait(false);
+            [board, uid, sha256, score, bytes, (long)VerdictLifetime.TotalSeconds, maxQueued]).ConfigureAwait(false);
         return (string)state!;
     }
 
@@ -102,11 +104,13 @@ public sealed partial class RedisLeaderboardStore : IRunJobs
 
     /// <summary>
     /// Takes over up to <paramref name="count"/> jobs that another consumer has held for longer than
-    /// <paramref name="minIdle"/> without a sign of life, each with how often it was handed out so far.
+    /// <paramref name="minIdle"/> without a sign of life, each with how often it was handed out so far;
+    /// the walk over the pending jobs goes on from <paramref name="from"/> and says where to go on next
+    /// ("0-0": from the start again).
     /// </summary>
-    public async Task<IReadOnlyList<RunJob>> ClaimStaleJobsAsync(string group, string consumer, TimeSpan minIdle, int count)
+    public async Task<(IReadOnlyList<RunJob> Jobs, string Next)> ClaimStaleJobsAsync(string group, string consumer, TimeSpan minIdle, int count, string from = "0-0")
     {
-        StreamAutoClaimResult claimed = await database.StreamAutoClaimAsync(JobStream, group, consumer, (long)minIdle.TotalMilliseconds, "0-0", count).ConfigureAwait(false);
+        StreamAutoClaimResult claimed = await database.StreamAutoClaimAsync(JobStream, group, consumer, (long)minIdle.TotalMilliseconds, from, count).ConfigureAwait(false);
         var jobs = new List<RunJob>(claimed.ClaimedEntries.Length);
         foreach (StreamEntry entry in claimed.ClaimedEntries)
         {
@@ -118,7 +122,7 @@ public sealed partial class RedisLeaderboardStore : IRunJobs
         {
             await database.StreamAcknowledgeAsync(JobStream, group, gone).ConfigureAwait(false);
         }
-        return jobs;
+        return (jobs, (string?)claimed.NextStartId ?? "0-0");
     }
 
     /// <summary>Tells the group the consumer is still at the job, so nobody takes it over meanwhile.</summary>

@@ -45,6 +45,7 @@ public sealed class StreamVerifier
         VerifierWorker? worker = null;
         TimeSpan claimAfter = TimeSpan.FromSeconds(stream.ClaimAfterSeconds);
         DateTime nextClaim = DateTime.UtcNow;
+        string claimFrom = "0-0";
         try
         {
             while (!stopping.IsCancellationRequested)
@@ -56,7 +57,13 @@ public sealed class StreamVerifier
                     if (DateTime.UtcNow >= nextClaim)
                     {
                         nextClaim = DateTime.UtcNow + claimAfter / 2;
-                        job = First(await store.ClaimStaleJobsAsync(stream.Group, consumer, claimAfter, 1).ConfigureAwait(false));
+                        (IReadOnlyList<RunJob> stale, claimFrom) = await store.ClaimStaleJobsAsync(stream.Group, consumer, claimAfter, 1, claimFrom).ConfigureAwait(false);
+                        job = First(stale);
+                        if (job is not null || claimFrom != "0-0")
+                        {
+                            // More may be waiting further on: look again at once.
+                            nextClaim = DateTime.UtcNow;
+                        }
                     }
                     job ??= First(await store.ReadJobsAsync(stream.Group, consumer, 1).ConfigureAwait(false));
                     if (job is null)
