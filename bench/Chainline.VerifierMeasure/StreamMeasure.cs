@@ -29,7 +29,7 @@ internal static class StreamMeasure
             return 2;
         }
         int warmUp = counts.Max() * 2;
-        List<(string Uid, int Score, byte[] File, double Seconds)> games = Record(warmUp + runs * counts.Length);
+        List<(string Uid, int Score, byte[] File, double Seconds)> games = Record((warmUp + runs) * counts.Length);
         Console.WriteLine($"{games.Count} time trials recorded, {games.Average(g => g.Seconds):0.0} s of play each on average");
         using RedisServer redis = RedisServer.Start();
         int next = 0;
