@@ -48,6 +48,8 @@ public sealed class StreamVerdictTests(RedisFixture redis)
             using HttpResponseMessage asked = await service.SendAsync(HttpMethod.Get, location);
             var body = await ServiceHarness.JsonAsync(asked);
             answers.Add((ServiceHarness.Text(body["verdict"]), body["reason"]?.GetValue<string>()));
+            // A verified run's answer carries the entry with its seal, as a 200 to the upload would.
+            Assert.Equal(body["verdict"]!.GetValue<string>() == "verified", body["score"]?["verified"]?.GetValue<bool>() == true);
         }
         Assert.Equal([("verified", null), ("refused", "replay of another device")], answers);
         Assert.True((await service.Store.EntryAsync(run.Board, "dev-a", default))!.Verified);
