@@ -65,10 +65,11 @@ public static class StreamVerifierHost
         {
             store = new RedisLeaderboardStore(options.RedisConfiguration, options.RedisKeyPrefix, options.RankVerifiedOnly);
         }
+        // Not a fault of the configuration: Redis may be starting too. 1, so systemd tries again.
         catch (StackExchange.Redis.RedisException e)
         {
             Console.Error.WriteLine("The verifier cannot reach Redis: " + e.Message);
-            return 2;
+            return 1;
         }
         using (store)
         using (var stopping = new CancellationTokenSource())
