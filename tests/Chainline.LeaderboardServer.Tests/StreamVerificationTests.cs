@@ -51,9 +51,10 @@ public sealed class StreamVerificationTests(RedisFixture redis) : IDisposable
         await using ServiceProcess first = await ServiceProcess.StartAsync(folder, environment);
         await using ServiceProcess second = await ServiceProcess.StartAsync(folder, environment);
         ServiceProcess[] services = [first, second];
+        // The third as an operator may start it from the worker's folder; the two to be killed as the service's mode.
         for (int i = 0; i < 3; i++)
         {
-            verifiers.Add(StartVerifier(configuration, prefix, "v" + i));
+            verifiers.Add(StartVerifier(i < 2 ? ServiceProcess.Executable : Path.Combine(AppContext.BaseDirectory, "verifier", "Chainline.RunVerifier"), configuration, prefix, "v" + i));
         }
 
         // Short real games, each its own (a game verifies one device's entry only), each as its device made it.
@@ -129,16 +130,20 @@ public sealed class StreamVerificationTests(RedisFixture redis) : IDisposable
         Assert.Equal(file0, await watched.Content.ReadAsByteArrayAsync());
     }
 
-    private Process StartVerifier(string configuration, string prefix, string name)
+    private Process StartVerifier(string program, string configuration, string prefix, string name)
     {
-        var start = new ProcessStartInfo(ServiceProcess.Executable)
+        var start = new ProcessStartInfo(program)
         {
             WorkingDirectory = folder,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string arg in (string[])["verify", "--redis", configuration, "--prefix", prefix, "--consumer", name, "--workers", "1"])
+        if (program == ServiceProcess.Executable)
+        {
+            start.ArgumentList.Add("verify");
+        }
+        foreach (string arg in (string[])["--redis", configuration, "--prefix", prefix, "--consumer", name, "--workers", "1"])
         {
             start.ArgumentList.Add(arg);
         }
