@@ -341,7 +341,7 @@ if [ -f "$leaderboard_archive" ]; then
     check "leaderboard: service, settings, SQLite, worker, systemd unit and guide" has_files "$work/leaderboard.txt" \
         "/Chainline\.LeaderboardServer$" "/appsettings\.json$" "/libe_sqlite3\.so$" "/libcoreclr\.so$" \
         "/verifier/Chainline\.RunVerifier$" "/verifier/libcoreclr\.so$" \
-        "/systemd/chainline-leaderboard\.service$" "/docs/leaderboard-server\.md$"
+        "/systemd/chainline-leaderboard\.service$" "/systemd/chainline-verifier\.service$" "/docs/leaderboard-server\.md$"
     check "leaderboard: the unit starts the archive's program and names its guide" bash -c '
         grep -qx "ExecStart=/opt/chainline-leaderboard/Chainline.LeaderboardServer" "$1" &&
         grep -qx "Documentation=file:///opt/chainline-leaderboard/docs/leaderboard-server.md" "$1" &&

@@ -13,6 +13,11 @@ using Microsoft.Extensions.Logging.Abstractions;
 // the minutes of play. A few runs with a fresh process each show what a runtime start costs on top.
 // CHAINLINE_BOT_FPS sets the loop's rate the games are played at (60 by default): the cost per minute
 // of play grows with it, and the service's budget has to cover the fastest loop the game runs.
+// "--stream [RUNS [1,2,4]]": verifications per second through the Redis job stream instead (StreamMeasure).
+if (args.Length > 0 && args[0] == "--stream")
+{
+    return await Chainline.VerifierMeasure.StreamMeasure.RunAsync(args[1..]);
+}
 float frame = 1f / ReplayRuns.Fps;
 float jitter = Math.Min(ReplayRuns.JITTER, frame / 8);
 var inv = CultureInfo.InvariantCulture;

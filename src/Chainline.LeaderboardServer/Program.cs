@@ -1,5 +1,12 @@
 using Chainline.LeaderboardServer;
 using Chainline.LeaderboardServer.Configuration;
+using Chainline.LeaderboardServer.Verification;
+
+// "verify ...": a verifier of the Redis job stream instead of the service.
+if (args.Length > 0 && args[0] == StreamVerifierHost.Command)
+{
+    return await StreamVerifierHost.RunAsync(args[1..]);
+}
 
 try
 {

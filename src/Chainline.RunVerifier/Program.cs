@@ -5,6 +5,11 @@ using Chainline.RunVerifier;
 // time, and answers each with reports on standard output (see Frames and RunReport). The game's own
 // log lines go to standard error, so nothing but reports ever reaches the service's pipe. With a file
 // name instead, it checks that file once and prints the report, for an operator trying it by hand.
+// "--redis HOST:PORT ...": a verifier of the Redis job stream, run by the service's program beside.
+if (args.Length > 0 && args[0] == "--redis")
+{
+    return StreamForward.Run(args);
+}
 if (args.Length == 1 && args[0] is not ("-h" or "--help"))
 {
     byte[] file;
@@ -25,6 +30,7 @@ if (args.Length > 0)
 {
     Console.Error.WriteLine("usage: Chainline.RunVerifier            (serves the leaderboard service on standard input and output)");
     Console.Error.WriteLine("       Chainline.RunVerifier FILE       (checks one replay file and prints what it found)");
+    Console.Error.WriteLine("       Chainline.RunVerifier --redis HOST:PORT [--group G] [--consumer NAME] [--workers N]   (verifies runs of a Redis deployment's job stream)");
     return 2;
 }
 using Stream input = Console.OpenStandardInput();

@@ -103,6 +103,7 @@ public sealed class LeaderboardOptions
             problems.Add("Leaderboard:MaxReplayBytes must lie between 1024 and 1048576 (the largest replay file the game reads).");
         }
         Verifier.AddProblems(problems);
+        Verifier.Stream.AddProblems(problems, Store);
         Runs.AddProblems(problems);
         if (RateLimit.PermitLimit < 1 || RateLimit.WindowSeconds < 1)
         {

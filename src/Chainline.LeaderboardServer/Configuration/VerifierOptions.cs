@@ -71,6 +71,9 @@ public sealed class VerifierOptions
     /// <summary>How far the recorded game time may run ahead of the clocks it is compared with.</summary>
     public double WallTimeSlackSeconds { get; set; } = 30;
 
+    /// <summary>Runs verified by verifier processes through a Redis stream (off: by the service's own workers).</summary>
+    public VerifierStreamOptions Stream { get; set; } = new();
+
     /// <summary>
     /// The worker this configuration names. By default: in "verifier" beside the service, its .dll when
     /// the service itself runs on the dotnet host (the worker then runs on the same runtime), otherwise

@@ -31,6 +31,7 @@ public static class LeaderboardEndpoints
         board.MapGet("/find", FindAsync);
         board.MapPost("/runs", RunUploads.SubmitRunAsync);
         board.MapGet("/runs/{uid}", RunDownloads.ReadRunAsync);
+        board.MapGet("/runs/{uid}/verdict", RunVerdicts.ReadVerdictAsync);
     }
 
     private static async ValueTask<object?> VerifyAsync(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)

@@ -67,6 +67,14 @@ internal static class RunUploads
                 ? Refuse(http, StatusCodes.Status400BadRequest, LeaderboardEndpoints.DailyNotOpen)
                 : Refuse(http, StatusCodes.Status404NotFound, NoEntry);
         }
+        if (options.Verifier.Stream.Enabled && store is IRunJobs jobs)
+        {
+            // Played by a verifier elsewhere; the game asks for the verdict where the answer says.
+            string queued = await jobs.EnqueueRunAsync(board.Path, uid, hash!, entry.Score, body, options.Verifier.Stream.MaxQueued, cancellation).ConfigureAwait(false);
+            return queued == "full"
+                ? Refuse(http, StatusCodes.Status503ServiceUnavailable, Busy)
+                : RunVerdicts.Accepted(http, board, uid, hash!);
+        }
         ILogger logger = LeaderboardEndpoints.Logger(http);
         WorkerOutcome outcome = await http.RequestServices.GetRequiredService<RunVerifierPool>().VerifyAsync(body, uid).ConfigureAwait(false);
         if (outcome.Kind == WorkerOutcomeKind.DeviceLimit)

@@ -13,6 +13,7 @@ public sealed class RunUpload
     public const string UPLOADING = "Uploading the game's replay...";
     public const string VERIFIED = "Replay verified";
     public const string UPLOADED = "Replay uploaded";
+    public const string AWAITING = "Replay uploaded, waiting for its verdict";
     public const string NOT_VERIFIED = "Replay not verified: ";
     public const string REFUSED = "Replay upload refused: ";
     public const string KEPT = "Replay upload failed, kept for later: ";
@@ -126,7 +127,8 @@ public sealed class RunUpload
         }
         engine.Log.Info(UPLOADING);
         client.UploadRun(to, of._uid, replay,
-            answer => Answered(engine.Log, answer, verified),
+            answer => Answered(engine.Log, answer, verified,
+                () => SubmissionSender.For(engine)?.AwaitVerdict(to, of._uid, OrnabyAPI.ReplayHash(replay), verified)),
             reason =>
             {
                 if (Refused(engine.Log, reason))
@@ -145,9 +147,15 @@ public sealed class RunUpload
             });
     }
 
-    /// <summary>Logs a 2xx answer and hands on the verified entry.</summary>
-    internal static void Answered(Log log, LeaderboardScoreResponse answer, Action<LeaderboardScore>? onVerified)
+    /// <summary>Logs a 2xx answer and hands on the verified entry; a queued one (202, "pending") is to be asked about later.</summary>
+    internal static void Answered(Log log, LeaderboardScoreResponse answer, Action<LeaderboardScore>? onVerified, Action? awaitVerdict = null)
     {
+        if (answer.verdict == RunVerdictAnswer.PENDING)
+        {
+            log.Info(AWAITING);
+            awaitVerdict?.Invoke();
+            return;
+        }
         if (answer.GetScore() is { verified: true } entry)
         {
             log.Info(VERIFIED);

@@ -20,6 +20,8 @@ public sealed class SubmissionSender : ObjectInstance
     private readonly Dictionary<string, Action<LeaderboardScore>> verdictWatchers = new(StringComparer.Ordinal);
     private PendingSubmissions? queue;
     private PendingRuns? runs;
+    private RunVerdictPolls? verdicts;
+    private bool asking;
     private bool sending;
     private bool wanted;
     private double nextAllowed;
@@ -35,6 +37,20 @@ public sealed class SubmissionSender : ObjectInstance
 
     /// <summary>The replays waiting for their upload.</summary>
     public PendingRuns Runs => runs ??= new PendingRuns(engine.Device.persistentDataPath, engine.Log);
+
+    /// <summary>The replays the service took for its verifiers, whose verdict the game asks for.</summary>
+    public RunVerdictPolls Verdicts => verdicts ??= new RunVerdictPolls(engine.Device.persistentDataPath, engine.Log);
+
+    /// <summary>Asks for the verdict of a replay the service answered 202, and hands its verified entry on while this process runs.</summary>
+    public void AwaitVerdict(Leaderboard board, string uid, string replayHash, Action<LeaderboardScore>? onVerified)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        Verdicts.Await(board.GetPath(), uid, replayHash, WallClock.UtcNow.UtcDateTime);
+        if (onVerified is not null)
+        {
+            verdictWatchers[replayHash] = onVerified;
+        }
+    }
 
     /// <summary>Follows a game's replay upload until it is sent, queued or let go; it outlives the game's scene.</summary>
     public void Track(RunUpload upload)
@@ -106,6 +122,7 @@ public sealed class SubmissionSender : ObjectInstance
                 following.RemoveAt(i);
             }
         }
+        AskVerdict();
         if (!wanted || sending || engine.Time.unscaledTimeAsDouble < nextAllowed || (Queue.Count == 0 && Runs.Count == 0))
         {
             return;
@@ -182,7 +199,7 @@ public sealed class SubmissionSender : ObjectInstance
                 sending = false;
                 Runs.Remove(run);
                 verdictWatchers.Remove(run.replay, out Action<LeaderboardScore>? watcher);
-                RunUpload.Answered(engine.Log, answer, watcher);
+                RunUpload.Answered(engine.Log, answer, watcher, () => AwaitVerdict(new Leaderboard(run.board), run.uid, run.replay, watcher));
                 wanted = true;
             },
             reason =>
@@ -196,6 +213,63 @@ public sealed class SubmissionSender : ObjectInstance
                 Runs.Remove(run);
                 verdictWatchers.Remove(run.replay);
                 wanted = true;
+            });
+    }
+
+    /// <summary>Asks for the next due verdict, one at a time, at its own pace (the sends' interval does not hold it back).</summary>
+    private void AskVerdict()
+    {
+        if (asking || !OrnabyAPI.registered || Verdicts.Awaiting.Count == 0)
+        {
+            return;
+        }
+        DateTime now = WallClock.UtcNow.UtcDateTime;
+        if (Verdicts.Due(now) is not { } awaited)
+        {
+            return;
+        }
+        OrnabyAPI client = OrnabyAPI.GetInstance();
+        if (!client.IsConfigured())
+        {
+            return;
+        }
+        asking = true;
+        client.AskRunVerdict(new Leaderboard(awaited.board), awaited.uid, awaited.replay,
+            answer =>
+            {
+                asking = false;
+                switch (answer.verdict)
+                {
+                    case RunVerdictAnswer.VERIFIED:
+                        Verdicts.Settle(awaited);
+                        verdictWatchers.Remove(awaited.replay, out Action<LeaderboardScore>? watcher);
+                        engine.Log.Info(RunUpload.VERIFIED);
+                        if (answer.score is { } entry)
+                        {
+                            watcher?.Invoke(entry);
+                        }
+                        break;
+                    case RunVerdictAnswer.REFUSED:
+                        Verdicts.Settle(awaited);
+                        verdictWatchers.Remove(awaited.replay);
+                        engine.Log.Info(RunUpload.NOT_VERIFIED + (answer.reason ?? ""));
+                        break;
+                    default:
+                        Verdicts.AskLater(awaited, WallClock.UtcNow.UtcDateTime);
+                        break;
+                }
+            },
+            reason =>
+            {
+                asking = false;
+                // Unknown to the service (long forgotten, or a service that keeps no verdicts): nothing to wait for.
+                if (reason.StartsWith("404 ", StringComparison.Ordinal))
+                {
+                    Verdicts.Settle(awaited);
+                    verdictWatchers.Remove(awaited.replay);
+                    return;
+                }
+                Verdicts.AskLater(awaited, WallClock.UtcNow.UtcDateTime);
             });
     }
 }

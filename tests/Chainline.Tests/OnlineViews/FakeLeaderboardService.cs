@@ -26,6 +26,7 @@ internal sealed class FakeLeaderboardService : IDisposable
             {
                 "/leaderboard/normal/leaders" or "/leaderboard/timetrial/leaders" or "/leaderboard/normal/around" => (200, List(Entries)),
                 "/leaderboard/normal/find" => (200, Found is null ? """{"score":null}""" : Response(Found)),
+                _ when path.EndsWith("/verdict", StringComparison.Ordinal) => Verdict(),
                 _ => (404, """{"error":"no such action"}"""),
             };
             if (ListStatus != 200 && !path.EndsWith("/find", StringComparison.Ordinal) && request.Method == "GET")
@@ -51,6 +52,9 @@ internal sealed class FakeLeaderboardService : IDisposable
 
     /// <summary>Status of replay uploads: 200 answers the last submitted entry as verified, 422 "score differs", others an empty body.</summary>
     public int RunStatus { get; set; } = 200;
+
+    /// <summary>Asks for a queued replay's verdict answered "pending" before it is answered verified.</summary>
+    public int PendingVerdicts { get; set; }
 
     /// <summary>The last entry a score submission brought.</summary>
     public LeaderboardScore? LastSubmitted { get; private set; }
@@ -91,8 +95,21 @@ internal sealed class FakeLeaderboardService : IDisposable
         200 when LastSubmitted is { } entry => (200, Response(Verified(entry))),
         200 => (404, """{"error":"no entry for this device"}"""),
         422 => (422, """{"error":"score differs"}"""),
+        202 => (202, """{"verdict":"pending"}"""),
         _ => (RunStatus, "{}"),
     };
+
+    private (int, string) Verdict()
+    {
+        if (PendingVerdicts > 0)
+        {
+            PendingVerdicts--;
+            return (200, """{"verdict":"pending"}""");
+        }
+        return LastSubmitted is { } entry
+            ? (200, "{\"verdict\":\"verified\",\"score\":" + JsonSerializer.Serialize(Verified(entry), LeaderboardJson.Default.LeaderboardScore) + "}")
+            : (404, """{"error":"no verdict for this run"}""");
+    }
 
     private static LeaderboardScore Verified(LeaderboardScore entry) =>
         new() { _uid = entry._uid, _ts = entry._ts, _position = "1", name = entry.name, score = entry.score, time = entry.time, level = entry.level, device = entry.device, verified = true };
