@@ -40,7 +40,7 @@ public sealed class TextLayout
             return;
         }
         (lastText, lastSize, lastWidth, lastHeight, lastWrap, lastShrink, lastMetrics) = (text, size, maxWidth, maxHeight, wrap, shrink, metrics);
-        plain = PlainText.Covers(text);
+        plain = metrics.Plain(text);
         fontSize = size;
         Break(metrics, text, wrap ? maxWidth : float.PositiveInfinity);
         if (!shrink || maxWidth <= 0)
