@@ -47,6 +47,10 @@ public static class LanguageFaces
         return found;
     }
 
+    /// <summary>A shaper that draws a language as the window does: in its own face where it has one installed, else in the game's.</summary>
+    public static TextShaper Shaper(string? code, string gameFontFolder, IFallbackFinder finder) =>
+        new(TextShaper.GameFonts(gameFontFolder), finder, For(code) is { } wanted ? Find(wanted.family, wanted.sample) : null);
+
     private static SKTypeface? FindOne(string family, int sample, FontWeight weight)
     {
         if (Fontconfig.Available)
