@@ -96,11 +96,11 @@ public static class OptionsScreen
     /// </summary>
     private static UIText LanguagePicker(GameObject panel, float y, Func<OptionsModal?> modal)
     {
-        UIText label = Widgets.Text(panel, "LanguageLabel", -190, y, 170, 70, "", 34, Widgets.Colors.Ink, TextAlign.Left, FontWeight.SemiBold);
+        UIText label = Widgets.Text(panel, "LanguageLabel", -200, y, 150, 70, "", 34, Widgets.Colors.Ink, TextAlign.Left, FontWeight.SemiBold);
         label.gameObject.AddComponent(new LocalizedText("options_language"));
-        Widgets.Button(panel, "LanguagePrevious", -70, y, 60, 84, "<", Widgets.Colors.Accent, () => modal()?.CycleLanguage(-1), fontSize: 40);
-        UIButton button = Widgets.Button(panel, "Language", 100, y, 264, 84, "", Widgets.Colors.Play, () => modal()?.CycleLanguage(), fontSize: 32);
-        Widgets.Button(panel, "LanguageNext", 270, y, 60, 84, ">", Widgets.Colors.Accent, () => modal()?.CycleLanguage(1), fontSize: 40);
+        Widgets.Button(panel, "LanguagePrevious", -75, y, 84, 84, "<", Widgets.Colors.Accent, () => modal()?.CycleLanguage(-1), fontSize: 40);
+        UIButton button = Widgets.Button(panel, "Language", 89, y, 228, 84, "", Widgets.Colors.Play, () => modal()?.CycleLanguage(), fontSize: 32);
+        Widgets.Button(panel, "LanguageNext", 253, y, 84, 84, ">", Widgets.Colors.Accent, () => modal()?.CycleLanguage(1), fontSize: 40);
         return button.transform.Find("Text")!.gameObject.GetComponent<UIText>()!;
     }
 
