@@ -18,7 +18,7 @@ namespace Chainline.Desktop.Tests;
 /// measured in the faces the window draws that language in, with no character drawn as a box.
 /// </summary>
 [Collection(SceneTestGroup.NAME)]
-public sealed class LayoutTests : IDisposable
+public sealed partial class LayoutTests : IDisposable
 {
     public static readonly (int width, int height)[] Sizes =
     [
@@ -203,6 +203,10 @@ public sealed class LayoutTests : IDisposable
             {
                 failures.Add($"{where}: {Path(e)} \"{text.text}\" {why}");
             }
+            if (e is UIText keyed && MissingKey().Match(keyed.text) is { Success: true } missing)
+            {
+                failures.Add($"{where}: {Path(e)} shows the missing key {missing.Value}");
+            }
             if (e is UIText drawn && Boxes(drawn.weight, drawn.text) is > 0 and int boxes)
             {
                 failures.Add($"{where}: {Path(e)} \"{drawn.text}\" draws {boxes} character(s) as a box");
@@ -265,6 +269,10 @@ public sealed class LayoutTests : IDisposable
         }
         return null;
     }
+
+    // A key the loaded table lacks shows as the key in parentheses, "(menu_play)".
+    [System.Text.RegularExpressions.GeneratedRegex(@"\([a-z]+_[a-z0-9_#]+\)")]
+    private static partial System.Text.RegularExpressions.Regex MissingKey();
 
     private int Boxes(FontWeight weight, string text) =>
         text.Split('\n').Sum(line => line.Length == 0 ? 0 : shaper.Shape(weight, line, 0, line.Length).boxes);
