@@ -14,9 +14,10 @@ namespace Chainline.Desktop.Tests;
 /// the menu, a level-20 game, its pause menu, the results and every dialog, each opened as a player
 /// opens it and then walked element by element in the window's own pixels. Everything shown lies inside
 /// the window, no two buttons a player can reach overlap, no text is cut, the display keeps off the board,
-/// and at 1280 × 720 every button is at least 44 pixels in both directions.
+/// and at 1280 × 720 every button is at least 44 pixels in both directions. All of it in every language,
+/// measured in the faces the window draws that language in, with no character drawn as a box.
 /// </summary>
-public sealed class LayoutTests : IDisposable
+public sealed partial class LayoutTests : IDisposable
 {
     public static readonly (int width, int height)[] Sizes =
     [
@@ -30,11 +31,13 @@ public sealed class LayoutTests : IDisposable
     private const float MIN_SHARE = 0.6f;
 
     private readonly string dir = Directory.CreateTempSubdirectory("chainline-layout-").FullName;
-    private readonly TextShaper shaper = new(TextShaper.GameFonts(FontLibrary.DefaultFolder), new NoFallback());
+    private readonly SystemFallbackFinder finder = new();
+    private TextShaper shaper = new(TextShaper.GameFonts(FontLibrary.DefaultFolder), new NoFallback());
+
+    public static TheoryData<string> Languages => [.. GameLanguages.All.Select(l => l.code)];
 
     [Theory]
-    [InlineData("en")]
-    [InlineData("es")]
+    [MemberData(nameof(Languages))]
     public void Every_menu_screen_fits_every_window(string language)
     {
         GameEngine engine = Start(language, null);
@@ -61,8 +64,7 @@ public sealed class LayoutTests : IDisposable
     }
 
     [Theory]
-    [InlineData("en")]
-    [InlineData("es")]
+    [MemberData(nameof(Languages))]
     public void Every_game_screen_fits_every_window(string language)
     {
         GameEngine engine = Start(language, 20);
@@ -125,11 +127,14 @@ public sealed class LayoutTests : IDisposable
     private GameEngine Start(string language, int? level)
     {
         this.language = language;
+        shaper.Dispose();
+        shaper = LanguageFaces.Shaper(language, FontLibrary.DefaultFolder, finder);
         var engine = new GameEngine(new EngineOptions { seed = 1, dataDirectory = Directory.CreateTempSubdirectory("chainline-layout-data-").FullName, language = language });
         engine.Screen.Resize(540, 960);
         string scene = GameSetup.Register(engine, new GameStartOptions { muted = true, directMode = level is null ? null : GameMode.NORMAL, directLevel = level ?? 1 });
         engine.Services.analytics = new NoAnalytics();
         engine.LoadSceneNow(level is null ? MenuScene.NAME : scene);
+        Assert.Equal(language, GameLanguages.Current.code);
         return engine;
     }
 
@@ -170,7 +175,7 @@ public sealed class LayoutTests : IDisposable
     private void Check(GameEngine engine, string where, bool board, List<string> failures)
     {
         ScreenInfo s = engine.Screen;
-        var metrics = new ShapedMetrics(shaper);
+        var metrics = new ShapedMetrics(shaper, LanguageFaces.For(language) is not null);
         Rectangle? plate = board ? PlateRect(engine) : null;
         if (plate is { } p && !Inside(p, s, 0.5f))
         {
@@ -196,6 +201,14 @@ public sealed class LayoutTests : IDisposable
             if (e is UIText text && text.text.Length > 0 && Cut(text, r, canvas.Scale, metrics) is { } why)
             {
                 failures.Add($"{where}: {Path(e)} \"{text.text}\" {why}");
+            }
+            if (e is UIText keyed && MissingKey().Match(keyed.text) is { Success: true } missing)
+            {
+                failures.Add($"{where}: {Path(e)} shows the missing key {missing.Value}");
+            }
+            if (e is UIText drawn && Boxes(drawn.weight, drawn.text) is > 0 and int boxes)
+            {
+                failures.Add($"{where}: {Path(e)} \"{drawn.text}\" draws {boxes} character(s) as a box");
             }
             if (shown && CardOf(e) is { } card && e != card && !Within(r, Inset(ScreenRect(card, canvas), CARD_RIM * canvas.Scale)))
             {
@@ -255,6 +268,13 @@ public sealed class LayoutTests : IDisposable
         }
         return null;
     }
+
+    // A key the loaded table lacks shows as the key in parentheses, "(menu_play)".
+    [System.Text.RegularExpressions.GeneratedRegex(@"\([a-z]+_[a-z0-9_#]+\)")]
+    private static partial System.Text.RegularExpressions.Regex MissingKey();
+
+    private int Boxes(FontWeight weight, string text) =>
+        text.Split('\n').Sum(line => line.Length == 0 ? 0 : shaper.Shape(weight, line, 0, line.Length).boxes);
 
     /// <summary>The card a dialog's element lies on: its panel's background picture.</summary>
     private static UIImage? CardOf(UIElement e)
@@ -337,6 +357,7 @@ public sealed class LayoutTests : IDisposable
     public void Dispose()
     {
         shaper.Dispose();
+        finder.Dispose();
         Directory.Delete(dir, true);
     }
 }

@@ -37,6 +37,25 @@ public class TextLayoutTests
         Assert.All(layout.Lines, l => Assert.True(!wrap || l.width <= width + 0.01f, "line wider than the box"));
     }
 
+    /// <summary>
+    /// Japanese and Chinese break between characters, but never put a closing mark or small kana at a
+    /// line's start nor leave an opening bracket at its end; Korean breaks at its spaces like Latin text.
+    /// </summary>
+    [Theory]
+    [InlineData("今日の挑戦が待っています", 30f, "今日の挑戦が|待っています")]
+    [InlineData("挑戦。次へ", 10f, "挑|戦。|次へ")]
+    [InlineData("待っています", 15f, "待って|います")]
+    [InlineData("次は「挑戦」です", 15f, "次は|「挑|戦」で|す")]
+    [InlineData("下一个挑战", 15f, "下一个|挑战")]
+    [InlineData("오늘의 도전 기록", 25f, "오늘의|도전 기록")]
+    [InlineData("오늘의도전", 15f, "오늘의|도전")]
+    public void Breaks_japanese_and_chinese_between_characters_and_korean_at_spaces(string text, float width, string expected)
+    {
+        var layout = new TextLayout();
+        layout.Update(Metrics, text, 10f, width, 1000f, wrap: true, shrink: false);
+        Assert.Equal(expected, string.Join('|', layout.Lines.Select(l => text.Substring(l.start, l.length))));
+    }
+
     /// <summary>A word broken to fit never loses half a character: pairs, marks and joined emoji stay whole.</summary>
     [Theory]
     [InlineData("ab\U0001F600cd", 15f, "ab\U0001F600|cd")]

@@ -124,7 +124,8 @@ public sealed class GameWindow : IDisposable
         {
             engine.Audio = audio;
         }
-        var fonts = new FontLibrary(FontLibrary.DefaultFolder, engine.Screen.dpiScale, engine.Log);
+        // A language the game's font cannot cover is drawn whole in a face of its own.
+        var fonts = new FontLibrary(FontLibrary.DefaultFolder, engine.Screen.dpiScale, engine.Log, () => Chainline.Shell.GameLanguages.Current.code);
         // Lists measure their columns from their content with the window's own fonts.
         engine.UI.measureText = (text, weight) => ((IFontMetrics)fonts)[weight].Measure(text, 0, text.Length);
         renderer = new SceneRenderer(new ArtCache(ArtNames.DefaultRoot, engine.Log, pictures), fonts);

@@ -13,7 +13,7 @@ public sealed record DesktopOptions
     /// <summary>Seed of the engine's random source; none seeds from the clock.</summary>
     public ulong? seed { get; init; }
 
-    /// <summary>"en" or "es"; none follows the system language.</summary>
+    /// <summary>A language code ("en", "pt-BR", "zh-Hans"); none follows the system language.</summary>
     public string? language { get; init; }
 
     public int width { get; init; } = DEFAULT_WIDTH;

@@ -19,7 +19,7 @@ public static class OptionParser
         Usage: Chainline.Desktop [options]
           --data-dir DIR        folder for the save file and other per-user files
           --seed N              seed of the random source (replays the same draws)
-          --lang en|es          language of the texts (default: the system's)
+          --lang CODE           language: en es fr de it pt-BR pl ru tr ja ko zh-Hans (default: the system's)
           --size WxH            window size in pixels (default: as last closed, else fitted to the monitor; 540x960 with --script or --frames)
           --mute                start with the sound switched off
           --level N             go straight into a normal game at level N (demos, screenshots)
@@ -114,10 +114,11 @@ public static class OptionParser
                 o = o with { seed = seed };
                 return null;
             case "--lang":
-                string lang = value.ToLowerInvariant();
-                if (lang is not ("en" or "es"))
+                // Every language the game speaks, by the code its options file keeps, in any case.
+                string? lang = Chainline.Shell.GameLanguages.All.Select(l => l.code).FirstOrDefault(c => string.Equals(c, value, StringComparison.OrdinalIgnoreCase));
+                if (lang is null)
                 {
-                    return "Option --lang must be en or es, not '" + value + "'.";
+                    return "Option --lang must be one of " + string.Join(", ", Chainline.Shell.GameLanguages.All.Select(l => l.code)) + ", not '" + value + "'.";
                 }
                 o = o with { language = lang };
                 return null;

@@ -22,11 +22,15 @@ public sealed class FontFace : IGlyphMetrics
     private readonly float[] advance = new float[LAST_CODEPOINT + 1];
     private readonly ShapedTextCache? shaped;
 
-    private FontFace(FontWeight weight, Font[] atlases, ShapedTextCache? shaped)
+    /// <summary>Every text is shaped (a language drawn in a face of its own); the atlases belong to another face.</summary>
+    private readonly bool shapesAll;
+
+    private FontFace(FontWeight weight, Font[] atlases, ShapedTextCache? shaped, bool shapesAll = false)
     {
         this.weight = weight;
         this.atlases = atlases;
         this.shaped = shaped;
+        this.shapesAll = shapesAll && shaped is not null;
         Font reference = atlases[^1];
         for (int c = FIRST_CODEPOINT; c <= LAST_CODEPOINT; c++)
         {
@@ -75,14 +79,21 @@ public sealed class FontFace : IGlyphMetrics
     /// <summary>Raylib's own font, for a machine that lost the font files.</summary>
     public static FontFace BuiltIn(FontWeight weight, ShapedTextCache? shaped = null) => new(weight, [Raylib.GetFontDefault()], shaped);
 
+    /// <summary>This weight with every text shaped by <paramref name="all"/>: a language drawn whole in its own face.</summary>
+    public FontFace ShapingAll(ShapedTextCache all) => new(weight, atlases, all, shapesAll: true);
+
     public float Advance(char c) =>
-        PlainText.Has(c) ? advance[c] : shaped?.Shaper.Advance(weight, c) ?? advance['?'];
+        PlainText.Has(c) && !shapesAll ? advance[c] : shaped?.Shaper.Advance(weight, c) ?? advance['?'];
+
+    public bool Plain(string text) => !shapesAll && PlainText.Covers(text);
+
+    private bool Shaped(string text, int start, int length) => shaped is not null && (shapesAll || !PlainText.Covers(text, start, length));
 
     public float Measure(string text, int start, int length)
     {
-        if (shaped is not null && !PlainText.Covers(text, start, length))
+        if (Shaped(text, start, length))
         {
-            return shaped.Shaper.Measure(weight, text, start, length);
+            return shaped!.Shaper.Measure(weight, text, start, length);
         }
         float w = 0f;
         for (int i = start; i < start + length; i++)
@@ -94,7 +105,7 @@ public sealed class FontFace : IGlyphMetrics
 
     public unsafe (float left, float top, float right, float bottom) Extent(string text, int start, int length, float size)
     {
-        if (shaped is not null && !PlainText.Covers(text, start, length))
+        if (Shaped(text, start, length))
         {
             // Shaped runs come from pictures made on first draw: a generous box.
             return (-0.5f * size, -0.5f * size, (Measure(text, start, length) + 0.5f) * size, 1.6f * size);
@@ -132,9 +143,9 @@ public sealed class FontFace : IGlyphMetrics
     /// <summary>Draws a range of a text from its top-left corner, in pixels.</summary>
     public void DrawRun(string text, int start, int length, Vector2 topLeft, float size, RColor tint)
     {
-        if (shaped is not null && !PlainText.Covers(text, start, length))
+        if (Shaped(text, start, length))
         {
-            shaped.Draw(weight, text, start, length, topLeft, size, tint);
+            shaped!.Draw(weight, text, start, length, topLeft, size, tint);
             return;
         }
         Font font = Pick(size);
@@ -152,7 +163,7 @@ public sealed class FontFace : IGlyphMetrics
 
     public unsafe void Unload()
     {
-        if (atlases[0].Texture.Id == Raylib.GetFontDefault().Texture.Id)
+        if (shapesAll || atlases[0].Texture.Id == Raylib.GetFontDefault().Texture.Id)
         {
             return;
         }

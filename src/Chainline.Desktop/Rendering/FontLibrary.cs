@@ -1,4 +1,5 @@
 using Chainline.Engine;
+using SkiaSharp;
 
 namespace Chainline.Desktop.Rendering;
 
@@ -17,11 +18,22 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
     private readonly SystemFallbackFinder fallback = new();
     private readonly TextShaper shaper;
     private readonly ShapedTextCache shaped;
+    private readonly float pixelDensity;
+    private readonly Func<string?>? language;
 
-    public FontLibrary(string fontFolder, float pixelDensity, Log log)
+    // The faces of each language drawn in a face of its own, by family (Polish, Turkish and Russian share
+    // one); none for a family this machine lacks.
+    private readonly Dictionary<string, LanguageSet?> languages = [];
+    private string? lastCode;
+    private LanguageSet? lastSet;
+
+    /// <param name="language">The code of the language shown now ("pl", "ja"), asked at each text drawn.</param>
+    public FontLibrary(string fontFolder, float pixelDensity, Log log, Func<string?>? language = null)
     {
         folder = fontFolder;
         this.log = log;
+        this.pixelDensity = pixelDensity;
+        this.language = language;
         // Names and other texts beyond the atlases' characters are shaped, with installed faces for
         // what the game's font lacks.
         shaper = new TextShaper(TextShaper.GameFonts(fontFolder), fallback);
@@ -38,8 +50,45 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         get
         {
             int i = (int)weight;
-            return faces[i] ??= FontFace.Load(weight, Path.Combine(folder, Files[i]), sizes, log, shaped) ?? FontFace.BuiltIn(weight, shaped);
+            FontFace game = faces[i] ??= FontFace.Load(weight, Path.Combine(folder, Files[i]), sizes, log, shaped) ?? FontFace.BuiltIn(weight, shaped);
+            return LanguageFor(language?.Invoke()) is { } set ? set.faces[i] ??= game.ShapingAll(set.cache) : game;
         }
+    }
+
+    private LanguageSet? LanguageFor(string? code)
+    {
+        if (code == lastCode)
+        {
+            return lastSet;
+        }
+        lastCode = code;
+        lastSet = null;
+        if (LanguageFaces.For(code) is not { } wanted)
+        {
+            return null;
+        }
+        if (!languages.TryGetValue(wanted.family, out LanguageSet? set))
+        {
+            SKTypeface?[]? found = LanguageFaces.Find(wanted.family, wanted.sample);
+            if (found is null)
+            {
+                log.Info("Font " + wanted.family + " is not installed; texts in " + code + " are drawn from the game's font and the installed faces that have their letters");
+            }
+            else
+            {
+                var own = new TextShaper(TextShaper.GameFonts(folder), fallback, found);
+                set = new LanguageSet(own, new ShapedTextCache(own, pixelDensity));
+            }
+            languages[wanted.family] = set;
+        }
+        lastSet = set;
+        return set;
+    }
+
+    /// <summary>One language face's shaping, its pictures and the game's three weights drawn through them.</summary>
+    private sealed record LanguageSet(TextShaper shaper, ShapedTextCache cache)
+    {
+        public FontFace?[] faces { get; } = new FontFace?[3];
     }
 
     IGlyphMetrics IFontMetrics.this[FontWeight weight] => this[weight];
@@ -49,6 +98,11 @@ public sealed class FontLibrary : IFontMetrics, IDisposable
         foreach (FontFace? f in faces)
         {
             f?.Unload();
+        }
+        foreach (LanguageSet? set in languages.Values)
+        {
+            set?.cache.Dispose();
+            set?.shaper.Dispose();
         }
         shaped.Dispose();
         shaper.Dispose();

@@ -5,6 +5,9 @@ public interface IGlyphMetrics
 {
     float Advance(char c);
 
+    /// <summary>Whether a text is drawn glyph by glyph from an atlas, so its width is the sum of its advances.</summary>
+    bool Plain(string text) => PlainText.Covers(text);
+
     /// <summary>Width of a range of a text as drawn, per pixel of font size (shaping may differ from the sum of advances).</summary>
     float Measure(string text, int start, int length)
     {

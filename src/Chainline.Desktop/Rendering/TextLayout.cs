@@ -40,7 +40,7 @@ public sealed class TextLayout
             return;
         }
         (lastText, lastSize, lastWidth, lastHeight, lastWrap, lastShrink, lastMetrics) = (text, size, maxWidth, maxHeight, wrap, shrink, metrics);
-        plain = PlainText.Covers(text);
+        plain = metrics.Plain(text);
         fontSize = size;
         Break(metrics, text, wrap ? maxWidth : float.PositiveInfinity);
         if (!shrink || maxWidth <= 0)
@@ -82,6 +82,9 @@ public sealed class TextLayout
         float width = 0;
         int lastSpace = -1;
         float widthAtSpace = 0;
+        // The last place between two characters where a line may end without a space (Japanese, Chinese).
+        int lastJoin = -1;
+        float widthAtJoin = 0;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -91,16 +94,28 @@ public sealed class TextLayout
                 lineStart = i + 1;
                 width = 0;
                 lastSpace = -1;
+                lastJoin = -1;
                 continue;
             }
             float adv = m.Advance(c) * k;
+            if (i > lineStart && !plain && LineBreaks.Between(text[i - 1], c))
+            {
+                lastJoin = i;
+                widthAtJoin = width;
+            }
             if (width + adv > maxWidth && i > lineStart && c != ' ' && (plain || !PlainText.Continues(text, i)))
             {
-                if (lastSpace >= lineStart)
+                if (lastSpace >= lineStart && lastSpace >= lastJoin)
                 {
                     // Break at the last space: the space itself belongs to neither line.
                     lines.Add(new TextLine(lineStart, lastSpace - lineStart, widthAtSpace));
                     lineStart = lastSpace + 1;
+                    width = Measure(m, text, lineStart, i, k);
+                }
+                else if (lastJoin > lineStart)
+                {
+                    lines.Add(new TextLine(lineStart, lastJoin - lineStart, widthAtJoin));
+                    lineStart = lastJoin;
                     width = Measure(m, text, lineStart, i, k);
                 }
                 else
@@ -110,6 +125,7 @@ public sealed class TextLayout
                     width = 0;
                 }
                 lastSpace = -1;
+                lastJoin = -1;
             }
             if (c == ' ')
             {

@@ -40,14 +40,33 @@ public sealed class TextShaper : IDisposable
     private readonly Lock gate = new();
 
     /// <param name="primaryFiles">The game's font file for each weight (regular, semibold, bold); a missing one is left out.</param>
-    public TextShaper(IReadOnlyList<string> primaryFiles, IFallbackFinder finder)
+    /// <param name="languageFaces">
+    /// Faces that draw in the game font's place, by weight (a language the game font cannot cover); they
+    /// are sized and placed by the game font's own metrics, so a label keeps its box in every language.
+    /// The shaper owns them.
+    /// </param>
+    public TextShaper(IReadOnlyList<string> primaryFiles, IFallbackFinder finder, IReadOnlyList<SKTypeface?>? languageFaces = null)
     {
         this.finder = finder;
         for (int i = 0; i < 3; i++)
         {
             SKTypeface? face = i < primaryFiles.Count && File.Exists(primaryFiles[i]) ? SKTypeface.FromFile(primaryFiles[i]) : null;
-            primaries[i] = face;
             (emPerSize[i], ascentPerSize[i]) = face is null ? (0.83f, 0.8f) : VerticalMetrics(face);
+            if (languageFaces is not null && i < languageFaces.Count && languageFaces[i] is { } own)
+            {
+                face?.Dispose();
+                face = own;
+            }
+            primaries[i] = face;
+        }
+    }
+
+    /// <summary>Whether a character is drawn from a face rather than as a box.</summary>
+    public bool HasFace(FontWeight weight, int codepoint)
+    {
+        lock (gate)
+        {
+            return FaceFor(weight, codepoint) is not null;
         }
     }
 
@@ -166,7 +185,8 @@ public sealed class TextShaper : IDisposable
         {
             f.Dispose();
         }
-        foreach (SKTypeface? p in primaries)
+        // Weights that share a face (a family with fewer cuts) dispose of it once.
+        foreach (SKTypeface? p in primaries.Distinct())
         {
             p?.Dispose();
         }

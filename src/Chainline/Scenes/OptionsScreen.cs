@@ -45,7 +45,7 @@ public static class OptionsScreen
         rowY[Row.HighContrast] = y;
         values[Row.HintDelay] = Choice(panel, "HintDelay", y -= RowStep, "options_hintdelay", () => modal?.CycleHintDelay());
         rowY[Row.HintDelay] = y;
-        values[Row.Language] = Choice(panel, "Language", y -= RowStep, "options_language", () => modal?.CycleLanguage());
+        values[Row.Language] = LanguagePicker(panel, y -= RowStep, () => modal);
         rowY[Row.Language] = y;
         values[Row.Fullscreen] = Switch(panel, "Fullscreen", y -= RowStep, "options_fullscreen", () => modal?.ToggleFullscreen(), () => engine.Application.fullscreen);
         rowY[Row.Fullscreen] = y;
@@ -87,6 +87,21 @@ public static class OptionsScreen
             offColor = Widgets.Colors.Muted,
         });
         return word;
+    }
+
+    /// <summary>
+    /// The language row: the language's own name on a wide button that moves on to the next, with arrows
+    /// either side that step back and on, so a pointer, the keys' focus and a gamepad's pad all go both
+    /// ways through the list. Its label is short in every language, which leaves the names the room.
+    /// </summary>
+    private static UIText LanguagePicker(GameObject panel, float y, Func<OptionsModal?> modal)
+    {
+        UIText label = Widgets.Text(panel, "LanguageLabel", -200, y, 150, 70, "", 34, Widgets.Colors.Ink, TextAlign.Left, FontWeight.SemiBold);
+        label.gameObject.AddComponent(new LocalizedText("options_language"));
+        Widgets.Button(panel, "LanguagePrevious", -75, y, 84, 84, "<", Widgets.Colors.Accent, () => modal()?.CycleLanguage(-1), fontSize: 40);
+        UIButton button = Widgets.Button(panel, "Language", 89, y, 228, 84, "", Widgets.Colors.Play, () => modal()?.CycleLanguage(), fontSize: 32);
+        Widgets.Button(panel, "LanguageNext", 253, y, 84, 84, ">", Widgets.Colors.Accent, () => modal()?.CycleLanguage(1), fontSize: 40);
+        return button.transform.Find("Text")!.gameObject.GetComponent<UIText>()!;
     }
 
     /// <summary>A row whose value is one button that changes it; gives the button's text.</summary>

@@ -33,9 +33,27 @@ public static class GameFormat
             : string.Format(Culture, "{0}:{1:00}", whole / 60, whole % 60);
     }
 
-    /// <summary>A day with the month in letters, which no language reads the wrong way round ("2 Jan 2027", "2 ene 2027").</summary>
-    public static string Date(DateOnly day) => day.ToString("d MMM yyyy", Culture);
+    /// <summary>
+    /// A day with the month in letters, which no language reads the wrong way round ("2 Jan 2027", "2 ene
+    /// 2027"); Japanese, Chinese and Korean write a day year first with its own marks ("2027年1月2日"),
+    /// where a day in front of a month abbreviation would read as nonsense.
+    /// </summary>
+    public static string Date(DateOnly day) => day.ToString(DayPattern(Culture), Culture);
 
-    /// <summary>A moment in local time: its day and its hour ("2 Jan 2027, 14:05").</summary>
-    public static string DateTime(DateTime local) => local.ToString("d MMM yyyy, HH:mm", Culture);
+    /// <summary>A moment in local time: its day and its hour ("2 Jan 2027, 14:05", "2027年1月2日 14:05").</summary>
+    public static string DateTime(DateTime local)
+    {
+        CultureInfo culture = Culture;
+        string pattern = DayPattern(culture);
+        return local.ToString(YearFirst(culture) ? pattern + " HH:mm" : pattern + ", HH:mm", culture);
+    }
+
+    private static bool YearFirst(CultureInfo culture) => culture.TwoLetterISOLanguageName is "ja" or "zh" or "ko";
+
+    private static string DayPattern(CultureInfo culture) => culture.TwoLetterISOLanguageName switch
+    {
+        "ja" or "zh" => "yyyy'年'M'月'd'日'",
+        "ko" => "yyyy'년' M'월' d'일'",
+        _ => "d MMM yyyy",
+    };
 }

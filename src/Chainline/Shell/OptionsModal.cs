@@ -79,14 +79,31 @@ public sealed class OptionsModal : Modal
     public void CycleHintDelay(int step = 1) =>
         Change(Row.HintDelay, Live with { hintDelay = Cycle(PlayerOptions.current.hintDelay, step) });
 
-    /// <summary>Moves the language one choice on and loads its texts at once.</summary>
+    /// <summary>
+    /// Moves the language one choice on (back with a negative step), wrapping round, and switches every
+    /// text to it at once: the menu's own lines (its best score, the daily line) included, which it writes
+    /// itself rather than through the labels that follow each load.
+    /// </summary>
     public void CycleLanguage(int step = 1)
     {
-        PlayerOptions.languageChosenThisSession = true;
-        Change(Row.Language, Live with { language = Cycle(PlayerOptions.current.language, step) });
-        LocalizationManager.Load(GameTexts.LanguageFile(engine.Device));
+        focused = Array.IndexOf(Rows, Row.Language);
+        // The language is saved with the other options: the window's full screen as it is now goes with it.
+        if (PlayerOptions.current.fullscreen != engine.Application.fullscreen)
+        {
+            PlayerOptions.Apply(engine, Live);
+        }
+        MainMenu[] menus = [.. engine.Objects.Select(o => o.GetComponent<MainMenu>()).OfType<MainMenu>()];
+        GameLanguages.Choose(engine, Cycle(PlayerOptions.current.language, step), menus);
         Refresh();
     }
+
+    /// <summary>
+    /// What the language row shows for a choice: the language's name in itself, so a player lost in a
+    /// language they cannot read still finds their own; the system choice says which language it leads to.
+    /// </summary>
+    public string LanguageName(LanguageChoice choice) =>
+        GameLanguages.ForChoice(choice)?.nativeName
+        ?? LocalizationManager.T("options_language_system") + " (" + GameLanguages.ForCulture(engine.Device.systemLanguage).nativeName + ")";
 
     public void ToggleFullscreen() => Change(Row.Fullscreen, Live with { fullscreen = !engine.Application.fullscreen });
 
@@ -145,12 +162,7 @@ public sealed class OptionsModal : Modal
             HintDelay.Off => "options_hint_off",
             _ => "options_hint_designed",
         }));
-        Set(Row.Language, LocalizationManager.T(o.language switch
-        {
-            LanguageChoice.English => "options_language_en",
-            LanguageChoice.Spanish => "options_language_es",
-            _ => "options_language_system",
-        }));
+        Set(Row.Language, LanguageName(o.language));
         Set(Row.Fullscreen, OnOff(engine.Application.fullscreen));
         if (focusMark is not null && rowY.TryGetValue(FocusedRow, out float y))
         {

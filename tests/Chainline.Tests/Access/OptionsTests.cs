@@ -180,6 +180,54 @@ public sealed class OptionsTests
         Assert.Equal(GameTexts.SPANISH, GameTexts.LanguageFile(new Device(w.dataDirectory)));
     }
 
+    /// <summary>
+    /// The picker walks every choice both ways, each shown by its own name, and each switch reaches every
+    /// text at once: the dialog's labels and the menu's time-trial button, which the menu writes itself.
+    /// </summary>
+    [Fact]
+    public void ThePickerShowsEachLanguageByItsOwnNameAndSwitchesEveryTextAtOnce()
+    {
+        using var w = new ShellWorld(language: "en");
+        w.LoadMenu();
+        w.Seconds(1);
+        OptionsModal modal = Options(w);
+        modal.Open();
+        UIText title = w.Find("OptionsModal").Find("Panel/Title")!.gameObject.GetComponent<UIText>()!;
+        UIText value = w.Find("OptionsModal").Find("Panel/Language/Text")!.gameObject.GetComponent<UIText>()!;
+        UIText trial = w.Find("ButtonTimeTrial").Find("Text")!.gameObject.GetComponent<UIText>()!;
+        Assert.Equal("System (English)", value.text);
+        (string name, string title, string trial)[] walk =
+        [
+            ("English", "Options", "Time trial · Level 1"),
+            ("Español", "Opciones", "Contrarreloj · Nivel 1"),
+            ("Français", "Options", "Contre-la-montre · Niveau 1"),
+            ("Deutsch", "Optionen", "Gegen die Uhr · Level 1"),
+            ("Italiano", "Opzioni", null!),
+            ("Português (Brasil)", "Opções", null!),
+            ("Polski", "Opcje", null!),
+            ("Русский", "Настройки", null!),
+            ("Türkçe", "Ayarlar", null!),
+            ("日本語", "設定", "タイムアタック・レベル 1"),
+            ("한국어", "설정", null!),
+            ("简体中文", "设置", null!),
+            ("System (English)", "Options", "Time trial · Level 1"),
+        ];
+        foreach ((string name, string heading, string? button) in walk)
+        {
+            modal.CycleLanguage();
+            Assert.Equal((name, heading), (value.text, title.text));
+            if (button is not null)
+            {
+                Assert.Equal(button, trial.text);
+            }
+            Assert.Equal(OptionsModal.Row.Language, modal.FocusedRow);
+        }
+        modal.CycleLanguage(-1);
+        Assert.Equal(("简体中文", "设置"), (value.text, title.text));
+        Assert.Equal(LanguageChoice.ChineseSimplified, PlayerOptions.current.language);
+        Assert.Contains("\"zh-Hans\"", File.ReadAllText(SettingsPath(w)), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void TheBackKeyClosesOnlyTheOptions()
     {

@@ -9,7 +9,6 @@ namespace Chainline.Tests.EndToEnd;
 /// A service whose verifiers run elsewhere answers the upload 202 and judges the run later: the game asks
 /// for the verdict until it has it and the results then show the seal, as for a run verified at once.
 /// </summary>
-[Collection("Engine")]
 public sealed class RunVerdictTests : IDisposable
 {
     private readonly FakeLeaderboardService service = new() { RunStatus = 202, PendingVerdicts = 1 };

@@ -9,7 +9,6 @@ namespace Chainline.Tests.Gameplay;
 /// A collected item flies to the counter it adds to wherever the window's shape puts the display, and
 /// takes effect after the same flight time in every shape, so a game's outcome never depends on the window.
 /// </summary>
-[Collection("Engine")]
 public sealed class ItemLandingTests
 {
     [Theory]

@@ -11,7 +11,6 @@ namespace Chainline.Tests.Shell;
 /// nothing, and the player is shown so (a busy pointer, the Play button held down), rather than one click
 /// opening a menu dialog under the falling cover and others vanishing unseen.
 /// </summary>
-[Collection("Engine")]
 public sealed class ScreenChangeTests : IDisposable
 {
     private readonly ShellWorld world = new();

@@ -36,6 +36,11 @@ public static class DailyChallenge
     }
 
     /// <summary>"5 h 07 min" until the next challenge.</summary>
-    public static string FormatCountdown(TimeSpan left) =>
-        string.Format(GameFormat.Culture, "{0} h {1:00} min", (int)left.TotalHours, left.Minutes);
+    public static string FormatCountdown(TimeSpan left)
+    {
+        // Hours and minutes in the language's own units ("19 Std. 30 Min.", "19時間30分"); before any table
+        // is loaded, the short units every language's players know.
+        string format = LocalizationManager.IsReady() ? LocalizationManager.T("menu_daily_countdown") : "{0} h {1} min";
+        return string.Format(GameFormat.Culture, format, (int)left.TotalHours, left.Minutes.ToString("00", GameFormat.Culture));
+    }
 }
