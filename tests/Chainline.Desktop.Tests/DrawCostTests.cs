@@ -79,7 +79,7 @@ public sealed class DrawCostTests : IDisposable
     [Theory]
     [InlineData(540, 960, 1.5)]
     // A wide window's board takes the window's height (about twice the pixels of the 9:16 column's board),
-    // and each explosion's shake repaints it: 0.94 measured; painted whole frame after frame, it is over 1.5.
+    // and each explosion's shake repaints it: 0.94 measured, against 1.54 when debris made frames be painted whole.
     [InlineData(1920, 1080, 1.2)]
     public void A_game_really_played_is_painted_in_parts(int width, int height, double playBound)
     {
