@@ -14,7 +14,6 @@ namespace Chainline.Desktop.Input;
 public sealed unsafe class X11PointerRecorder : IPointerEventSource
 {
     private const int START_OF_DATA = 4;
-    private const int X_EVENT_SIZE = 32;
 
     private readonly ConcurrentQueue<RawPointerEvent> events = new();
     private readonly AutoResetEvent pressed = new(false);
@@ -198,34 +197,19 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
             started = true;
             return;
         }
-        if (d->category != X11Native.RECORD_FROM_SERVER || d->data is null || d->dataLength * 4 < X_EVENT_SIZE)
+        if (d->category != X11Native.RECORD_FROM_SERVER || d->data is null)
         {
             return;
         }
-        byte* e = d->data;
-        // The top bit marks an event sent by a client, not by a device.
-        int type = e[0] & 0x7F;
-        RawPointerKind kind;
-        switch (type)
+        // The length is counted in 4-byte units; one event is all that is read.
+        int length = (int)Math.Min((ulong)d->dataLength * 4, RecordedPointerEvent.WIRE_SIZE);
+        if (RecordedPointerEvent.FromWire(new ReadOnlySpan<byte>(d->data, length), Stopwatch.GetTimestamp()) is not { } ev)
         {
-            case X11Native.BUTTON_PRESS:
-                kind = RawPointerKind.Press;
-                break;
-            case X11Native.BUTTON_RELEASE:
-                kind = RawPointerKind.Release;
-                break;
-            case X11Native.MOTION_NOTIFY:
-                kind = RawPointerKind.Move;
-                break;
-            default:
-                return;
+            return;
         }
-        // Wire layout of a pointer event: detail at 1, root x and y as 16-bit values at 20 and 22.
-        short x = *(short*)(e + 20);
-        short y = *(short*)(e + 22);
-        events.Enqueue(new RawPointerEvent(kind, e[1], x, y, Stopwatch.GetTimestamp()));
+        events.Enqueue(ev);
         // Only presses wake a sleeping loop: moves over other windows must not keep it running.
-        if (kind == RawPointerKind.Press)
+        if (ev.kind == RawPointerKind.Press)
         {
             pressed.Set();
         }
