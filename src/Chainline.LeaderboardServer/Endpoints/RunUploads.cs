@@ -83,25 +83,6 @@ internal static class RunUploads
             http.Response.Headers.RetryAfter = DeviceRetrySeconds;
             return Refuse(http, StatusCodes.Status429TooManyRequests, DeviceBusy);
         }
-        string? reason = outcome.Kind switch
-        {
-            WorkerOutcomeKind.Busy => null,
-            WorkerOutcomeKind.BudgetExceeded => RunRules.BudgetExceeded,
-            WorkerOutcomeKind.Crashed => outcome.Report?.Reason ?? RunInspectorReasons.NotPlayable,
-            _ => RunRules.Check(board, entry, outcome.Report!, options.Verifier),
-        };
-        // "Already used" goes by the game the record holds, not by its file: the same game packed again,
-        // written in another layout or with its clock moved is the same game. The worker keys it.
-        string? key = outcome.Report?.GameKey;
-        if (outcome.Kind == WorkerOutcomeKind.Reported && reason is null && key is null)
-        {
-            reason = RunInspectorReasons.NotPlayable;
-        }
-        if (outcome.Kind == WorkerOutcomeKind.Reported && reason is null && await store.ReplayOwnerAsync(board.Path, key!, cancellation).ConfigureAwait(false) is string owner
-            && !string.Equals(owner, uid, StringComparison.Ordinal))
-        {
-            return NotVerified(http, board, uid, RunRules.AlreadyUsed, "the game verified another device's entry");
-        }
         if (outcome.Kind == WorkerOutcomeKind.Busy)
         {
             if (outcome.Detail is string broken)
@@ -109,6 +90,15 @@ internal static class RunUploads
                 VerifierLog.WorkerUnavailable(logger, broken);
             }
             return Refuse(http, StatusCodes.Status503ServiceUnavailable, Busy);
+        }
+        // The same game packed again, written in another layout or with its clock moved is the same
+        // game: the worker keys it, and a key is held by one device.
+        string? reason = RunRules.Refusal(board, entry, outcome, options.Verifier);
+        string? key = outcome.Report?.GameKey;
+        if (outcome.Kind == WorkerOutcomeKind.Reported && reason is null && await store.ReplayOwnerAsync(board.Path, key!, cancellation).ConfigureAwait(false) is string owner
+            && !string.Equals(owner, uid, StringComparison.Ordinal))
+        {
+            return NotVerified(http, board, uid, RunRules.AlreadyUsed, "the game verified another device's entry");
         }
         if (outcome.Kind == WorkerOutcomeKind.Crashed)
         {

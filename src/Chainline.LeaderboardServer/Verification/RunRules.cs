@@ -36,6 +36,25 @@ public static class RunRules
     private static readonly TimeSpan EarliestZone = TimeSpan.FromHours(-12);
     private static readonly TimeSpan LatestZone = TimeSpan.FromHours(14);
 
+    /// <summary>
+    /// Why a run a worker has played (or given up on) proves nothing for <paramref name="entry"/>, or null
+    /// when it may be marked with the game key of its report. Both the service's own pool and the verifiers
+    /// on the stream judge by this; a worker that broke before reading the run is the caller's to handle.
+    /// </summary>
+    public static string? Refusal(Board board, RankedEntry entry, WorkerOutcome outcome, VerifierOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(outcome);
+        string? reason = outcome.Kind switch
+        {
+            WorkerOutcomeKind.BudgetExceeded => BudgetExceeded,
+            WorkerOutcomeKind.Crashed => outcome.Report?.Reason ?? RunInspectorReasons.NotPlayable,
+            _ => Check(board, entry, outcome.Report!, options),
+        };
+        // "Already used" goes by the game the record holds, not by its file: a run whose report names
+        // no game cannot be told from another, so it proves nothing.
+        return reason is null && outcome.Report?.GameKey is null ? RunInspectorReasons.NotPlayable : reason;
+    }
+
     /// <summary>The reason the run does not verify the entry, or null when it does.</summary>
     public static string? Check(Board board, RankedEntry entry, RunReport report, VerifierOptions options)
     {

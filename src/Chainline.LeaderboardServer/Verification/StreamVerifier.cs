@@ -213,22 +213,11 @@ public sealed class StreamVerifier
             // A better score came after the upload: this run proves the old one, which is gone.
             return new RunVerdict(RunVerdict.Refused, RunRules.ScoreDiffers);
         }
-        string? reason = outcome.Kind switch
-        {
-            WorkerOutcomeKind.BudgetExceeded => RunRules.BudgetExceeded,
-            WorkerOutcomeKind.Crashed => outcome.Report?.Reason ?? RunInspectorReasons.NotPlayable,
-            _ => RunRules.Check(board, entry, outcome.Report!, options),
-        };
-        string? key = outcome.Report?.GameKey;
-        if (reason is null && key is null)
-        {
-            reason = RunInspectorReasons.NotPlayable;
-        }
-        if (reason is not null)
+        if (RunRules.Refusal(board, entry, outcome, options) is string reason)
         {
             return new RunVerdict(RunVerdict.Refused, reason);
         }
-        (RunMark mark, _) = await store.MarkVerifiedAsync(board.Path, job.Uid, entry.Score, key!, cancellation).ConfigureAwait(false);
+        (RunMark mark, _) = await store.MarkVerifiedAsync(board.Path, job.Uid, entry.Score, outcome.Report!.GameKey!, cancellation).ConfigureAwait(false);
         switch (mark)
         {
             case RunMark.Verified:
