@@ -10,7 +10,16 @@ public static class LatencyRecorder
         public double PerSecond => Requests / Seconds;
     }
 
-    public static async Task<Result> RunAsync(string kind, int requests, int concurrency, Func<int, Task<bool>> request)
+    public static Task<Result> RunAsync(string kind, int requests, int concurrency, Func<int, Task<bool>> request) =>
+        RunAsync(kind, requests, concurrency, async i =>
+        {
+            long start = Stopwatch.GetTimestamp();
+            bool ok = await request(i).ConfigureAwait(false);
+            return (ok, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        });
+
+    /// <summary>As above, each request measuring its own latency (the time to its first byte, say).</summary>
+    public static async Task<Result> RunAsync(string kind, int requests, int concurrency, Func<int, Task<(bool Ok, double Milliseconds)>> request)
     {
         double[] latencies = new double[requests];
         int next = -1;
@@ -21,9 +30,7 @@ public static class LatencyRecorder
             int i;
             while ((i = Interlocked.Increment(ref next)) < requests)
             {
-                long start = Stopwatch.GetTimestamp();
-                bool ok = await request(i).ConfigureAwait(false);
-                latencies[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                (bool ok, latencies[i]) = await request(i).ConfigureAwait(false);
                 if (!ok)
                 {
                     Interlocked.Increment(ref failures);

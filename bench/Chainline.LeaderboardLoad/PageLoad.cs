@@ -57,34 +57,18 @@ public static class PageLoad
         })).ConfigureAwait(false);
     }
 
-    private static async Task<LatencyRecorder.Result> MeasureAsync(LoadRun run, string board, string kind, int requests, int concurrency, Func<int, int> page)
-    {
-        double[] firstByte = new double[requests];
-        int next = -1;
-        int failures = 0;
-        var wall = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, concurrency).Select(async _ =>
+    private static Task<LatencyRecorder.Result> MeasureAsync(LoadRun run, string board, string kind, int requests, int concurrency, Func<int, int> page) =>
+        LatencyRecorder.RunAsync(kind, requests, concurrency, async i =>
         {
-            int i;
-            while ((i = Interlocked.Increment(ref next)) < requests)
-            {
-                int number = page(i);
-                string path = number == 1 ? board : board + "?page=" + number.ToString(CultureInfo.InvariantCulture);
-                long start = Stopwatch.GetTimestamp();
-                using HttpResponseMessage response = await run.Http.GetAsync(path, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-                firstByte[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-                byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                // A page of the board holds its 50 rows; anything else is a failure, whatever its status.
-                if (response.StatusCode != HttpStatusCode.OK || CountRows(body) != PageSize)
-                {
-                    Interlocked.Increment(ref failures);
-                }
-            }
-        })).ConfigureAwait(false);
-        double seconds = wall.Elapsed.TotalSeconds;
-        Array.Sort(firstByte);
-        return new LatencyRecorder.Result(kind, requests, failures, seconds, Percentile(firstByte, 0.50), Percentile(firstByte, 0.99));
-    }
+            int number = page(i);
+            string path = number == 1 ? board : board + "?page=" + number.ToString(CultureInfo.InvariantCulture);
+            long start = Stopwatch.GetTimestamp();
+            using HttpResponseMessage response = await run.Http.GetAsync(path, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+            double firstByte = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            // A page of the board holds its 50 rows; anything else is a failure, whatever its status.
+            return (response.StatusCode == HttpStatusCode.OK && CountRows(body) == PageSize, firstByte);
+        });
 
     private static int CountRows(byte[] body)
     {
@@ -98,7 +82,4 @@ public static class PageLoad
         }
         return count;
     }
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? 0 : sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
 }
