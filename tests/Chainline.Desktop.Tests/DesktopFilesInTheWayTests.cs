@@ -43,18 +43,7 @@ public sealed class DesktopFilesInTheWayTests : IDisposable
         Directory.Delete(data, true);
     }
 
-    public static TheoryData<Kind, Thing> Cells()
-    {
-        var cells = new TheoryData<Kind, Thing>();
-        foreach (Kind kind in Enum.GetValues<Kind>())
-        {
-            foreach (Thing thing in Enum.GetValues<Thing>())
-            {
-                cells.Add(kind, thing);
-            }
-        }
-        return cells;
-    }
+    public static TheoryData<Kind, Thing> Cells() => EveryKindWithEveryThing<Kind>();
 
     private IEnumerable<string> Warnings => sink.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message);
 

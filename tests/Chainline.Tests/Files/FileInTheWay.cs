@@ -20,6 +20,20 @@ public static class FileInTheWay
 
     public static TheoryData<Thing> All => new(Enum.GetValues<Thing>());
 
+    /// <summary>Every kind of file a test names, with every thing that may stand in its place.</summary>
+    public static TheoryData<TKind, Thing> EveryKindWithEveryThing<TKind>() where TKind : struct, Enum
+    {
+        var cells = new TheoryData<TKind, Thing>();
+        foreach (TKind kind in Enum.GetValues<TKind>())
+        {
+            foreach (Thing thing in Enum.GetValues<Thing>())
+            {
+                cells.Add(kind, thing);
+            }
+        }
+        return cells;
+    }
+
     /// <summary>
     /// Puts <paramref name="thing"/> at <paramref name="path"/>. An unreadable file is refused by the
     /// reader's hook as the system would refuse it: the tests run as root, who may read a file of mode 000.

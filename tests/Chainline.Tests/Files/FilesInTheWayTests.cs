@@ -42,18 +42,7 @@ public sealed class FilesInTheWayTests : IDisposable
         data.Delete(true);
     }
 
-    public static TheoryData<Kind, Thing> Cells()
-    {
-        var cells = new TheoryData<Kind, Thing>();
-        foreach (Kind kind in Enum.GetValues<Kind>())
-        {
-            foreach (Thing thing in Enum.GetValues<Thing>())
-            {
-                cells.Add(kind, thing);
-            }
-        }
-        return cells;
-    }
+    public static TheoryData<Kind, Thing> Cells() => EveryKindWithEveryThing<Kind>();
 
     private string Replays => ReplayLibrary.FolderOf(engine);
 
