@@ -80,7 +80,8 @@ public sealed class GameWindow : IDisposable
     private int frame;
 
     private bool guarded;
-    private IntPtr gameDisplay;
+    // The window's own X connection, borrowed from the window library: it is closed with the window.
+    private XDisplayHandle? gameDisplay;
     private int? provokeAt;
     private readonly int? throwAt = CrashKeeper.ThrowAt();
 
@@ -105,7 +106,7 @@ public sealed class GameWindow : IDisposable
         ListenForStop();
         // From here on a refused X request is logged and survived, never the end of the game.
         guarded = X11ErrorGuard.Install();
-        gameDisplay = CopyPresent.CurrentDisplay();
+        gameDisplay = XDisplayHandle.Borrow(CopyPresent.CurrentDisplay());
         provokeAt = int.TryParse(Environment.GetEnvironmentVariable(X11ErrorGuard.PROVOKE_VARIABLE), NumberStyles.None, CultureInfo.InvariantCulture, out int f) ? f : null;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -441,6 +442,8 @@ public sealed class GameWindow : IDisposable
         audio = null;
         input?.Dispose();
         input = null;
+        // Nothing may reach the window's connection once the window has closed it.
+        gameDisplay?.Dispose();
         if (open)
         {
             Raylib.CloseWindow();
@@ -468,7 +471,7 @@ public sealed class GameWindow : IDisposable
         bool ours = false;
         foreach (X11ErrorGuard.X11Error e in X11ErrorGuard.Take())
         {
-            ours |= e.display == gameDisplay;
+            ours |= gameDisplay?.Is(e.display) == true;
             if (X11ErrorGuard.Describe(e, gameDisplay) is string line)
             {
                 engine.Log.Warning(line);
