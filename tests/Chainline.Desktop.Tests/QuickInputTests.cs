@@ -7,7 +7,7 @@ namespace Chainline.Desktop.Tests;
 /// Input faster than a frame, sent to the real window as a touchpad tap or a script sends it: nothing of
 /// it may be lost. The window is 360 × 640, centred on the 1280 × 1024 screen, so it starts at (460, 192).
 /// </summary>
-[Collection(XvfbTestGroup.NAME)]
+[Collection(XvfbInputTestGroup.NAME)]
 public sealed class QuickInputTests : IDisposable
 {
     private const int LEFT = 460;
