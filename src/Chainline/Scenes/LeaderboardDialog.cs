@@ -11,12 +11,12 @@ namespace Chainline.Scenes;
 /// </summary>
 public static class LeaderboardDialog
 {
-    private const float ListWidth = 600;
+    private const float ListWidth = 640;
 
     public static LeaderboardModal Build(GameObject root, PlayerNamePromptModal prompt, Func<MainMenu?> menu)
     {
         // Tall, so ten rows with their Watch controls fit between the tabs and the buttons.
-        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1240, out GameObject panel);
+        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 700, 1240, out GameObject panel);
         Widgets.LocalizedLabel(panel, "Title", 0, 556, 560, 70, "leaderboard_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
         LeaderboardModal? boardModal = null;
         UIButton onlineTab = Widgets.Button(panel, "TabOnline", -152, 474, 290, 80, "", Widgets.Colors.Play, () => boardModal?.ShowOnlineTab(), fontSize: 32);
@@ -62,7 +62,7 @@ public static class LeaderboardDialog
         Widgets.Button(panel, "Close", 165, -546, 220, 88, "", Widgets.Colors.Muted, () => menu()?.HideScores(), fontSize: 34);
         Widgets.LocalizeButtonLabel(panel, "Close", "leaderboard_close");
         // The online rows' runs come from the normal board, which every ranking list reads.
-        RunWatcher watcher = LeaderboardLists.Watcher(boardDialog, online, -120, ListWidth, () => Leaderboard.NORMAL);
+        RunWatcher watcher = LeaderboardLists.Watcher(boardDialog, online, -83, ListWidth, () => Leaderboard.NORMAL);
         boardModal = boardDialog.AddComponent(new LeaderboardModal
         {
             playerNamePromptModal = prompt,

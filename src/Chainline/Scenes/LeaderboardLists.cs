@@ -19,6 +19,9 @@ public static class LeaderboardLists
     /// <summary>Side of a row's Watch control.</summary>
     public const float WatchSize = 80f;
 
+    /// <summary>Room between a row's Watch control and the row's right end: the round button needs less than text does.</summary>
+    private const float WatchInset = 6f;
+
     /// <summary>Side of the verified seal in a row and in the legend under a list.</summary>
     public const float BadgeSize = 36f;
 
@@ -46,15 +49,19 @@ public static class LeaderboardLists
     /// <paramref name="y"/>: why a run could not be watched, or the watched run with its Export. The note
     /// catches the pointer, so the rows under it wait until it is put away.
     /// </summary>
-    public static RunWatcher Watcher(GameObject screen, GameObject parent, float y, float width, Func<Leaderboard?> board)
+    /// <remarks>The note covers whole rows, so no row's Watch control peeks out from under it.</remarks>
+    public static RunWatcher Watcher(GameObject screen, GameObject parent, float y, float width, Func<Leaderboard?> board, float height = 3 * WatchRowHeight - 4)
     {
         RunWatcher? watcher = null;
         GameObject note = Widgets.Node(parent, "WatchNote", 0, y);
-        Widgets.Image(note, "Back", 0, 0, width, 220, null, Widgets.Colors.Ink.WithAlpha(0.94f), 24).raycastTarget = true;
-        UIText text = Widgets.Text(note, "Text", 0, 48, width - 40, 104, "", 26, Widgets.Colors.Paper, weight: FontWeight.SemiBold, wrap: true);
-        UIButton export = Widgets.Button(note, "WatchExport", -width / 4 + 10, -55, width / 2 - 50, 84, "", Widgets.Colors.Accent, () => watcher?.Export(), fontSize: 30);
+        Widgets.Image(note, "Back", 0, 0, width, height, null, Widgets.Colors.Ink.WithAlpha(0.94f), 24).raycastTarget = true;
+        float buttonsY = -height / 2 + 58;
+        float textTop = height / 2 - 16;
+        float textBottom = buttonsY + 50;
+        UIText text = Widgets.Text(note, "Text", 0, (textTop + textBottom) / 2, width - 48, textTop - textBottom, "", 26, Widgets.Colors.Paper, weight: FontWeight.SemiBold, wrap: true);
+        UIButton export = Widgets.Button(note, "WatchExport", -width / 4 + 10, buttonsY, width / 2 - 50, 84, "", Widgets.Colors.Accent, () => watcher?.Export(), fontSize: 30);
         Widgets.LocalizeButtonLabel(note, "WatchExport", "replay_export");
-        UIButton dismiss = Widgets.Button(note, "WatchDismiss", width / 4 - 10, -55, width / 2 - 50, 84, "", Widgets.Colors.Muted, () => watcher?.HideMessage(), fontSize: 30);
+        UIButton dismiss = Widgets.Button(note, "WatchDismiss", width / 4 - 10, buttonsY, width / 2 - 50, 84, "", Widgets.Colors.Muted, () => watcher?.HideMessage(), fontSize: 30);
         Widgets.LocalizeButtonLabel(note, "WatchDismiss", "replay_close");
         note.SetActive(false);
         watcher = screen.AddComponent(new RunWatcher
@@ -134,7 +141,7 @@ public static class LeaderboardLists
         }
         if (watch)
         {
-            WatchControl(row, width / 2 - Pad - WatchSize / 2);
+            WatchControl(row, width / 2 - WatchInset - WatchSize / 2);
         }
         row.AddComponent<LeaderboardListItem>();
         return row;
@@ -162,12 +169,13 @@ public static class LeaderboardLists
     {
         float left = -width / 2 + Pad;
         // A Watch control takes the row's right end; the columns keep their widths to its left.
-        float right = width / 2 - Pad - (watch ? WatchSize + 8f : 0f);
+        float right = watch ? width / 2 - WatchInset - WatchSize - 6f : width / 2 - Pad;
         float dateWidth = withDate ? 110f : 0f;
         float levelRight = right - (withDate ? dateWidth + 10f : 0f);
-        const float positionWidth = 70f;
-        float levelWidth = watch ? 64f : 84f;
-        float scoreWidth = withDate ? 140f : 170f;
+        // A row with a Watch control gives the name what the narrower numbers leave.
+        float positionWidth = watch ? 60f : 70f;
+        float levelWidth = watch ? 56f : 84f;
+        float scoreWidth = withDate || watch ? 140f : 170f;
         float nameLeft = left + positionWidth + 6f;
         float scoreRight = levelRight - levelWidth - 10f;
         float nameRight = scoreRight - scoreWidth - 10f;

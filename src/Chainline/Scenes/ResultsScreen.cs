@@ -17,6 +17,9 @@ public static class ResultsScreen
     private const float Height = 1200;
     private const float RowHeight = LeaderboardLists.WatchRowHeight;
 
+    // The rank rows take the card's whole inner width: a Watch control leaves the name little room.
+    private const float RankWidth = 590;
+
     public static ResultsPanel Build(GameObject canvas, SoundHandler? sound, Func<GameManager?> manager)
     {
         GameObject root = Dialogs.Shell(canvas, "Results", Width, Height, out GameObject panel);
@@ -48,7 +51,7 @@ public static class ResultsScreen
         Widgets.LocalizeButtonLabel(panel, "ButtonMenu", "results_menu");
         ResultsReplayRow.Build(root, panel, manager);
         // A rank row's run is on the board this game's score went to.
-        LeaderboardLists.Watcher(root, panel, -190, 560, () => manager()?.ScoreBoard());
+        LeaderboardLists.Watcher(root, panel, -184, RankWidth, () => manager()?.ScoreBoard());
 
         results = root.AddComponent(new ResultsPanel
         {
@@ -62,7 +65,7 @@ public static class ResultsScreen
             newBest = banner,
             rankTitle = rankTitle,
             rankRows = rows.transform,
-            rowPrefab = LeaderboardLists.Row(560, dark: false, watch: true),
+            rowPrefab = LeaderboardLists.Row(RankWidth, dark: false, watch: true),
             rowHeight = RowHeight,
             statusText = status,
             effects = sound,
