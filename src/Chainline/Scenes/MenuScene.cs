@@ -162,7 +162,7 @@ public static class MenuScene
     {
         RunWatchControl? control = null;
         GameObject node = Widgets.Node(daily, "DailyWatch", 0, y);
-        UIButton button = Widgets.Button(node, "Watch", 0, 0, 420, 80, "", Widgets.Colors.Accent, () => control?.Press(), fontSize: 28);
+        UIButton button = Widgets.Button(node, "ButtonWatchBest", 0, 0, 420, 80, "", Widgets.Colors.Accent, () => control?.Press(), fontSize: 28);
         UIText label = button.transform.Find("Text")!.gameObject.GetComponent<UIText>()!;
         Widgets.Image(button.gameObject, "Icon", -175, 2, 44, 44, "ui/play");
         label.size = new Vector2(320, 60);
