@@ -140,7 +140,15 @@ public sealed class RunWatcher : Behaviour
         }
         messageText.text = text;
         message.SetActive(true);
-        exportButton?.gameObject.SetActive(stays && watchedPath is not null);
+        bool export = stays && watchedPath is not null;
+        exportButton?.gameObject.SetActive(export);
+        // Alone, the note's other button takes the middle.
+        if (dismissButton is not null && exportButton is not null)
+        {
+            Transform t = dismissButton.transform;
+            float x = export ? -exportButton.transform.localPosition.X : 0f;
+            t.localPosition = new System.Numerics.Vector3(x, t.localPosition.Y, t.localPosition.Z);
+        }
         messageUntil = stays ? double.PositiveInfinity : engine.Time.unscaledTimeAsDouble + MESSAGE_SECONDS;
     }
 

@@ -225,6 +225,41 @@ public sealed class WatchRunTests : IDisposable
     }
 
     [Fact]
+    public void The_results_ranks_offer_the_verified_neighbours_run_to_the_keyboard_and_keep_the_results()
+    {
+        install.Launch();
+        install.UntilScene(MenuScene.NAME, 5f);
+        install.Click("ButtonPlay");
+        install.UntilScene(GameScene.NAME, 4f);
+        GameManager game = install.Single<GameManager>();
+        install.PlayUntilTheEnd(game, 10 * 60f, keen: false, pause: 0.75f);
+        install.Until(() => install.Visible("PlayerNamePromptModal") is not null && install.engine.UI.focusedField is not null, 3f, "the name prompt");
+        install.Retype("Cy");
+        install.Press(Key.Enter);
+        ResultsPanel results = install.Single<ResultsPanel>();
+        // Ana's verified game, Bo's unverified one and this game: all three around the player.
+        install.UntilAnswered(() => results.rankRows!.childCount == 3, "the online neighbourhood");
+        RunWatchControl[] controls = [.. results.rankRows!.Children.Select(r => r.Find("WatchControl")!.gameObject.GetComponent<RunWatchControl>()!)];
+        Assert.Equal([WATCHED], controls.Where(c => c.offered).Select(c => c.score!._uid));
+        RunWatchControl ana = controls.Single(c => c.offered);
+
+        // Tab reaches the control like any button, and Enter on it watches instead of playing again.
+        for (int i = 0; i < 12 && install.engine.UI.focusedButton != ana.button; i++)
+        {
+            install.Press(Key.Tab);
+        }
+        Assert.Same(ana.button, install.engine.UI.focusedButton);
+        install.Press(Key.Enter);
+        install.UntilAnswered(() => ReplayWatch.current is not null, "the viewer");
+        Assert.Equal(normalRun, File.ReadAllBytes(Path.Combine(CacheFolder, Sha(normalRun) + ReplayLibrary.EXTENSION)));
+        ReplayWatch.current!.Close();
+        install.Frames(2);
+        Assert.Equal(GameScene.NAME, install.activeScene);
+        Assert.True(results.show);
+        Assert.Equal("Run watched: Ana", results.gameObject.GetComponent<RunWatcher>()!.messageText!.text);
+    }
+
+    [Fact]
     public async Task The_daily_panel_offers_todays_best_verified_run_and_says_when_there_is_none()
     {
         install.Launch();
