@@ -147,7 +147,7 @@ public static class LeaderboardLists
         return row;
     });
 
-    /// <summary>A row's Watch control at <paramref name="x"/>: a round play button, and the ring with the share received that takes its place.</summary>
+    /// <summary>A row's Watch control at <paramref name="x"/>: a play button, and the ring with the share received that takes its place.</summary>
     private static void WatchControl(GameObject row, float x)
     {
         RunWatchControl? control = null;
