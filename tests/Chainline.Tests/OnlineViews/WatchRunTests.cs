@@ -125,6 +125,12 @@ public sealed class WatchRunTests : IDisposable
         var shares = new List<string>();
         ana.button!.Click();
         Assert.True(ana.fetching);
+        // A second press while the run comes (a double click) starts nothing more.
+        RunFetch? first = watcher.running;
+        Assert.NotNull(first);
+        ana.button.Click();
+        ana.button.Click();
+        Assert.Same(first, watcher.running);
         install.UntilAnswered(() =>
         {
             if (ana.fetching && ana.progressText!.text.Length > 0)
