@@ -25,6 +25,9 @@ public sealed class RunWatcher : Behaviour
     /// <summary>The board the screen's rows belong to; none while it has no rows of a board.</summary>
     public Func<Leaderboard?> board = () => Leaderboard.NORMAL;
 
+    /// <summary>Whether the screen is still up for the player (a dialog that is closing is not).</summary>
+    public Func<bool> open = () => true;
+
     private RunWatchControl? pressed;
     private double messageUntil = double.PositiveInfinity;
 
@@ -93,7 +96,7 @@ public sealed class RunWatcher : Behaviour
             engine.Log.Warning("The run of " + who + " could not be fetched: " + result.outcome + ", " + result.message);
         }
         // The screen was left (or its list rebuilt) meanwhile: nothing starts playing behind the player's back.
-        if (destroyed || !gameObject.activeInHierarchy || control.destroyed || !control.gameObject.activeInHierarchy)
+        if (destroyed || !gameObject.activeInHierarchy || !open() || control.destroyed || !control.gameObject.activeInHierarchy)
         {
             return;
         }

@@ -62,7 +62,7 @@ public static class LeaderboardDialog
         Widgets.Button(panel, "Close", 165, -546, 220, 88, "", Widgets.Colors.Muted, () => menu()?.HideScores(), fontSize: 34);
         Widgets.LocalizeButtonLabel(panel, "Close", "leaderboard_close");
         // The online rows' runs come from the normal board, which every ranking list reads.
-        RunWatcher watcher = LeaderboardLists.Watcher(boardDialog, online, -83, ListWidth, () => Leaderboard.NORMAL);
+        RunWatcher watcher = LeaderboardLists.Watcher(boardDialog, online, -83, ListWidth, () => Leaderboard.NORMAL, () => boardModal is { show: true });
         boardModal = boardDialog.AddComponent(new LeaderboardModal
         {
             playerNamePromptModal = prompt,

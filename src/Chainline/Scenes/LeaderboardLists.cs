@@ -50,7 +50,7 @@ public static class LeaderboardLists
     /// catches the pointer, so the rows under it wait until it is put away.
     /// </summary>
     /// <remarks>The note covers whole rows, so no row's Watch control peeks out from under it.</remarks>
-    public static RunWatcher Watcher(GameObject screen, GameObject parent, float y, float width, Func<Leaderboard?> board, float height = 3 * WatchRowHeight - 4)
+    public static RunWatcher Watcher(GameObject screen, GameObject parent, float y, float width, Func<Leaderboard?> board, Func<bool>? open = null, float height = 3 * WatchRowHeight - 4)
     {
         RunWatcher? watcher = null;
         GameObject note = Widgets.Node(parent, "WatchNote", 0, y);
@@ -71,6 +71,7 @@ public static class LeaderboardLists
             exportButton = export,
             dismissButton = dismiss,
             board = board,
+            open = open ?? (() => true),
         });
         return watcher;
     }

@@ -51,7 +51,7 @@ public static class ResultsScreen
         Widgets.LocalizeButtonLabel(panel, "ButtonMenu", "results_menu");
         ResultsReplayRow.Build(root, panel, manager);
         // A rank row's run is on the board this game's score went to.
-        LeaderboardLists.Watcher(root, panel, -184, RankWidth, () => manager()?.ScoreBoard());
+        LeaderboardLists.Watcher(root, panel, -184, RankWidth, () => manager()?.ScoreBoard(), () => results is { show: true });
 
         results = root.AddComponent(new ResultsPanel
         {

@@ -166,6 +166,28 @@ public sealed class WatchRunTests : IDisposable
     }
 
     [Fact]
+    public void A_run_that_comes_after_the_list_was_closed_is_kept_but_not_played()
+    {
+        (LeaderboardModal modal, RunWatcher watcher) = OpenOnlineTab();
+        // The right run, half a second late.
+        using var slow = new ScriptedHttpServer(async (_, stream, cancel) =>
+        {
+            await Task.Delay(500, cancel);
+            await ScriptedHttpServer.WriteAsync(stream, "HTTP/1.1 200 OK\r\nContent-Type: application/octet-stream\r\nContent-Length: " + normalRun.Length + "\r\nConnection: close\r\n\r\n", cancel);
+            await stream.WriteAsync(normalRun, cancel);
+        });
+        OrnabyAPI.GetInstance().HOST = slow.BaseUrl;
+        install.Click("Watch");
+        install.Press(Key.Escape);
+        install.UntilAnswered(() => watcher.lastResult is not null, "the run");
+        install.Frames(30);
+        Assert.True(watcher.lastResult!.ok);
+        Assert.False(modal.show);
+        Assert.Null(ReplayWatch.current);
+        Assert.True(File.Exists(Path.Combine(CacheFolder, Sha(normalRun) + ReplayLibrary.EXTENSION)));
+    }
+
+    [Fact]
     public void Each_failed_fetch_says_why_on_the_list_and_leaves_it_usable()
     {
         (LeaderboardModal modal, RunWatcher watcher) = OpenOnlineTab();
