@@ -15,8 +15,17 @@ public sealed class VerifierOptions
     /// </summary>
     public string Path { get; set; } = "";
 
-    /// <summary>Worker processes kept running; each plays one replay at a time.</summary>
-    public int Workers { get; set; } = 2;
+    /// <summary>Worker processes kept running; each plays <see cref="ThreadsPerWorker"/> replays at once.</summary>
+    public int Workers { get; set; } = 1;
+
+    /// <summary>
+    /// Replays one worker plays at once, each on a thread of its own with its own CPU budget; the worker's
+    /// memory limit is theirs together. 0: the machine's cores shared out among the workers.
+    /// </summary>
+    public int ThreadsPerWorker { get; set; }
+
+    /// <summary>The threads per worker this configuration gives: <see cref="ThreadsPerWorker"/>, or the cores per worker.</summary>
+    public int ResolvedThreads() => ThreadsPerWorker > 0 ? ThreadsPerWorker : Math.Max(1, Environment.ProcessorCount / Math.Max(1, Workers));
 
     /// <summary>Runs that may wait for a worker; one more is answered 503 "verifier busy".</summary>
     public int QueueLength { get; set; } = 16;
@@ -98,6 +107,10 @@ public sealed class VerifierOptions
         if (Workers < 1 || QueueLength < 0 || RunsPerWorker < 1)
         {
             problems.Add("Leaderboard:Verifier:Workers and RunsPerWorker must be at least 1, QueueLength at least 0.");
+        }
+        if (ThreadsPerWorker is < 0 or > 256)
+        {
+            problems.Add("Leaderboard:Verifier:ThreadsPerWorker must be from 1 to 256, or 0 for the cores per worker.");
         }
         if (CpuBaseMilliseconds < 1 || CpuMillisecondsPerMinute < 0 || WallTimeoutSeconds < 1)
         {
