@@ -22,9 +22,6 @@ public sealed class RunVerifierPool : IAsyncDisposable
     private readonly Lock gate = new();
     private readonly List<int> started = [];
 
-    // Runs played again alone at once: no more fresh processes than there are workers.
-    private readonly SemaphoreSlim alone;
-
     // Runs of each device queued or being played (under the gate).
     private readonly Dictionary<string, int> perDevice = new(StringComparer.Ordinal);
 
@@ -45,7 +42,8 @@ public sealed class RunVerifierPool : IAsyncDisposable
         this.logger = logger;
         Threads = options.ResolvedThreads();
         Capacity = workers * Threads;
-        alone = new SemaphoreSlim(workers, workers);
+        // A run played again alone has the memory it had beside others, so that alone it is judged as it would have been there.
+        MemoryLimitMegabytes = options.ResolvedMemoryLimitMegabytes(Threads);
         queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleWriter = false });
         slots = [.. Enumerable.Range(0, workers).Select(_ => new Slot())];
         // One loop per thread of each worker: a worker never has more runs than threads.
@@ -57,6 +55,9 @@ public sealed class RunVerifierPool : IAsyncDisposable
 
     /// <summary>Runs played at once by the whole pool.</summary>
     public int Capacity { get; }
+
+    /// <summary>The memory each worker may hold, its threads together.</summary>
+    public int MemoryLimitMegabytes { get; }
 
     /// <summary>Process ids of every worker started so far, oldest first (for the operator's tests).</summary>
     public IReadOnlyList<int> StartedWorkers
@@ -158,7 +159,6 @@ public sealed class RunVerifierPool : IAsyncDisposable
             left.Done.TrySetResult(WorkerOutcome.Busy);
         }
         stopping.Dispose();
-        alone.Dispose();
     }
 
     private async Task ServeAsync(Slot slot)
@@ -201,7 +201,7 @@ public sealed class RunVerifierPool : IAsyncDisposable
         VerifierWorker worker;
         try
         {
-            worker = slot.Take(options, Threads, Started);
+            worker = slot.Take(options, Threads, MemoryLimitMegabytes, Started);
         }
         // A missing or unstartable worker, or no room for its folder: busy until the operator mends it.
         catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
@@ -219,33 +219,29 @@ public sealed class RunVerifierPool : IAsyncDisposable
         }
     }
 
-    /// <summary>A run that was beside others when their worker was lost, played again in a fresh worker of one thread.</summary>
+    /// <summary>
+    /// A run that was beside others when their worker was lost, played again in a fresh worker of one
+    /// thread. No more of these run at once than the loops that wait for them: as many processes as a
+    /// pool of one thread per worker would keep.
+    /// </summary>
     private async Task<WorkerOutcome> PlayAloneAsync(byte[] replay)
     {
-        await alone.WaitAsync(stopping.Token).ConfigureAwait(false);
+        VerifierWorker worker;
         try
         {
-            VerifierWorker worker;
-            try
-            {
-                worker = VerifierWorker.Start(options, threads: 1);
-            }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
-            {
-                VerifierLog.WorkerUnavailable(logger, e.Message);
-                return WorkerOutcome.Busy;
-            }
-            using (worker)
-            {
-                Started(worker);
-                WorkerOutcome outcome = await worker.RunAsync(replay, stopping.Token).ConfigureAwait(false);
-                // Alone, nothing else is to blame; a worker lost all the same is broken, and the run waits.
-                return outcome.Kind == WorkerOutcomeKind.Retry ? outcome with { Kind = WorkerOutcomeKind.Busy } : outcome;
-            }
+            worker = VerifierWorker.Start(options, threads: 1, MemoryLimitMegabytes);
         }
-        finally
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
-            alone.Release();
+            VerifierLog.WorkerUnavailable(logger, e.Message);
+            return WorkerOutcome.Busy;
+        }
+        using (worker)
+        {
+            Started(worker);
+            WorkerOutcome outcome = await worker.RunAsync(replay, stopping.Token).ConfigureAwait(false);
+            // Alone, nothing else is to blame; a worker lost all the same is broken, and the run waits.
+            return outcome.Kind == WorkerOutcomeKind.Retry ? outcome with { Kind = WorkerOutcomeKind.Busy } : outcome;
         }
     }
 
@@ -267,7 +263,7 @@ public sealed class RunVerifierPool : IAsyncDisposable
         private readonly List<VerifierWorker> retired = [];
         private VerifierWorker? current;
 
-        public VerifierWorker Take(VerifierOptions options, int threads, Action<VerifierWorker> started)
+        public VerifierWorker Take(VerifierOptions options, int threads, int memoryLimitMegabytes, Action<VerifierWorker> started)
         {
             lock (gate)
             {
@@ -278,7 +274,7 @@ public sealed class RunVerifierPool : IAsyncDisposable
                 }
                 if (current is null)
                 {
-                    current = VerifierWorker.Start(options, threads);
+                    current = VerifierWorker.Start(options, threads, memoryLimitMegabytes);
                     started(current);
                 }
                 return current;

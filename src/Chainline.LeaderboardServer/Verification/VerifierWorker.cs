@@ -47,12 +47,15 @@ internal sealed class VerifierWorker : IDisposable
     // Why the worker is gone (under the gate); once set, no run is taken and every one under way is answered.
     private string? lost;
 
-    private VerifierWorker(Process process, VerifierOptions options, string folder, int threads)
+    private readonly long memoryLimit;
+
+    private VerifierWorker(Process process, VerifierOptions options, string folder, int threads, int memoryLimitMegabytes)
     {
         this.process = process;
         this.options = options;
         this.folder = folder;
         Threads = threads;
+        memoryLimit = (long)memoryLimitMegabytes * 1024 * 1024;
         input = process.StandardInput.BaseStream;
         output = process.StandardOutput.BaseStream;
         // The game's log lines come on standard error; they are read and dropped so the pipe never fills.
@@ -98,8 +101,9 @@ internal sealed class VerifierWorker : IDisposable
         }
     }
 
+    /// <summary>Starts a worker of <paramref name="threads"/> threads that may hold <paramref name="memoryLimitMegabytes"/> of memory in all.</summary>
     /// <exception cref="InvalidOperationException">The worker could not be started.</exception>
-    public static VerifierWorker Start(VerifierOptions options, int threads)
+    public static VerifierWorker Start(VerifierOptions options, int threads, int memoryLimitMegabytes)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentOutOfRangeException.ThrowIfLessThan(threads, 1);
@@ -140,9 +144,24 @@ internal sealed class VerifierWorker : IDisposable
         start.Environment["TMPDIR"] = folder;
         start.Environment["XDG_DATA_HOME"] = folder;
         start.Environment["CHAINLINE_DATA_DIR"] = folder;
-        long heapLimit = (long)options.MemoryLimitMegabytes * 1024 * 1024 * 3 / 4;
+        long heapLimit = (long)memoryLimitMegabytes * 1024 * 1024 * 3 / 4;
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + heapLimit.ToString("x", CultureInfo.InvariantCulture);
-        start.Environment["DOTNET_gcServer"] = "0";
+        if (threads == 1)
+        {
+            // One run at a time: the workstation collector keeps the worker small.
+            start.Environment["DOTNET_gcServer"] = "0";
+        }
+        else
+        {
+            // Several runs at once: with one collector thread every run stops while one collects, and
+            // eight runs in one worker verified 0.84 to 0.88 times what eight workers of one did; with a
+            // heap and collector thread per run, 0.97 to 1.03, in about twice the memory (half that of
+            // eight workers). Not bound to cores: the machine is shared with the service. The runtime
+            // reads the count in hexadecimal.
+            start.Environment["DOTNET_gcServer"] = "1";
+            start.Environment["DOTNET_GCHeapCount"] = Math.Min(threads, Environment.ProcessorCount).ToString("x", CultureInfo.InvariantCulture);
+            start.Environment["DOTNET_GCNoAffinitize"] = "1";
+        }
         // No diagnostics socket: nothing may attach to the worker, and it needs no writable /tmp of its own.
         start.Environment["DOTNET_EnableDiagnostics"] = "0";
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
@@ -164,7 +183,7 @@ internal sealed class VerifierWorker : IDisposable
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
         }
-        return new VerifierWorker(process, options, folder, threads);
+        return new VerifierWorker(process, options, folder, threads, memoryLimitMegabytes);
     }
 
     /// <summary>
@@ -356,7 +375,6 @@ internal sealed class VerifierWorker : IDisposable
     /// <summary>Looks at each run under way and at the process's memory, every few milliseconds, until the worker is gone.</summary>
     private async Task WatchAsync()
     {
-        long memoryLimit = (long)options.MemoryLimitMegabytes * 1024 * 1024;
         TimeSpan wallLimit = TimeSpan.FromSeconds(options.WallTimeoutSeconds);
         try
         {
