@@ -67,8 +67,8 @@ internal static class ThreadsMeasure
                 RunsPerWorker = int.MaxValue,
                 CpuBaseMilliseconds = 600_000,
                 WallTimeoutSeconds = 3600,
-                // As much memory in all as the processes of one thread have between them.
-                MemoryLimitMegabytes = 512 * threads,
+                // Each layout with the memory limit it has by default; a worker killed for its memory shows
+                // as a worker started again.
             },
         };
         await using var pool = new RunVerifierPool(options, NullLoggerFactory.Instance);
