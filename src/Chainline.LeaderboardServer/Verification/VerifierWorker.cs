@@ -22,6 +22,9 @@ internal sealed class VerifierWorker : IDisposable
     private const int MaxAnswerBytes = 1 << 20;
     private const string DamagedReplay = "damaged replay";
 
+    // Managed heap each collector heap of a worker of several threads is given at least.
+    private const long MinimumHeapBytes = 32 << 20;
+
     private static readonly TimeSpan Poll = TimeSpan.FromMilliseconds(10);
 
     // A stopped run ends at its next frame; one still going after this is stuck inside a frame.
@@ -146,20 +149,21 @@ internal sealed class VerifierWorker : IDisposable
         start.Environment["CHAINLINE_DATA_DIR"] = folder;
         long heapLimit = (long)memoryLimitMegabytes * 1024 * 1024 * 3 / 4;
         start.Environment["DOTNET_GCHeapHardLimit"] = "0x" + heapLimit.ToString("x", CultureInfo.InvariantCulture);
-        if (threads == 1)
+        // Several runs at once: with one collector thread every run stops while one collects, and eight
+        // runs in one worker verified 0.84 to 0.88 times what eight workers of one did; with a heap and
+        // collector thread per run, 0.97 to 1.03. A heap needs some room of its own (the runtime does not
+        // start with too many heaps under a small limit), so a small limit has fewer heaps, and one run
+        // at a time the workstation collector, which keeps the worker small. Not bound to cores: the
+        // machine is shared with the service. The runtime reads the count in hexadecimal.
+        int heaps = (int)Math.Min(Math.Min(threads, Environment.ProcessorCount), heapLimit / MinimumHeapBytes);
+        if (heaps <= 1)
         {
-            // One run at a time: the workstation collector keeps the worker small.
             start.Environment["DOTNET_gcServer"] = "0";
         }
         else
         {
-            // Several runs at once: with one collector thread every run stops while one collects, and
-            // eight runs in one worker verified 0.84 to 0.88 times what eight workers of one did; with a
-            // heap and collector thread per run, 0.97 to 1.03, in about twice the memory (half that of
-            // eight workers). Not bound to cores: the machine is shared with the service. The runtime
-            // reads the count in hexadecimal.
             start.Environment["DOTNET_gcServer"] = "1";
-            start.Environment["DOTNET_GCHeapCount"] = Math.Min(threads, Environment.ProcessorCount).ToString("x", CultureInfo.InvariantCulture);
+            start.Environment["DOTNET_GCHeapCount"] = heaps.ToString("x", CultureInfo.InvariantCulture);
             start.Environment["DOTNET_GCNoAffinitize"] = "1";
         }
         // No diagnostics socket: nothing may attach to the worker, and it needs no writable /tmp of its own.
