@@ -14,9 +14,14 @@ using Microsoft.Extensions.Logging.Abstractions;
 // CHAINLINE_BOT_FPS sets the loop's rate the games are played at (60 by default): the cost per minute
 // of play grows with it, and the service's budget has to cover the fastest loop the game runs.
 // "--stream [RUNS [1,2,4]]": verifications per second through the Redis job stream instead (StreamMeasure).
+// "--threads [RUNS [CORES [ROUNDS]]]": a worker of several threads against as many workers of one (ThreadsMeasure).
 if (args.Length > 0 && args[0] == "--stream")
 {
     return await Chainline.VerifierMeasure.StreamMeasure.RunAsync(args[1..]);
+}
+if (args.Length > 0 && args[0] == "--threads")
+{
+    return await Chainline.VerifierMeasure.ThreadsMeasure.RunAsync(args[1..]);
 }
 float frame = 1f / ReplayRuns.Fps;
 float jitter = Math.Min(ReplayRuns.JITTER, frame / 8);
@@ -49,7 +54,7 @@ if (games < 1 || !File.Exists(worker))
 
 var options = new LeaderboardOptions
 {
-    Verifier = new VerifierOptions { Path = worker, Workers = 1, RunsPerWorker = int.MaxValue, CpuBaseMilliseconds = 60_000, CpuMillisecondsPerMinute = 60_000, WallTimeoutSeconds = 600 },
+    Verifier = new VerifierOptions { Path = worker, Workers = 1, ThreadsPerWorker = 1, RunsPerWorker = int.MaxValue, CpuBaseMilliseconds = 60_000, CpuMillisecondsPerMinute = 60_000, WallTimeoutSeconds = 600 },
 };
 await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance))
 {

@@ -10,7 +10,7 @@ namespace Chainline.VerifierMeasure;
 
 /// <summary>
 /// "--stream [RUNS [VERIFIERS,...]]": verifications per second through the Redis job stream with 1, 2
-/// and 4 verifier processes (one worker each) on one throw-away redis-server. Real time-trial games are
+/// and 4 verifier processes (one worker of one thread each) on one throw-away redis-server. Real time-trial games are
 /// recorded once, queued as uploads would queue them, and the time from the first job to the last
 /// verdict is taken for each count of verifiers, after a warm-up batch that starts every worker. The
 /// figures are set against the single verifier's run of the same script, as the machine is shared.
@@ -124,7 +124,7 @@ internal static class StreamMeasure
     private static Process StartVerifier(string service, string redis, string prefix, string name)
     {
         var start = new ProcessStartInfo(service) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in (string[])["verify", "--redis", redis, "--prefix", prefix, "--consumer", name, "--workers", "1"])
+        foreach (string arg in (string[])["verify", "--redis", redis, "--prefix", prefix, "--consumer", name, "--workers", "1", "--threads", "1"])
         {
             start.ArgumentList.Add(arg);
         }

@@ -1,14 +1,25 @@
 using System.Text.Json;
 using Chainline.RunVerifier;
 
-// The leaderboard service's replay worker. It reads replay files from standard input, one message at a
-// time, and answers each with reports on standard output (see Frames and RunReport). The game's own
+// The leaderboard service's replay worker. It reads replay files from standard input, plays several at
+// once on threads of its own ("--threads N", 1 by default), and answers each with reports on standard
+// output as it ends (see Frames, RunServer and RunReport). The game's own
 // log lines go to standard error, so nothing but reports ever reaches the service's pipe. With a file
 // name instead, it checks that file once and prints the report, for an operator trying it by hand.
 // "--redis HOST:PORT ...": a verifier of the Redis job stream, run by the service's program beside.
 if (args.Length > 0 && args[0] == "--redis")
 {
     return StreamForward.Run(args);
+}
+int threads = 1;
+if (args.Length == 2 && args[0] == "--threads")
+{
+    if (!int.TryParse(args[1], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out threads) || threads is < 1 or > 256)
+    {
+        Console.Error.WriteLine("Chainline.RunVerifier: --threads takes a number from 1 to 256.");
+        return 2;
+    }
+    args = [];
 }
 if (args.Length == 1 && args[0] is not ("-h" or "--help"))
 {
@@ -28,21 +39,15 @@ if (args.Length == 1 && args[0] is not ("-h" or "--help"))
 }
 if (args.Length > 0)
 {
-    Console.Error.WriteLine("usage: Chainline.RunVerifier            (serves the leaderboard service on standard input and output)");
+    Console.Error.WriteLine("usage: Chainline.RunVerifier [--threads N]   (serves the leaderboard service on standard input and output, N runs at once)");
     Console.Error.WriteLine("       Chainline.RunVerifier FILE       (checks one replay file and prints what it found)");
-    Console.Error.WriteLine("       Chainline.RunVerifier --redis HOST:PORT [--group G] [--consumer NAME] [--workers N]   (verifies runs of a Redis deployment's job stream)");
+    Console.Error.WriteLine("       Chainline.RunVerifier --redis HOST:PORT [--group G] [--consumer NAME] [--workers N] [--threads N]   (verifies runs of a Redis deployment's job stream)");
     return 2;
 }
 using Stream input = Console.OpenStandardInput();
 using Stream output = Console.OpenStandardOutput();
 Console.SetOut(Console.Error);
-// Said once before the first replay: the service then knows that a worker which dies later died on one.
-Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(new RunReport { Stage = RunReport.Ready }, RunReportJson.Default.RunReport));
-while (Frames.Read(input) is byte[] file)
-{
-    RunReport report = RunInspector.Inspect(file, decoded => Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(decoded, RunReportJson.Default.RunReport)));
-    Frames.Write(output, JsonSerializer.SerializeToUtf8Bytes(report, RunReportJson.Default.RunReport));
-}
+new RunServer(output).Serve(input, threads);
 return 0;
 
 // Read no further than one byte past the largest replay: the reader then refuses it as too large, and

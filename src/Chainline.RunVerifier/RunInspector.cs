@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
 using Chainline.Replays;
-using Chainline.Shell;
 
 namespace Chainline.RunVerifier;
 
@@ -59,20 +57,23 @@ public static class RunInspector
     }
 
     /// <summary>Plays the record again and fills the report's result (stage "done").</summary>
-    public static void Play(Replay replay, RunReport report)
+    /// <remarks><paramref name="cancel"/> stops the play between two frames: the run is then over its budget.</remarks>
+    public static void Play(Replay replay, RunReport report, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(replay);
         ArgumentNullException.ThrowIfNull(report);
         ReplayCheck check;
         try
         {
-            check = ReplayRunner.Run(replay);
+            check = ReplayRunner.Run(replay, cancel);
         }
-        // The managed heap is capped for the worker: a record that needs more is over its budget.
-        catch (OutOfMemoryException)
+        // The service stops a run that has used its CPU or time; the managed heap is capped for the
+        // worker, and a record that needs more is over its budget too (however deep in the game it ran out).
+        catch (Exception e) when (cancel.IsCancellationRequested || OutOfMemory(e))
         {
             report.Stage = RunReport.Refused;
             report.Reason = OverBudget;
+            report.Detail = cancel.IsCancellationRequested ? "stopped by the service" : "out of memory";
             return;
         }
         // The record was readable, yet the game could not play it through: refused, never a crash of the worker.
@@ -94,34 +95,36 @@ public static class RunInspector
         report.GameKey = GameKey.Of(replay, check.endFrame);
     }
 
-    /// <summary>Decodes and plays one file, timing the CPU it takes.</summary>
-    public static RunReport Inspect(byte[] file, Action<RunReport>? decoded = null)
+    /// <summary>
+    /// Decodes and plays one file on the calling thread, timing the CPU that thread takes. The run's
+    /// engine carries all its game's state, so nothing of it outlives the run: several threads may
+    /// inspect files at once.
+    /// </summary>
+    public static RunReport Inspect(byte[] file, Action<RunReport>? decoded = null, CancellationToken cancel = default)
     {
-        TimeSpan before = Process.GetCurrentProcess().TotalProcessorTime;
+        double before = ThreadCpu.Milliseconds();
         (Replay? replay, RunReport report) = Decode(file);
         if (replay is not null)
         {
+            report.Thread = ThreadCpu.Id();
+            report.ThreadCpuAtStart = before;
             decoded?.Invoke(report);
-            Play(replay, report);
-            Release();
+            Play(replay, report, cancel);
         }
-        report.CpuMilliseconds = (Process.GetCurrentProcess().TotalProcessorTime - before).TotalMilliseconds;
+        report.CpuMilliseconds = ThreadCpu.Milliseconds() - before;
         return report;
     }
 
-    /// <summary>
-    /// Lets go of the game a run left behind. A replay's engine is dropped, not shut down, so its texts
-    /// stay registered with the language table, and through them the whole scene: a worker would keep
-    /// half a megabyte per run. A collection then returns the run's memory before the next one, so the
-    /// worker's size is its own and not the sum of its runs.
-    /// </summary>
-    private static void Release()
+    private static bool OutOfMemory(Exception? e)
     {
-        foreach (LocalizedObject text in LocalizationManager.localizedTargets.ToArray())
+        for (; e is not null; e = e.InnerException)
         {
-            LocalizationManager.unregister(text);
+            if (e is OutOfMemoryException)
+            {
+                return true;
+            }
         }
-        GC.Collect();
+        return false;
     }
 
     private static void Describe(Replay replay, RunReport report)

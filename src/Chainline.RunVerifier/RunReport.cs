@@ -17,6 +17,18 @@ public sealed class RunReport
     public const string Done = "done";
     public const string Refused = "refused";
 
+    /// <summary>The request this answers: the worker plays several at once and answers them as they end.</summary>
+    [JsonPropertyName("id")]
+    public uint Id { get; set; }
+
+    /// <summary>The thread playing it (its id in /proc/PID/task), sent with stage "decoded": the service watches its CPU clock.</summary>
+    [JsonPropertyName("thread")]
+    public int Thread { get; set; }
+
+    /// <summary>That thread's CPU clock, in milliseconds, when it took the run: what the run has used is the clock less this.</summary>
+    [JsonPropertyName("threadCpuAtStart")]
+    public double ThreadCpuAtStart { get; set; }
+
     [JsonPropertyName("stage")]
     public string Stage { get; set; } = Refused;
 
@@ -119,7 +131,7 @@ public sealed class RunReport
     [JsonPropertyName("rankScore")]
     public int RankScore { get; set; }
 
-    /// <summary>CPU the worker spent on this replay by its own count (decoding and playing).</summary>
+    /// <summary>CPU the worker's thread spent on this replay by its own count (decoding and playing).</summary>
     [JsonPropertyName("cpuMilliseconds")]
     public double CpuMilliseconds { get; set; }
 }

@@ -12,7 +12,7 @@ namespace Chainline.LeaderboardServer.Tests;
 public sealed class RunBudgetTests
 {
     [Fact]
-    public async Task A_run_over_its_CPU_budget_kills_its_worker_and_the_next_run_gets_a_fresh_one()
+    public async Task A_run_over_its_CPU_budget_is_stopped_on_its_thread_and_the_worker_plays_the_next_run()
     {
         await using ServiceHarness service = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
         {
@@ -23,19 +23,15 @@ public sealed class RunBudgetTests
         await service.SubmitAsync(run.Board, run.Entry("dev-a"));
 
         await AssertRefusedAsync(service, run, "verification budget exceeded");
-        RunVerifierPool pool = service.App.Services.GetRequiredService<RunVerifierPool>();
-        int killed = Assert.Single(pool.StartedWorkers);
-        Assert.True(HasEnded(killed));
 
-        // The operator raises the budget: the next run is played, by a new process.
+        // The operator raises the budget: the next run is played, by the same process.
         VerifierOptions budgets = service.App.Services.GetRequiredService<LeaderboardOptions>().Verifier;
         budgets.CpuBaseMilliseconds = 60_000;
         budgets.CpuMillisecondsPerMinute = 60_000;
         using HttpResponseMessage verified = await service.UploadRunAsync(run.Board, "dev-a", run.For("dev-a"));
         Assert.Equal(HttpStatusCode.OK, verified.StatusCode);
-        Assert.Equal(2, pool.StartedWorkers.Count);
-        Assert.NotEqual(killed, pool.StartedWorkers[1]);
-        Assert.False(HasEnded(pool.StartedWorkers[1]));
+        int worker = Assert.Single(service.App.Services.GetRequiredService<RunVerifierPool>().StartedWorkers);
+        Assert.False(HasEnded(worker));
     }
 
     [Theory]
@@ -63,6 +59,7 @@ public sealed class RunBudgetTests
         await using (ServiceHarness service = await ServiceHarness.StartAsync(settings: new Dictionary<string, string?>
         {
             ["Leaderboard:Verifier:Workers"] = "1",
+            ["Leaderboard:Verifier:ThreadsPerWorker"] = "1",
             ["Leaderboard:Verifier:QueueLength"] = "0",
         }))
         {
@@ -116,6 +113,7 @@ public sealed class RunBudgetTests
         {
             ["Leaderboard:Verifier:Path"] = Script("exec sleep 600"),
             ["Leaderboard:Verifier:Workers"] = "1",
+            ["Leaderboard:Verifier:ThreadsPerWorker"] = "1",
             ["Leaderboard:Verifier:RunsPerDevice"] = "1",
             ["Leaderboard:Verifier:WallTimeoutSeconds"] = "2",
         });

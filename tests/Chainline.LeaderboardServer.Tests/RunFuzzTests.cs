@@ -12,7 +12,8 @@ namespace Chainline.LeaderboardServer.Tests;
 
 /// <summary>
 /// Damaged uploads against the service's own worker processes: bits flipped, bytes changed, files cut
-/// short and bursts of noise, in the packed body and the plain prefix alike. No worker may die on one,
+/// short and bursts of noise, in the packed body and the plain prefix alike, played three at a time in
+/// each of two workers. No worker may die on one,
 /// and every answer is one the service can give a player: verified, or refused with a reason (never
 /// "busy", which the game would take as "try again later").
 /// </summary>
@@ -35,7 +36,7 @@ public sealed class RunFuzzTests(ITestOutputHelper output)
             cases.Add((run, kind, file));
         }
 
-        var options = new LeaderboardOptions { Verifier = new VerifierOptions { Workers = 6, QueueLength = Mutations, RunsPerWorker = int.MaxValue } };
+        var options = new LeaderboardOptions { Verifier = new VerifierOptions { Workers = 2, ThreadsPerWorker = 3, QueueLength = Mutations, RunsPerWorker = int.MaxValue } };
         var outcomes = new WorkerOutcome[Mutations];
         IReadOnlyList<int> started;
         await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance))
@@ -55,8 +56,8 @@ public sealed class RunFuzzTests(ITestOutputHelper output)
             answers[answer] = answers.GetValueOrDefault(answer) + 1;
         }
         output.WriteLine(string.Join(", ", answers.OrderByDescending(a => a.Value).Select(a => a.Key + ": " + a.Value)));
-        // A worker is started again only after one was killed for its budget: none died on a file.
-        Assert.Equal(options.Verifier.Workers + outcomes.Count(o => o.Kind == WorkerOutcomeKind.BudgetExceeded), started.Count);
+        // A run over its budget stops on its own thread: a worker started again would be one that died on a file.
+        Assert.Equal(options.Verifier.Workers, started.Count);
         Assert.True(answers.GetValueOrDefault("damaged replay") > Mutations / 2, string.Join(", ", answers));
     }
 

@@ -75,7 +75,7 @@ public sealed class StreamVerificationTests(RedisFixture redis) : IDisposable
             locations[i] = uploaded.Headers.Location!.OriginalString;
         });
 
-        // Two verifiers die with SIGKILL while each holds a job it has not answered.
+        // Two verifiers die with SIGKILL while each holds a job it has not answered (up to three, one a thread).
         using ConnectionMultiplexer connection = await ConnectionMultiplexer.ConnectAsync(configuration);
         IDatabase database = connection.GetDatabase();
         string stream = prefix + ":run-jobs";
@@ -87,7 +87,8 @@ public sealed class StreamVerificationTests(RedisFixture redis) : IDisposable
             {
                 foreach (StreamConsumerInfo consumer in await database.StreamConsumerInfoAsync(stream, "verifiers"))
                 {
-                    int index = int.Parse(consumer.Name.ToString()[1..], CultureInfo.InvariantCulture);
+                    // "v1-2": the third thread of the second verifier.
+                    int index = int.Parse(consumer.Name.ToString()[1..].Split('-')[0], CultureInfo.InvariantCulture);
                     if (index < 2 && consumer.PendingMessageCount > 0 && killed.Add(index))
                     {
                         verifiers[index].Kill();
@@ -143,7 +144,7 @@ public sealed class StreamVerificationTests(RedisFixture redis) : IDisposable
         {
             start.ArgumentList.Add("verify");
         }
-        foreach (string arg in (string[])["--redis", configuration, "--prefix", prefix, "--consumer", name, "--workers", "1"])
+        foreach (string arg in (string[])["--redis", configuration, "--prefix", prefix, "--consumer", name, "--workers", "1", "--threads", "3"])
         {
             start.ArgumentList.Add(arg);
         }

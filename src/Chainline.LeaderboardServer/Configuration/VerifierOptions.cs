@@ -15,14 +15,26 @@ public sealed class VerifierOptions
     /// </summary>
     public string Path { get; set; } = "";
 
-    /// <summary>Worker processes kept running; each plays one replay at a time.</summary>
-    public int Workers { get; set; } = 2;
+    /// <summary>Worker processes kept running; each plays <see cref="ThreadsPerWorker"/> replays at once.</summary>
+    public int Workers { get; set; } = 1;
+
+    /// <summary>
+    /// Replays one worker plays at once, each on a thread of its own with its own CPU budget; the worker's
+    /// memory limit is theirs together. 0: the machine's cores shared out among the workers.
+    /// </summary>
+    public int ThreadsPerWorker { get; set; }
+
+    /// <summary>The threads per worker this configuration gives: <see cref="ThreadsPerWorker"/>, or the cores per worker.</summary>
+    public int ResolvedThreads() => ThreadsPerWorker > 0 ? ThreadsPerWorker : Math.Max(1, Environment.ProcessorCount / Math.Max(1, Workers));
 
     /// <summary>Runs that may wait for a worker; one more is answered 503 "verifier busy".</summary>
     public int QueueLength { get; set; } = 16;
 
-    /// <summary>A worker is replaced by a fresh one after this many runs.</summary>
-    public int RunsPerWorker { get; set; } = 200;
+    /// <summary>
+    /// A worker is replaced by a fresh one after this many runs, all its threads together. A fresh worker
+    /// spends 1 to 3 s of CPU compiling the game, some 40 short trials' worth.
+    /// </summary>
+    public int RunsPerWorker { get; set; } = 1000;
 
     /// <summary>
     /// CPU a run may take whatever its length: reading the record, and a fresh worker's compiling of the
@@ -62,8 +74,15 @@ public sealed class VerifierOptions
     /// </summary>
     public bool AcceptRecordsWithoutStart { get; set; }
 
-    /// <summary>Resident memory a worker may hold; its managed heap is held to three quarters of it.</summary>
-    public int MemoryLimitMegabytes { get; set; } = 512;
+    /// <summary>
+    /// Resident memory a worker process may hold, all its threads together; its managed heap is held to
+    /// three quarters of it. 0: 384 MB and 64 MB more per thread (a worker of one thread peaks at about
+    /// 250 MB over long games, one of four at about 290 MB).
+    /// </summary>
+    public int MemoryLimitMegabytes { get; set; }
+
+    /// <summary>The memory limit of a worker of <paramref name="threads"/> threads, in megabytes.</summary>
+    public int ResolvedMemoryLimitMegabytes(int threads) => MemoryLimitMegabytes > 0 ? MemoryLimitMegabytes : 384 + 64 * Math.Max(1, threads);
 
     /// <summary>Longest frame a plausible record holds (a real loop that stalls longer caps its frame).</summary>
     public double MaxFrameSeconds { get; set; } = 0.25;
@@ -99,13 +118,17 @@ public sealed class VerifierOptions
         {
             problems.Add("Leaderboard:Verifier:Workers and RunsPerWorker must be at least 1, QueueLength at least 0.");
         }
+        if (ThreadsPerWorker is < 0 or > 256)
+        {
+            problems.Add("Leaderboard:Verifier:ThreadsPerWorker must be from 1 to 256, or 0 for the cores per worker.");
+        }
         if (CpuBaseMilliseconds < 1 || CpuMillisecondsPerMinute < 0 || WallTimeoutSeconds < 1)
         {
             problems.Add("Leaderboard:Verifier:CpuBaseMilliseconds and WallTimeoutSeconds must be at least 1, CpuMillisecondsPerMinute at least 0.");
         }
-        if (MemoryLimitMegabytes < 64)
+        if (MemoryLimitMegabytes is not 0 and < 64)
         {
-            problems.Add("Leaderboard:Verifier:MemoryLimitMegabytes must be at least 64.");
+            problems.Add("Leaderboard:Verifier:MemoryLimitMegabytes must be at least 64, or 0 for 384 and 64 per thread.");
         }
         if (!(MaxFrameSeconds > 0) || !(WallTimeSlackSeconds >= 0) || !(ArrivalSlackSeconds >= 0))
         {

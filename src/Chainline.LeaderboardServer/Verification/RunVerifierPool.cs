@@ -4,16 +4,19 @@ using Chainline.LeaderboardServer.Configuration;
 namespace Chainline.LeaderboardServer.Verification;
 
 /// <summary>
-/// The replay workers and the queue in front of them. A few long-lived worker processes each take one
-/// run at a time from a bounded queue; a worker that failed, was killed or has served its number of
-/// runs is replaced by a fresh one before the next run. A full queue, or a worker that cannot be
-/// started, makes the run "busy" at once rather than letting players wait.
+/// The replay workers and the queue in front of them. A few long-lived worker processes each play a few
+/// runs at once, one per thread, taken from a bounded queue. A worker that broke, was killed or has
+/// served its number of runs is replaced by a fresh one. When a worker is lost with several runs under
+/// way, the runs that were not to blame are played again, each alone in a fresh worker, so they get the
+/// verdict they would have had alone. A full queue, or a worker that cannot be started, makes the run
+/// "busy" at once rather than letting players wait.
 /// </summary>
 public sealed class RunVerifierPool : IAsyncDisposable
 {
     private readonly VerifierOptions options;
     private readonly ILogger logger;
     private readonly Channel<Job> queue;
+    private readonly Slot[] slots;
     private readonly Task[] loops;
     private readonly CancellationTokenSource stopping = new();
     private readonly Lock gate = new();
@@ -26,14 +29,35 @@ public sealed class RunVerifierPool : IAsyncDisposable
     private int inFlight;
 
     public RunVerifierPool(LeaderboardOptions options, ILoggerFactory loggers)
+        : this(options?.Verifier!, options?.Verifier.Workers ?? 0, (loggers ?? throw new ArgumentNullException(nameof(loggers))).CreateLogger(typeof(RunVerifierPool).FullName!))
+    {
+    }
+
+    /// <summary>A pool of <paramref name="workers"/> processes with the budgets and threads of <paramref name="options"/>.</summary>
+    internal RunVerifierPool(VerifierOptions options, int workers, ILogger logger)
     {
         ArgumentNullException.ThrowIfNull(options);
-        ArgumentNullException.ThrowIfNull(loggers);
-        this.options = options.Verifier;
-        logger = loggers.CreateLogger(typeof(RunVerifierPool).FullName!);
+        ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
+        this.options = options;
+        this.logger = logger;
+        Threads = options.ResolvedThreads();
+        Capacity = workers * Threads;
+        // A run played again alone has the memory it had beside others, so that alone it is judged as it would have been there.
+        MemoryLimitMegabytes = options.ResolvedMemoryLimitMegabytes(Threads);
         queue = Channel.CreateUnbounded<Job>(new UnboundedChannelOptions { SingleWriter = false });
-        loops = [.. Enumerable.Range(0, this.options.Workers).Select(_ => Task.Run(ServeAsync))];
+        slots = [.. Enumerable.Range(0, workers).Select(_ => new Slot())];
+        // One loop per thread of each worker: a worker never has more runs than threads.
+        loops = [.. slots.SelectMany(slot => Enumerable.Range(0, Threads).Select(_ => Task.Run(() => ServeAsync(slot))))];
     }
+
+    /// <summary>Runs each worker plays at once.</summary>
+    public int Threads { get; }
+
+    /// <summary>Runs played at once by the whole pool.</summary>
+    public int Capacity { get; }
+
+    /// <summary>The memory each worker may hold, its threads together.</summary>
+    public int MemoryLimitMegabytes { get; }
 
     /// <summary>Process ids of every worker started so far, oldest first (for the operator's tests).</summary>
     public IReadOnlyList<int> StartedWorkers
@@ -89,7 +113,7 @@ public sealed class RunVerifierPool : IAsyncDisposable
     private Task<WorkerOutcome> QueueAsync(byte[] replay)
     {
         // Only so many runs wait beyond those being played: a longer queue would only answer later.
-        if (Interlocked.Increment(ref inFlight) > options.Workers + options.QueueLength)
+        if (Interlocked.Increment(ref inFlight) > Capacity + options.QueueLength)
         {
             Interlocked.Decrement(ref inFlight);
             return Task.FromResult(WorkerOutcome.Busy);
@@ -126,6 +150,10 @@ public sealed class RunVerifierPool : IAsyncDisposable
         catch (OperationCanceledException)
         {
         }
+        foreach (Slot slot in slots)
+        {
+            slot.Dispose();
+        }
         while (queue.Reader.TryRead(out Job? left))
         {
             left.Done.TrySetResult(WorkerOutcome.Busy);
@@ -133,40 +161,21 @@ public sealed class RunVerifierPool : IAsyncDisposable
         stopping.Dispose();
     }
 
-    private async Task ServeAsync()
+    private async Task ServeAsync(Slot slot)
     {
-        VerifierWorker? worker = null;
         try
         {
             await foreach (Job job in queue.Reader.ReadAllAsync(stopping.Token).ConfigureAwait(false))
             {
-                if (worker is { HasExited: true } || worker?.Runs >= options.RunsPerWorker)
-                {
-                    worker.Dispose();
-                    worker = null;
-                }
-                if (worker is null)
-                {
-                    try
-                    {
-                        worker = VerifierWorker.Start(options);
-                        lock (gate)
-                        {
-                            started.Add(worker.ProcessId);
-                        }
-                    }
-                    // A missing or unstartable worker, or no room for its folder: busy until the operator mends it.
-                    catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
-                    {
-                        VerifierLog.WorkerUnavailable(logger, e.Message);
-                        job.Done.TrySetResult(WorkerOutcome.Busy);
-                        continue;
-                    }
-                }
                 WorkerOutcome outcome;
                 try
                 {
-                    outcome = await worker.RunAsync(job.Replay, stopping.Token).ConfigureAwait(false);
+                    outcome = await PlayAsync(slot, job.Replay).ConfigureAwait(false);
+                    if (outcome.Kind == WorkerOutcomeKind.Retry)
+                    {
+                        VerifierLog.PlayedAgainAlone(logger, outcome.Detail ?? "");
+                        outcome = await PlayAloneAsync(job.Replay).ConfigureAwait(false);
+                    }
                 }
                 catch (OperationCanceledException) when (stopping.IsCancellationRequested)
                 {
@@ -179,21 +188,135 @@ public sealed class RunVerifierPool : IAsyncDisposable
                 {
                     outcome = new WorkerOutcome(WorkerOutcomeKind.Busy, Detail: e.GetType().Name + ": " + e.Message);
                 }
-                if (outcome.Kind != WorkerOutcomeKind.Reported)
-                {
-                    // Killed or broken: the next run gets a fresh process.
-                    worker.Dispose();
-                    worker = null;
-                }
                 job.Done.TrySetResult(outcome);
             }
         }
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
         }
+    }
+
+    private async Task<WorkerOutcome> PlayAsync(Slot slot, byte[] replay)
+    {
+        VerifierWorker worker;
+        try
+        {
+            worker = slot.Take(options, Threads, MemoryLimitMegabytes, Started);
+        }
+        // A missing or unstartable worker, or no room for its folder: busy until the operator mends it.
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            VerifierLog.WorkerUnavailable(logger, e.Message);
+            return WorkerOutcome.Busy;
+        }
+        try
+        {
+            return await worker.RunAsync(replay, stopping.Token).ConfigureAwait(false);
+        }
         finally
         {
-            worker?.Dispose();
+            slot.Done(worker);
+        }
+    }
+
+    /// <summary>
+    /// A run that was beside others when their worker was lost, played again in a fresh worker of one
+    /// thread. No more of these run at once than the loops that wait for them: as many processes as a
+    /// pool of one thread per worker would keep.
+    /// </summary>
+    private async Task<WorkerOutcome> PlayAloneAsync(byte[] replay)
+    {
+        VerifierWorker worker;
+        try
+        {
+            worker = VerifierWorker.Start(options, threads: 1, MemoryLimitMegabytes);
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            VerifierLog.WorkerUnavailable(logger, e.Message);
+            return WorkerOutcome.Busy;
+        }
+        using (worker)
+        {
+            Started(worker);
+            WorkerOutcome outcome = await worker.RunAsync(replay, stopping.Token).ConfigureAwait(false);
+            // Alone, nothing else is to blame; a worker lost all the same is broken, and the run waits.
+            return outcome.Kind == WorkerOutcomeKind.Retry ? outcome with { Kind = WorkerOutcomeKind.Busy } : outcome;
+        }
+    }
+
+    private void Started(VerifierWorker worker)
+    {
+        lock (gate)
+        {
+            started.Add(worker.ProcessId);
+        }
+    }
+
+    /// <summary>
+    /// One worker's place in the pool: the process serving it now, shared by that many loops. A process
+    /// that is gone or has served its runs is replaced; a replaced one ends once its last run is answered.
+    /// </summary>
+    private sealed class Slot : IDisposable
+    {
+        private readonly Lock gate = new();
+        private readonly List<VerifierWorker> retired = [];
+        private VerifierWorker? current;
+
+        public VerifierWorker Take(VerifierOptions options, int threads, int memoryLimitMegabytes, Action<VerifierWorker> started)
+        {
+            lock (gate)
+            {
+                if (current is not null && (current.HasExited || current.Runs >= options.RunsPerWorker))
+                {
+                    Retire(current);
+                    current = null;
+                }
+                if (current is null)
+                {
+                    current = VerifierWorker.Start(options, threads, memoryLimitMegabytes);
+                    started(current);
+                }
+                return current;
+            }
+        }
+
+        /// <summary>A run on <paramref name="worker"/> was answered: a retired worker with none left ends.</summary>
+        public void Done(VerifierWorker worker)
+        {
+            lock (gate)
+            {
+                if (worker != current && worker.InFlight == 0 && retired.Remove(worker))
+                {
+                    worker.Dispose();
+                }
+            }
+        }
+
+        public void Dispose()
+        {
+            lock (gate)
+            {
+                current?.Dispose();
+                current = null;
+                foreach (VerifierWorker worker in retired)
+                {
+                    worker.Dispose();
+                }
+                retired.Clear();
+            }
+        }
+
+        private void Retire(VerifierWorker worker)
+        {
+            if (worker.InFlight == 0)
+            {
+                worker.Dispose();
+            }
+            else
+            {
+                retired.Add(worker);
+            }
         }
     }
 

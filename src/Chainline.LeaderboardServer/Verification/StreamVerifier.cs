@@ -6,10 +6,11 @@ using Chainline.LeaderboardServer.Validation;
 namespace Chainline.LeaderboardServer.Verification;
 
 /// <summary>
-/// A verifier of the Redis job stream: a few loops, each taking one job at a time through the consumer
-/// group, playing it in a worker process of its own (the same worker, limits and budgets as the
-/// service's pool, so a hostile replay kills a worker, never this process), judging it by the same
-/// rules, and writing the verdict before it acknowledges the job. A verifier that dies leaves its job
+/// A verifier of the Redis job stream: a loop for each thread of its workers, each taking one job at a
+/// time through the consumer group, playing it in the same pool of worker processes as the service's
+/// own (the same threads, limits and budgets, so a hostile replay stops a thread or kills a worker,
+/// never this process), judging it by the same rules, and writing the verdict before it acknowledges
+/// the job. A verifier that dies leaves its job
 /// pending; another takes it over once it has been silent for the claim time-out. Every step after the
 /// play is idempotent (marking the entry, keeping the run, the first verdict wins), so a job answered
 /// twice changes nothing the second time.
@@ -32,17 +33,21 @@ public sealed class StreamVerifier
         this.logger = logger;
     }
 
-    /// <summary>Serves with <paramref name="loops"/> workers under the consumer name <paramref name="consumer"/> until stopped.</summary>
-    public async Task RunAsync(string consumer, int loops, CancellationToken stopping)
+    /// <summary>
+    /// Serves with <paramref name="workers"/> worker processes under the consumer name <paramref name="consumer"/>
+    /// until stopped: one loop (one consumer of the group) for each thread of each worker.
+    /// </summary>
+    public async Task RunAsync(string consumer, int workers, CancellationToken stopping)
     {
         await store.EnsureJobGroupAsync(stream.Group).ConfigureAwait(false);
-        VerifierLog.StreamServing(logger, consumer, store.JobStreamName, stream.Group, loops);
-        await Task.WhenAll(Enumerable.Range(0, loops).Select(i => Task.Run(() => ServeAsync(loops == 1 ? consumer : consumer + "-" + i, stopping)))).ConfigureAwait(false);
+        await using var pool = new RunVerifierPool(options, workers, logger);
+        int loops = pool.Capacity;
+        VerifierLog.StreamServing(logger, consumer, store.JobStreamName, stream.Group, workers, pool.Threads);
+        await Task.WhenAll(Enumerable.Range(0, loops).Select(i => Task.Run(() => ServeAsync(pool, loops == 1 ? consumer : consumer + "-" + i, stopping)))).ConfigureAwait(false);
     }
 
-    private async Task ServeAsync(string consumer, CancellationToken stopping)
+    private async Task ServeAsync(RunVerifierPool pool, string consumer, CancellationToken stopping)
     {
-        VerifierWorker? worker = null;
         TimeSpan claimAfter = TimeSpan.FromSeconds(stream.ClaimAfterSeconds);
         DateTime nextClaim = DateTime.UtcNow;
         string claimFrom = "0-0";
@@ -71,7 +76,7 @@ public sealed class StreamVerifier
                         await Task.Delay(stream.IdlePollMilliseconds, stopping).ConfigureAwait(false);
                         continue;
                     }
-                    worker = await HandleAsync(job, consumer, worker, stopping).ConfigureAwait(false);
+                    await HandleAsync(pool, job, consumer, stopping).ConfigureAwait(false);
                 }
                 catch (OperationCanceledException) when (stopping.IsCancellationRequested)
                 {
@@ -82,8 +87,6 @@ public sealed class StreamVerifier
                 catch (Exception e)
                 {
                     VerifierLog.StreamFailed(logger, job?.Board ?? "", job?.Uid ?? "", e.GetType().Name + ": " + e.Message);
-                    worker?.Dispose();
-                    worker = null;
                     await Task.Delay(1000, stopping).ConfigureAwait(false);
                 }
             }
@@ -91,41 +94,18 @@ public sealed class StreamVerifier
         catch (OperationCanceledException) when (stopping.IsCancellationRequested)
         {
         }
-        finally
-        {
-            worker?.Dispose();
-        }
     }
 
     private static RunJob? First(IReadOnlyList<RunJob> jobs) => jobs.Count > 0 ? jobs[0] : null;
 
-    private async Task<VerifierWorker?> HandleAsync(RunJob job, string consumer, VerifierWorker? worker, CancellationToken stopping)
+    private async Task HandleAsync(RunVerifierPool pool, RunJob job, string consumer, CancellationToken stopping)
     {
         if (job.Deliveries > stream.MaxDeliveries)
         {
             // Every verifier that held it died: whatever it is, it is not a run to try once more.
             await AnswerAsync(job, new RunVerdict(RunVerdict.Refused, DamagedReplay), consumer, stopping).ConfigureAwait(false);
             VerifierLog.StreamGaveUp(logger, job.Board, job.Uid, job.Deliveries);
-            return worker;
-        }
-        if (worker is { HasExited: true } || worker?.Runs >= options.RunsPerWorker)
-        {
-            worker.Dispose();
-            worker = null;
-        }
-        if (worker is null)
-        {
-            try
-            {
-                worker = VerifierWorker.Start(options);
-            }
-            catch (Exception e) when (e is InvalidOperationException or IOException or UnauthorizedAccessException)
-            {
-                // The job waits pending for a verifier that can play it; this one says why it cannot.
-                VerifierLog.WorkerUnavailable(logger, e.Message);
-                await Task.Delay(TimeSpan.FromSeconds(5), stopping).ConfigureAwait(false);
-                return null;
-            }
+            return;
         }
         WorkerOutcome outcome;
         using (var playing = CancellationTokenSource.CreateLinkedTokenSource(stopping))
@@ -133,7 +113,7 @@ public sealed class StreamVerifier
             Task alive = KeepAliveAsync(job.Id, consumer, playing.Token);
             try
             {
-                outcome = await worker.RunAsync(job.Bytes, stopping).ConfigureAwait(false);
+                outcome = await pool.VerifyAsync(job.Bytes).ConfigureAwait(false);
             }
             finally
             {
@@ -141,16 +121,14 @@ public sealed class StreamVerifier
                 await alive.ConfigureAwait(false);
             }
         }
-        if (outcome.Kind != WorkerOutcomeKind.Reported)
-        {
-            worker.Dispose();
-            worker = null;
-        }
+        stopping.ThrowIfCancellationRequested();
         if (outcome.Kind == WorkerOutcomeKind.Busy)
         {
-            // The worker broke before it read the run: the run is not to blame and stays pending.
-            VerifierLog.WorkerUnavailable(logger, outcome.Detail ?? "");
-            return worker;
+            // No worker could play it (none starts, or one broke before it read the run): the run is
+            // not to blame and stays pending; this verifier says why and waits a moment.
+            VerifierLog.WorkerUnavailable(logger, outcome.Detail ?? "no worker could take the run");
+            await Task.Delay(TimeSpan.FromSeconds(5), stopping).ConfigureAwait(false);
+            return;
         }
         if (outcome.Kind == WorkerOutcomeKind.Crashed)
         {
@@ -166,7 +144,6 @@ public sealed class StreamVerifier
         {
             VerifierLog.NotVerified(logger, job.Board, job.Uid, verdict.Reason ?? "", outcome.Report?.Detail ?? outcome.Detail ?? "");
         }
-        return worker;
     }
 
     /// <summary>The verdict first, the acknowledgement after: a verifier that dies between the two leaves a job whose second answer changes nothing.</summary>

@@ -5,7 +5,7 @@ using Chainline.LeaderboardServer.Storage;
 namespace Chainline.LeaderboardServer.Verification;
 
 /// <summary>
-/// "Chainline.LeaderboardServer verify --redis HOST:PORT [--group G] [--consumer NAME] [--workers N]":
+/// "Chainline.LeaderboardServer verify --redis HOST:PORT [--group G] [--consumer NAME] [--workers N] [--threads N]":
 /// a verifier process for a deployment on Redis, on this host or any other. It reads the same settings
 /// as the service (appsettings.json beside it, the environment, then the command line), takes runs from
 /// the job stream and plays each in a "Chainline.RunVerifier" worker of its own, until SIGTERM or Ctrl+C.
@@ -22,6 +22,7 @@ public static class StreamVerifierHost
         ["--group"] = "Leaderboard:Verifier:Stream:Group",
         ["--consumer"] = "Leaderboard:Verifier:Stream:Consumer",
         ["--workers"] = "Leaderboard:Verifier:Workers",
+        ["--threads"] = "Leaderboard:Verifier:ThreadsPerWorker",
     };
 
     /// <summary>Runs the verifier; answers the process's exit code.</summary>
@@ -29,7 +30,7 @@ public static class StreamVerifierHost
     {
         if (args.Any(a => a is "-h" or "--help"))
         {
-            Console.Error.WriteLine("usage: Chainline.LeaderboardServer verify --redis HOST:PORT [--group G] [--consumer NAME] [--workers N] [--prefix P]");
+            Console.Error.WriteLine("usage: Chainline.LeaderboardServer verify --redis HOST:PORT [--group G] [--consumer NAME] [--workers N] [--threads N] [--prefix P]");
             return 0;
         }
         IConfigurationRoot configuration = new ConfigurationBuilder()

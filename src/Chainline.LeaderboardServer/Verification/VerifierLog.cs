@@ -14,4 +14,7 @@ internal static partial class VerifierLog
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "The replay worker failed on a run of {Board} for device {Uid}: {Detail}")]
     public static partial void WorkerFailed(ILogger logger, string board, string uid, string detail);
+
+    [LoggerMessage(Level = LogLevel.Information, Message = "A run is played again alone: {Problem}")]
+    public static partial void PlayedAgainAlone(ILogger logger, string problem);
 }

@@ -14,6 +14,12 @@ public enum WorkerOutcomeKind
     /// <summary>The worker died or broke its protocol during the run.</summary>
     Crashed,
 
+    /// <summary>
+    /// The worker was lost, or ran out of memory, with other runs beside this one: this run is not to
+    /// blame, and the pool plays it again alone. Never an answer of the pool.
+    /// </summary>
+    Retry,
+
     /// <summary>No worker could take the run: the queue was full, none could be started, or one failed before reading it.</summary>
     Busy,
 

@@ -10,7 +10,11 @@ namespace Chainline.Replays;
 /// </summary>
 public static class ReplayRunner
 {
-    public static ReplayCheck Run(Replay replay)
+    /// <summary>
+    /// Plays the record again headless. <paramref name="cancel"/> stops it between two frames (a verifier
+    /// thread over its budget), with an <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public static ReplayCheck Run(Replay replay, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(replay);
         DirectoryInfo data = Directory.CreateTempSubdirectory("chainline-replay-");
@@ -18,7 +22,7 @@ public static class ReplayRunner
         {
             // The run's engine is current only inside the run; the caller's flow keeps the engine it had.
             ReplayCheck? check = null;
-            ExecutionContext.Run(ExecutionContext.Capture()!, _ => check = Play(replay, data.FullName), null);
+            ExecutionContext.Run(ExecutionContext.Capture()!, _ => check = Play(replay, data.FullName, cancel), null);
             return check!;
         }
         finally
@@ -36,7 +40,7 @@ public static class ReplayRunner
         }
     }
 
-    private static ReplayCheck Play(Replay replay, string dataDirectory)
+    private static ReplayCheck Play(Replay replay, string dataDirectory, CancellationToken cancel)
     {
         var engine = new GameEngine(new EngineOptions { seed = 0, dataDirectory = dataDirectory, language = "en" });
         var player = new ReplayPlayer(replay);
@@ -53,6 +57,7 @@ public static class ReplayRunner
         int? over = null;
         while (!player.done && player.divergence is null)
         {
+            cancel.ThrowIfCancellationRequested();
             engine.Step(0f);
             if (over is null && manager.IsOver)
             {
