@@ -99,4 +99,17 @@ public class SmallPartsTests
     [InlineData(50_000f, ArtCache.MAX_TEXTURE_SIDE)]
     public void Art_is_rasterised_at_the_next_size_step(float pixels, int step) =>
         Assert.Equal(step, ArtCache.StepFor(pixels));
+
+    // A zoom grows pictures frame by frame: the next step is made off the main thread while they grow
+    // near the one they hold, and never for a picture that stands still, shrinks, or is far below it.
+    [Theory]
+    [InlineData(100f, 110f, 128, true)]
+    [InlineData(120f, 127.5f, 128, true)]
+    [InlineData(110f, 110f, 128, false)]
+    [InlineData(120f, 110f, 128, false)]
+    [InlineData(60f, 100f, 128, false)]
+    [InlineData(0f, 120f, 128, false)]
+    [InlineData(1800f, 1900f, ArtCache.MAX_TEXTURE_SIDE, false)]
+    public void A_growing_picture_has_its_next_step_made_ahead(float before, float now, int step, bool ahead) =>
+        Assert.Equal(ahead, ArtCache.MakesAhead(before, now, step));
 }
