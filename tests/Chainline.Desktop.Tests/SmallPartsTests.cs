@@ -112,4 +112,15 @@ public class SmallPartsTests
     [InlineData(1800f, 1900f, ArtCache.MAX_TEXTURE_SIDE, false)]
     public void A_growing_picture_has_its_next_step_made_ahead(float before, float now, int step, bool ahead) =>
         Assert.Equal(ahead, ArtCache.MakesAhead(before, now, step));
+
+    // The software rasteriser's threads: four, eight past 2560 x 1440, never more than the cores.
+    [Theory]
+    [InlineData(540, 960, 15, 4)]
+    [InlineData(2560, 1440, 15, 4)]
+    [InlineData(3840, 2160, 15, 8)]
+    [InlineData(3840, 2160, 6, 6)]
+    [InlineData(1920, 1080, 2, 2)]
+    [InlineData(1920, 1080, 0, 1)]
+    public void The_rasteriser_gets_threads_by_window_and_cores(int width, int height, int cores, int threads) =>
+        Assert.Equal(threads, SoftwareRenderer.ThreadsFor(width, height, cores));
 }
