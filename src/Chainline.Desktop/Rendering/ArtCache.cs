@@ -82,7 +82,16 @@ public sealed class ArtCache : IDisposable
             }
             // The step made ahead is the very image this draw needs: taken (waited for, at worst), the
             // picture is the same as if it were made now, only sooner.
-            RasterImage image = e.ahead is { } ahead && e.aheadStep == step ? ahead.GetAwaiter().GetResult() : SvgRasterizer.Rasterize(e.picture, step);
+            RasterImage image;
+            if (e.ahead is { } ahead && e.aheadStep == step)
+            {
+                image = ahead.GetAwaiter().GetResult();
+                takenAhead++;
+            }
+            else
+            {
+                image = SvgRasterizer.Rasterize(e.picture, step);
+            }
             e.ahead = null;
             e.texture = Upload(image);
             e.step = step;
@@ -121,7 +130,6 @@ public sealed class ArtCache : IDisposable
                 e.ahead = Task.Run(() => SvgRasterizer.Rasterize(picture, next));
                 running.RemoveAll(static t => t.IsCompleted);
                 running.Add(e.ahead);
-                madeAhead++;
             }
             e.lastMost = e.drawnMost;
             e.drawnMost = 0f;
@@ -138,8 +146,8 @@ public sealed class ArtCache : IDisposable
     public static bool MakesAhead(float before, float now, int step) =>
         before > 0f && now > before && now > AHEAD_SHARE * step && now <= step && step < MAX_TEXTURE_SIDE;
 
-    /// <summary>Steps made ahead of need so far.</summary>
-    public int madeAhead { get; private set; }
+    /// <summary>Textures made so far from a step made ahead of need (the rest were rasterised on the spot).</summary>
+    public int takenAhead { get; private set; }
 
     /// <summary>
     /// The picture's premultiplied colours at the corners of a grid of <paramref name="columns"/> ×
