@@ -52,7 +52,8 @@ public sealed class FrameTally
         long now = window.framesDrawn;
         bool painted = now != lastDrawn;
         lastDrawn = now;
-        int rasterisations = window.sceneRenderer?.art.rasterisations ?? 0;
+        // Pictures rasterised on the spot, in the frame that needed them (not those made ahead).
+        int rasterisations = window.sceneRenderer is { } r ? r.art.rasterisations - r.art.takenAhead : 0;
         bool rasterised = rasterisations != lastRasterisations;
         lastRasterisations = rasterisations;
         lock (gate)
@@ -107,9 +108,10 @@ public sealed class FrameTally
                 .Select(c => (c == WholeCause.None ? "one change over all" : c.ToString().ToLowerInvariant()) + " " + causes[(int)c].ToString(inv)));
             return string.Format(inv,
                 "; repainted {0:F1} % a frame over {1} frames; painted whole: {2}; work heaviest {3:F1} ms, {4} of {5} over 16.7 ms ({9} painted whole, {10} making pictures); "
-                + "first second of a level: heaviest {6:F1} ms, {7} of {8} over",
+                + "first second of a level: heaviest {6:F1} ms, {7} of {8} over; pictures made {11}, {12} of them ahead of need",
                 drawn > 0 ? 100 * repainted / drawn : 0, drawn, whole, heaviest * 1000, over, turns,
-                transitionHeaviest * 1000, transitionOver, transitionTurns, overWhole, overRasterised);
+                transitionHeaviest * 1000, transitionOver, transitionTurns, overWhole, overRasterised,
+                window.sceneRenderer?.art.rasterisations ?? 0, window.sceneRenderer?.art.takenAhead ?? 0);
         }
     }
 }

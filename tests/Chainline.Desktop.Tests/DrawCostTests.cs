@@ -75,11 +75,15 @@ public sealed class DrawCostTests : IDisposable
     // A game played as a player plays it: chains and lines explode into debris that moves all over the
     // board, levels end and begin. Debris once overran the frame comparison and nearly every frame was
     // painted whole (1.5 and 2.2 windows of pixels a frame). Now only the level's opening flash over the
-    // whole window, or a frame that changes most of it, is painted whole; the rest in parts.
+    // whole window, or a frame that changes most of it, is painted whole; the rest in parts. A good share of
+    // what is painted again follows the backdrop: its layers scroll as the score grows, and each step repaints
+    // the plate, cells and texts over them (a fifth less here with the layers held still, a quarter to a
+    // third from level 10; the board's shake on an explosion is about 1 %).
     [Theory]
+    // 1.35 measured.
     [InlineData(540, 960, 1.5)]
-    // A wide window's board takes the window's height (about twice the pixels of the 9:16 column's board),
-    // and each explosion's shake repaints it: 0.94 measured, against 1.54 when debris made frames be painted whole.
+    // A wide window's board takes the window's height (about twice the pixels of the 9:16 column's board):
+    // 0.94 measured, against 1.54 when debris made frames be painted whole.
     [InlineData(1920, 1080, 1.2)]
     public void A_game_really_played_is_painted_in_parts(int width, int height, double playBound)
     {

@@ -99,4 +99,28 @@ public class SmallPartsTests
     [InlineData(50_000f, ArtCache.MAX_TEXTURE_SIDE)]
     public void Art_is_rasterised_at_the_next_size_step(float pixels, int step) =>
         Assert.Equal(step, ArtCache.StepFor(pixels));
+
+    // A zoom grows pictures frame by frame: the next step is made off the main thread while they grow
+    // near the one they hold, and never for a picture that stands still, shrinks, or is far below it.
+    [Theory]
+    [InlineData(100f, 110f, 128, true)]
+    [InlineData(120f, 127.5f, 128, true)]
+    [InlineData(110f, 110f, 128, false)]
+    [InlineData(120f, 110f, 128, false)]
+    [InlineData(60f, 100f, 128, false)]
+    [InlineData(0f, 120f, 128, false)]
+    [InlineData(1800f, 1900f, ArtCache.MAX_TEXTURE_SIDE, false)]
+    public void A_growing_picture_has_its_next_step_made_ahead(float before, float now, int step, bool ahead) =>
+        Assert.Equal(ahead, ArtCache.MakesAhead(before, now, step));
+
+    // The software rasteriser's threads: four, eight past 2560 x 1440, never more than the cores.
+    [Theory]
+    [InlineData(540, 960, 15, 4)]
+    [InlineData(2560, 1440, 15, 4)]
+    [InlineData(3840, 2160, 15, 8)]
+    [InlineData(3840, 2160, 6, 6)]
+    [InlineData(1920, 1080, 2, 2)]
+    [InlineData(1920, 1080, 0, 1)]
+    public void The_rasteriser_gets_threads_by_window_and_cores(int width, int height, int cores, int threads) =>
+        Assert.Equal(threads, SoftwareRenderer.ThreadsFor(width, height, cores));
 }

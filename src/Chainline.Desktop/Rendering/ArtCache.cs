@@ -20,6 +20,9 @@ public sealed class ArtCache : IDisposable
     private static readonly int[] Steps = [32, 48, 64, 96, 128, 192, 256, 384, 512, 768, 1024, 1536, 2048];
 
     private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    // Steps being made ahead (one passed over by a bigger jump included): each plays its picture back.
+    private readonly List<Task> running = [];
+    private readonly List<Entry> drawn = [];
     private readonly string root;
     private readonly Log log;
     private readonly PictureCache pictures;
@@ -77,12 +80,74 @@ public sealed class ArtCache : IDisposable
                 Raylib.UnloadTexture(e.texture);
                 restepped.Add(name);
             }
-            e.texture = Upload(SvgRasterizer.Rasterize(e.picture, step));
+            // The step made ahead is the very image this draw needs: taken (waited for, at worst), the
+            // picture is the same as if it were made now, only sooner.
+            RasterImage image;
+            if (e.ahead is { } ahead && e.aheadStep == step)
+            {
+                image = ahead.GetAwaiter().GetResult();
+                takenAhead++;
+            }
+            else
+            {
+                image = SvgRasterizer.Rasterize(e.picture, step);
+            }
+            e.ahead = null;
+            e.texture = Upload(image);
             e.step = step;
             rasterisations++;
         }
+        if (pixels > e.drawnMost)
+        {
+            if (e.drawnMost == 0f)
+            {
+                drawn.Add(e);
+            }
+            e.drawnMost = pixels;
+        }
         return e.texture;
     }
+
+    /// <summary>
+    /// A picture drawn larger than this share of its step, and larger than the frame before, has its next
+    /// step made ahead off the main thread.
+    /// </summary>
+    public const float AHEAD_SHARE = 0.8f;
+
+    /// <summary>
+    /// Ends a frame's drawing. A picture drawn larger than in the frame before and close to its step's
+    /// size (a zoom, a board scaling up) has its next step made on another thread meanwhile, so the frame
+    /// that reaches it only uploads it: the same pixels as made then, without the wait.
+    /// </summary>
+    public void EndFrame()
+    {
+        foreach (Entry e in drawn)
+        {
+            if (MakesAhead(e.lastMost, e.drawnMost, e.step) && e.ahead is null && e.picture is { } picture)
+            {
+                int next = StepFor(e.step + 1);
+                e.aheadStep = next;
+                e.ahead = Task.Run(() => SvgRasterizer.Rasterize(picture, next));
+                running.RemoveAll(static t => t.IsCompleted);
+                running.Add(e.ahead);
+            }
+            e.lastMost = e.drawnMost;
+            e.drawnMost = 0f;
+        }
+        drawn.Clear();
+    }
+
+    /// <summary>
+    /// Whether a picture held at <paramref name="step"/>, drawn at most <paramref name="before"/> pixels in
+    /// one frame and <paramref name="now"/> in the next, has its next step made ahead: only while it grows
+    /// (a still board, or a picture drawn for the first time, makes nothing it may never need) and once it
+    /// is near the step it would outgrow.
+    /// </summary>
+    public static bool MakesAhead(float before, float now, int step) =>
+        before > 0f && now > before && now > AHEAD_SHARE * step && now <= step && step < MAX_TEXTURE_SIDE;
+
+    /// <summary>Textures made so far from a step made ahead of need (the rest were rasterised on the spot).</summary>
+    public int takenAhead { get; private set; }
 
     /// <summary>
     /// The picture's premultiplied colours at the corners of a grid of <paramref name="columns"/> ×
@@ -176,6 +241,15 @@ public sealed class ArtCache : IDisposable
 
     public void Dispose()
     {
+        // A step still being made plays its picture back: it is let finish before the picture goes.
+        try
+        {
+            Task.WaitAll(running);
+        }
+        catch (AggregateException)
+        {
+        }
+        running.Clear();
         foreach (Entry e in entries.Values)
         {
             if (e.texture.Id != 0)
@@ -280,5 +354,10 @@ public sealed class ArtCache : IDisposable
         public int step;
         public RColor[]? grid;
         public RColor? middle;
+        // The largest draw of this frame so far, and of the frame before.
+        public float drawnMost;
+        public float lastMost;
+        public Task<RasterImage>? ahead;
+        public int aheadStep;
     }
 }

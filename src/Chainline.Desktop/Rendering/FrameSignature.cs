@@ -81,6 +81,8 @@ public static class FrameSignature
                     h.Add(t.wrap);
                     h.Add(t.shrinkToFit);
                     h.Add(t.shadowColor);
+                    h.Add(t.outlineColor);
+                    h.Add(t.ellipsis);
                     break;
                 case UIButton b:
                     h.Add(b.pressed);

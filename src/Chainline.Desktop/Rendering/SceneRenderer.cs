@@ -133,6 +133,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void EndFrame()
     {
+        art.EndFrame();
         if (inBackBuffer && present is not null)
         {
             present.Show(keptWidth, keptHeight, shown);
