@@ -161,7 +161,7 @@ public sealed class ReplayWatch
             // The watched game looks and sounds as the player has chosen (colours, contrast, motion, language,
             // volume). Reduced motion changes where the pointer lands, so it stays as recorded.
             PlayerOptions.Apply(watched, look with { reducedMotion = replay.start.reducedMotion });
-            // The volume the player's window plays at now, which the options file may not have caught up with.
+            // The sound plays at the volume of the player's game as it is now.
             watched.effectsVolume = host.effectsVolume;
             // The game ends by ranking the player by name; with the name known it does not stop to ask for one.
             if (playerName.Length > 0)
