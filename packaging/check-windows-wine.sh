@@ -199,7 +199,7 @@ quick_clicks() {
     sleep 1.5
     read -r left top < <(window_at) || { stop_games; wait "$pid"; echo "no game window on the display"; return 1; }
     # Ten clicks, no pause between them, on the sound switch.
-    xdotool mousemove $((left + 210)) $((top + 572)) click --repeat 10 --delay 0 1
+    xdotool mousemove $((left + 210)) $((top + 600)) click --repeat 10 --delay 0 1
     wait "$pid"
     local code=$?
     died && return 1

@@ -7,6 +7,7 @@ using Chainline.LeaderboardServer.Storage;
 using Chainline.Online;
 using Chainline.Replays;
 using Chainline.Scenes;
+using Chainline.Shell;
 using Chainline.Testing;
 using Chainline.Testing.Bot;
 using Microsoft.AspNetCore.Builder;
@@ -21,6 +22,7 @@ using Microsoft.Extensions.Logging;
 // its cache, against the reference service on 127.0.0.1 in this process. Every fetch starts with an
 // empty cache, so each one is a real download. A signed read of one leaderboard row, timed the same way
 // through the same client, is the reference the fetch is set against (the machine is shared and noisy).
+// Then the time from a press of Watch in the leaderboard dialog to the watched game's first frame.
 //   dotnet run --project bench/Chainline.RunFetchMeasure -c Release -- [GAMES [FETCHES]]
 var inv = CultureInfo.InvariantCulture;
 int games = args.Length > 0 ? int.Parse(args[0], inv) : 12;
@@ -129,6 +131,61 @@ foreach (LeaderboardScore row in rows!)
     Console.WriteLine(string.Create(inv,
         $"{row._uid,-12} {new FileInfo(Path.Combine(cache, row.replay + ReplayLibrary.EXTENSION)).Length / 1024.0:0.0} KB: call to file on disk median {Median(fetch):0.0} ms, p90 {P90(fetch):0.0} ms, max {fetch[^1]:0.0} ms; " +
         $"a one-row read median {Median(reference):0.0} ms; ratio {Median(fetch) / Median(reference):0.00}"));
+}
+
+// From the press of a row's Watch control in the leaderboard dialog to the first frame of the watched
+// game (its engine's first step in the viewer), for the longest real game: with the cache empty (the run
+// downloaded, checked and kept first) and with the run kept already. The frames between run back to back
+// here; a window paced at 60 frames a second adds up to two frames (33 ms) of waiting to either figure.
+// The first viewing in a process also loads the viewer's copy of the game, so it is shown apart.
+{
+    MainMenu menu = game.engine.Objects.Select(o => o.GetComponent<MainMenu>()).First(m => m is not null)!;
+    menu.ShowScores();
+    LeaderboardModal modal = game.engine.Objects.Select(o => o.GetComponent<LeaderboardModal>()).First(m => m is not null)!;
+    game.StepUntil(() => modal.leaderboard!.RowCount == rows.Length, 30f, "the dialog's rows", peer: true);
+    RunWatchControl control = modal.leaderboard!.transform.Find("Content")!.Children
+        .Select(r => r.Find("WatchControl")!.gameObject.GetComponent<RunWatchControl>()!)
+        .Single(c => c.score?._uid == "longest");
+    double Click(bool emptyCache)
+    {
+        if (emptyCache && Directory.Exists(cache))
+        {
+            Directory.Delete(cache, recursive: true);
+        }
+        long t0 = Stopwatch.GetTimestamp();
+        control.button!.Click();
+        while (ReplayWatch.current is null)
+        {
+            if (modal.watcher!.lastResult is { ok: false } failed)
+            {
+                throw new InvalidOperationException(failed.outcome + ": " + failed.message);
+            }
+            game.Step();
+        }
+        ReplayWatch.current.Advance(1f / 60f);
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        ReplayWatch.current.Close();
+        modal.watcher!.HideMessage();
+        game.Step();
+        return ms;
+    }
+    double first = Click(emptyCache: true);
+    var cold = new List<double>();
+    var warm = new List<double>();
+    var reference = new List<double>();
+    for (int i = 0; i < fetches; i++)
+    {
+        cold.Add(Click(emptyCache: true));
+        warm.Add(Click(emptyCache: false));
+        reference.Add(Time(done => client.ReadLeaderboard(Leaderboard.NORMAL, 0, 1, _ => done(), f => throw new InvalidOperationException(f))));
+    }
+    cold.Sort();
+    warm.Sort();
+    reference.Sort();
+    double Mid(List<double> v) => v[v.Count / 2];
+    Console.WriteLine(string.Create(inv,
+        $"click to first frame, {longest.Value.Replay.seconds / 60:0.0}-minute game: first in this process {first:0.0} ms; cache empty median {Mid(cold):0.0} ms, p90 {cold[(int)(cold.Count * 0.9)]:0.0} ms, max {cold[^1]:0.0} ms; " +
+        $"run kept median {Mid(warm):0.0} ms, p90 {warm[(int)(warm.Count * 0.9)]:0.0} ms, max {warm[^1]:0.0} ms; a one-row read median {Mid(reference):0.0} ms; ratios {Mid(cold) / Mid(reference):0.0} and {Mid(warm) / Mid(reference):0.0}"));
 }
 
 await app.StopAsync();

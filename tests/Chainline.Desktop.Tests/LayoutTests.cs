@@ -56,6 +56,7 @@ public sealed partial class LayoutTests : IDisposable
         OpenAndWalk(engine, "options", () => Find<OptionsModal>(engine).Open(), () => Find<OptionsModal>(engine).Close(), failures);
         OpenAndWalk(engine, "statistics", menu.ShowStatistics, () => root.Find("Statistics")!.gameObject.GetComponent<Modal>()!.Hide(), failures);
         OpenAndWalk(engine, "leaderboard", menu.ShowScores, menu.HideScores, failures);
+        WalkWatching(engine, menu, failures);
         OpenAndWalk(engine, "quit", menu.ConfirmQuit, menu.CancelQuit, failures);
         PlayerNamePromptModal prompt = Find<PlayerNamePromptModal>(engine);
         OpenAndWalk(engine, "name prompt", () => prompt.ShowAndPrompt("Player", _ => { }, null), prompt.Hide, failures);
@@ -92,8 +93,85 @@ public sealed partial class LayoutTests : IDisposable
         Steps(engine, 6f);
         Assert.True(manager.results!.show, "the results screen opens at the end");
         Walk(engine, "results", failures);
+        // The online rank with every row verified: their Watch controls, one run coming, then the notes.
+        manager.results.ShowOnlineRank([.. Enumerable.Range(0, 3).Select(i => WatchableEntry(i + 41))]);
+        engine.Step(1f / 60f);
+        WalkWatchStates(engine, manager.results.gameObject.GetComponent<RunWatcher>()!, "results", failures);
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    /// <summary>A verified entry with a run to fetch, with a long name in a script the language's face may lack.</summary>
+    private static LeaderboardScore WatchableEntry(int position) => new()
+    {
+        _uid = "device-" + position,
+        _position = position.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        name = "Ana María",
+        score = 123_456,
+        level = 28,
+        verified = true,
+        replay = new string('a', 64),
+    };
+
+    /// <summary>
+    /// The leaderboard's Online tab with ten verified rows and their Watch controls, a run coming on one of
+    /// them and the two notes; and the daily panel's "Watch today's best" in each of its states.
+    /// </summary>
+    private void WalkWatching(GameEngine engine, MainMenu menu, List<string> failures)
+    {
+        menu.ShowScores();
+        Steps(engine, 1f);
+        LeaderboardModal modal = Find<LeaderboardModal>(engine);
+        modal.ShowOnlineTab();
+        modal.errorMessage!.gameObject.SetActive(false);
+        // The rows as a load brings them (no service is set up here).
+        Transform content = modal.leaderboard!.transform.Find("Content")!;
+        for (int i = 0; i < 10; i++)
+        {
+            GameObject row = modal.leaderboard.itemPrefab!.Instantiate(engine, content);
+            row.transform.localPosition = new Vector3(0, -i * modal.leaderboard.rowHeight, 0);
+            row.GetComponent<LeaderboardListItem>()!.SetScore(WatchableEntry(i + 1));
+        }
+        Steps(engine, 0.2f);
+        WalkWatchStates(engine, modal.watcher!, "leaderboard online", failures);
+        menu.HideScores();
+        Steps(engine, 1f);
+
+        RunWatchControl daily = engine.Objects.Select(o => o.GetComponent<RunWatchControl>()).First(c => c?.labelKey == "menu_daily_watch")!;
+        Walk(engine, "menu, daily best offline", failures);
+        daily.Unavailable("menu_daily_watch_none");
+        Walk(engine, "menu, no daily best", failures);
+        daily.Offer(WatchableEntry(1));
+        Walk(engine, "menu, daily best", failures);
+        daily.ShowProgress(0.42f);
+        Walk(engine, "menu, daily best coming", failures);
+        daily.ShowIdle();
+        RunWatcher watcher = daily.transform.parent!.gameObject.GetComponent<RunWatcher>()!;
+        watcher.ShowProblem(Chainline.Shell.LocalizationManager.T("watch_offline"));
+        Walk(engine, "menu, daily best not fetched", failures);
+        watcher.ShowWatched("run.replay", "Wilhelmina Verylongname");
+        Walk(engine, "menu, daily best watched", failures);
+        watcher.HideMessage();
+    }
+
+    private static readonly string[] FailureKeys = ["watch_notfound", "watch_damaged", "watch_timedout", "watch_offline", "watch_failed"];
+
+    /// <summary>A screen's rows with a run coming on the first, then each note over them.</summary>
+    private void WalkWatchStates(GameEngine engine, RunWatcher watcher, string screen, List<string> failures)
+    {
+        RunWatchControl[] controls = [.. engine.Objects.Where(o => !o.destroyed && o.activeInHierarchy).Select(o => o.GetComponent<RunWatchControl>()).OfType<RunWatchControl>().Where(c => c.offered)];
+        Assert.True(controls.Length > 0, screen + ": no Watch control is offered");
+        Walk(engine, screen + ", Watch controls", failures);
+        controls[0].ShowProgress(0.42f);
+        Walk(engine, screen + ", a run coming", failures);
+        controls[0].ShowIdle();
+        // The longest of the failure texts in this language.
+        string longest = FailureKeys.Select(Chainline.Shell.LocalizationManager.T).OrderByDescending(t => t.Length).First();
+        watcher.ShowProblem(longest);
+        Walk(engine, screen + ", a run not fetched", failures);
+        watcher.ShowWatched("run.replay", "Wilhelmina Verylongname");
+        Walk(engine, screen + ", a run watched", failures);
+        watcher.HideMessage();
     }
 
     /// <summary>

@@ -34,7 +34,7 @@ public sealed class LeaderboardWindowTests : IDisposable
         string shot = Path.Combine(dir, "board.png");
         string script = Path.Combine(dir, "script.txt");
         // The trophy under the menu's buttons opens the leaderboard; its first tab holds the online list.
-        File.WriteAllText(script, "wait-log \"Data loaded\"\nwait-log \"Data loaded\"\nwait 1.2\nclick 24% 89.2%\nwait 1\nclick 28.7% 18.9%\nwait 2\nscreenshot \"" + shot + "\"\nquit\n");
+        File.WriteAllText(script, "wait-log \"Data loaded\"\nwait-log \"Data loaded\"\nwait 1.2\nclick 25% 93.7%\nwait 1\nclick 28.9% 13%\nwait 2\nscreenshot \"" + shot + "\"\nquit\n");
         using var run = new DesktopProcess(x.display!, dir, "--size", "540x960", "--seed", "1", "--lang", "en", "--script", script);
         Assert.True(run.WaitForExit() == 0, run.Output);
         Assert.True(listRequests > 0, "the leaderboard never asked for its list:\n" + run.Output);
@@ -43,8 +43,8 @@ public sealed class LeaderboardWindowTests : IDisposable
         // The name column of the list on its white panel: mostly paper, with one band of ink per row.
         int x0 = (int)(png.Width * 0.2);
         int x1 = (int)(png.Width * 0.62);
-        int y0 = (int)(png.Height * 0.26);
-        int y1 = (int)(png.Height * 0.8);
+        int y0 = (int)(png.Height * 0.21);
+        int y1 = (int)(png.Height * 0.855);
         int paper = 0;
         for (int y = y0; y < y1; y++)
         {

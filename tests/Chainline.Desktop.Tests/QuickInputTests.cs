@@ -7,7 +7,7 @@ namespace Chainline.Desktop.Tests;
 /// Input faster than a frame, sent to the real window as a touchpad tap or a script sends it: nothing of
 /// it may be lost. The window is 360 × 640, centred on the 1280 × 1024 screen, so it starts at (460, 192).
 /// </summary>
-[Collection(XvfbTestGroup.NAME)]
+[Collection(XvfbInputTestGroup.NAME)]
 public sealed class QuickInputTests : IDisposable
 {
     private const int LEFT = 460;
@@ -30,8 +30,8 @@ public sealed class QuickInputTests : IDisposable
         string display = Display();
         using var run = new DesktopProcess(display, dir, "--size", "360x640", "--trace-input", "--script", Script(TO_MENU + "wait-log \"Clicked\" timeout 10\nwait 1\nquit\n"));
         WaitForMenu(run);
-        // The sound switch: canvas (60, -505) at half scale.
-        Xdotool.Run(display, "mousemove", Px(LEFT + 180 + 30), Px(TOP + 320 + 252), "click", "--repeat", "10", "--delay", "0", "1");
+        // The sound switch: canvas (60, -560) at half scale.
+        Xdotool.Run(display, "mousemove", Px(LEFT + 180 + 30), Px(TOP + 320 + 280), "click", "--repeat", "10", "--delay", "0", "1");
         Assert.True(run.WaitForExit() == 0, run.Output);
         Assert.Equal(10, run.Lines.Count(l => l.Contains("Clicked ButtonSound", StringComparison.Ordinal)));
     }

@@ -9,7 +9,7 @@ namespace Chainline.Desktop.Tests;
 /// What the game survives or leaves behind when something goes wrong around it: a request the X server
 /// refuses, a fault in its loop, a stop signal.
 /// </summary>
-[Collection(XvfbTestGroup.NAME)]
+[Collection(XvfbInputTestGroup.NAME)]
 public sealed partial class SurvivalTests : IDisposable
 {
     private const int SIGTERM = 15;

@@ -10,8 +10,8 @@ namespace Chainline.Desktop.Tests;
 /// game while a script walks it through the menu, a whole game, its results and then a watched replay of
 /// it, with frames shown both ways (copied to the window, and through a render texture). The game must
 /// live through all of it, and the finished game's record must still play back to its result.
+/// Its virtual displays are its own, so it runs beside the window tests that share one, not after them.
 /// </summary>
-[Collection(XvfbTestGroup.NAME)]
 public sealed class WindowSoakTests : IDisposable
 {
     private const int MIN_OPERATIONS_PER_WAY = 200;
@@ -63,6 +63,7 @@ public sealed class WindowSoakTests : IDisposable
         }
         var ops = new Operations(display, new Random(seed));
         var counts = new Dictionary<Phase, int>();
+        var seconds = new Dictionary<Phase, double>();
 
         // A whole game, from the menu to its results: nobody plays, so it ends on its time-out.
         string game = Write(data, "game.txt",
@@ -70,7 +71,7 @@ public sealed class WindowSoakTests : IDisposable
             + "wait-log \"Game data persisted\" timeout 400\nwait 5\nquit\n");
         using (var run = DesktopProcess.WithEnvironment(env, display, data, "--seed", seed.ToString(CultureInfo.InvariantCulture), "--lang", "en", "--script", game))
         {
-            Drive(run, ops, counts, startFromMenu: true, lines =>
+            Drive(run, ops, counts, seconds, startFromMenu: true, lines =>
                 Seen(lines, "Game data persisted", 1) ? Phase.Results
                 : Seen(lines, "Connections found", 1) ? Phase.Game
                 : Seen(lines, "Data loaded", 2) ? Phase.Menu
@@ -97,7 +98,7 @@ public sealed class WindowSoakTests : IDisposable
         string watch = Write(data, "watch.txt", "wait 1\nkey 4\nwait 14\nquit\n");
         using (var run = DesktopProcess.WithEnvironment(env, display, data, "--replay", best, "--script", watch))
         {
-            Drive(run, ops, counts, startFromMenu: false, lines => Seen(lines, "Watching a replay", 1) ? Phase.Replay : Phase.Starting);
+            Drive(run, ops, counts, seconds, startFromMenu: false, lines => Seen(lines, "Watching a replay", 1) ? Phase.Replay : Phase.Starting);
             Assert.True(run.WaitForExit(120) == 0, name + ": the replay run ended badly\n" + run.Output);
             Check(name, run, copy);
         }
@@ -110,7 +111,8 @@ public sealed class WindowSoakTests : IDisposable
         Assert.True(total >= MIN_OPERATIONS_PER_WAY, name + ": only " + total + " operations");
         return string.Create(CultureInfo.InvariantCulture,
             $"{name}: {total} operations ({string.Join(", ", counts.OrderBy(c => c.Key).Select(c => c.Key + " " + c.Value))}; "
-            + $"{ops.Describe()}), 0 exits, finished records verified {finished.Count} of {finished.Count}");
+            + $"{ops.Describe()}), 0 exits, finished records verified {finished.Count} of {finished.Count}; "
+            + $"seconds by phase: {string.Join(", ", seconds.OrderBy(c => c.Key).Select(c => c.Key + " " + c.Value.ToString("F1", CultureInfo.InvariantCulture)))}");
     }
 
     /// <summary>
@@ -118,17 +120,27 @@ public sealed class WindowSoakTests : IDisposable
     /// few seconds of the menu the player's Enter starts the game, given as a key on the display to the
     /// window shown and focused (a key given while the game is paused would be let go unheard).
     /// </summary>
-    private static void Drive(DesktopProcess run, Operations ops, Dictionary<Phase, int> counts, bool startFromMenu, Func<IReadOnlyList<string>, Phase> phaseOf)
+    private static void Drive(DesktopProcess run, Operations ops, Dictionary<Phase, int> counts, Dictionary<Phase, double> seconds,
+        bool startFromMenu, Func<IReadOnlyList<string>, Phase> phaseOf)
     {
+        var started = Stopwatch.StartNew();
         Assert.True(run.WaitForLine("First frame presented", 60), run.Output);
         string? window = ops.FindWindow();
         Assert.True(window is not null, "no game window on the display\n" + run.Output);
         var clock = Stopwatch.StartNew();
         TimeSpan? menuSince = null;
         TimeSpan enterAt = TimeSpan.Zero;
+        TimeSpan phaseSince = TimeSpan.Zero;
+        Phase? was = null;
         while (!run.HasExited && clock.Elapsed < TimeSpan.FromMinutes(6))
         {
             Phase phase = phaseOf(run.Lines);
+            if (phase != was)
+            {
+                // The first phase counts from the program's start.
+                Note(was, started.Elapsed - phaseSince);
+                (was, phaseSince) = (phase, was is null ? TimeSpan.Zero : started.Elapsed);
+            }
             if (phase == Phase.Menu)
             {
                 menuSince ??= clock.Elapsed;
@@ -162,7 +174,16 @@ public sealed class WindowSoakTests : IDisposable
             }
             Thread.Sleep(ops.Pause());
         }
+        Note(was, started.Elapsed - phaseSince);
         ops.Settle(window!);
+
+        void Note(Phase? phase, TimeSpan spent)
+        {
+            if (phase is Phase p)
+            {
+                seconds[p] = seconds.GetValueOrDefault(p) + spent.TotalSeconds;
+            }
+        }
     }
 
     private static void Check(string name, DesktopProcess run, bool copy)
@@ -210,7 +231,12 @@ public sealed class WindowSoakTests : IDisposable
             return null;
         }
 
-        public TimeSpan Pause() => TimeSpan.FromMilliseconds(random.Next(100, 400));
+        /// <summary>
+        /// The wait before the next operation. A hidden or unfocused window holds the game still, so that
+        /// wait is kept short (yet longer than a frame of the loop's slow background rate, so the game sees
+        /// the change): it would only lengthen the run, as the game's clock stands still meanwhile.
+        /// </summary>
+        public TimeSpan Pause() => TimeSpan.FromMilliseconds(hidden || unfocused ? random.Next(120, 220) : random.Next(100, 400));
 
         /// <summary>One random operation; false when xdotool failed. <paramref name="regained"/>: the window has the focus again.</summary>
         public bool Next(string window, out bool regained)

@@ -83,3 +83,13 @@ public sealed class XvfbTestGroup : ICollectionFixture<XvfbDisplay>
 {
     public const string NAME = "Real window";
 }
+
+/// <summary>
+/// A second virtual display for the tests that send the window input or signals of their own: a group
+/// keeps its display to itself, one test at a time, and runs beside the other group.
+/// </summary>
+[CollectionDefinition(NAME)]
+public sealed class XvfbInputTestGroup : ICollectionFixture<XvfbDisplay>
+{
+    public const string NAME = "Real window, input and survival";
+}

@@ -73,8 +73,15 @@ public sealed class GameWindow : IDisposable
     private readonly List<PosixSignalRegistration> signals = [];
     private volatile string? stopSignal;
 
+    // The loop's own clocks and counts, kept between its turns.
+    private readonly Stopwatch frameClock = new();
+    private readonly Stopwatch work = new();
+    private bool paused;
+    private int frame;
+
     private bool guarded;
-    private IntPtr gameDisplay;
+    // The window's own X connection, borrowed from the window library: it is closed with the window.
+    private XDisplayHandle? gameDisplay;
     private int? provokeAt;
     private readonly int? throwAt = CrashKeeper.ThrowAt();
 
@@ -99,7 +106,7 @@ public sealed class GameWindow : IDisposable
         ListenForStop();
         // From here on a refused X request is logged and survived, never the end of the game.
         guarded = X11ErrorGuard.Install();
-        gameDisplay = CopyPresent.CurrentDisplay();
+        gameDisplay = XDisplayHandle.Borrow(CopyPresent.CurrentDisplay());
         provokeAt = int.TryParse(Environment.GetEnvironmentVariable(X11ErrorGuard.PROVOKE_VARIABLE), NumberStyles.None, CultureInfo.InvariantCulture, out int f) ? f : null;
         // Escape is the game's back key, not a way out of the window.
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -136,180 +143,263 @@ public sealed class GameWindow : IDisposable
     {
         engine.Scenes.sceneLoaded += _ => settler.SceneLoaded();
         engine.LoadSceneNow(firstScene);
-        var frameClock = Stopwatch.StartNew();
-        var work = Stopwatch.StartNew();
-        bool paused = false;
-        int frame = 0;
+        frameClock.Restart();
+        work.Restart();
         while (true)
         {
-            if (Raylib.WindowShouldClose())
+            if (EndAsked() is int closed)
             {
-                engine.Log.Info("Window closed");
-                return ExitCodes.OK;
+                return closed;
             }
-            if (stopSignal is string signal)
+            FollowWindow();
+            var turn = new Turn { watch = TakeInput() };
+            if (TickScript(script) is int scripted)
             {
-                engine.Log.Info("Ended by " + signal);
-                return ExitCodes.OK;
+                return scripted;
             }
-            if (guarded)
-            {
-                TakeXErrors(frame);
-            }
-            if (Raylib.IsWindowResized())
-            {
-                UpdateScreen();
-                redraw.Invalidate();
-            }
-            bool nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
-            if (nowPaused != paused)
-            {
-                paused = nowPaused;
-                if (paused)
-                {
-                    // Keys let go while another window had the keyboard would otherwise stay held.
-                    input!.LetGo(engine.Input);
-                }
-                engine.SetApplicationPaused(paused);
-                // A restored or refocused window may have lost its picture.
-                redraw.Invalidate();
-            }
-            // While a replay is on screen, the window's input drives its controls and never the player's game.
-            ReplayWatch? watch = ReplayWatch.current;
-            InputState heard = watch?.controls ?? engine.Input;
-            input!.Pump(heard);
-            if (heard.pending > 0 || heard.GetMouseButton(0))
-            {
-                stillSeconds = 0;
-            }
-            if (input.altEnter || input.f11)
-            {
-                engine.Application.fullscreen = !shownFullscreen;
-            }
-            if (engine.Application.fullscreen != shownFullscreen)
-            {
-                // The game's option and the keys both come here, so the window has one switch.
-                shownFullscreen = engine.Application.fullscreen;
-                if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
-                {
-                    windowed = Current(false);
-                }
-                Raylib.ToggleBorderlessWindowed();
-                UpdateScreen();
-                redraw.Invalidate();
-            }
-            if (script is not null)
-            {
-                script.Tick();
-                if (script.state == ScriptState.Quit)
-                {
-                    engine.Log.Info("Script quit");
-                    return ExitCodes.OK;
-                }
-                if (script.state == ScriptState.Failed)
-                {
-                    engine.Log.Error(script.failure!);
-                    return ExitCodes.SCRIPT_FAILED;
-                }
-            }
-            float real = (float)frameClock.Elapsed.TotalSeconds;
-            frameClock.Restart();
-            float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(real, MAX_FRAME_SECONDS);
-            loopSeconds += options.fixedStep && paused ? 1.0 / BACKGROUND_FPS : dt;
-            if (watch is null)
-            {
-                engine.Step(dt);
-            }
-            else
-            {
-                (Vector2 offset, float scale) = FitWatch(watch.engine.Screen);
-                watch.SetView(offset, scale);
-                watch.Advance(dt);
-            }
-            watch = ReplayWatch.current;
-            GameEngine shown = watch?.engine ?? engine;
-            if (shown != lastShown)
-            {
-                lastShown = shown;
-                redraw.Invalidate();
-            }
-            pressAt ??= engine.Input.pressTime;
-            UpdateCursor();
+            Step(ref turn);
             if (engine.Application.quitRequested)
             {
                 engine.Log.Info("Quit requested");
                 return engine.Application.exitCode;
             }
-
-            frame++;
-            if (throwAt == frame)
+            CountFrame();
+            Draw(ref turn, script);
+            if (FinishFrame(in turn, processAgeMs) is int finished)
             {
-                throw new InvalidOperationException("A fault asked for by " + CrashKeeper.THROW_VARIABLE);
+                return finished;
             }
-            bool last = options.frames is int n && frame >= n;
-            string? asked = script?.TakeScreenshotRequest();
-            bool capture = (last && options.screenshotPath is not null) || asked is not null;
-            byte[]? png = null;
-            // A minimised window shows nothing, so nothing is drawn; restoring it draws afresh.
-            bool hidden = Raylib.IsWindowMinimized() && !capture;
-            if (!hidden && redraw.ShouldDraw(FrameSignature.Compute(shown), frame == 1 || capture))
-            {
-                if (watch is not null)
-                {
-                    PaintWatch(watch.engine);
-                }
-                Raylib.BeginDrawing();
-                if (watch is null)
-                {
-                    renderer!.Draw(engine);
-                }
-                else
-                {
-                    ShowWatch(watch.engine.Screen);
-                }
-                if (capture)
-                {
-                    png = Screenshot.CapturePng();
-                }
-                renderer!.EndFrame();
-                if (pressAt is double t && engine.Input.trace)
-                {
-                    engine.Log.Info("Input latency " + ((InputPump.Now() - t) * 1000).ToString("F1", CultureInfo.InvariantCulture) + " ms from press to shown frame");
-                }
-                pressAt = null;
-                Interlocked.Increment(ref drawn);
-                stillSeconds = 0;
-            }
-            else
-            {
-                // Nothing on screen would change: keep the last picture and only take the window's events.
-                Raylib.PollInputEvents();
-            }
-            if (asked is not null && !WritePng(asked, png))
-            {
-                return ExitCodes.FAILURE;
-            }
-            if (frame == 1)
-            {
-                long age = processAgeMs();
-                // Not before: on a first start, drawing the icon loads the SVG parser, and the first
-                // picture (the intro) needs none.
-                WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log, pictures);
-                engine.Log.Info("First frame presented after " + age.ToString(CultureInfo.InvariantCulture) + " ms");
-            }
-            if (last)
-            {
-                return options.screenshotPath is null || WritePng(options.screenshotPath, png) ? ExitCodes.OK : ExitCodes.FAILURE;
-            }
-            settler.Tick();
-            stillSeconds += real;
-            // Runs that count frames or follow a script keep one rate, so they play out alike every time.
-            bool steady = options.fixedStep;
-            int rate = FramePacer.Rate(paused, stillSeconds, steady, ForegroundRate());
-            frameWorked?.Invoke(work.Elapsed.TotalSeconds);
-            pacer.Wait(rate, rate < ForegroundRate() && !paused ? input.pressArrived : null);
-            work.Restart();
+            Pace(turn.real);
         }
+    }
+
+    /// <summary>What one turn of the loop carries from one of its steps to the next.</summary>
+    private struct Turn
+    {
+        /// <summary>The replay on screen, if any: it takes the window's input and is what is drawn.</summary>
+        public ReplayWatch? watch;
+
+        /// <summary>Real seconds since the turn before.</summary>
+        public float real;
+
+        /// <summary>The last frame a counted run draws.</summary>
+        public bool last;
+
+        /// <summary>Where the script wants this frame's picture written.</summary>
+        public string? asked;
+
+        /// <summary>This frame's picture, when one was wanted.</summary>
+        public byte[]? png;
+    }
+
+    /// <summary>The window closed, or the system asked the game to stop: the exit code, else none.</summary>
+    private int? EndAsked()
+    {
+        if (Raylib.WindowShouldClose())
+        {
+            engine.Log.Info("Window closed");
+            return ExitCodes.OK;
+        }
+        if (stopSignal is string signal)
+        {
+            engine.Log.Info("Ended by " + signal);
+            return ExitCodes.OK;
+        }
+        return null;
+    }
+
+    /// <summary>What happened to the window since the last turn: refused X requests, a new size, the focus.</summary>
+    private void FollowWindow()
+    {
+        if (guarded)
+        {
+            TakeXErrors(frame);
+        }
+        if (Raylib.IsWindowResized())
+        {
+            UpdateScreen();
+            redraw.Invalidate();
+        }
+        bool nowPaused = !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized();
+        if (nowPaused != paused)
+        {
+            paused = nowPaused;
+            if (paused)
+            {
+                // Keys let go while another window had the keyboard would otherwise stay held.
+                input!.LetGo(engine.Input);
+            }
+            engine.SetApplicationPaused(paused);
+            // A restored or refocused window may have lost its picture.
+            redraw.Invalidate();
+        }
+    }
+
+    /// <summary>Takes the window's input for this frame and follows the fullscreen switch; gives the replay on screen, if any.</summary>
+    private ReplayWatch? TakeInput()
+    {
+        // While a replay is on screen, the window's input drives its controls and never the player's game.
+        ReplayWatch? watch = ReplayWatch.current;
+        InputState heard = watch?.controls ?? engine.Input;
+        input!.Pump(heard);
+        if (heard.pending > 0 || heard.GetMouseButton(0))
+        {
+            stillSeconds = 0;
+        }
+        if (input.altEnter || input.f11)
+        {
+            engine.Application.fullscreen = !shownFullscreen;
+        }
+        if (engine.Application.fullscreen != shownFullscreen)
+        {
+            // The game's option and the keys both come here, so the window has one switch.
+            shownFullscreen = engine.Application.fullscreen;
+            if (!Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                windowed = Current(false);
+            }
+            Raylib.ToggleBorderlessWindowed();
+            UpdateScreen();
+            redraw.Invalidate();
+        }
+        return watch;
+    }
+
+    /// <summary>Moves a script on by a frame: the exit code once it has quit or failed, else none.</summary>
+    private int? TickScript(ScriptRunner? script)
+    {
+        if (script is null)
+        {
+            return null;
+        }
+        script.Tick();
+        if (script.state == ScriptState.Quit)
+        {
+            engine.Log.Info("Script quit");
+            return ExitCodes.OK;
+        }
+        if (script.state == ScriptState.Failed)
+        {
+            engine.Log.Error(script.failure!);
+            return ExitCodes.SCRIPT_FAILED;
+        }
+        return null;
+    }
+
+    /// <summary>Advances the game (or the replay on screen) by the frame's time.</summary>
+    private void Step(ref Turn turn)
+    {
+        turn.real = (float)frameClock.Elapsed.TotalSeconds;
+        frameClock.Restart();
+        float dt = options.fixedStep ? 1f / FOREGROUND_FPS : Math.Min(turn.real, MAX_FRAME_SECONDS);
+        loopSeconds += options.fixedStep && paused ? 1.0 / BACKGROUND_FPS : dt;
+        if (turn.watch is not { } watch)
+        {
+            engine.Step(dt);
+        }
+        else
+        {
+            (Vector2 offset, float scale) = FitWatch(watch.engine.Screen);
+            watch.SetView(offset, scale);
+            watch.Advance(dt);
+        }
+        // The step may have begun or ended a replay.
+        turn.watch = ReplayWatch.current;
+        GameEngine shown = turn.watch?.engine ?? engine;
+        if (shown != lastShown)
+        {
+            lastShown = shown;
+            redraw.Invalidate();
+        }
+        pressAt ??= engine.Input.pressTime;
+        UpdateCursor();
+    }
+
+    private void CountFrame()
+    {
+        frame++;
+        if (throwAt == frame)
+        {
+            throw new InvalidOperationException("A fault asked for by " + CrashKeeper.THROW_VARIABLE);
+        }
+    }
+
+    /// <summary>Draws and presents the frame when its picture changed (or a picture of it is wanted); else only takes the window's events.</summary>
+    private void Draw(ref Turn turn, ScriptRunner? script)
+    {
+        turn.last = options.frames is int n && frame >= n;
+        turn.asked = script?.TakeScreenshotRequest();
+        bool capture = (turn.last && options.screenshotPath is not null) || turn.asked is not null;
+        ReplayWatch? watch = turn.watch;
+        GameEngine shown = watch?.engine ?? engine;
+        // A minimised window shows nothing, so nothing is drawn; restoring it draws afresh.
+        bool hidden = Raylib.IsWindowMinimized() && !capture;
+        if (hidden || !redraw.ShouldDraw(FrameSignature.Compute(shown), frame == 1 || capture))
+        {
+            // Nothing on screen would change: keep the last picture and only take the window's events.
+            Raylib.PollInputEvents();
+            return;
+        }
+        if (watch is not null)
+        {
+            PaintWatch(watch.engine);
+        }
+        Raylib.BeginDrawing();
+        if (watch is null)
+        {
+            renderer!.Draw(engine);
+        }
+        else
+        {
+            ShowWatch(watch.engine.Screen);
+        }
+        if (capture)
+        {
+            turn.png = Screenshot.CapturePng();
+        }
+        renderer!.EndFrame();
+        if (pressAt is double t && engine.Input.trace)
+        {
+            engine.Log.Info("Input latency " + ((InputPump.Now() - t) * 1000).ToString("F1", CultureInfo.InvariantCulture) + " ms from press to shown frame");
+        }
+        pressAt = null;
+        Interlocked.Increment(ref drawn);
+        stillSeconds = 0;
+    }
+
+    /// <summary>Writes the pictures asked for and notes the first frame; the exit code when this was the run's last frame.</summary>
+    private int? FinishFrame(in Turn turn, Func<long> processAgeMs)
+    {
+        if (turn.asked is not null && !WritePng(turn.asked, turn.png))
+        {
+            return ExitCodes.FAILURE;
+        }
+        if (frame == 1)
+        {
+            long age = processAgeMs();
+            // Not before: on a first start, drawing the icon loads the SVG parser, and the first
+            // picture (the intro) needs none.
+            WindowIcon.Apply(ArtNames.DefaultRoot, engine.Log, pictures);
+            engine.Log.Info("First frame presented after " + age.ToString(CultureInfo.InvariantCulture) + " ms");
+        }
+        if (turn.last)
+        {
+            return options.screenshotPath is null || WritePng(options.screenshotPath, turn.png) ? ExitCodes.OK : ExitCodes.FAILURE;
+        }
+        return null;
+    }
+
+    /// <summary>Sleeps until the next frame is due: sooner in a busy focused window, later in a still or paused one.</summary>
+    private void Pace(float real)
+    {
+        settler.Tick();
+        stillSeconds += real;
+        // Runs that count frames or follow a script keep one rate, so they play out alike every time.
+        bool steady = options.fixedStep;
+        int rate = FramePacer.Rate(paused, stillSeconds, steady, ForegroundRate());
+        frameWorked?.Invoke(work.Elapsed.TotalSeconds);
+        pacer.Wait(rate, rate < ForegroundRate() && !paused ? input!.pressArrived : null);
+        work.Restart();
     }
 
     private void ListenForStop()
@@ -352,6 +442,8 @@ public sealed class GameWindow : IDisposable
         audio = null;
         input?.Dispose();
         input = null;
+        // Nothing may reach the window's connection once the window has closed it.
+        gameDisplay?.Dispose();
         if (open)
         {
             Raylib.CloseWindow();
@@ -379,7 +471,7 @@ public sealed class GameWindow : IDisposable
         bool ours = false;
         foreach (X11ErrorGuard.X11Error e in X11ErrorGuard.Take())
         {
-            ours |= e.display == gameDisplay;
+            ours |= gameDisplay?.Is(e.display) == true;
             if (X11ErrorGuard.Describe(e, gameDisplay) is string line)
             {
                 engine.Log.Warning(line);

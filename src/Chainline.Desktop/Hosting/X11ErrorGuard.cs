@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Diagnostics.CodeAnalysis;
 using System.Runtime.InteropServices;
 using Chainline.Desktop.Input;
 
@@ -77,7 +78,7 @@ internal static unsafe class X11ErrorGuard
     /// <paramref name="display"/> (the game's, which stays open), not from the error's own connection,
     /// which may have been closed since.
     /// </summary>
-    public static string? Describe(X11Error e, IntPtr display)
+    public static string? Describe(X11Error e, XDisplayHandle? display)
     {
         lock (gate)
         {
@@ -93,18 +94,21 @@ internal static unsafe class X11ErrorGuard
     }
 
     /// <summary>Asks the server to map a window that does not exist and waits for its refusal.</summary>
-    public static void Provoke(IntPtr display)
+    public static void Provoke(XDisplayHandle? display)
     {
-        if (display != IntPtr.Zero)
+        if (Usable(display))
         {
             _ = X11Native.XMapWindow(display, 0x1fffffff);
             _ = X11Native.XSync(display, 0);
         }
     }
 
-    private static string ErrorText(IntPtr display, int code)
+    private static bool Usable([NotNullWhen(true)] XDisplayHandle? display) =>
+        display is not null && !display.IsInvalid && !display.IsClosed;
+
+    private static string ErrorText(XDisplayHandle? display, int code)
     {
-        if (display == IntPtr.Zero)
+        if (!Usable(display))
         {
             return "unknown";
         }

@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Chainline.Desktop.Input;
 
-/// <summary>The few Xlib and RECORD calls the pointer recorder and the error guard need, loaded only on X11.</summary>
+/// <summary>
+/// The few Xlib and RECORD calls the pointer recorder and the error guard need, loaded only on X11. A
+/// connection is always passed as its <see cref="XDisplayHandle"/>, so none is used once closed.
+/// </summary>
 internal static unsafe partial class X11Native
 {
     private const string X11 = "libX11.so.6";
@@ -50,36 +53,37 @@ internal static unsafe partial class X11Native
     }
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial IntPtr XOpenDisplay(string? name);
+    public static partial XDisplayHandle XOpenDisplay(string? name);
 
     /// <summary>Sets the process's handler of protocol errors and gives the one it replaces.</summary>
     [LibraryImport(X11)]
     public static partial IntPtr XSetErrorHandler(IntPtr handler);
 
     [LibraryImport(X11)]
-    public static partial int XGetErrorText(IntPtr display, int code, byte* buffer, int length);
+    public static partial int XGetErrorText(XDisplayHandle display, int code, byte* buffer, int length);
 
     [LibraryImport(X11)]
-    public static partial int XGetGeometry(IntPtr display, nuint drawable, out nuint root, out int x, out int y,
+    public static partial int XGetGeometry(XDisplayHandle display, nuint drawable, out nuint root, out int x, out int y,
         out uint width, out uint height, out uint border, out uint depth);
 
     [LibraryImport(X11)]
-    public static partial int XMapWindow(IntPtr display, nuint window);
+    public static partial int XMapWindow(XDisplayHandle display, nuint window);
 
+    /// <summary>Only for <see cref="XDisplayHandle"/>, which makes sure it runs once.</summary>
     [LibraryImport(X11)]
     public static partial int XCloseDisplay(IntPtr display);
 
     [LibraryImport(X11)]
-    public static partial int XFlush(IntPtr display);
+    public static partial int XFlush(XDisplayHandle display);
 
     [LibraryImport(X11)]
-    public static partial int XSync(IntPtr display, int discard);
+    public static partial int XSync(XDisplayHandle display, int discard);
 
     [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
-    public static partial int XQueryExtension(IntPtr display, string name, out int opcode, out int firstEvent, out int firstError);
+    public static partial int XQueryExtension(XDisplayHandle display, string name, out int opcode, out int firstEvent, out int firstError);
 
     [LibraryImport(XTST)]
-    public static partial int XRecordQueryVersion(IntPtr display, out int major, out int minor);
+    public static partial int XRecordQueryVersion(XDisplayHandle display, out int major, out int minor);
 
     [LibraryImport(XTST)]
     public static partial IntPtr XRecordAllocRange();
@@ -88,16 +92,16 @@ internal static unsafe partial class X11Native
     public static partial int XFree(IntPtr data);
 
     [LibraryImport(XTST)]
-    public static partial nuint XRecordCreateContext(IntPtr display, int datumFlags, nuint* clients, int clientCount, IntPtr* ranges, int rangeCount);
+    public static partial nuint XRecordCreateContext(XDisplayHandle display, int datumFlags, nuint* clients, int clientCount, IntPtr* ranges, int rangeCount);
 
     [LibraryImport(XTST)]
-    public static partial int XRecordEnableContext(IntPtr display, nuint context, delegate* unmanaged<IntPtr, InterceptData*, void> callback, IntPtr closure);
+    public static partial int XRecordEnableContext(XDisplayHandle display, nuint context, delegate* unmanaged<IntPtr, InterceptData*, void> callback, IntPtr closure);
 
     [LibraryImport(XTST)]
-    public static partial int XRecordDisableContext(IntPtr display, nuint context);
+    public static partial int XRecordDisableContext(XDisplayHandle display, nuint context);
 
     [LibraryImport(XTST)]
-    public static partial int XRecordFreeContext(IntPtr display, nuint context);
+    public static partial int XRecordFreeContext(XDisplayHandle display, nuint context);
 
     [LibraryImport(XTST)]
     public static partial void XRecordFreeData(InterceptData* data);

@@ -17,8 +17,9 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
 
     private readonly ConcurrentQueue<RawPointerEvent> events = new();
     private readonly AutoResetEvent pressed = new(false);
-    private IntPtr control;
-    private IntPtr data;
+    // Two connections of our own: one sets the recording up and ends it, the other is blocked in it.
+    private XDisplayHandle? control;
+    private XDisplayHandle? data;
     private nuint context;
     private Thread? thread;
     private GCHandle self;
@@ -80,29 +81,24 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
 
     public void Dispose()
     {
-        if (context != 0 && control != IntPtr.Zero)
+        if (context != 0 && control is not null)
         {
             // The data connection's blocking call returns once the server ends the recording.
             _ = X11Native.XRecordDisableContext(control, context);
             _ = X11Native.XFlush(control);
             if (thread is not null && !thread.Join(2000))
             {
-                // Should the server never answer, the thread keeps its connection; closing it under it would crash.
+                // Should the server never answer, both connections stay as they are: the thread's call still
+                // holds its own, and closing the other would wait on the same server.
                 return;
             }
             _ = X11Native.XRecordFreeContext(control, context);
             context = 0;
         }
-        if (data != IntPtr.Zero)
-        {
-            _ = X11Native.XCloseDisplay(data);
-            data = IntPtr.Zero;
-        }
-        if (control != IntPtr.Zero)
-        {
-            _ = X11Native.XCloseDisplay(control);
-            control = IntPtr.Zero;
-        }
+        data?.Dispose();
+        data = null;
+        control?.Dispose();
+        control = null;
         if (self.IsAllocated)
         {
             self.Free();
@@ -112,8 +108,8 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
 
     private string? Start()
     {
-        control = X11Native.XOpenDisplay(null);
-        if (control == IntPtr.Zero)
+        control = XDisplayHandle.Open();
+        if (control.IsInvalid)
         {
             return "the display cannot be opened a second time";
         }
@@ -122,8 +118,8 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
         {
             return "the display has no RECORD extension";
         }
-        data = X11Native.XOpenDisplay(null);
-        if (data == IntPtr.Zero)
+        data = XDisplayHandle.Open();
+        if (data.IsInvalid)
         {
             return "the display cannot be opened a third time";
         }
@@ -147,7 +143,7 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
         _ = X11Native.XSync(control, 0);
         self = GCHandle.Alloc(this);
         IntPtr closure = GCHandle.ToIntPtr(self);
-        IntPtr dataDisplay = data;
+        XDisplayHandle dataDisplay = data;
         nuint ctx = context;
         thread = new Thread(() => Listen(dataDisplay, ctx, closure))
         {
@@ -158,7 +154,7 @@ public sealed unsafe class X11PointerRecorder : IPointerEventSource
         return null;
     }
 
-    private void Listen(IntPtr display, nuint ctx, IntPtr closure)
+    private void Listen(XDisplayHandle display, nuint ctx, IntPtr closure)
     {
         try
         {

@@ -249,7 +249,8 @@ public sealed class ResultsPanel : Modal
             input.ConsumeBack();
             Menu();
         }
-        else if (input.GetKeyDown(Key.Enter))
+        // Enter on a focused button (Watch, Export) is that button's: the press is taken by then.
+        else if (input.GetKeyDown(Key.Enter) && input.GetActionDown(InputAction.Press))
         {
             PlayAgain();
         }

@@ -48,6 +48,7 @@ public sealed class LeaderboardListItem : ObjectInstance
         transform.Find("Background")?.gameObject.SetActive(highlighted);
         Recolor(highlighted);
         ShowVerified(score.verified);
+        transform.Find("WatchControl")?.gameObject.GetComponent<RunWatchControl>()?.Offer(score);
     }
 
     /// <summary>Room between the name and the number to its right when the name takes the free space.</summary>

@@ -14,6 +14,9 @@ public sealed partial class LeaderboardModal
     public UIImage? localTab;
     public UIText? noticeText;
 
+    /// <summary>Watches the online rows' verified runs; its note belongs to the Online tab.</summary>
+    public RunWatcher? watcher;
+
     public Color selectedTab = Color.FromBytes(0x2E, 0xC4, 0xB6);
     public Color otherTab = Color.FromBytes(0x8D, 0x99, 0xAE);
 
@@ -23,6 +26,7 @@ public sealed partial class LeaderboardModal
     public void ShowOnlineTab()
     {
         showingLocal = false;
+        watcher?.HideMessage();
         SelectTab();
         errorMessage?.gameObject.SetActive(false);
         if (!OrnabyAPI.GetInstance().IsConfigured())
@@ -39,6 +43,7 @@ public sealed partial class LeaderboardModal
     public void ShowLocalTab()
     {
         showingLocal = true;
+        watcher?.HideMessage();
         SelectTab();
         localList?.Reload();
     }

@@ -34,6 +34,7 @@ public sealed partial class LeaderboardModal : Modal
 
     protected override void OnHide()
     {
+        watcher?.HideMessage();
         if (playerNamePromptModal is not null && playerNamePromptModal.show)
         {
             playerNamePromptModal.Hide();

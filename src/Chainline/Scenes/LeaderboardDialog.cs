@@ -11,24 +11,25 @@ namespace Chainline.Scenes;
 /// </summary>
 public static class LeaderboardDialog
 {
-    private const float ListWidth = 600;
+    private const float ListWidth = 640;
 
     public static LeaderboardModal Build(GameObject root, PlayerNamePromptModal prompt, Func<MainMenu?> menu)
     {
-        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 660, 1080, out GameObject panel);
-        Widgets.LocalizedLabel(panel, "Title", 0, 470, 560, 70, "leaderboard_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
+        // Tall, so ten rows with their Watch controls fit between the tabs and the buttons.
+        GameObject boardDialog = Dialogs.Shell(root, "Leaderboard", 700, 1240, out GameObject panel);
+        Widgets.LocalizedLabel(panel, "Title", 0, 556, 560, 70, "leaderboard_title", 52, Widgets.Colors.Ink, FontWeight.Bold);
         LeaderboardModal? boardModal = null;
-        UIButton onlineTab = Widgets.Button(panel, "TabOnline", -152, 397, 290, 80, "", Widgets.Colors.Play, () => boardModal?.ShowOnlineTab(), fontSize: 32);
+        UIButton onlineTab = Widgets.Button(panel, "TabOnline", -152, 474, 290, 80, "", Widgets.Colors.Play, () => boardModal?.ShowOnlineTab(), fontSize: 32);
         Widgets.LocalizeButtonLabel(panel, "TabOnline", "leaderboard_tab_online");
-        UIButton localTab = Widgets.Button(panel, "TabLocal", 152, 397, 290, 80, "", Widgets.Colors.Muted, () => boardModal?.ShowLocalTab(), fontSize: 32);
+        UIButton localTab = Widgets.Button(panel, "TabLocal", 152, 474, 290, 80, "", Widgets.Colors.Muted, () => boardModal?.ShowLocalTab(), fontSize: 32);
         Widgets.LocalizeButtonLabel(panel, "TabLocal", "leaderboard_tab_local");
 
-        // The online ranking: header, ten rows, and the notice shown when it cannot be had.
+        // The online ranking: header, ten rows with their Watch controls, and the notice shown when it cannot be had.
         GameObject online = Widgets.Node(panel, "OnlinePage");
-        LeaderboardLists.Header(online, "Header", 322, ListWidth, dark: false);
-        LeaderboardList list = LeaderboardLists.Build(online, "List", LeaderboardList.Mode.RANKING_NORMAL, 10, ListWidth, 620, dark: false);
-        list.transform.localPosition = new Vector3(0, -7, 0);
-        list.verifiedLegend = LeaderboardLists.Legend(online, "VerifiedLegend", 0, -362, ListWidth - 44);
+        LeaderboardLists.Header(online, "Header", 404, ListWidth, dark: false, watch: true);
+        LeaderboardList list = LeaderboardLists.Build(online, "List", LeaderboardList.Mode.RANKING_NORMAL, 10, ListWidth, 840, dark: false, watch: true);
+        list.transform.localPosition = new Vector3(0, -41, 0);
+        list.verifiedLegend = LeaderboardLists.Legend(online, "VerifiedLegend", 0, -480, ListWidth - 44);
         list.verifiedLegend.SetActive(false);
         GameObject notice = Widgets.Node(online, "NotAvailable", 0, 40);
         LocalizedText noticeText = Widgets.LocalizedLabel(notice, "Text", 0, 0, 540, 240, "leaderboard_notavailable", 36, Widgets.Colors.Danger, wrap: true);
@@ -56,10 +57,12 @@ public static class LeaderboardDialog
         });
         local.SetActive(false);
 
-        Widgets.Button(panel, "ChangeName", -125, -460, 300, 96, "", Widgets.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
+        Widgets.Button(panel, "ChangeName", -125, -546, 300, 88, "", Widgets.Colors.Accent, () => boardModal?.ChangePlayerName(), fontSize: 32);
         Widgets.LocalizeButtonLabel(panel, "ChangeName", "leaderboard_changename");
-        Widgets.Button(panel, "Close", 165, -460, 220, 96, "", Widgets.Colors.Muted, () => menu()?.HideScores(), fontSize: 34);
+        Widgets.Button(panel, "Close", 165, -546, 220, 88, "", Widgets.Colors.Muted, () => menu()?.HideScores(), fontSize: 34);
         Widgets.LocalizeButtonLabel(panel, "Close", "leaderboard_close");
+        // The online rows' runs come from the normal board, which every ranking list reads.
+        RunWatcher watcher = LeaderboardLists.Watcher(boardDialog, online, -83, ListWidth, () => Leaderboard.NORMAL, () => boardModal is { show: true });
         boardModal = boardDialog.AddComponent(new LeaderboardModal
         {
             playerNamePromptModal = prompt,
@@ -70,6 +73,7 @@ public static class LeaderboardDialog
             onlineTab = onlineTab.gameObject.GetComponent<UIImage>(),
             localTab = localTab.gameObject.GetComponent<UIImage>(),
             noticeText = noticeText.label,
+            watcher = watcher,
         });
         boardDialog.SetActive(false);
         return boardModal;

@@ -55,25 +55,26 @@ public static class MenuScene
         strip.gameObject.SetActive(false);
 
         // Enter starts a normal game when no other button has the keyboard's focus.
-        Widgets.Button(menu, "ButtonPlay", 0, -65, 480, 130, "", Widgets.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54).isDefault = true;
+        Widgets.Button(menu, "ButtonPlay", 0, -62, 480, 120, "", Widgets.Colors.Play, () => menuRef?.StartNormalGame(), fontSize: 54).isDefault = true;
         Widgets.LocalizeButtonLabel(menu, "ButtonPlay", "menu_play");
 
-        GameObject trial = Widgets.Node(menu, "GroupTimeTrial", 0, -215);
+        GameObject trial = Widgets.Node(menu, "GroupTimeTrial", 0, -190);
         Widgets.Button(trial, "ButtonTimeTrial", 0, 0, 380, 110, "", Widgets.Colors.Accent, () => menuRef?.StartTimeTrialGame(), fontSize: 38);
         // Held down (pointer or key), the level arrows keep stepping.
         Widgets.IconButton(trial, "ButtonLeft", -245, 0, 84, "ui/arrow_left", () => menuRef?.IncreaseTimeTrialLevel(-1)).repeatWhileHeld = true;
         Widgets.IconButton(trial, "ButtonRight", 245, 0, 84, "ui/arrow_right", () => menuRef?.IncreaseTimeTrialLevel(1)).repeatWhileHeld = true;
 
-        GameObject daily = Widgets.Node(menu, "GroupDaily", 0, -335);
+        GameObject daily = Widgets.Node(menu, "GroupDaily", 0, -300);
         Widgets.Button(daily, "ButtonDaily", -105, 0, 310, 90, "", Widgets.Colors.Highlight, () => menuRef?.StartDailyChallenge(), fontSize: 34, textColor: Widgets.Colors.Ink);
         Widgets.LocalizeButtonLabel(daily, "ButtonDaily", "menu_daily");
         Widgets.Button(daily, "ButtonStatistics", 165, 0, 210, 90, "", Widgets.Colors.Play, () => menuRef?.ShowStatistics(), fontSize: 32);
         Widgets.LocalizeButtonLabel(daily, "ButtonStatistics", "menu_statistics");
         // The two small lines have a dark plate: white type straight on the light sky and its clouds is too faint.
-        Widgets.Image(daily, "InfoBack", 0, -78, 560, 72, null, InfoPlate, 24);
-        Widgets.Text(daily, "Info", 0, -78, 540, 64, "", 25, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
+        Widgets.Image(daily, "InfoBack", 0, -80, 560, 72, null, InfoPlate, 24);
+        Widgets.Text(daily, "Info", 0, -80, 540, 64, "", 25, Widgets.Colors.Paper, weight: FontWeight.Bold, shadow: true, wrap: true);
+        DailyWatch(daily, -161);
 
-        GameObject icons = Widgets.Node(menu, "Icons", 0, -505);
+        GameObject icons = Widgets.Node(menu, "Icons", 0, -560);
         Widgets.IconButton(icons, "ButtonScores", -180, 0, 100, "ui/trophy", () => menuRef?.ShowScores());
         Widgets.IconButton(icons, "ButtonHowTo", -60, 0, 100, "ui/question", () => menuRef?.ShowHowTo(0));
         SoundToggle(icons, 60);
@@ -138,10 +139,10 @@ public static class MenuScene
         canvas.AddComponent(new ScreenLayout { screen = "menu" })
             .Add(logo, new Place(0, 395), new Place(-LandscapeColumn, 190))
             .Add(m.Find("GroupScore")!.gameObject, new Place(0, 130), new Place(-LandscapeColumn, -170))
-            .Add(m.Find("ButtonPlay")!.gameObject, new Place(0, -65), new Place(LandscapeColumn, 250))
-            .Add(trial, new Place(0, -215), new Place(LandscapeColumn, 100))
-            .Add(daily, new Place(0, -335), new Place(LandscapeColumn, -25))
-            .Add(icons, new Place(0, -505), new Place(LandscapeColumn, -235))
+            .Add(m.Find("ButtonPlay")!.gameObject, new Place(0, -62), new Place(LandscapeColumn, 270))
+            .Add(trial, new Place(0, -190), new Place(LandscapeColumn, 135))
+            .Add(daily, new Place(0, -300), new Place(LandscapeColumn, 20))
+            .Add(icons, new Place(0, -560), new Place(LandscapeColumn, -250))
             .Add(loading, new Place(0, -520), new Place(LandscapeColumn, -370))
             .Add(gear, new Place(-65, -55, ax: 1, ay: 1), new Place(-65, -55, ax: 1, ay: 1))
             .Add(version, new Place(-110, 25, ax: 1, ay: -1), new Place(-110, 25, ax: 1, ay: -1))
@@ -151,6 +152,30 @@ public static class MenuScene
     // The two landscape columns' centres: the narrowest landscape window shows 768 canvas units to each
     // side, and the widest row (the time trial with its arrows) is about 580 wide.
     private const float LandscapeColumn = 370f;
+
+    /// <summary>
+    /// "Watch today's best" under the daily challenge's lines: greyed with the reason while there is no
+    /// verified run of today to watch, its share received while the run comes, and the note that says why
+    /// a run could not be watched (or offers its export) over the panel.
+    /// </summary>
+    private static void DailyWatch(GameObject daily, float y)
+    {
+        RunWatchControl? control = null;
+        GameObject node = Widgets.Node(daily, "DailyWatch", 0, y);
+        UIButton button = Widgets.Button(node, "ButtonWatchBest", 0, 0, 420, 80, "", Widgets.Colors.Accent, () => control?.Press(), fontSize: 28);
+        UIText label = button.transform.Find("Text")!.gameObject.GetComponent<UIText>()!;
+        Widgets.Image(button.gameObject, "Icon", -175, 2, 44, 44, "ui/play");
+        label.size = new Vector2(320, 60);
+        label.transform.localPosition = new Vector3(25, 4, 0);
+        button.gameObject.SetActive(false);
+        GameObject progress = Widgets.Node(node, "WatchProgress");
+        Widgets.Image(progress, "Back", 0, 0, 420, 80, "ui/button", Widgets.Colors.Accent.WithAlpha(0.6f));
+        Widgets.Image(progress, "Ring", -175, 0, 60, 60, "ui/spinner").gameObject.AddComponent<Spinner>();
+        UIText share = Widgets.Text(progress, "Share", 25, 4, 320, 60, "", 28, Widgets.Colors.Paper, weight: FontWeight.Bold);
+        progress.SetActive(false);
+        control = node.AddComponent(new RunWatchControl { button = button, progress = progress, progressText = share, label = label, labelKey = "menu_daily_watch" });
+        LeaderboardLists.Watcher(daily, daily, -80, 600, () => MainMenu.DailyBoard(Shell.Records.DailyChallenge.Today()));
+    }
 
     /// <summary>A sound switch that shows its state by its icon.</summary>
     private static void SoundToggle(GameObject parent, float x)

@@ -15,7 +15,10 @@ public static class ResultsScreen
 {
     private const float Width = 640;
     private const float Height = 1200;
-    private const float RowHeight = 62;
+    private const float RowHeight = LeaderboardLists.WatchRowHeight;
+
+    // The rank rows take the card's whole inner width: a Watch control leaves the name little room.
+    private const float RankWidth = 590;
 
     public static ResultsPanel Build(GameObject canvas, SoundHandler? sound, Func<GameManager?> manager)
     {
@@ -37,15 +40,18 @@ public static class ResultsScreen
         UIText bestValue = Line(panel, "Best", 25, "results_best");
 
         UIText rankTitle = Widgets.Text(panel, "RankTitle", 0, -40, 580, 50, "", 32, Widgets.Colors.Ink, weight: FontWeight.Bold);
-        GameObject rows = Widgets.Node(panel, "RankRows", 0, -95);
-        UIText status = Widgets.Text(panel, "Status", 0, -300, 560, 70, "", 26, Widgets.Colors.Ink.WithAlpha(0.75f), wrap: true);
+        // The rank rows are as tall as their Watch controls need.
+        GameObject rows = Widgets.Node(panel, "RankRows", 0, -100);
+        UIText status = Widgets.Text(panel, "Status", 0, -340, 560, 60, "", 26, Widgets.Colors.Ink.WithAlpha(0.75f), wrap: true);
 
         ResultsPanel? results = null;
-        Widgets.Button(panel, "ButtonPlayAgain", 130, -410, 310, 100, "", Widgets.Colors.Play, () => results?.PlayAgain(), fontSize: 38);
+        Widgets.Button(panel, "ButtonPlayAgain", 130, -422, 310, 100, "", Widgets.Colors.Play, () => results?.PlayAgain(), fontSize: 38);
         Widgets.LocalizeButtonLabel(panel, "ButtonPlayAgain", "results_playagain");
-        Widgets.Button(panel, "ButtonMenu", -170, -410, 230, 100, "", Widgets.Colors.Muted, () => results?.Menu(), fontSize: 38);
+        Widgets.Button(panel, "ButtonMenu", -170, -422, 230, 100, "", Widgets.Colors.Muted, () => results?.Menu(), fontSize: 38);
         Widgets.LocalizeButtonLabel(panel, "ButtonMenu", "results_menu");
         ResultsReplayRow.Build(root, panel, manager);
+        // A rank row's run is on the board this game's score went to.
+        LeaderboardLists.Watcher(root, panel, -184, RankWidth, () => manager()?.ScoreBoard(), () => results is { show: true });
 
         results = root.AddComponent(new ResultsPanel
         {
@@ -59,7 +65,7 @@ public static class ResultsScreen
             newBest = banner,
             rankTitle = rankTitle,
             rankRows = rows.transform,
-            rowPrefab = LeaderboardLists.Row(560, dark: false),
+            rowPrefab = LeaderboardLists.Row(RankWidth, dark: false, watch: true),
             rowHeight = RowHeight,
             statusText = status,
             effects = sound,

@@ -49,6 +49,7 @@ public sealed partial class MainMenu
         LocalScores scores = LocalScores.For(engine);
         LocalScoreEntry? best = scores.Best(LocalScores.DailyTable(today));
         dailyDay = today;
+        LookForDailyBest(today);
         dailyFirstLine = best is null
             ? LocalizationManager.T(scores.RankedDailyOpen(today) ? "menu_daily_open" : "menu_daily_played")
             : string.Format(GameFormat.Culture, LocalizationManager.Plural("menu_daily_best", best.score), best.score.ToString("N0", GameFormat.Culture));

@@ -29,6 +29,8 @@ public sealed class SubmissionQueueTests : IDisposable
     private int[] Submitted() =>
         [.. service.Scores.Select(r => JsonSerializer.Deserialize(r.Body, LeaderboardJson.Default.LeaderboardScore)!.score)];
 
+    private int Count(string logStart) => install.log.Messages(LogLevel.Info).Count(m => m.StartsWith(logStart, StringComparison.Ordinal));
+
     private void OpenTheMenu()
     {
         install.Launch();
@@ -69,6 +71,9 @@ public sealed class SubmissionQueueTests : IDisposable
         Assert.Equal(SubmissionState.QUEUED, PlayOne(2000, askedForName: false));
         Assert.Equal(SubmissionState.QUEUED, PlayOne(3000, askedForName: false));
         Assert.Equal([1000, 2000, 3000], new PendingSubmissions(install.dataDirectory, null).Pending.Select(p => p.entry.score));
+        // Meanwhile the sender tried the oldest again in the background; a try still on its way would be
+        // counted among the deliveries below, so let every try be answered before counting them.
+        install.UntilAnswered(() => Count("Sending a queued score") == Count("Queued score still waiting"), "the background tries");
         int failedTries = Submitted().Length;
 
         // The service is back; the next start sends the oldest at once and the others at the allowed pace.

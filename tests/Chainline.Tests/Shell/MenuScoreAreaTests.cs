@@ -26,7 +26,8 @@ public sealed class MenuScoreAreaTests
 
         world.StepUntil(() => !server.Requests.IsEmpty && last.gameObject.activeSelfFlag, "the menu never fell back to the best result");
 
-        Assert.Contains("/around", server.Requests.Single().Target, StringComparison.Ordinal);
+        // The neighbourhood is asked once; the daily panel reads today's board beside it.
+        Assert.Single(server.Requests, r => r.Target.Contains("/around", StringComparison.Ordinal));
         Assert.False(strip.gameObject.activeSelfFlag);
         Assert.False(menu.showingLastScore);
         Assert.Equal("Your best: 31,000 points · Level 4", last.text);
