@@ -13,7 +13,7 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.
 app_id="io.github.chainline.Chainline"
 work="$(mktemp -d "${TMPDIR:-/tmp}/chainline-archives.XXXXXX")"
 xvfb=""
-trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+trap 'for pid in $xvfb; do kill "$pid" 2>/dev/null; done; rm -rf "$work"' EXIT
 passed=0
 failed=0
 
@@ -83,14 +83,15 @@ assert len(colours) >= 32, 'the picture is (nearly) flat'
 EOF
 }
 
-# One virtual display for the Linux checks, started here in the script's own shell so that its exit
-# stops it (a check runs in a subshell of its own, whose processes the trap would not know of).
-start_display() {
-    exec 3>"$work/display"
+# The virtual displays of the Linux checks, started here in the script's own shell so that its exit
+# stops them (a check runs in a subshell of its own, whose processes the trap would not know of). The
+# scripted game has one of its own: a window that loses the focus to another pauses its game.
+start_display() {  # start_display FILE: the display's number goes into FILE
+    exec 3>"$1"
     Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb=$!
+    xvfb="$xvfb $!"
     exec 3>&-
-    for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
+    for _ in $(seq 100); do [ -s "$1" ] && break; sleep 0.1; done
 }
 
 linux_runs() {
@@ -131,18 +132,18 @@ linux_replays() {
 }
 
 # The game as a player's session runs it: no .NET about, started through bin/ from another folder.
-linux_game() {  # linux_game HOME LOG ARGS...
+linux_game() {  # linux_game HOME LOG ARGS...  (on the display named in $game_display, or the first one)
     local home="$1" log="$2"
     shift 2
-    (cd "$work/elsewhere" && timeout -k 10 300 env -i HOME="$home" DISPLAY=":$(head -n1 "$work/display")" PATH="$work/nowhere" \
+    (cd "$work/elsewhere" && timeout -k 10 300 env -i HOME="$home" DISPLAY=":$(head -n1 "${game_display:-$work/display}")" PATH="$work/nowhere" \
         XDG_DATA_HOME="$home/xdg" LANG=C.UTF-8 "$linux_top/bin/chainline" "$@" >"$log" 2>&1)
 }
 
 # A whole normal game, played by script through the menu to its results (seed 1: the first board's left
-# column is one colour, and the chain down it scores); it takes its minute, so it plays in the
-# background while the other archives are checked.
+# column is one colour, and the chain down it scores); it takes its minute, so it plays on a display of
+# its own in the background while the other checks go on.
 linux_finished_game() {
-    local home="$work/home-game"
+    local home="$work/home-game" game_display="$work/display-game"
     mkdir -p "$home/xdg" "$work/elsewhere"
     cat >"$work/results.txt" <<'EOF'
 wait-log "Data loaded"
@@ -178,7 +179,12 @@ watched_to_its_result() {  # watched_to_its_result RECORD NAME
     fi
 }
 
-linux_watches_records() {
+linux_watches_bot_game() {
+    bot_replay || return 1
+    watched_to_its_result "$work/runs/TIME_TRIAL-1.replay" "a bot's time trial"
+}
+
+linux_finished_game_watched() {
     local status="$1" record verifier="$root/src/Chainline.RunVerifier/bin/Release/net10.0/Chainline.RunVerifier" report
     [ "$status" = 0 ] || { echo "the scripted game ended with $status"; tail -n 20 "$work/game.log"; return 1; }
     record="$work/home-game/xdg/chainline/replays/best-normal.replay"
@@ -187,9 +193,15 @@ linux_watches_records() {
     [ -x "$verifier" ] || { echo "no verifier at $verifier (build the solution first)"; return 1; }
     report="$("$verifier" "$record")" || { echo "the release build's record does not verify: $report"; return 1; }
     [[ "$report" =~ \"score\":([0-9]+) ]] && [ "${BASH_REMATCH[1]}" -gt 0 ] || { echo "the finished game scored nothing: $report"; return 1; }
-    watched_to_its_result "$record" "the release build's finished game" || return 1
-    leaderboard_replay || return 1
-    watched_to_its_result "$work/runs/TIME_TRIAL-1.replay" "a bot's time trial"
+    watched_to_its_result "$record" "the release build's finished game"
+}
+
+# A bot's short time trial, recorded by the game's own code from this checkout (the leaderboard's checks
+# upload the same one).
+bot_replay() {
+    [ -f "$work/runs/TIME_TRIAL-1.replay" ] && return 0
+    dotnet run -c Release --project "$root/bench/Chainline.VerifierMeasure" -- --save "$work/runs" --device archive-check 1 >"$work/runs.log" 2>&1 \
+        && [ -f "$work/runs/TIME_TRIAL-1.replay" ] || { echo "no replay was recorded"; tail -n 20 "$work/runs.log"; return 1; }
 }
 
 valid_xml() {
@@ -273,12 +285,13 @@ if [ -f "$linux" ]; then
     check "linux: desktop entry" desktop_entry_valid "$top/share/applications/$app_id.desktop"
     check "linux: AppStream metadata" metainfo_valid "$top/share/metainfo/$app_id.metainfo.xml"
     linux_top="$top"
-    start_display
-    check "linux: runs without .NET from any folder, draws a screenshot, keeps its data under XDG" linux_runs "$top"
-    check "linux: keeps the record of a game and plays it back" linux_replays "$top"
-    # Alone on the display from here on: a window with no focus pauses its game.
+    start_display "$work/display"
+    start_display "$work/display-game"
     linux_finished_game &
     linux_game_pid=$!
+    check "linux: runs without .NET from any folder, draws a screenshot, keeps its data under XDG" linux_runs "$top"
+    check "linux: keeps the record of a game and plays it back" linux_replays "$top"
+    check "linux: watches a bot's game to the result its record claims" linux_watches_bot_game
 else
     check "linux archive $linux exists" false
 fi
@@ -357,12 +370,8 @@ assert status == 200 and answer['score']['verified'] is True, 'the run was not v
 EOF
 }
 
-# A replay to verify: one short time trial, recorded by the game's own code from this checkout.
-leaderboard_replay() {
-    [ -f "$work/runs/TIME_TRIAL-1.replay" ] && return 0
-    dotnet run -c Release --project "$root/bench/Chainline.VerifierMeasure" -- --save "$work/runs" --device archive-check 1 >"$work/runs.log" 2>&1 \
-        && [ -f "$work/runs/TIME_TRIAL-1.replay" ] || { echo "no replay was recorded"; tail -n 20 "$work/runs.log"; return 1; }
-}
+# A replay to verify: the bot's time trial (bot_replay, above).
+leaderboard_replay() { bot_replay; }
 
 # Unpacked into an empty folder and started from another one with nothing of .NET about, as the unit
 # starts it: it reads the settings beside it, answers signed requests, and its worker verifies a run.
@@ -434,7 +443,7 @@ if [ -n "${linux_game_pid:-}" ]; then
     wait "$linux_game_pid"
     game_status=$?
     echo "      (waited $((SECONDS - waited)) s for the scripted game)"
-    check "linux: watches a finished game it recorded and a bot's game, each to the result its record claims" linux_watches_records "$game_status"
+    check "linux: plays a whole game to its results; its record verifies and is watched to the result it claims" linux_finished_game_watched "$game_status"
 fi
 
 echo "$passed passed, $failed failed"

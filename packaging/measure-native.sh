@@ -34,6 +34,7 @@ cleanup() {
 trap cleanup EXIT
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 LP_NUM_THREADS=4
 
+# Started in this shell (not in a $(...) subshell), so that the trap knows them and stops them.
 start_display() {  # start_display FILE: a display of its own, its number written to FILE
     exec 3>"$1"
     Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
@@ -41,10 +42,11 @@ start_display() {  # start_display FILE: a display of its own, its number writte
     exec 3>&-
     for _ in $(seq 100); do [ -s "$1" ] && break; sleep 0.1; done
     [ -s "$1" ] || { echo "Xvfb did not start" >&2; exit 1; }
-    echo ":$(head -n1 "$1")"
 }
-one="$(start_display "$work/display-1")"
-two="$(start_display "$work/display-2")"
+start_display "$work/display-1"
+start_display "$work/display-2"
+one=":$(head -n1 "$work/display-1")"
+two=":$(head -n1 "$work/display-2")"
 
 mkdir -p "$work/release"
 tar -xzf "$archive" -C "$work/release"
