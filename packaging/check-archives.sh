@@ -1,7 +1,9 @@
 #!/usr/bin/env bash
 # Checks the release archives that scripts/package made: the Linux one is unpacked into an empty folder
-# and run under a virtual display with no .NET on the PATH; the Windows and macOS ones are checked for
-# their executable, native libraries, art and icon. Prints one line per check and "N passed, N failed".
+# and run under a virtual display with no .NET on the PATH (a scripted game played to its results, and
+# that game's record and a bot's watched to their ends); the Windows and macOS ones are checked for
+# their executable, native libraries, art and icon. Prints one line per check, with its seconds, and
+# "N passed, N failed".
 #
 #   bash packaging/check-archives.sh [DIR]     (default: artifacts/release)
 set -uo pipefail
@@ -11,20 +13,20 @@ version="$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.
 app_id="io.github.chainline.Chainline"
 work="$(mktemp -d "${TMPDIR:-/tmp}/chainline-archives.XXXXXX")"
 xvfb=""
-trap '[ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null; rm -rf "$work"' EXIT
+trap 'for pid in $xvfb; do kill "$pid" 2>/dev/null; done; rm -rf "$work"' EXIT
 passed=0
 failed=0
 
 check() {  # check NAME COMMAND...: runs the command, counts and reports it
-    local name="$1"
+    local name="$1" started=$SECONDS
     shift
     local output
     if output="$("$@" 2>&1)"; then
         passed=$((passed + 1))
-        echo "ok    $name"
+        echo "ok    $name ($((SECONDS - started)) s)"
     else
         failed=$((failed + 1))
-        echo "FAIL  $name"
+        echo "FAIL  $name ($((SECONDS - started)) s)"
         [ -n "$output" ] && sed 's/^/      /' <<<"$output" | head -n 20
     fi
 }
@@ -81,15 +83,22 @@ assert len(colours) >= 32, 'the picture is (nearly) flat'
 EOF
 }
 
+# The virtual displays of the Linux checks, started here in the script's own shell so that its exit
+# stops them (a check runs in a subshell of its own, whose processes the trap would not know of). The
+# scripted game has one of its own: a window that loses the focus to another pauses its game.
+start_display() {  # start_display FILE: the display's number goes into FILE
+    exec 3>"$1"
+    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+    xvfb="$xvfb $!"
+    exec 3>&-
+    for _ in $(seq 100); do [ -s "$1" ] && break; sleep 0.1; done
+}
+
 linux_runs() {
     local top="$1" home="$work/home" log="$work/run.log"
     mkdir -p "$home/xdg/chainline" "$work/elsewhere"
     # A settings file with a key the game does not know: its warning names the file the game read.
     printf '{ "releaseCheck": 1 }\n' > "$home/xdg/chainline/settings.json"
-    exec 3>"$work/display"
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb=$!
-    for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
     [ -s "$work/display" ] || { echo "Xvfb did not start"; return 1; }
     # No SDK, no runtime, no DOTNET_ROOT: only what a player's session has. Started through the bin/
     # link from another folder, so the game must find its files from where it really lies.
@@ -120,6 +129,79 @@ linux_replays() {
         XDG_DATA_HOME="$home/xdg" LANG=C.UTF-8 "$top/bin/chainline" --replay "$record" --frames 120 >"$log" 2>&1) \
         || { echo "the record did not play"; tail -n 20 "$log"; return 1; }
     grep -q "Watching a replay" "$log" || { echo "no replay was shown"; tail -n 20 "$log"; return 1; }
+}
+
+# The game as a player's session runs it: no .NET about, started through bin/ from another folder.
+linux_game() {  # linux_game HOME LOG ARGS...  (on the display named in $game_display, or the first one)
+    local home="$1" log="$2"
+    shift 2
+    (cd "$work/elsewhere" && timeout -k 10 300 env -i HOME="$home" DISPLAY=":$(head -n1 "${game_display:-$work/display}")" PATH="$work/nowhere" \
+        XDG_DATA_HOME="$home/xdg" LANG=C.UTF-8 "$linux_top/bin/chainline" "$@" >"$log" 2>&1)
+}
+
+# A whole normal game, played by script through the menu to its results (seed 1: the first board's left
+# column is one colour, and the chain down it scores); it takes its minute, so it plays on a display of
+# its own in the background while the other checks go on.
+linux_finished_game() {
+    local home="$work/home-game" game_display="$work/display-game"
+    mkdir -p "$home/xdg" "$work/elsewhere"
+    cat >"$work/results.txt" <<'EOF'
+wait-log "Data loaded"
+wait-log "Data loaded"
+wait 1.2
+click 50% 55.1%
+wait-log "Connections found" timeout 60
+wait 0.8
+down 26.9% 40.1%
+move 26.9% 46%
+move 26.9% 52.9%
+move 26.9% 60%
+move 26.9% 65.6%
+wait 0.2
+up 26.9% 65.6%
+wait-log "Game data persisted" timeout 120
+wait 1
+quit
+EOF
+    linux_game "$home" "$work/game.log" --seed 1 --size 360x640 --script "$work/results.txt"
+}
+
+# A record watched at four times the speed in the release build, to its end and the result it claims.
+watched_to_its_result() {  # watched_to_its_result RECORD NAME
+    local log="$work/watch.log"
+    printf 'wait 1\ntype 4\nwait-log "Replay over" timeout 120\nwait 0.5\nquit\n' >"$work/watch.txt"
+    linux_game "$work/home" "$log" --replay "$1" --script "$work/watch.txt" \
+        || { echo "$2: the record was not watched to its end"; tail -n 20 "$log"; return 1; }
+    if grep -qE "went off its record|does not reach the result its record claims" "$log"; then
+        echo "$2: the watched game is not the recorded one"
+        grep -E "went off its record|does not reach the result" "$log"
+        return 1
+    fi
+}
+
+linux_watches_bot_game() {
+    bot_replay || return 1
+    watched_to_its_result "$work/runs/TIME_TRIAL-1.replay" "a bot's time trial"
+}
+
+linux_finished_game_watched() {
+    local status="$1" record verifier="$root/src/Chainline.RunVerifier/bin/Release/net10.0/Chainline.RunVerifier" report
+    [ "$status" = 0 ] || { echo "the scripted game ended with $status"; tail -n 20 "$work/game.log"; return 1; }
+    record="$work/home-game/xdg/chainline/replays/best-normal.replay"
+    [ -s "$record" ] || { echo "the finished game kept no best record"; tail -n 20 "$work/game.log"; return 1; }
+    # The verifier built from these sources agrees with the release build about the game it played.
+    [ -x "$verifier" ] || { echo "no verifier at $verifier (build the solution first)"; return 1; }
+    report="$("$verifier" "$record")" || { echo "the release build's record does not verify: $report"; return 1; }
+    [[ "$report" =~ \"score\":([0-9]+) ]] && [ "${BASH_REMATCH[1]}" -gt 0 ] || { echo "the finished game scored nothing: $report"; return 1; }
+    watched_to_its_result "$record" "the release build's finished game"
+}
+
+# A bot's short time trial, recorded by the game's own code from this checkout (the leaderboard's checks
+# upload the same one).
+bot_replay() {
+    [ -f "$work/runs/TIME_TRIAL-1.replay" ] && return 0
+    dotnet run -c Release --project "$root/bench/Chainline.VerifierMeasure" -- --save "$work/runs" --device archive-check 1 >"$work/runs.log" 2>&1 \
+        && [ -f "$work/runs/TIME_TRIAL-1.replay" ] || { echo "no replay was recorded"; tail -n 20 "$work/runs.log"; return 1; }
 }
 
 valid_xml() {
@@ -202,8 +284,14 @@ if [ -f "$linux" ]; then
         "/share/icons/hicolor/scalable/apps/$app_id\.svg$"
     check "linux: desktop entry" desktop_entry_valid "$top/share/applications/$app_id.desktop"
     check "linux: AppStream metadata" metainfo_valid "$top/share/metainfo/$app_id.metainfo.xml"
+    linux_top="$top"
+    start_display "$work/display"
+    start_display "$work/display-game"
+    linux_finished_game &
+    linux_game_pid=$!
     check "linux: runs without .NET from any folder, draws a screenshot, keeps its data under XDG" linux_runs "$top"
     check "linux: keeps the record of a game and plays it back" linux_replays "$top"
+    check "linux: watches a bot's game to the result its record claims" linux_watches_bot_game
 else
     check "linux archive $linux exists" false
 fi
@@ -282,12 +370,8 @@ assert status == 200 and answer['score']['verified'] is True, 'the run was not v
 EOF
 }
 
-# A replay to verify: one short time trial, recorded by the game's own code from this checkout.
-leaderboard_replay() {
-    [ -f "$work/runs/TIME_TRIAL-1.replay" ] && return 0
-    dotnet run -c Release --project "$root/bench/Chainline.VerifierMeasure" -- --save "$work/runs" --device archive-check 1 >"$work/runs.log" 2>&1 \
-        && [ -f "$work/runs/TIME_TRIAL-1.replay" ] || { echo "no replay was recorded"; tail -n 20 "$work/runs.log"; return 1; }
-}
+# A replay to verify: the bot's time trial (bot_replay, above).
+leaderboard_replay() { bot_replay; }
 
 # Unpacked into an empty folder and started from another one with nothing of .NET about, as the unit
 # starts it: it reads the settings beside it, answers signed requests, and its worker verifies a run.
@@ -352,6 +436,15 @@ else
 fi
 check "leaderboard: a build with -o DIR leaves the worker in verifier/ beside the service" leaderboard_build_output
 # --- end of the leaderboard service's archive
+
+# Linux, once the game started above has played its minute.
+if [ -n "${linux_game_pid:-}" ]; then
+    waited=$SECONDS
+    wait "$linux_game_pid"
+    game_status=$?
+    echo "      (waited $((SECONDS - waited)) s for the scripted game)"
+    check "linux: plays a whole game to its results; its record verifies and is watched to the result it claims" linux_finished_game_watched "$game_status"
+fi
 
 echo "$passed passed, $failed failed"
 [ "$failed" -eq 0 ]

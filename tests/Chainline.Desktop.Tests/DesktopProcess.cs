@@ -9,6 +9,8 @@ public sealed class DesktopProcess : IDisposable
     private readonly Process process;
     private readonly ConcurrentQueue<string> lines = new();
 
+    public const string PROGRAM_VARIABLE = "CHAINLINE_DESKTOP_PROGRAM";
+
     public DesktopProcess(string display, string dataDir, params string[] args)
         : this(display, dataDir, null, args)
     {
@@ -16,13 +18,19 @@ public sealed class DesktopProcess : IDisposable
 
     private DesktopProcess(string display, string dataDir, string? alsaConfig, string[] args, string? artDir = null, IReadOnlyDictionary<string, string>? environment = null)
     {
-        var psi = new ProcessStartInfo("dotnet")
+        // CHAINLINE_DESKTOP_PROGRAM runs these tests against another build of the game, a release's
+        // native program say, started directly; by default the built library runs under dotnet.
+        string? program = Environment.GetEnvironmentVariable(PROGRAM_VARIABLE);
+        var psi = new ProcessStartInfo(string.IsNullOrEmpty(program) ? "dotnet" : program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        psi.ArgumentList.Add(ExecutablePath());
+        if (string.IsNullOrEmpty(program))
+        {
+            psi.ArgumentList.Add(ExecutablePath());
+        }
         psi.ArgumentList.Add("--data-dir");
         psi.ArgumentList.Add(dataDir);
         foreach (string a in args)

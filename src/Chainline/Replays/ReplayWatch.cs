@@ -1,15 +1,15 @@
 using System.Numerics;
-using System.Reflection;
+using Chainline.Settings;
 
 namespace Chainline.Replays;
 
 /// <summary>
-/// Watching a record in the game's own window. The game keeps process-wide state (the local store and its
-/// file, the chosen mode, the settings, the leaderboard client, the sound switch), and a watched game runs
-/// to its end like any game, storing its result and submitting its score. So it runs in a copy of the game
-/// loaded beside the player's (<see cref="WatchContext"/>), in an engine of its own with a throwaway data
-/// folder and nothing online: the player's game, its files and its settings are not touched, and the
-/// player's engine is simply not stepped meanwhile, so closing lands back on the screen as it was.
+/// Watching a record in the game's own window. A watched game runs to its end like any game, storing its
+/// result and submitting its score, so it runs in an engine of its own: that engine carries its own
+/// session (the local store and its file, the chosen mode, the settings, the leaderboard client, the sound
+/// switch, the texts), its data folder is a throwaway one, and nothing of it goes online. The player's
+/// game, its files and its settings are not touched, and the player's engine is simply not stepped
+/// meanwhile, so closing lands back on the screen as it was.
 /// <para>
 /// The window shows <see cref="current"/> while there is one: its events go to <see cref="controls"/>,
 /// each frame to <see cref="Advance"/>, and it draws <see cref="engine"/>.
@@ -18,21 +18,16 @@ namespace Chainline.Replays;
 public sealed class ReplayWatch
 {
     private readonly GameEngine host;
-    private readonly byte[] record;
+    private readonly Replay replay;
     private readonly Action? closed;
-    private readonly WatchContext context;
     private DirectoryInfo? scratch;
-    private Action<float> advance = null!;
-    private Func<int> takeRequest = null!;
-    private Action<Vector3> setView = null!;
-    private Action? closeViewing;
+    private ReplayViewer? viewer;
 
-    private ReplayWatch(GameEngine host, byte[] record, Action? closed, WatchContext context)
+    private ReplayWatch(GameEngine host, Replay replay, Action? closed)
     {
         this.host = host;
-        this.record = record;
+        this.replay = replay;
         this.closed = closed;
-        this.context = context;
     }
 
     /// <summary>The replay on screen over this game, if any.</summary>
@@ -42,7 +37,7 @@ public sealed class ReplayWatch
     public GameEngine engine { get; private set; } = null!;
 
     /// <summary>The window's input while watching.</summary>
-    public InputState controls { get; private set; } = null!;
+    public InputState controls => viewer!.controls;
 
     /// <summary>Times the record was started (1, then one more for each "Watch again").</summary>
     public int viewings { get; private set; }
@@ -55,43 +50,40 @@ public sealed class ReplayWatch
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(replay);
+        host.MakeCurrent();
         if (current is not null)
         {
             problem = "a replay is already on screen";
             return null;
         }
-        WatchContext? context = WatchContext.Load(out problem);
-        if (context is null)
-        {
-            host.Log.Warning("The replay cannot be watched: " + problem);
-            return null;
-        }
-        var watch = new ReplayWatch(host, ReplayCodec.Encode(replay), closed, context);
+        var watch = new ReplayWatch(host, replay, closed);
         try
         {
             watch.OpenViewing();
         }
-        catch (Exception e) when (e is TargetInvocationException or IOException or UnauthorizedAccessException or InvalidCastException or MissingMethodException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Exception why = e is TargetInvocationException { InnerException: { } inner } ? inner : e;
+            // No throwaway folder could be made or the player's options could not be read.
             watch.DropViewing();
             host.MakeCurrent();
-            problem = why.Message;
+            problem = e.Message;
             host.Log.Warning("The replay cannot be watched: " + problem);
             return null;
         }
         current = watch;
+        problem = null;
         host.Log.Info("Watching a replay");
         return watch;
     }
 
     /// <summary>Where the picture sits in the window (its top left corner and its scale), for the controls' clicks.</summary>
-    public void SetView(Vector2 offset, float scale) => setView(new Vector3(offset, scale));
+    public void SetView(Vector2 offset, float scale) => viewer?.SetView(offset, scale);
 
     /// <summary>One window frame: plays what is due, then carries out a close or a new start that was asked for.</summary>
     public void Advance(float realSeconds)
     {
-        if (current != this)
+        host.MakeCurrent();
+        if (current != this || viewer is not { } playing)
         {
             return;
         }
@@ -100,14 +92,14 @@ public sealed class ReplayWatch
         engine.MakeCurrent();
         try
         {
-            advance(realSeconds);
+            playing.Advance(realSeconds);
         }
         finally
         {
             // The watch and its request belong to the player's game, whose session holds them.
             host.MakeCurrent();
         }
-        switch ((ReplayViewerRequest)takeRequest())
+        switch (playing.TakeRequest())
         {
             case ReplayViewerRequest.Close:
                 Close();
@@ -118,9 +110,9 @@ public sealed class ReplayWatch
                 {
                     OpenViewing();
                 }
-                catch (Exception e) when (e is TargetInvocationException or IOException or UnauthorizedAccessException)
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    host.Log.Warning("The replay cannot be watched again: " + (e.InnerException ?? e).Message);
+                    host.Log.Warning("The replay cannot be watched again: " + e.Message);
                     Close();
                     return;
                 }
@@ -132,6 +124,7 @@ public sealed class ReplayWatch
     /// <summary>Stops watching and hands the window back to the player's game.</summary>
     public void Close()
     {
+        host.MakeCurrent();
         if (current != this)
         {
             return;
@@ -145,29 +138,55 @@ public sealed class ReplayWatch
 
     private void OpenViewing()
     {
-        scratch = Directory.CreateTempSubdirectory("chainline-watch-");
-        MethodInfo open = context.game.GetType(typeof(WatchEntry).FullName!, throwOnError: true)!
-            .GetMethod(nameof(WatchEntry.Open), BindingFlags.Public | BindingFlags.Static)!;
+        // What the watched game takes from the player's, read while the player's game is current.
         Device device = host.Device;
-        var opened = ((GameEngine, InputState, Action<float>, Func<int>, Action<Vector3>, Action))open.Invoke(null,
-        [
-            scratch.FullName, device.languageForced ? device.systemLanguage : null, record, Gameplay.SoundHandler.muted,
-            host.Audio, device.persistentDataPath, host.Screen.dpiScale, Shell.Persistence.GetPlayerName() ?? "", host.Log,
-        ])!;
-        (engine, controls, advance, takeRequest, setView, closeViewing) = opened;
-        engine.effectsVolume = host.effectsVolume;
-        // The player's own keys work the controls as they work the game.
-        controls.keyMap = host.Input.keyMap;
-        viewings++;
-        host.MakeCurrent();
+        bool muted = Gameplay.SoundHandler.muted;
+        string playerName = Shell.Persistence.GetPlayerName() ?? "";
+        PlayerOptions look = PlayerOptionsFile.Load(device.persistentDataPath, null);
+        scratch = Directory.CreateTempSubdirectory("chainline-watch-");
+        try
+        {
+            // Each viewing's engine starts with a session of its own: nothing the last viewing registered (the
+            // leaderboard client, the score sender, the language table, the settings) carries over. Making
+            // the engine makes it current, so what follows sets up its session, not the player's.
+            var watched = new GameEngine(new EngineOptions
+            {
+                seed = 0, dataDirectory = scratch.FullName, language = device.languageForced ? device.systemLanguage : null,
+            });
+            watched.Audio = host.Audio;
+            watched.Screen.dpiScale = host.Screen.dpiScale;
+            ReplayViewer made = ReplayViewer.Prepare(watched, replay, muted);
+            // "Replay over" is said where the player's game logs; the watched game's own lines stay in its engine.
+            made.report = host.Log;
+            // The watched game looks and sounds as the player has chosen (colours, contrast, motion, language,
+            // volume). Reduced motion changes where the pointer lands, so it stays as recorded.
+            PlayerOptions.Apply(watched, look with { reducedMotion = replay.start.reducedMotion });
+            // The sound plays at the volume of the player's game as it is now.
+            watched.effectsVolume = host.effectsVolume;
+            // The game ends by ranking the player by name; with the name known it does not stop to ask for one.
+            if (playerName.Length > 0)
+            {
+                Shell.Persistence.SetPlayerName(playerName);
+            }
+            watched.LoadSceneNow(made.scene);
+            // The player's own keys work the controls as they work the game.
+            made.controls.keyMap = host.Input.keyMap;
+            engine = watched;
+            viewer = made;
+            viewings++;
+        }
+        finally
+        {
+            host.MakeCurrent();
+        }
     }
 
     private void DropViewing()
     {
-        if (closeViewing is { } close)
+        if (viewer is not null)
         {
-            closeViewing = null;
-            close();
+            viewer = null;
+            EndEngine(engine);
         }
         if (scratch is null)
         {
@@ -182,5 +201,29 @@ public sealed class ReplayWatch
             host.Log.Warning("The watched game's folder " + scratch.FullName + " could not be removed: " + e.Message);
         }
         scratch = null;
+    }
+
+    /// <summary>
+    /// Ends a viewing: every object is destroyed as the end of a scene destroys it, so each one's own
+    /// clean-up runs, and the engine is left to the collector.
+    /// </summary>
+    private void EndEngine(GameEngine watched)
+    {
+        watched.FrameSource = null;
+        watched.MakeCurrent();
+        try
+        {
+            foreach (GameObject go in watched.Objects.ToList())
+            {
+                if (!go.destroyed && go.transform.parent is null)
+                {
+                    watched.DestroyImmediate(go);
+                }
+            }
+        }
+        finally
+        {
+            host.MakeCurrent();
+        }
     }
 }

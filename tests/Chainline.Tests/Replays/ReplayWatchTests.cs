@@ -179,8 +179,7 @@ public sealed class ReplayWatchTests
             GC.Collect();
             GC.WaitForPendingFinalizers();
         }
-        // Watching again and again would otherwise keep every watched game in memory (the copy of the
-        // game may hold on to the last one until the next viewing replaces it).
+        // Watching again and again would otherwise keep every watched game in memory.
         Assert.False(first.IsAlive);
     }
 

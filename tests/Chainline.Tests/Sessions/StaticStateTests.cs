@@ -21,8 +21,6 @@ public sealed class StaticStateTests
         ["Chainline.Engine.Services.SafeFile.beforeOpenHook"] = "a test seam, an AsyncLocal: it holds for that test's flow only",
         ["Chainline.Shell.SaveFormat.SaveFile.afterStepHook"] = "a test seam, an AsyncLocal: it holds for that test's flow only",
         ["Chainline.Shell.SaveFormat.SaveFile.beforeReadHook"] = "a test seam, an AsyncLocal: it holds for that test's flow only",
-        ["Chainline.Replays.WatchContext.shared"] =
-            "the second copy of the game's library, loaded once per process and never unloaded; it holds no game's state (each watched engine has its own session)",
     };
 
     // Read-only tables built in their initialisers and only read afterwards.
