@@ -4,12 +4,12 @@ using Chainline.LeaderboardServer.Tests.Support;
 
 namespace Chainline.LeaderboardServer.Tests;
 
-/// <summary>The web page on the Redis store, which shows the time trial whole.</summary>
+/// <summary>The web page on the Redis store.</summary>
 [Collection(RedisTestGroup.Name)]
 public sealed class RedisWebPageTests(RedisFixture redis)
 {
     [SkippableFact]
-    public async Task Boards_and_days_are_shown_and_a_level_of_the_time_trial_is_not_offered()
+    public async Task Boards_days_and_each_level_of_the_time_trial_are_shown()
     {
         await using ServiceHarness service = await ServiceHarness.StartAsync(redis.Configuration);
         DateTimeOffset at = service.Clock.GetUtcNow();
@@ -26,8 +26,8 @@ public sealed class RedisWebPageTests(RedisFixture redis)
         Assert.Contains("<th scope=\"row\" dir=\"auto\">&lt;i&gt;Ana&lt;/i&gt;<span class=\"seal\"", normal, StringComparison.Ordinal);
         Assert.Contains("Ranks 1 to 1 of 1", normal, StringComparison.Ordinal);
         Assert.Contains("<td class=\"num\">1:01.500</td><td class=\"num\">7</td>", trial, StringComparison.Ordinal);
-        Assert.DoesNotContain("Levels</h2>", trial, StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.NotFound, level.StatusCode);
+        Assert.Contains("Levels</h2>", trial, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, level.StatusCode);
         Assert.Equal("/boards/daily-2026-03-12", latest.Headers.Location?.OriginalString);
     }
 }
