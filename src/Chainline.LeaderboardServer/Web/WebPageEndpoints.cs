@@ -42,6 +42,7 @@ public static class WebPageEndpoints
                 : Task.FromResult(Problem(http, StatusCodes.Status404NotFound, "unknown board", "No such board",
                     "There is no leaderboard at this address.", "/", "The normal game's board")));
         app.MapMethods(PageStyle.Path, GetOrHead, Stylesheet);
+        app.MapPublicRuns();
     }
 
     private static async Task<IResult> ServeAsync(HttpContext http, PageView view, CancellationToken cancellation)
@@ -101,7 +102,8 @@ public static class WebPageEndpoints
             ? await pages.DailyDaysAsync(today.AddDays(-(DaysListed - 1)), today, cancellation).ConfigureAwait(false)
             : [];
         IReadOnlyList<int>? levels = view.IsTrial && pages.ReadsTrialLevels ? await pages.TrialLevelsAsync(cancellation).ConfigureAwait(false) : null;
-        return new PageContent(view, page, rows, hasNext, total, days, levels);
+        IReadOnlyDictionary<string, KeptRun> runs = await PublicRuns.OfferedAsync(store, view.Board.Path, rows, cancellation).ConfigureAwait(false);
+        return new PageContent(view, page, rows, hasNext, total, days, levels, runs);
     }
 
     /// <summary>The daily challenge's link leads to the latest day that has entries (today when none has).</summary>
@@ -167,7 +169,7 @@ public static class WebPageEndpoints
     }
 
     /// <summary>The page's reads count against the same limit as the game's own, per address.</summary>
-    private static IResult? Limited(HttpContext http)
+    internal static IResult? Limited(HttpContext http)
     {
         RequestRateLimiter limiter = http.RequestServices.GetRequiredService<RequestRateLimiter>();
         if (limiter.TryAcquire(http.Connection.RemoteIpAddress, null, out TimeSpan? retryAfter))
@@ -177,10 +179,10 @@ public static class WebPageEndpoints
         int seconds = retryAfter is TimeSpan wait ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 60;
         http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return Problem(http, StatusCodes.Status429TooManyRequests, "too many requests", "Too many requests",
-            $"This address has asked for many pages in a short time. Try again in {seconds.ToString(CultureInfo.InvariantCulture)} s.");
+            $"This address has asked for many pages or runs in a short time. Try again in {seconds.ToString(CultureInfo.InvariantCulture)} s.");
     }
 
-    private static IResult Problem(HttpContext http, int status, string reason, string title, string message, string? linkPath = null, string? linkText = null)
+    internal static IResult Problem(HttpContext http, int status, string reason, string title, string message, string? linkPath = null, string? linkText = null)
     {
         http.RequestServices.GetRequiredService<RefusalLog>().Record(http.Request.Method, http.Request.Path, status, reason);
         return Html(http, status, PageWriter.Problem(title, message, linkPath, linkText), "no-store");
