@@ -47,9 +47,10 @@ internal static class PageStyle
         .seal::before { content: ""; width: 0.75rem; height: 0.75rem; flex: none; background: url("data:image/svg+xml,%3Csvg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 12 12'%3E%3Cpath d='M2.2 6.4l2.5 2.4 5.1-5.6' fill='none' stroke='%230d5f2c' stroke-width='2' stroke-linecap='round' stroke-linejoin='round'/%3E%3C/svg%3E") center / contain no-repeat; }
         .run { width: 1%; white-space: nowrap; padding-inline-start: 1rem; }
         .run a { color: var(--accent); font-weight: 600; }
-        .run details { margin-top: 0.125rem; }
+        .run details { position: relative; margin-top: 0.125rem; }
         .run summary { cursor: pointer; color: var(--accent); font-size: 0.875rem; }
-        .run code { display: block; max-width: 15rem; margin-top: 0.25rem; padding: 0.25rem 0.375rem; white-space: normal; overflow-wrap: anywhere; user-select: all; -webkit-user-select: all; }
+        /* The command opens over the rows below, at its own width, and a click selects all of it for copying. */
+        .run code { position: absolute; inset-inline-end: 0; top: 100%; z-index: 1; width: max-content; max-width: min(34rem, calc(100vw - 1.5rem)); margin-top: 0.25rem; padding: 0.5rem 0.625rem; border: 1px solid var(--line); box-shadow: 0 0.25rem 0.75rem rgb(0 0 0 / 0.2); white-space: normal; overflow-wrap: anywhere; user-select: all; -webkit-user-select: all; }
         code { font: 0.8125rem/1.4 ui-monospace, "DejaVu Sans Mono", "Noto Sans Mono", monospace; background: var(--code); border-radius: 0.25rem; }
         .legend code { padding: 0 0.25rem; }
         .empty { padding: 2rem 0; color: var(--muted); }
@@ -71,7 +72,6 @@ internal static class PageStyle
             .run .word { position: absolute; width: 1px; height: 1px; overflow: hidden; clip: rect(0 0 0 0); clip-path: inset(50%); white-space: nowrap; }
             .run a { display: inline-block; width: 1.5rem; height: 1.5rem; background: url("data:image/svg+xml,%3Csvg xmlns='http://www.w3.org/2000/svg' viewBox='0 0 16 16'%3E%3Cpath d='M8 2v8M4.5 6.8 8 10.3l3.5-3.5M3 13.5h10' fill='none' stroke='%231d5fa8' stroke-width='2' stroke-linecap='round' stroke-linejoin='round'/%3E%3C/svg%3E") center / 1.125rem no-repeat; }
             .run summary { min-width: 1.5rem; min-height: 1.5rem; }
-            .run code { max-width: 9rem; }
         }
         /* A phone held upright: the level gives way, so the names keep room to be read. */
         @media (max-width: 30rem) {
