@@ -87,6 +87,12 @@ public static class WebPageEndpoints
         CancellationToken cancellation)
     {
         int offset = (int)((page - 1) * PageWriter.PageSize);
+        // The reads beside the rows do not depend on them: on Redis each is a round trip of its own, so
+        // they go out together, and only the runs wait for the rows they are of.
+        DateOnly today = Today(http);
+        Task<long>? total = view.Level is null ? pages.CountAsync(view.Board.Path, cancellation) : null;
+        Task<IReadOnlyList<DateOnly>>? days = view.Board.Day is not null ? pages.DailyDaysAsync(today.AddDays(-(DaysListed - 1)), today, cancellation) : null;
+        Task<IReadOnlyList<int>>? levels = view.IsTrial && pages.ReadsTrialLevels ? pages.TrialLevelsAsync(cancellation) : null;
         // One row more than the page shows tells whether there is a next page, with no count of a level.
         IReadOnlyList<RankedEntry> rows = view.Level is int level
             ? await pages.ReadTrialLevelAsync(level, offset, PageWriter.PageSize + 1, cancellation).ConfigureAwait(false)
@@ -96,14 +102,9 @@ public static class WebPageEndpoints
         {
             rows = rows.Take(PageWriter.PageSize).ToList();
         }
-        long? total = view.Level is null ? await pages.CountAsync(view.Board.Path, cancellation).ConfigureAwait(false) : null;
-        DateOnly today = Today(http);
-        IReadOnlyList<DateOnly> days = view.Board.Day is not null
-            ? await pages.DailyDaysAsync(today.AddDays(-(DaysListed - 1)), today, cancellation).ConfigureAwait(false)
-            : [];
-        IReadOnlyList<int>? levels = view.IsTrial && pages.ReadsTrialLevels ? await pages.TrialLevelsAsync(cancellation).ConfigureAwait(false) : null;
         IReadOnlyDictionary<string, KeptRun> runs = await PublicRuns.OfferedAsync(store, view.Board.Path, rows, cancellation).ConfigureAwait(false);
-        return new PageContent(view, page, rows, hasNext, total, days, levels, runs);
+        await Task.WhenAll(((Task?[])[total, days, levels]).OfType<Task>()).ConfigureAwait(false);
+        return new PageContent(view, page, rows, hasNext, total?.Result, days?.Result ?? [], levels?.Result, runs);
     }
 
     /// <summary>The daily challenge's link leads to the latest day that has entries (today when none has).</summary>
