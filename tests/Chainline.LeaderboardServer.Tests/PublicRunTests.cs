@@ -102,6 +102,7 @@ public sealed partial class PublicRunTests(FilledBoards boards) : IClassFixture<
         Assert.Equal(HttpStatusCode.NotFound, answer.StatusCode);
         Assert.Equal("text/html", answer.Content.Headers.ContentType?.MediaType);
         Assert.Null(answer.Content.Headers.ContentDisposition);
+        Assert.Null(answer.Headers.ETag);
         Assert.Equal(HttpStatusCode.NotFound, revalidated.StatusCode);
     }
 

@@ -86,7 +86,7 @@ public static class PublicRuns
             return limited;
         }
         ILeaderboardStore store = LeaderboardEndpoints.Store(http);
-        byte[]? bytes;
+        byte[] bytes;
         try
         {
             if (store is not (IRunOwners owners and IRunStore runs)
@@ -98,18 +98,18 @@ public static class PublicRuns
                 return NoRun(http, known);
             }
             var tag = new EntityTagHeaderValue("\"" + sha256 + "\"");
-            IHeaderDictionary headers = http.Response.Headers;
-            headers.ETag = tag.ToString();
-            headers.CacheControl = RunCaching;
-            headers.XContentTypeOptions = "nosniff";
-            // Never a page: a browser told to show it anyway runs nothing in it.
-            headers.ContentSecurityPolicy = "default-src 'none'; sandbox";
-            headers.ContentDisposition = new ContentDispositionHeaderValue("attachment") { FileName = FileName(known.Path, sha256) }.ToString();
             if (http.Request.GetTypedHeaders().IfNoneMatch.Any(t => t.Equals(EntityTagHeaderValue.Any) || t.Compare(tag, useStrongComparison: false)))
             {
+                RunHeaders(http, known, sha256, tag);
                 return Results.StatusCode(StatusCodes.Status304NotModified);
             }
-            bytes = await runs.RunBytesAsync(known.Path, owner, sha256, cancellation).ConfigureAwait(false);
+            if (await runs.RunBytesAsync(known.Path, owner, sha256, cancellation).ConfigureAwait(false) is not byte[] found)
+            {
+                // Pruned between the reads: the device's better run took its place a moment ago.
+                return NoRun(http, known);
+            }
+            bytes = found;
+            RunHeaders(http, known, sha256, tag);
         }
         catch (Exception e) when (e is SqliteException or RedisException or RedisTimeoutException)
         {
@@ -117,13 +117,18 @@ public static class PublicRuns
             return WebPageEndpoints.Problem(http, StatusCodes.Status503ServiceUnavailable, "leaderboard store unavailable", "Leaderboard unavailable",
                 "The run cannot be read just now. Try again in a minute.", http.Request.Path, "Try again");
         }
-        if (bytes is null)
-        {
-            // Pruned between the reads: the device's better run took its place a moment ago.
-            http.Response.Headers.Remove(HeaderNames.ContentDisposition);
-            return NoRun(http, known);
-        }
         return Results.Bytes(bytes, RunDownloads.ContentType);
+    }
+
+    private static void RunHeaders(HttpContext http, Board board, string sha256, EntityTagHeaderValue tag)
+    {
+        IHeaderDictionary headers = http.Response.Headers;
+        headers.ETag = tag.ToString();
+        headers.CacheControl = RunCaching;
+        headers.XContentTypeOptions = "nosniff";
+        // Never a page: a browser told to show it anyway runs nothing in it.
+        headers.ContentSecurityPolicy = "default-src 'none'; sandbox";
+        headers.ContentDisposition = new ContentDispositionHeaderValue("attachment") { FileName = FileName(board.Path, sha256) }.ToString();
     }
 
     private static IResult NoRun(HttpContext http, Board board) =>
