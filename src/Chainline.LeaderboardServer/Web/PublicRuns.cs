@@ -43,30 +43,6 @@ public static class PublicRuns
     /// <summary>What a player types, in the folder the file was saved to, to watch it.</summary>
     public static string Command(string board, string sha256) => Program + " --replay " + FileName(board, sha256);
 
-    /// <summary>
-    /// Of these rows, the runs the page offers: each verified row whose device's best kept run is the one
-    /// of the score the row shows (a better score since, not yet verified, has none to offer).
-    /// </summary>
-    public static async Task<IReadOnlyDictionary<string, KeptRun>> OfferedAsync(ILeaderboardStore store, string board, IReadOnlyList<RankedEntry> rows,
-        CancellationToken cancellation)
-    {
-        string[] verified = [.. rows.Where(e => e.Verified).Select(e => e.Uid)];
-        if (verified.Length == 0 || store is not IRunStore runs)
-        {
-            return new Dictionary<string, KeptRun>();
-        }
-        IReadOnlyDictionary<string, KeptRun> best = await runs.BestRunsAsync(board, verified, cancellation).ConfigureAwait(false);
-        var offered = new Dictionary<string, KeptRun>(StringComparer.Ordinal);
-        foreach (RankedEntry row in rows)
-        {
-            if (row.Verified && best.TryGetValue(row.Uid, out KeptRun? run) && run.Score == row.Score)
-            {
-                offered[row.Uid] = run;
-            }
-        }
-        return offered;
-    }
-
     private static async Task<IResult> ServeAsync(HttpContext http, string board, string file, CancellationToken cancellation)
     {
         // The address is checked whole before anything is read: a board the service has, and a name that

@@ -102,7 +102,7 @@ public static class WebPageEndpoints
         {
             rows = rows.Take(PageWriter.PageSize).ToList();
         }
-        IReadOnlyDictionary<string, KeptRun> runs = await PublicRuns.OfferedAsync(store, view.Board.Path, rows, cancellation).ConfigureAwait(false);
+        IReadOnlyDictionary<string, KeptRun> runs = await RunDownloads.ServedAsync(store, view.Board.Path, rows, cancellation).ConfigureAwait(false);
         await Task.WhenAll(((Task?[])[total, days, levels]).OfType<Task>()).ConfigureAwait(false);
         return new PageContent(view, page, rows, hasNext, total?.Result, days?.Result ?? [], levels?.Result, runs);
     }
