@@ -54,9 +54,15 @@ public sealed partial class RedisLeaderboardStore
         end
         """;
 
+    // A level's entries are one run of the set: where it starts and ends are counts of what lies below
+    // its bounds (ARGV[1], ARGV[2], both exclusive), each a walk down the set's levels, so a deep page
+    // costs what the first one does instead of stepping over every entry before it.
     private const string LevelPageScript = """
-        local members = redis.call('ZRANGEBYSCORE', KEYS[2], ARGV[1], ARGV[2], 'LIMIT', tonumber(ARGV[3]), tonumber(ARGV[4]))
-        if #members == 0 then return {} end
+        local first = redis.call('ZCOUNT', KEYS[2], '-inf', ARGV[1]) + tonumber(ARGV[3])
+        local after = redis.call('ZCOUNT', KEYS[2], '-inf', ARGV[2])
+        local last = math.min(first + tonumber(ARGV[4]), after) - 1
+        if last < first then return {} end
+        local members = redis.call('ZRANGE', KEYS[2], first, last)
         local uids = {}
         for i, member in ipairs(members) do uids[i] = string.sub(member, 18) end
         return redis.call('HMGET', KEYS[1], unpack(uids))
@@ -96,11 +102,10 @@ public sealed partial class RedisLeaderboardStore
         await TrialLevelsBuilt().WaitAsync(cancellation).ConfigureAwait(false);
         RedisKey[] keys = Keys(TrialBoard);
         // Bounds as exact decimal text: the band's ends are whole numbers far past what a float's shortest text keeps.
-        long low = (long)(level * LevelBand);
+        string low = "(" + ((long)(level * LevelBand)).ToString(CultureInfo.InvariantCulture);
         string high = "(" + ((long)((level + 1) * LevelBand)).ToString(CultureInfo.InvariantCulture);
         offset = Math.Max(0, offset);
-        RedisResult result = await database.ScriptEvaluateAsync(LevelPageScript, [keys[0], LevelSet(keys)],
-            [low.ToString(CultureInfo.InvariantCulture), high, offset, limit]).ConfigureAwait(false);
+        RedisResult result = await database.ScriptEvaluateAsync(LevelPageScript, [keys[0], LevelSet(keys)], [low, high, offset, limit]).ConfigureAwait(false);
         return ParseRange((RedisResult[])result!, offset);
     }
 
