@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text.RegularExpressions;
+using Chainline.Gameplay;
 using Chainline.LeaderboardServer.Tests.Support;
 
 namespace Chainline.LeaderboardServer.Tests;
@@ -54,6 +55,34 @@ public sealed partial class PublicRunTests(FilledBoards boards) : IClassFixture<
             Assert.Equal(FilledBoards.Runs[(board, uid)], await run.Content.ReadAsByteArrayAsync());
         }
     }
+
+    [Fact]
+    public async Task A_game_uploaded_and_verified_is_linked_on_the_page_and_downloads_as_the_game_sent_it()
+    {
+        await using ServiceHarness service = await ServiceHarness.StartAsync();
+        RecordedRun run = RecordedRuns.Get(GameMode.TIME_TRIAL);
+        byte[] file = run.For("dev-a");
+        await service.SubmitAsync(run.Board, run.Entry("dev-a"));
+        using (HttpResponseMessage uploaded = await service.UploadRunAsync(run.Board, "dev-a", file))
+        {
+            Assert.Equal(HttpStatusCode.OK, uploaded.StatusCode);
+        }
+
+        string page = await service.Http.GetStringAsync(PageView(run));
+        string link = Link().Match(page[page.IndexOf("<td class=\"run\">", StringComparison.Ordinal)..]).Groups[1].Value;
+        byte[] downloaded = await service.Http.GetByteArrayAsync(link);
+
+        Assert.Equal($"/runs/{run.Board}/{FilledBoards.Sha256(file)}.replay", link);
+        Assert.Equal(file, downloaded);
+        // Kept where it can be watched with the game's own command, for whoever wants to see it played.
+        string? keep = Environment.GetEnvironmentVariable("CHAINLINE_DOWNLOADED_RUN");
+        if (!string.IsNullOrEmpty(keep))
+        {
+            await File.WriteAllBytesAsync(keep, downloaded);
+        }
+    }
+
+    private static string PageView(RecordedRun run) => run.Board == "timetrial" ? "/boards/timetrial-" + run.Replay.result.level : "/boards/" + run.Board;
 
     [Fact]
     public async Task A_run_is_sent_untouched_with_its_hash_as_tag_and_a_name_of_board_and_hash_only()

@@ -5,7 +5,7 @@ namespace Chainline.LeaderboardServer.Storage;
 
 /// <remarks>
 /// The time-trial board by level. The trial board keeps two more sorted sets beside its rankings, one of
-/// every entry and one of the verified ones, whose score is the level in the high part and the ranking's
+/// every entry and one of the verified ones, whose score holds the level in its high bits and the ranking's
 /// own score below it: one level is then one range of scores, in the board's order (equal times by
 /// member, so by arrival, as the ranking orders them), and the levels that have entries are found one
 /// step each. The submission and marking scripts keep the two sets with the rankings in the same step.
