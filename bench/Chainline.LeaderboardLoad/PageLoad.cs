@@ -40,15 +40,9 @@ public static class PageLoad
             await MeasureAsync(run, "/", "web page anywhere", options.Requests, options.Concurrency, i => 1 + (int)((long)i * 7_919 % lastPage)),
         ];
         Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"download links per page read: {(double)runLinks / Math.Max(1, pagesRead):F1}"));
-        rows.Add(await LatencyRecorder.RunAsync("run download (anywhere)", options.Requests, options.Concurrency, async i =>
-        {
-            string path = "/runs/normal/" + shas[(int)((long)i * 7_919 % shas.Length)] + ".replay";
-            long start = Stopwatch.GetTimestamp();
-            using HttpResponseMessage response = await run.Http.GetAsync(path, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
-            double firstByte = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-            byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            return (response.StatusCode == HttpStatusCode.OK && body.Length == RunBytes, firstByte);
-        }).ConfigureAwait(false));
+        // As for the levels, the first download may build the store's lookup by hash once: warmed up, not measured.
+        await LatencyRecorder.RunAsync("warm-up", 500, options.Concurrency, i => DownloadAsync(run, shas, i)).ConfigureAwait(false);
+        rows.Add(await LatencyRecorder.RunAsync("run download (anywhere)", options.Requests, options.Concurrency, i => DownloadAsync(run, shas, i)).ConfigureAwait(false));
         if (run.Store is Chainline.LeaderboardServer.Storage.ILeaderboardPages { ReadsTrialLevels: true })
         {
             Console.Error.WriteLine($"filling the time trial with {TrialEntries} entries over {TrialLevels} levels...");
@@ -62,6 +56,16 @@ public static class PageLoad
                 i => 1 + (int)((long)i * 7_919 % levelPages)));
         }
         return rows;
+    }
+
+    private static async Task<(bool, double)> DownloadAsync(LoadRun run, string[] shas, int i)
+    {
+        string path = "/runs/normal/" + shas[(int)((long)i * 7_919 % shas.Length)] + ".replay";
+        long start = Stopwatch.GetTimestamp();
+        using HttpResponseMessage response = await run.Http.GetAsync(path, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
+        double firstByte = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        byte[] body = await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        return (response.StatusCode == HttpStatusCode.OK && body.Length == RunBytes, firstByte);
     }
 
     // The page reads a run's score and hash, never its bytes, so a small run costs the page what a real one does.
