@@ -148,6 +148,9 @@ public sealed class LoadRun : IAsyncDisposable
         return response.StatusCode == HttpStatusCode.OK;
     }
 
+    /// <summary>The score the fill gives device i.</summary>
+    public static int FilledScore(int i) => (int)((long)i * 48_271 % 5_000_000);
+
     private static async Task FillAsync(ILeaderboardStore store, int entries, int parallel)
     {
         var at = DateTimeOffset.UtcNow;
@@ -158,7 +161,7 @@ public sealed class LoadRun : IAsyncDisposable
             while ((i = Interlocked.Increment(ref next)) < entries)
             {
                 string uid = "dev" + i.ToString(CultureInfo.InvariantCulture);
-                int score = (int)((long)i * 48_271 % 5_000_000);
+                int score = FilledScore(i);
                 await store.SubmitAsync("normal", new ScoreSubmission(uid, "Player " + (i % 997), score, 30f, 1 + i % 40, "seed", at), default).ConfigureAwait(false);
             }
         })).ConfigureAwait(false);

@@ -40,6 +40,10 @@ public sealed partial class BrowserPageTests(FilledBoards boards) : IClassFixtur
             Assert.Contains("\"&gt;&lt;img src=x onerror=\"document.title='pwned'\"&gt;", dom, StringComparison.Ordinal);
             Assert.Contains("<th scope=\"row\" dir=\"auto\">حسن المصري", dom, StringComparison.Ordinal);
             Assert.Equal(51, Regex.Count(dom, "<tr>"));
+            // The verified rows' runs: a link to the file and the command that watches it, parsed as they were written.
+            Assert.Equal(5, Regex.Count(dom, "<a href=\"/runs/normal/[0-9a-f]{64}\\.replay\" download=\"chainline-normal-[0-9a-f]{16}\\.replay\""));
+            Assert.Equal(5, Regex.Count(dom, "<details><summary><span class=\"word\">Watch</span></summary><code>chainline --replay chainline-normal-[0-9a-f]{16}\\.replay</code></details>"));
+            Assert.Contains("<span class=\"vh\"> the run of <bdi>&lt;script&gt;document.title='pwned'&lt;/script&gt;</bdi></span>", dom, StringComparison.Ordinal);
         }
         else
         {
@@ -50,6 +54,7 @@ public sealed partial class BrowserPageTests(FilledBoards boards) : IClassFixtur
     [SkippableTheory]
     [InlineData("phone", "/", 390, 844)]
     [InlineData("desktop", "/", 1366, 900)]
+    [InlineData("trial-phone", "/boards/timetrial-7", 390, 844)]
     public async Task The_page_is_drawn_at_phone_and_desktop_widths(string name, string path, int width, int height)
     {
         Skip.If(Browser is null, HeadlessChromium.MissingMessage);

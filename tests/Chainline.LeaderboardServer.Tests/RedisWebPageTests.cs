@@ -1,33 +1,42 @@
 using System.Net;
-using Chainline.LeaderboardServer.Storage;
 using Chainline.LeaderboardServer.Tests.Support;
 
 namespace Chainline.LeaderboardServer.Tests;
 
-/// <summary>The web page on the Redis store, which shows the time trial whole.</summary>
+/// <summary>The web page on the Redis store: for the same entries and runs, the very page SQLite gives.</summary>
 [Collection(RedisTestGroup.Name)]
 public sealed class RedisWebPageTests(RedisFixture redis)
 {
     [SkippableFact]
-    public async Task Boards_and_days_are_shown_and_a_level_of_the_time_trial_is_not_offered()
+    public async Task Both_stores_render_the_same_pages_for_the_same_data()
     {
-        await using ServiceHarness service = await ServiceHarness.StartAsync(redis.Configuration);
-        DateTimeOffset at = service.Clock.GetUtcNow();
-        await service.Store.SubmitAsync("normal", new ScoreSubmission("a", "<i>Ana</i>", 500, 1f, 4, "dev", at), default);
-        await service.Store.MarkVerifiedAsync("normal", "a", 500, "run-a", default);
-        await service.Store.SubmitAsync("timetrial", new ScoreSubmission("b", "Bea", -61_500, 61.5f, 7, "dev", at), default);
-        await service.Store.SubmitAsync("daily-2026-03-12", new ScoreSubmission("c", "Cid", 300, 1f, 2, "dev", at), default);
+        await using ServiceHarness onRedis = await ServiceHarness.StartAsync(redis.Configuration);
+        await using ServiceHarness onSqlite = await ServiceHarness.StartAsync();
+        await FilledBoards.FillAsync(onRedis.Store, onRedis.Clock.GetUtcNow());
+        await FilledBoards.FillAsync(onSqlite.Store, onSqlite.Clock.GetUtcNow());
 
-        string normal = await service.Http.GetStringAsync("/");
-        string trial = await service.Http.GetStringAsync("/boards/timetrial");
-        using HttpResponseMessage level = await service.Http.GetAsync("/boards/timetrial-7");
-        using HttpResponseMessage latest = await service.Http.GetAsync("/boards/daily");
+        foreach (string path in (string[])["/", "/?page=3", "/boards/timetrial", "/boards/timetrial-7", "/boards/timetrial-2", "/boards/timetrial-3",
+                     "/boards/daily-" + FilledBoards.Today, "/boards/daily-2025-12-25", "/boards/daily", "/?page=4"])
+        {
+            using HttpResponseMessage redisAnswer = await onRedis.Http.GetAsync(path);
+            using HttpResponseMessage sqliteAnswer = await onSqlite.Http.GetAsync(path);
+            string redisPage = await redisAnswer.Content.ReadAsStringAsync();
 
-        Assert.Contains("<th scope=\"row\" dir=\"auto\">&lt;i&gt;Ana&lt;/i&gt;<span class=\"seal\"", normal, StringComparison.Ordinal);
-        Assert.Contains("Ranks 1 to 1 of 1", normal, StringComparison.Ordinal);
-        Assert.Contains("<td class=\"num\">1:01.500</td><td class=\"num\">7</td>", trial, StringComparison.Ordinal);
-        Assert.DoesNotContain("Levels</h2>", trial, StringComparison.Ordinal);
-        Assert.Equal(HttpStatusCode.NotFound, level.StatusCode);
-        Assert.Equal("/boards/daily-2026-03-12", latest.Headers.Location?.OriginalString);
+            Assert.Equal(sqliteAnswer.StatusCode, redisAnswer.StatusCode);
+            Assert.Equal(await sqliteAnswer.Content.ReadAsStringAsync(), redisPage);
+            Assert.Equal(sqliteAnswer.Headers.Location, redisAnswer.Headers.Location);
+            if (path == "/boards/timetrial-7")
+            {
+                // Not an empty page agreeing with another: the level's three, ranked among themselves, one with its run.
+                Assert.Equal(HttpStatusCode.OK, redisAnswer.StatusCode);
+                Assert.Contains("<td class=\"rank\">3</td><th scope=\"row\" dir=\"auto\">Bea</th>", redisPage, StringComparison.Ordinal);
+                Assert.Contains("<td class=\"run\"><a href=\"/runs/timetrial/", redisPage, StringComparison.Ordinal);
+            }
+        }
+        foreach ((string board, string uid) in FilledBoards.Offered)
+        {
+            byte[] bytes = FilledBoards.Runs[(board, uid)];
+            Assert.Equal(bytes, await onRedis.Http.GetByteArrayAsync($"/runs/{board}/{FilledBoards.Sha256(bytes)}.replay"));
+        }
     }
 }

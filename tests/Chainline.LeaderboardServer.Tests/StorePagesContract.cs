@@ -56,11 +56,6 @@ public abstract class StorePagesContract
     [SkippableFact]
     public async Task The_time_trial_by_level_keeps_the_boards_order_within_each_level()
     {
-        if (!Pages.ReadsTrialLevels)
-        {
-            await Assert.ThrowsAsync<NotSupportedException>(() => Pages.TrialLevelsAsync(default));
-            return;
-        }
         // Level 7: fast, tie (reached later), slow; level 2 between them; a normal entry of level 7 is no trial.
         await Submit("timetrial", "seven-fast", -10_000, level: 7);
         await Submit("timetrial", "two", -11_000, level: 2);
@@ -116,6 +111,38 @@ public sealed class RedisStorePagesTests(RedisFixture redis) : StorePagesContrac
     protected override ILeaderboardStore Store => store ??= new RedisLeaderboardStore(redis.Configuration, prefix);
 
     protected override ILeaderboardStore VerifiedOnly => verifiedOnly ??= new RedisLeaderboardStore(redis.Configuration, prefix, rankVerifiedOnly: true);
+
+    [SkippableFact]
+    public async Task A_trial_board_filled_before_the_level_sets_is_read_by_level_once_they_are_built()
+    {
+        // More entries than one slice of the build, at three levels, some verified, one moved to another level.
+        for (int i = 0; i < 2500; i++)
+        {
+            await Store.SubmitAsync("timetrial", new ScoreSubmission("u" + i, "u" + i, -10_000 - i, 1f, 1 + i % 3, "dev", DateTimeOffset.UnixEpoch), default);
+        }
+        await Store.SubmitAsync("timetrial", new ScoreSubmission("u5", "u5", -1, 1f, 9, "dev", DateTimeOffset.UnixEpoch), default);
+        await Store.MarkVerifiedAsync("timetrial", "u7", -10_007, "run-7", default);
+        await Store.MarkVerifiedAsync("timetrial", "u5", -1, "run-5", default);
+        // As a deployment of the store from before: the entries and rankings without the sets beside them.
+        using (var raw = StackExchange.Redis.ConnectionMultiplexer.Connect(redis.Configuration))
+        {
+            string tag = "{" + prefix + ":timetrial}";
+            await raw.GetDatabase().KeyDeleteAsync([tag + ":by-level", tag + ":by-level-verified", tag + ":by-level-built"]);
+        }
+        using var upgraded = new RedisLeaderboardStore(redis.Configuration, prefix);
+        using var upgradedVerified = new RedisLeaderboardStore(redis.Configuration, prefix, rankVerifiedOnly: true);
+
+        Assert.Equal([1, 2, 3, 9], await upgraded.TrialLevelsAsync(default));
+        IReadOnlyList<RankedEntry> two = await upgraded.ReadTrialLevelAsync(2, 0, 1000, default);
+        Assert.Equal(833, two.Count);
+        Assert.Equal(["u1", "u4", "u7"], two.Take(3).Select(e => e.Uid));
+        Assert.Equal(Enumerable.Range(1, 833).Select(i => (long)i), two.Select(e => e.Position));
+        Assert.Equal("u2497", (await upgraded.ReadTrialLevelAsync(2, 832, 10, default)).Single().Uid);
+        Assert.Equal([2, 9], await upgradedVerified.TrialLevelsAsync(default));
+        // A submission after the build lands in its level at once.
+        await upgraded.SubmitAsync("timetrial", new ScoreSubmission("late", "late", -2, 1f, 2, "dev", DateTimeOffset.UnixEpoch), default);
+        Assert.Equal("late", (await upgraded.ReadTrialLevelAsync(2, 0, 1, default)).Single().Uid);
+    }
 
     public void Dispose()
     {

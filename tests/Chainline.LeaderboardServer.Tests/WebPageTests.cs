@@ -52,7 +52,8 @@ public sealed partial class WebPageTests(FilledBoards boards) : IClassFixture<Fi
         string html = await PageAsync("/");
 
         Assert.Matches("<tr><td class=\"rank\">1</td><th scope=\"row\" dir=\"auto\">&lt;script&gt;[^<]*<span class=\"seal\" title=\"Verified run\"><span class=\"word\">verified</span></span></th>"
-            + "<td class=\"num\">1,000,000</td><td class=\"num\">5</td><td class=\"date\"><time datetime=\"2026-03-14T12:00:00Z\">2026-03-14</time></td></tr>", html);
+            + "<td class=\"num\">1,000,000</td><td class=\"num lvl\">5</td><td class=\"date\"><time datetime=\"2026-03-14T12:00:00Z\">2026-03-14</time></td>"
+            + "<td class=\"run\"><a href=\"/runs/normal/[0-9a-f]{64}\\.replay\" [^>]*>.*</details></td></tr>", html);
         // Rows 1, 4, 7, ... of the named ones were verified: seven seals, and the row after the first has none.
         Assert.Equal(7, Regex.Count(html, "<span class=\"seal\" title="));
         Assert.Matches("<td class=\"rank\">2</td><th scope=\"row\" dir=\"auto\">[^<]*</th>", html);
@@ -80,7 +81,7 @@ public sealed partial class WebPageTests(FilledBoards boards) : IClassFixture<Fi
         string all = await PageAsync("/boards/timetrial");
         string seven = await PageAsync("/boards/timetrial-7");
 
-        Assert.Contains("<td class=\"rank\">1</td><th scope=\"row\" dir=\"auto\">Ana</th><td class=\"num\">12.345 s</td><td class=\"num\">1</td>", all, StringComparison.Ordinal);
+        Assert.Contains("<td class=\"rank\">1</td><th scope=\"row\" dir=\"auto\">Ana</th><td class=\"num\">12.345 s</td><td class=\"num lvl\">1</td>", all, StringComparison.Ordinal);
         foreach (string level in (string[])["All", "1", "2", "7"])
         {
             Assert.Contains($">{level}</a></li>", all, StringComparison.Ordinal);

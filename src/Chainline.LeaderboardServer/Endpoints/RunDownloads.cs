@@ -69,19 +69,40 @@ internal static class RunDownloads
     public static async Task<IResult> ListAnswerAsync(HttpContext http, Board board, IReadOnlyList<RankedEntry> entries, CancellationToken cancellation)
     {
         LeaderboardEntry[] rows = [.. entries.Select(LeaderboardEndpoints.ToWire)];
-        string[] verified = [.. entries.Where(e => e.Verified).Select(e => e.Uid)];
-        if (verified.Length > 0 && LeaderboardEndpoints.Store(http) is IRunStore runs)
+        IReadOnlyDictionary<string, KeptRun> served = await ServedAsync(LeaderboardEndpoints.Store(http), board.Path, entries, cancellation).ConfigureAwait(false);
+        for (int i = 0; i < rows.Length; i++)
         {
-            IReadOnlyDictionary<string, KeptRun> best = await runs.BestRunsAsync(board.Path, verified, cancellation).ConfigureAwait(false);
-            for (int i = 0; i < rows.Length; i++)
+            if (served.TryGetValue(entries[i].Uid, out KeptRun? run))
             {
-                if (entries[i].Verified && best.TryGetValue(entries[i].Uid, out KeptRun? run) && run.Score == entries[i].Score)
-                {
-                    rows[i].Replay = run.Sha256;
-                }
+                rows[i].Replay = run.Sha256;
             }
         }
         return Results.Json(new ScoreListAnswer { Scores = rows }, ProtocolJson.Default.ScoreListAnswer);
+    }
+
+    /// <summary>
+    /// Of these rows, the ones with a run to watch, by device: each verified row whose device's best kept
+    /// run is the one of the score the row shows (a better score since, not yet verified, has none). The
+    /// game's rows and the web page's links both name exactly these.
+    /// </summary>
+    public static async Task<IReadOnlyDictionary<string, KeptRun>> ServedAsync(ILeaderboardStore store, string board, IReadOnlyList<RankedEntry> rows,
+        CancellationToken cancellation)
+    {
+        string[] verified = [.. rows.Where(e => e.Verified).Select(e => e.Uid)];
+        var served = new Dictionary<string, KeptRun>(StringComparer.Ordinal);
+        if (verified.Length == 0 || store is not IRunStore runs)
+        {
+            return served;
+        }
+        IReadOnlyDictionary<string, KeptRun> best = await runs.BestRunsAsync(board, verified, cancellation).ConfigureAwait(false);
+        foreach (RankedEntry row in rows)
+        {
+            if (row.Verified && best.TryGetValue(row.Uid, out KeptRun? run) && run.Score == row.Score)
+            {
+                served[row.Uid] = run;
+            }
+        }
+        return served;
     }
 
     /// <summary>Keeps the bytes of a run that has just verified the device's entry at <paramref name="score"/>.</summary>

@@ -6,15 +6,12 @@ namespace Chainline.LeaderboardServer.Storage;
 /// <remarks>
 /// The web page's reads. A board's length is its ranking's size. Days are asked for one by one in a
 /// single round trip (a board's keys live in a cluster slot of their own, so no one script may read
-/// several). The time-trial board is not kept by level here: splitting it would mean walking every
-/// entry of the board, so this store does not offer it and the page shows the board whole.
+/// several). The time-trial board by level is read from sets of its own, kept beside its rankings (RedisLeaderboardStore.TrialLevels.cs).
 /// </remarks>
 public sealed partial class RedisLeaderboardStore : ILeaderboardPages
 {
     // Longer spans are the caller's mistake, not a reason to send thousands of commands.
     private const int MaxDays = 400;
-
-    public bool ReadsTrialLevels => false;
 
     public async Task<long> CountAsync(string board, CancellationToken cancellation) =>
         await database.SortedSetLengthAsync(Keys(board)[4]).ConfigureAwait(false);
@@ -33,10 +30,4 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardPages
         await Task.WhenAll(counts).ConfigureAwait(false);
         return days.Where((_, i) => counts[i].Result > 0).ToList();
     }
-
-    public Task<IReadOnlyList<int>> TrialLevelsAsync(CancellationToken cancellation) =>
-        throw new NotSupportedException("The Redis store does not list the time-trial board by level.");
-
-    public Task<IReadOnlyList<RankedEntry>> ReadTrialLevelAsync(int level, int offset, int limit, CancellationToken cancellation) =>
-        throw new NotSupportedException("The Redis store does not list the time-trial board by level.");
 }

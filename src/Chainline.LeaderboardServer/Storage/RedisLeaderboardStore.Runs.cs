@@ -4,8 +4,8 @@ using StackExchange.Redis;
 namespace Chainline.LeaderboardServer.Storage;
 
 // Verified runs in Redis, beside the board's entries under the same hash tag: one string key per run
-// with its bytes, a hash naming each device's best run ("score sha256"), and a set of the runs a better
-// one replaced, for the pruning to take away. The boards that hold runs are listed in one set, so the
+// with its bytes, a hash naming each device's best run ("score sha256"), a hash from a best run's
+// SHA-256 back to its device, and a set of the runs a better one replaced, for the pruning to take away. The boards that hold runs are listed in one set, so the
 // pruning finds them without scanning the key space.
 public sealed partial class RedisLeaderboardStore : IRunStore
 {
@@ -27,6 +27,7 @@ public sealed partial class RedisLeaderboardStore : IRunStore
             redis.call('SADD', KEYS[2], ARGV[1] .. ' ' .. sha)
         end
         redis.call('HSET', KEYS[1], ARGV[1], ARGV[2] .. ' ' .. ARGV[3])
+        redis.call('HSET', KEYS[4], ARGV[3], ARGV[1])
         return 1
         """;
 
@@ -41,6 +42,7 @@ public sealed partial class RedisLeaderboardStore : IRunStore
             local current = redis.call('HGET', KEYS[1], uid)
             if not current or string.sub(current, #current - 63) ~= sha then
                 removed = removed + redis.call('DEL', ARGV[1] .. uid .. ':' .. sha)
+                if redis.call('HGET', KEYS[4], sha) == uid then redis.call('HDEL', KEYS[4], sha) end
             end
         end
         return { removed, #members }
@@ -55,6 +57,8 @@ public sealed partial class RedisLeaderboardStore : IRunStore
                 local current = redis.call('HGET', KEYS[1], uid)
                 if current then
                     redis.call('HDEL', KEYS[1], uid)
+                    local sha = string.sub(current, #current - 63)
+                    if redis.call('HGET', KEYS[4], sha) == uid then redis.call('HDEL', KEYS[4], sha) end
                     removed = removed + redis.call('DEL', ARGV[1] .. uid .. ':' .. string.sub(current, #current - 63))
                 end
             end
@@ -68,7 +72,7 @@ public sealed partial class RedisLeaderboardStore : IRunStore
     {
         RunKeys keys = RunKeysOf(board);
         await database.SetAddAsync(keyPrefix + ":run-boards", board).ConfigureAwait(false);
-        await database.ScriptEvaluateAsync(KeepRunScript, [keys.Best, keys.Stale, keys.Run(uid, sha256)],
+        await database.ScriptEvaluateAsync(KeepRunScript, [keys.Best, keys.Stale, keys.Run(uid, sha256), keys.Owners],
             [uid, score, sha256, bytes]).ConfigureAwait(false);
     }
 
@@ -103,7 +107,7 @@ public sealed partial class RedisLeaderboardStore : IRunStore
         foreach (RedisValue board in await database.SetMembersAsync(keyPrefix + ":run-boards").ConfigureAwait(false))
         {
             RunKeys keys = RunKeysOf(board!);
-            RedisKey[] scriptKeys = [keys.Best, keys.Stale, keys.Entries];
+            RedisKey[] scriptKeys = [keys.Best, keys.Stale, keys.Entries, keys.Owners];
             while (true)
             {
                 cancellation.ThrowIfCancellationRequested();
@@ -155,6 +159,9 @@ public sealed partial class RedisLeaderboardStore : IRunStore
         public RedisKey Best => Tag + ":best-runs";
 
         public RedisKey Stale => Tag + ":stale-runs";
+
+        /// <summary>Each best run's device by the run's SHA-256 (RedisLeaderboardStore.RunOwners.cs).</summary>
+        public RedisKey Owners => Tag + ":run-owners";
 
         public string RunPrefix => Tag + ":run:";
 

@@ -32,7 +32,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposab
         """;
 
     // A better score replaces the entry unverified: the run of the old score proves nothing of it.
-    private const string SubmitScript = RankFunction + "\n" + """
+    private const string SubmitScript = RankFunction + "\n" + LevelFunctions + "\n" + """
         local uid = ARGV[1]
         local score = tonumber(ARGV[3])
         local raw = redis.call('HGET', KEYS[1], uid)
@@ -42,12 +42,14 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposab
             if entry ~= nil then
                 redis.call('ZREM', KEYS[2], entry.member)
                 redis.call('ZREM', KEYS[4], entry.member)
+                level_remove(entry)
             end
             local arrival = redis.call('INCR', KEYS[3])
             entry = { uid = uid, name = ARGV[2], score = score, time = ARGV[4], level = tonumber(ARGV[5]),
                       device = ARGV[6], reached = tonumber(ARGV[7]), verified = false,
                       member = string.format('%016d', arrival) .. ':' .. uid }
             redis.call('ZADD', KEYS[2], -score, entry.member)
+            level_add(7, entry)
         else
             entry.name = ARGV[2]
         end
@@ -64,7 +66,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposab
 
     // One replay verifies one device's entry on a board, and only while the entry holds the score the
     // replay reached (scores only rise, so the same score is the same game).
-    private const string MarkScript = RankFunction + "\n" + """
+    private const string MarkScript = RankFunction + "\n" + LevelFunctions + "\n" + """
         local uid = ARGV[1]
         local owner = redis.call('HGET', KEYS[6], ARGV[3])
         if owner and owner ~= uid then return 'used' end
@@ -77,6 +79,7 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposab
             raw = cjson.encode(entry)
             redis.call('HSET', KEYS[1], uid, raw)
             redis.call('ZADD', KEYS[4], -entry.score, entry.member)
+            level_add(8, entry)
         end
         redis.call('HSET', KEYS[6], ARGV[3], uid)
         return { raw, rank_in(KEYS[5], entry) }
@@ -232,14 +235,16 @@ public sealed partial class RedisLeaderboardStore : ILeaderboardStore, IDisposab
 
     /// <summary>
     /// A board's keys: its entries, its ranking, its arrival counter, the ranking of its verified
-    /// entries, the one of those two the lists are read from, and the replays that verified an entry.
+    /// entries, the one of those two the lists are read from, and the replays that verified an entry;
+    /// on the time-trial board also its entries by level, all and verified.
     /// </summary>
     private RedisKey[] Keys(string board)
     {
         string tag = "{" + keyPrefix + ":" + board + "}";
         string ranking = tag + ":ranking";
         string verified = tag + ":verified";
-        return [tag + ":entries", ranking, tag + ":arrivals", verified, verifiedOnly ? verified : ranking, tag + ":runs"];
+        RedisKey[] keys = [tag + ":entries", ranking, tag + ":arrivals", verified, verifiedOnly ? verified : ranking, tag + ":runs"];
+        return board == TrialBoard ? [.. keys, .. TrialKeys(tag)] : keys;
     }
 
     private static List<RankedEntry> ParseRange(RedisResult[] raws, long offset)

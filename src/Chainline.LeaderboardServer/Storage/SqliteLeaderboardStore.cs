@@ -180,6 +180,7 @@ public sealed partial class SqliteLeaderboardStore : ILeaderboardStore, IDisposa
         AddVerifiedColumn(writer);
         Execute(writer, VerifiedSchema);
         Execute(writer, RunsSchema);
+        Execute(writer, RunOwnersSchema);
         Execute(writer, SqliteRankTree.Schema);
         Execute(writer, PagesSchema);
         using (SqliteTransaction startup = writer.BeginTransaction())

@@ -2,7 +2,7 @@ using Chainline.LeaderboardServer.Storage;
 
 namespace Chainline.LeaderboardServer.Web;
 
-/// <summary>What one page of a table shows, read from the store before anything is written.</summary>
+/// <summary>What one page of a table shows, read from the store before anything is written; <see cref="Runs"/> by device, the verified runs offered for download.</summary>
 internal sealed record PageContent(
     PageView View,
     long Page,
@@ -10,4 +10,5 @@ internal sealed record PageContent(
     bool HasNext,
     long? Total,
     IReadOnlyList<DateOnly> Days,
-    IReadOnlyList<int>? Levels);
+    IReadOnlyList<int>? Levels,
+    IReadOnlyDictionary<string, KeptRun> Runs);

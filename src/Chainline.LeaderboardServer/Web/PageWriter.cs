@@ -48,12 +48,12 @@ internal static class PageWriter
         html.Append(view.IsTrial ? "<th scope=\"col\" class=\"num\">Time</th>" : "<th scope=\"col\" class=\"num\">Score</th>");
         if (view.Level is null)
         {
-            html.Append("<th scope=\"col\" class=\"num\">Level</th>");
+            html.Append("<th scope=\"col\" class=\"num lvl\">Level</th>");
         }
-        html.Append("<th scope=\"col\" class=\"date\">Date</th></tr></thead>\n<tbody>\n");
+        html.Append("<th scope=\"col\" class=\"date\">Date</th><th scope=\"col\" class=\"run\">Run</th></tr></thead>\n<tbody>\n");
         foreach (RankedEntry entry in content.Rows)
         {
-            Row(html, view, entry);
+            Row(html, view, entry, content.Runs.GetValueOrDefault(entry.Uid));
         }
         html.Append("</tbody>\n</table></div>\n");
         if (content.Rows.Count == 0)
@@ -69,6 +69,14 @@ internal static class PageWriter
                 html.Append(" A time trial ranks the fastest first.");
             }
             html.Append("</p>\n");
+            if (content.Runs.Count > 0)
+            {
+                html.Append("<p class=\"legend\">Download a verified run, then watch it in the game with the command under its Watch (▸), typed in the folder the file was saved to (<code>");
+                Text(html, PublicRuns.Program);
+                html.Append("</code> is the game as the Linux archive installs it; on Windows, <code>");
+                Text(html, @"Chainline\Chainline.Desktop.exe --replay FILE");
+                html.Append("</code>).</p>\n");
+            }
         }
         Close(html);
         return html.ToString();
@@ -151,7 +159,7 @@ internal static class PageWriter
         }
     }
 
-    private static void Row(StringBuilder html, PageView view, RankedEntry entry)
+    private static void Row(StringBuilder html, PageView view, RankedEntry entry, KeptRun? run)
     {
         html.Append("<tr><td class=\"rank\">");
         html.Append(entry.Position.ToString("N0", Numbers));
@@ -167,11 +175,26 @@ internal static class PageWriter
         html.Append("</td>");
         if (view.Level is null)
         {
-            html.Append("<td class=\"num\">").Append(entry.Level.ToString("N0", Numbers)).Append("</td>");
+            html.Append("<td class=\"num lvl\">").Append(entry.Level.ToString("N0", Numbers)).Append("</td>");
         }
         DateTime reached = DateTimeOffset.FromUnixTimeSeconds(Math.Clamp(entry.ReachedAt, 0, 253_402_300_799)).UtcDateTime;
         html.Append("<td class=\"date\"><time datetime=\"").Append(reached.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", Numbers)).Append("\">")
-            .Append(reached.ToString("yyyy-MM-dd", Numbers)).Append("</time></td></tr>\n");
+            .Append(reached.ToString("yyyy-MM-dd", Numbers)).Append("</time></td><td class=\"run\">");
+        if (run is not null)
+        {
+            // The row's name is in the link's accessible name, so a list of links read aloud says whose run each is.
+            string board = view.Board.Path;
+            html.Append("<a href=\"");
+            Text(html, PublicRuns.Path(board, run.Sha256));
+            html.Append("\" download=\"");
+            Text(html, PublicRuns.FileName(board, run.Sha256));
+            html.Append("\" type=\"application/octet-stream\"><span class=\"word\">Download</span><span class=\"vh\"> the run of <bdi>");
+            Text(html, entry.Name);
+            html.Append("</bdi></span></a><details><summary><span class=\"word\">Watch</span></summary><code>");
+            Text(html, PublicRuns.Command(board, run.Sha256));
+            html.Append("</code></details>");
+        }
+        html.Append("</td></tr>\n");
     }
 
     /// <summary>A trial's score is its time in milliseconds, negated: 83 456 is shown "1:23.456".</summary>

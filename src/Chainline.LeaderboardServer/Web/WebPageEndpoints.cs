@@ -42,6 +42,7 @@ public static class WebPageEndpoints
                 : Task.FromResult(Problem(http, StatusCodes.Status404NotFound, "unknown board", "No such board",
                     "There is no leaderboard at this address.", "/", "The normal game's board")));
         app.MapMethods(PageStyle.Path, GetOrHead, Stylesheet);
+        app.MapPublicRuns();
     }
 
     private static async Task<IResult> ServeAsync(HttpContext http, PageView view, CancellationToken cancellation)
@@ -86,6 +87,12 @@ public static class WebPageEndpoints
         CancellationToken cancellation)
     {
         int offset = (int)((page - 1) * PageWriter.PageSize);
+        // The reads beside the rows do not depend on them: on Redis each is a round trip of its own, so
+        // they go out together, and only the runs wait for the rows they are of.
+        DateOnly today = Today(http);
+        Task<long>? total = view.Level is null ? pages.CountAsync(view.Board.Path, cancellation) : null;
+        Task<IReadOnlyList<DateOnly>>? days = view.Board.Day is not null ? pages.DailyDaysAsync(today.AddDays(-(DaysListed - 1)), today, cancellation) : null;
+        Task<IReadOnlyList<int>>? levels = view.IsTrial && pages.ReadsTrialLevels ? pages.TrialLevelsAsync(cancellation) : null;
         // One row more than the page shows tells whether there is a next page, with no count of a level.
         IReadOnlyList<RankedEntry> rows = view.Level is int level
             ? await pages.ReadTrialLevelAsync(level, offset, PageWriter.PageSize + 1, cancellation).ConfigureAwait(false)
@@ -95,13 +102,9 @@ public static class WebPageEndpoints
         {
             rows = rows.Take(PageWriter.PageSize).ToList();
         }
-        long? total = view.Level is null ? await pages.CountAsync(view.Board.Path, cancellation).ConfigureAwait(false) : null;
-        DateOnly today = Today(http);
-        IReadOnlyList<DateOnly> days = view.Board.Day is not null
-            ? await pages.DailyDaysAsync(today.AddDays(-(DaysListed - 1)), today, cancellation).ConfigureAwait(false)
-            : [];
-        IReadOnlyList<int>? levels = view.IsTrial && pages.ReadsTrialLevels ? await pages.TrialLevelsAsync(cancellation).ConfigureAwait(false) : null;
-        return new PageContent(view, page, rows, hasNext, total, days, levels);
+        IReadOnlyDictionary<string, KeptRun> runs = await RunDownloads.ServedAsync(store, view.Board.Path, rows, cancellation).ConfigureAwait(false);
+        await Task.WhenAll(((Task?[])[total, days, levels]).OfType<Task>()).ConfigureAwait(false);
+        return new PageContent(view, page, rows, hasNext, total?.Result, days?.Result ?? [], levels?.Result, runs);
     }
 
     /// <summary>The daily challenge's link leads to the latest day that has entries (today when none has).</summary>
@@ -167,7 +170,7 @@ public static class WebPageEndpoints
     }
 
     /// <summary>The page's reads count against the same limit as the game's own, per address.</summary>
-    private static IResult? Limited(HttpContext http)
+    internal static IResult? Limited(HttpContext http)
     {
         RequestRateLimiter limiter = http.RequestServices.GetRequiredService<RequestRateLimiter>();
         if (limiter.TryAcquire(http.Connection.RemoteIpAddress, null, out TimeSpan? retryAfter))
@@ -177,10 +180,10 @@ public static class WebPageEndpoints
         int seconds = retryAfter is TimeSpan wait ? Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)) : 60;
         http.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
         return Problem(http, StatusCodes.Status429TooManyRequests, "too many requests", "Too many requests",
-            $"This address has asked for many pages in a short time. Try again in {seconds.ToString(CultureInfo.InvariantCulture)} s.");
+            $"This address has asked for many pages or runs in a short time. Try again in {seconds.ToString(CultureInfo.InvariantCulture)} s.");
     }
 
-    private static IResult Problem(HttpContext http, int status, string reason, string title, string message, string? linkPath = null, string? linkText = null)
+    internal static IResult Problem(HttpContext http, int status, string reason, string title, string message, string? linkPath = null, string? linkText = null)
     {
         http.RequestServices.GetRequiredService<RefusalLog>().Record(http.Request.Method, http.Request.Path, status, reason);
         return Html(http, status, PageWriter.Problem(title, message, linkPath, linkText), "no-store");

@@ -33,13 +33,29 @@ public sealed class FilledBoards : IAsyncLifetime
 
     public const int NormalEntries = 120;
 
+    /// <summary>
+    /// The runs kept, by board and device. Offered: the verified normal rows but n3 (verified, no run kept)
+    /// and n6 (its kept run is of a lower score than the row's), and t3 on the trial. Not offered: n1's,
+    /// kept for an entry that is not verified.
+    /// </summary>
+    public static readonly IReadOnlyDictionary<(string Board, string Uid), byte[]> Runs = MakeRuns();
+
+    public static readonly (string Board, string Uid)[] Offered =
+        [("normal", "n0"), ("normal", "n9"), ("normal", "n12"), ("normal", "n15"), ("normal", "n18"), ("timetrial", "t3")];
+
     public ServiceHarness Service { get; private set; } = null!;
+
+    public static string Sha256(byte[] bytes) => Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(bytes));
 
     public async Task InitializeAsync()
     {
         Service = await ServiceHarness.StartAsync();
-        ILeaderboardStore store = Service.Store;
-        DateTimeOffset at = Service.Clock.GetUtcNow();
+        await FillAsync(Service.Store, Service.Clock.GetUtcNow());
+    }
+
+    /// <summary>Fills a store with the boards above, entries and runs, the same way whatever the store.</summary>
+    public static async Task FillAsync(ILeaderboardStore store, DateTimeOffset at)
+    {
         string[] named = [.. Hostile, .. Scripts];
         for (int i = 0; i < NormalEntries; i++)
         {
@@ -59,6 +75,29 @@ public sealed class FilledBoards : IAsyncLifetime
         }
         await store.SubmitAsync("daily-" + Today, new ScoreSubmission("d1", "Today's best", 5000, 60f, 3, "dev", at), default);
         await store.SubmitAsync("daily-" + Yesterday, new ScoreSubmission("d2", "Yesterday's best", 4000, 60f, 3, "dev", at.AddDays(-1)), default);
+        await store.MarkVerifiedAsync("timetrial", "t3", -61_000, "run-t3", default);
+        var runs = (IRunStore)store;
+        foreach (((string board, string uid), byte[] bytes) in Runs)
+        {
+            int score = board == "timetrial" ? -61_000 : 1_000_000 - int.Parse(uid[1..], System.Globalization.CultureInfo.InvariantCulture) * 1000;
+            await runs.KeepRunAsync(board, uid, uid == "n6" ? score - 5000 : score, Sha256(bytes), bytes, default);
+        }
+    }
+
+    private static Dictionary<(string, string), byte[]> MakeRuns()
+    {
+        var random = new Random(24);
+        var runs = new Dictionary<(string, string), byte[]>();
+        foreach ((string board, string uid) in ((string, string)[])[("normal", "n0"), ("normal", "n1"), ("normal", "n6"), ("normal", "n9"), ("normal", "n12"), ("normal", "n15"), ("normal", "n18"), ("timetrial", "t3")])
+        {
+            // Every byte value, the zero and the high ones above all, so a download that changed any is caught.
+            byte[] bytes = new byte[3000 + random.Next(2000)];
+            random.NextBytes(bytes);
+            bytes[0] = 0;
+            bytes[^1] = 0xFF;
+            runs[(board, uid)] = bytes;
+        }
+        return runs;
     }
 
     public async Task DisposeAsync() => await Service.DisposeAsync();
