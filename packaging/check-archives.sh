@@ -145,24 +145,7 @@ linux_game() {  # linux_game HOME LOG ARGS...  (on the display named in $game_di
 linux_finished_game() {
     local home="$work/home-game" game_display="$work/display-game"
     mkdir -p "$home/xdg" "$work/elsewhere"
-    cat >"$work/results.txt" <<'EOF'
-wait-log "Data loaded"
-wait-log "Data loaded"
-wait 1.2
-click 50% 55.1%
-wait-log "Connections found" timeout 60
-wait 0.8
-down 26.9% 40.1%
-move 26.9% 46%
-move 26.9% 52.9%
-move 26.9% 60%
-move 26.9% 65.6%
-wait 0.2
-up 26.9% 65.6%
-wait-log "Game data persisted" timeout 120
-wait 1
-quit
-EOF
+    { cat "$root/packaging/results-game.script"; printf 'wait 1\nquit\n'; } >"$work/results.txt"
     linux_game "$home" "$work/game.log" --seed 1 --size 360x640 --script "$work/results.txt"
 }
 

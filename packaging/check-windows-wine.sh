@@ -109,25 +109,8 @@ console_output() {
 # Through the menu into a normal game (seed 1: its first board's left column is one colour), the chain
 # down that column, then the rest of the minute to the results.
 results_script() {
-    cat <<'EOF'
-wait-log "Data loaded"
-wait-log "Data loaded"
-wait 1.2
-click 50% 55.1%
-wait-log "Connections found" timeout 60
-wait 0.8
-down 26.9% 40.1%
-move 26.9% 46%
-move 26.9% 52.9%
-move 26.9% 60%
-move 26.9% 65.6%
-wait 0.2
-up 26.9% 65.6%
-wait-log "Game data persisted" timeout 120
-wait 2
-screenshot "SHOT"
-quit
-EOF
+    cat "$root/packaging/results-game.script"
+    printf 'wait 2\nscreenshot "SHOT"\nquit\n'
 }
 
 plays_to_results() {

@@ -143,21 +143,7 @@ public sealed class RunFetchTests : IDisposable
         LeaderboardScore row = WatchedRow();
         OrnabyAPI client = OrnabyAPI.GetInstance();
         string host = client.HOST!;
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var held = new List<Socket>();
-        _ = Task.Run(async () =>
-        {
-            // Takes connections and never answers.
-            while (true)
-            {
-                Socket s = await silent.AcceptSocketAsync();
-                lock (held)
-                {
-                    held.Add(s);
-                }
-            }
-        });
+        using var silent = new SilentServer();
         string other = new('0', 64);
         LeaderboardScore Row(string uid, string? replay) => new() { _uid = uid, verified = true, replay = replay };
 
@@ -170,7 +156,7 @@ public sealed class RunFetchTests : IDisposable
             ("a run that is not the row's", Row(WATCHED, other), host, RunFetchOutcome.DAMAGED),
             ("no service configured", row, null, RunFetchOutcome.OFFLINE),
             ("a service that is not there", row, "http://127.0.0.1:" + ClosedPort(), RunFetchOutcome.OFFLINE),
-            ("a service that never answers", row, "http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port, RunFetchOutcome.TIMED_OUT),
+            ("a service that never answers", row, silent.BaseUrl, RunFetchOutcome.TIMED_OUT),
         ];
         client.timeout = 1;
         var outcomes = new List<(string, RunFetchOutcome)>();
@@ -182,9 +168,5 @@ public sealed class RunFetchTests : IDisposable
         Assert.Equal(cases.Select(c => (c.Case, c.Expected)), outcomes);
         string folder = Path.Combine(install.dataDirectory, "cache", "runs");
         Assert.True(!Directory.Exists(folder) || Directory.GetFiles(folder).Length == 0, string.Join(", ", Directory.Exists(folder) ? Directory.GetFiles(folder) : []));
-        lock (held)
-        {
-            held.ForEach(s => s.Dispose());
-        }
     }
 }

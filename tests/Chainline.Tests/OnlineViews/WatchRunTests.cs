@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using Chainline.Engine;
 using Chainline.Gameplay;
@@ -197,26 +196,13 @@ public sealed class WatchRunTests : IDisposable
         using ScriptedHttpServer gone = ScriptedHttpServer.Answering(404, "Not Found", """{"error":"no verified run"}""");
         using ScriptedHttpServer other = ScriptedHttpServer.Answering(200, "OK", "not the run the row names");
         using ScriptedHttpServer refusing = ScriptedHttpServer.Answering(503, "Service Unavailable", "{}");
-        using var silent = new TcpListener(IPAddress.Loopback, 0);
-        silent.Start();
-        var held = new List<Socket>();
-        _ = Task.Run(async () =>
-        {
-            while (true)
-            {
-                Socket s = await silent.AcceptSocketAsync();
-                lock (held)
-                {
-                    held.Add(s);
-                }
-            }
-        });
+        using var silent = new SilentServer();
         client.timeout = 1;
         (string Host, RunFetchOutcome Outcome, string Says)[] cases =
         [
             (gone.BaseUrl, RunFetchOutcome.NOT_FOUND, "The leaderboard no longer keeps this run."),
             (other.BaseUrl, RunFetchOutcome.DAMAGED, "The run that came was damaged, so it was not played."),
-            ("http://127.0.0.1:" + ((IPEndPoint)silent.LocalEndpoint).Port, RunFetchOutcome.TIMED_OUT, "The run took too long to come. Try again in a moment."),
+            (silent.BaseUrl, RunFetchOutcome.TIMED_OUT, "The run took too long to come. Try again in a moment."),
             ("http://127.0.0.1:" + ScriptedHttpServer.ClosedPort(), RunFetchOutcome.OFFLINE, "The leaderboard cannot be reached, so the run cannot be fetched."),
             (refusing.BaseUrl, RunFetchOutcome.FAILED, "The run could not be fetched."),
         ];
@@ -246,10 +232,6 @@ public sealed class WatchRunTests : IDisposable
         Assert.True(modal.showingLocal);
         install.Press(Key.Escape);
         install.Until(() => !modal.show, 2f, "the dialog to close");
-        lock (held)
-        {
-            held.ForEach(s => s.Dispose());
-        }
     }
 
     [Fact]
