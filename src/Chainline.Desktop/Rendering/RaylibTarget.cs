@@ -9,10 +9,11 @@ namespace Chainline.Desktop.Rendering;
 /// Draws what the passes put out with Raylib, pictures from the art cache and text from the font library:
 /// straight into the window, or into a kept picture that <see cref="Present"/> then copies to the window.
 /// </summary>
-public sealed class RaylibTarget : IDrawTarget, IFrameSurface
+public sealed class RaylibTarget : IDrawTarget, IFrameSurface, IDisposable
 {
     private readonly ArtCache art;
     private readonly FontLibrary fonts;
+    private readonly PaintShaders shaders = new();
     private Rectangle clip;
 
     public RaylibTarget(ArtCache art, FontLibrary fonts)
@@ -74,6 +75,14 @@ public sealed class RaylibTarget : IDrawTarget, IFrameSurface
 
     public void Replay(in DrawCommand c, ReadOnlySpan<PixelRect> cuts)
     {
+        if (SamplesTexture(c))
+        {
+            shaders.Textured();
+        }
+        else
+        {
+            shaders.Colour();
+        }
         switch (c.kind)
         {
             case DrawKind.Fill:
@@ -122,6 +131,17 @@ public sealed class RaylibTarget : IDrawTarget, IFrameSurface
         }
     }
 
+    // Text and pictures read a texture; fills, rounded rectangles, graded pictures and the flat middles
+    // of stretchable ones are colour alone.
+    private bool SamplesTexture(in DrawCommand c) => c.kind switch
+    {
+        DrawKind.Text => true,
+        DrawKind.Art => c.name is not { } name
+            || !((GradientArt.TryGet(name, out int columns, out int rows) && art.Grid(name, columns, rows) is not null)
+                 || IsFlatMiddle(name, c.IsTurned ? c.TurnedQuad() : c.quad)),
+        _ => false,
+    };
+
     private void ReplayArt(in DrawCommand c, ReadOnlySpan<PixelRect> cuts)
     {
         string? name = c.name;
@@ -165,6 +185,7 @@ public sealed class RaylibTarget : IDrawTarget, IFrameSurface
     public void Present(int width, int height)
     {
         Raylib.EndScissorMode();
+        shaders.End();
         if (canvas is not RenderTexture2D c)
         {
             return;
@@ -200,4 +221,6 @@ public sealed class RaylibTarget : IDrawTarget, IFrameSurface
         clip = r;
         Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
     }
+
+    public void Dispose() => shaders.Dispose();
 }

@@ -220,6 +220,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         UnloadCanvas();
+        target.Dispose();
         art.Dispose();
         fonts.Dispose();
     }

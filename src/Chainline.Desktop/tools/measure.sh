@@ -9,13 +9,16 @@
 #            level changes, items, end-of-level transitions) beside the still board, against the empty
 #            window, at 540x960, 1080x1920, 1920x1080, 2560x1440 and 3840x2160, alternating, the median
 #            of ROUNDS (default 3 here); also the share of the window repainted a frame, why frames were
-#            painted whole, and the heaviest frame's work
+#            painted whole, the heaviest frame's work, and what the game costs beyond the empty window
+#            for each window's worth of pixels it repaints (rounds repaint different shares, since the
+#            player moves in real time; this figure compares drawing changes across them)
 #   startup  process start to the first presented frame of the real game against the empty window's
 #   idle     CPU share of the real game's menu over 20 s after its opening, focused and unfocused
 # Usage: bash src/Chainline.Desktop/tools/measure.sh [all|frame|memory|play|startup|idle]...
 # ROUNDS=N repeats each pair (default 1, play 3); SECONDS_PER_RUN=S sets the sampled span (default 10,
 # play 12); SIZES="WxH ..." limits the play sizes; STILL=0 leaves the still board out of play;
 # MEASURE_DLL=path runs another build of bench/Chainline.DrawMeasure; START_LEVEL=N starts play there.
+# CHAINLINE_DEFAULT_SHADER=1 paints the game with Raylib's default shader instead of its own two.
 set -euo pipefail
 here="$(cd "$(dirname "$0")/../../.." && pwd)"
 parts=("$@")
@@ -96,13 +99,15 @@ if wants play; then
             { cpu = 0; for (i = 1; i <= NF; i++) if ($(i) == "ms" && $(i + 1) == "CPU") cpu = $(i - 1)
               fps = 0; for (i = 1; i <= NF; i++) if ($(i) == "fps,") fps = $(i - 1) }
             / empty / { ne++; e[ne] = cpu; ef[ne] = fps }
-            / play / { np++; p[np] = cpu; pf[np] = fps; r[np] = num($0, "repainted "); if (ne >= np) q[np] = cpu / e[np] }
+            / play / { np++; p[np] = cpu; pf[np] = fps; r[np] = num($0, "repainted "); if (ne >= np) q[np] = cpu / e[np]
+                       if (ne >= np && r[np] > 0) w[np] = (cpu - e[np]) / (r[np] / 100) }
             / game / { ng++; g[ng] = cpu; gf[ng] = fps }
             END {
                 me = median(e, ne); mp = median(p, np); mr = median(r, np); lo = 1e9; hi = 0
                 for (i = 1; i <= np; i++) { if (q[i] < lo) lo = q[i]; if (q[i] > hi) hi = q[i] }
                 flo = 1e9; fhi = 0; for (i = 1; i <= np; i++) { if (pf[i] < flo) flo = pf[i]; if (pf[i] > fhi) fhi = pf[i] }
                 printf "  %s: play %.2f ms (%.1f-%.1f fps), empty %.2f ms, ratio %.2f x (rounds %.2f-%.2f), repainted %.1f %%", size, mp, flo, fhi, me, mp / me, lo, hi, mr
+                printf "; beyond the empty window %.2f ms a window repainted", median(w, np)
                 if (ng) printf "; still board %.2f ms, %.2f x", median(g, ng), median(g, ng) / me
                 printf "\n" }' "$work/play-$size" >>"$work/play-summary"
     done
