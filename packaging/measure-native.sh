@@ -7,8 +7,10 @@
 #              the opening chain, then a drag along a row or column every 1.2 s), the empty window
 #              clearing at 60 frames a second; ROUNDS (default 2) pairs, each pair run at once on two
 #              displays
-# and the ratio of each figure to the empty window's. Both get LP_NUM_THREADS=4, as the game sets for
-# itself at this size.
+# and the ratio of each figure to the empty window's, then where the difference lies: the resident memory
+# of each mapping (the program, each library, the C heap, anonymous memory) of the first round's pair,
+# side by side, largest difference first. Both get LP_NUM_THREADS=4, as the game sets for itself at this
+# size.
 #
 #   bash packaging/measure-native.sh [ARCHIVE.tar.gz]   (default: the linux-x64 archive in artifacts/release)
 #
@@ -126,8 +128,9 @@ out.append('quit')
 print('\n'.join(out))
 PY
 
-rss_at() {  # rss_at PID SECONDS: resident KiB of the process that many seconds after it was started
+rss_at() {  # rss_at PID SECONDS SMAPS: resident KiB of the process that many seconds after it was started
     sleep "$2"
+    cat "/proc/$1/smaps" >"$3" 2>/dev/null || true
     awk '/^VmRSS:/ { print $2 }' "/proc/$1/status" 2>/dev/null || echo 0
 }
 
@@ -139,8 +142,8 @@ for round in $(seq "$rounds"); do
     gp=$!
     DISPLAY="$two" "$empty" --size "$size" --seconds 65 >/dev/null 2>&1 &
     ep=$!
-    rss_at "$gp" 60 >"$work/game-rss" &
-    rss_at "$ep" 60 >"$work/empty-rss"
+    rss_at "$gp" 60 "$work/game-$round.smaps" >"$work/game-rss" &
+    rss_at "$ep" 60 "$work/empty-$round.smaps" >"$work/empty-rss"
     wait "$!" 2>/dev/null || true
     sleep 0.2
     g=$(cat "$work/game-rss") e=$(cat "$work/empty-rss")
@@ -154,3 +157,37 @@ for round in $(seq "$rounds"); do
 done
 g=$(median "${game_rss[@]}") e=$(median "${empty_rss[@]}")
 awk -v g="$g" -v e="$e" 'BEGIN { printf "  median: release %.1f MiB, empty window %.1f MiB, ratio %.2f x\n", g / 1024, e / 1024, g / e }'
+
+# Resident KiB by mapping: the file's name for a mapped file (the program's own under "program"), [heap]
+# for the main C heap, [anon] for the rest (the managed heap, the other threads' C heaps, the program's
+# type data filled in at start, stacks).
+echo "== resident memory by mapping, round 1 (MiB; largest difference first)"
+python3 - "$work/game-1.smaps" "$work/empty-1.smaps" "$(basename "$(readlink -f "$game")")" "$(basename "$empty")" <<'PY'
+import re, sys
+def by_mapping(path, program):
+    sizes, name = {}, None
+    for line in open(path, errors='replace'):
+        head = line.split(None, 5)
+        if re.fullmatch(r'[0-9a-f]+-[0-9a-f]+', head[0]):
+            name = head[5].strip() if len(head) > 5 else '[anon]'
+            name = name.rsplit('/', 1)[-1] if name.startswith('/') else name
+            if name == program:
+                name = 'program'
+        elif head[0] == 'Rss:':
+            sizes[name] = sizes.get(name, 0) + int(head[1])
+    return sizes
+game, empty = by_mapping(sys.argv[1], sys.argv[3]), by_mapping(sys.argv[2], sys.argv[4])
+rows = sorted(set(game) | set(empty), key=lambda k: -(game.get(k, 0) - empty.get(k, 0)))
+print(f"  {'mapping':<28} {'release':>8} {'empty':>8} {'more':>8}")
+shown = 0
+for k in rows:
+    g, e = game.get(k, 0), empty.get(k, 0)
+    if g - e < 256:
+        continue
+    print(f"  {k[:28]:<28} {g / 1024:8.1f} {e / 1024:8.1f} {(g - e) / 1024:8.1f}")
+    shown += 1
+    if shown == 14:
+        break
+g, e = sum(game.values()), sum(empty.values())
+print(f"  {'all':<28} {g / 1024:8.1f} {e / 1024:8.1f} {(g - e) / 1024:8.1f}")
+PY

@@ -95,6 +95,7 @@ public sealed class GameWindow : IDisposable
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         SoftwareRenderer.LimitThreads(options.width, options.height);
+        NativeHeap.KeepLargeBlocksApart();
         // These flags only take effect before the window exists; always-run keeps a minimised window's loop going.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(options.width, options.height, "Chainline");
