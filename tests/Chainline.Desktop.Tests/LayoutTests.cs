@@ -138,6 +138,10 @@ public sealed partial class LayoutTests : IDisposable
         Steps(engine, 1f);
 
         RunWatchControl daily = engine.Objects.Select(o => o.GetComponent<RunWatchControl>()).First(c => c?.labelKey == "menu_daily_watch")!;
+        // No service is set up here: the button says so rather than calling the leaderboard offline.
+        Assert.Equal("results_submit_notconfigured", daily.unavailableKey);
+        Walk(engine, "menu, daily best without an online leaderboard", failures);
+        daily.Unavailable("menu_daily_watch_offline");
         Walk(engine, "menu, daily best offline", failures);
         daily.Unavailable("menu_daily_watch_none");
         Walk(engine, "menu, no daily best", failures);

@@ -39,7 +39,9 @@ public sealed partial class MainMenu
         OrnabyAPI client = OrnabyAPI.GetInstance();
         if (!client.IsConfigured())
         {
-            dailyWatch.Unavailable("menu_daily_watch_offline");
+            // Nothing is down: this installation has no online leaderboard, and saying "offline" would send
+            // the player looking for a fault.
+            dailyWatch.Unavailable("results_submit_notconfigured");
             return;
         }
         // Greyed while the board is read; it wakes when there is a run to watch.
