@@ -33,6 +33,35 @@ public class SmallPartsTests
     }
 
     [Fact]
+    public void The_young_generation_is_swept_every_so_many_frames_counted_afresh_after_a_settling()
+    {
+        var settler = new Hosting.MemorySettler();
+        for (int i = 1; i < Hosting.MemorySettler.FRAMES_BETWEEN_SWEEPS; i++)
+        {
+            settler.Tick();
+        }
+        Assert.Equal(0, settler.swept);
+        int young = GC.CollectionCount(0);
+        settler.Tick();
+        Assert.Equal(1, settler.swept);
+        Assert.True(GC.CollectionCount(0) > young);
+        // A settling collects everything; the next sweep comes a whole interval after it.
+        settler.SceneLoaded();
+        for (int i = 0; i < Hosting.MemorySettler.FRAMES_AFTER_LOAD; i++)
+        {
+            settler.Tick();
+        }
+        Assert.Equal(1, settler.settled);
+        for (int i = 1; i < Hosting.MemorySettler.FRAMES_BETWEEN_SWEEPS; i++)
+        {
+            settler.Tick();
+        }
+        Assert.Equal(1, settler.swept);
+        settler.Tick();
+        Assert.Equal(2, settler.swept);
+    }
+
+    [Fact]
     public void Samples_become_16_bit_clipped_not_wrapped()
     {
         short[] pcm = Pcm16.FromFloat([0f, 1f, -1f, 0.5f, 1.7f, -3f, float.NaN, float.PositiveInfinity]);
