@@ -70,15 +70,7 @@ await using (var pool = new RunVerifierPool(options, NullLoggerFactory.Instance)
                 files.Add((ReplayCodec.Encode(replay), replay.seconds));
                 if (saveTo is not null)
                 {
-                    Replay kept = device is null ? replay : replay with
-                    {
-                        start = replay.start with
-                        {
-                            device = ReplayStart.DeviceOf(device),
-                            startedAt = DateTime.UtcNow - TimeSpan.FromSeconds(replay.seconds + 5),
-                            zoneOffsetMinutes = 0,
-                        },
-                    };
+                    Replay kept = device is null ? replay : MadeBy.Device(replay, device, DateTime.UtcNow, marginSeconds: 5, zoneOffsetMinutes: 0);
                     File.WriteAllBytes(Path.Combine(saveTo, string.Create(inv, $"{mode}-{seed}.replay")), ReplayCodec.Encode(kept));
                 }
             }

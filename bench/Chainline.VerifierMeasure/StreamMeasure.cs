@@ -84,15 +84,7 @@ internal static class StreamMeasure
                 continue;
             }
             string uid = "m-" + games.Count.ToString(CultureInfo.InvariantCulture);
-            Replay placed = replay with
-            {
-                start = replay.start with
-                {
-                    device = ReplayStart.DeviceOf(uid),
-                    startedAt = DateTime.UtcNow - TimeSpan.FromSeconds(replay.seconds + 30),
-                    zoneOffsetMinutes = 0,
-                },
-            };
+            Replay placed = MadeBy.Device(replay, uid, DateTime.UtcNow, zoneOffsetMinutes: 0);
             games.Add((uid, replay.result.rankScore, ReplayCodec.Encode(placed), replay.seconds));
         }
         return games;

@@ -183,15 +183,7 @@ public sealed class StreamVerificationTests(RedisFixture redis) : IDisposable
                     continue;
                 }
                 string uid = "dev-" + runs.Count.ToString(CultureInfo.InvariantCulture);
-                Replay placed = replay with
-                {
-                    start = replay.start with
-                    {
-                        device = ReplayStart.DeviceOf(uid),
-                        startedAt = DateTime.UtcNow - TimeSpan.FromSeconds(replay.seconds + 30),
-                        zoneOffsetMinutes = 60,
-                    },
-                };
+                Replay placed = MadeBy.Device(replay, uid, DateTime.UtcNow, zoneOffsetMinutes: 60);
                 runs.Add((uid, new RecordedRun(replay, ReplayCodec.Encode(replay)), ReplayCodec.Encode(placed)));
             }
         }

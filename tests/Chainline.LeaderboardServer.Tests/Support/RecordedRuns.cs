@@ -90,13 +90,6 @@ public sealed record RecordedRun(Replay Replay, byte[] File)
     /// </summary>
     public byte[] For(string uid, Func<Replay, Replay>? change = null) => ReplayCodec.Encode((change ?? (r => r))(Placed(Replay, uid)));
 
-    public static Replay Placed(Replay replay, string uid) => replay with
-    {
-        start = replay.start with
-        {
-            device = ReplayStart.DeviceOf(uid),
-            startedAt = ServiceHarness.Started.UtcDateTime - TimeSpan.FromSeconds(replay.seconds + 30),
-            zoneOffsetMinutes = 60,
-        },
-    };
+    public static Replay Placed(Replay replay, string uid) =>
+        MadeBy.Device(replay, uid, ServiceHarness.Started.UtcDateTime, zoneOffsetMinutes: 60);
 }

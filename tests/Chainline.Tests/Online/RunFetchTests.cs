@@ -41,14 +41,7 @@ public sealed class RunFetchTests : IDisposable
     {
         Replay played = Played.Value;
         // As the watched device made it, ending just before its score reached the service.
-        Replay replay = played with
-        {
-            start = played.start with
-            {
-                device = ReplayStart.DeviceOf(WATCHED),
-                startedAt = DateTime.UtcNow - TimeSpan.FromSeconds(played.seconds + 30),
-            },
-        };
+        Replay replay = MadeBy.Device(played, WATCHED, DateTime.UtcNow);
         file = ReplayCodec.Encode(replay);
         Publish(replay, file).GetAwaiter().GetResult();
         install = new Install(service.SettingsJson);

@@ -60,14 +60,7 @@ public sealed class WatchRunTests : IDisposable
     /// <summary>Another device's game on a board with its run uploaded and verified, as its own game sends them.</summary>
     private async Task<byte[]> Publish(string board, Replay played, string uid, string name)
     {
-        Replay replay = played with
-        {
-            start = played.start with
-            {
-                device = ReplayStart.DeviceOf(uid),
-                startedAt = DateTime.UtcNow - TimeSpan.FromSeconds(played.seconds + 30),
-            },
-        };
+        Replay replay = MadeBy.Device(played, uid, DateTime.UtcNow);
         byte[] bytes = ReplayCodec.Encode(replay);
         await Submit(board, uid, name, replay.result.rankScore, replay.result.level, replay.result.time);
         using var http = new HttpClient { BaseAddress = new Uri(service.BaseUrl) };
